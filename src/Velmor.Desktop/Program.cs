@@ -1,0 +1,8 @@
+namespace Velmor.Desktop;
+
+internal static class Program
+{
+    private static void Main()
+    {
+    }
+}

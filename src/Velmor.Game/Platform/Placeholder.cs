@@ -1,0 +1,1 @@
+namespace Velmor.Platform; internal static class Placeholder { }
