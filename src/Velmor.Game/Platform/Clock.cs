@@ -1,0 +1,69 @@
+namespace Velmor.Platform;
+
+/// <summary>
+/// Frame time as the game sees it. The host (or a test) advances it once per frame with the real
+/// time that passed; game time is real time multiplied by <see cref="TimeScale"/>.
+/// </summary>
+public sealed class GameClock
+{
+    /// <summary>A frame that took longer than this (a breakpoint, a stall) counts as this long, so one
+    /// hiccup cannot fire a burst of timers.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Scaled seconds since the previous frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Real seconds since the previous frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since start, kept in double so long sessions stay exact.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds since start.</summary>
+    public double RealTime { get; private set; }
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float realDelta)
+    {
+        var capped = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
+        UnscaledDeltaTime = capped;
+        DeltaTime = capped * TimeScale;
+        RealTime += capped;
+        Time += DeltaTime;
+        FrameCount++;
+    }
+}
+
+/// <summary>The local date and time of the player's machine.</summary>
+public interface IWallClock
+{
+    DateTime LocalNow { get; }
+
+    /// <summary>Called once a frame with the real time that passed; a simulated clock moves on by it.</summary>
+    void Advance(float realDelta);
+}
+
+/// <summary>The machine's own clock; the only place in the game library allowed to read it.</summary>
+public sealed class SystemWallClock : IWallClock
+{
+#pragma warning disable RS0030 // the platform's clock is the one sanctioned reader of the system time
+    public DateTime LocalNow => DateTime.Now;
+#pragma warning restore RS0030
+
+    public void Advance(float realDelta)
+    {
+    }
+}
+
+/// <summary>A local clock that tests set and that moves with the simulated frames.</summary>
+public sealed class SimulatedWallClock(DateTime start) : IWallClock
+{
+    public DateTime LocalNow { get; set; } = start;
+
+    public void Advance(float realDelta) => LocalNow = LocalNow.AddSeconds(realDelta);
+}

@@ -1,0 +1,370 @@
+using System.Numerics;
+
+namespace Velmor.Platform;
+
+/// <summary>What the engine is built from; the host and the tests differ only here.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The folder of the preferences file; none keeps preferences in memory.</summary>
+    public string? ConfigFolder { get; init; }
+
+    /// <summary>The application data folder; none uses a fresh temporary folder.</summary>
+    public string? DataFolder { get; init; }
+
+    public IWallClock? WallClock { get; init; }
+
+    public IAudioBackend? Audio { get; init; }
+
+    public IPlatformServices? Services { get; init; }
+
+    public EngineLog? Log { get; init; }
+
+    public Vector2 ScreenSize { get; init; } = new(1280, 720);
+}
+
+/// <summary>
+/// The frame loop and the owner of every platform service: clock, tasks, tweens, input, views,
+/// preferences, data folder, random generator, audio and the machine's services. One frame is
+/// <see cref="Tick"/>: input, starts, updates, fixed steps, tasks, tweens, late updates, then the
+/// preferences are written if anything changed.
+/// </summary>
+public sealed class Engine
+{
+    private const int MaxFixedStepsPerFrame = 120;
+
+    private readonly List<Component?> _components = [];
+    private readonly List<Component> _toStart = [];
+    private readonly List<Action> _endOfFrame = [];
+    private double _fixedAccumulator;
+    private int _nextOrder;
+    private bool _sceneStarted;
+
+    public Engine(EngineOptions options)
+    {
+        Log = options.Log ?? new EngineLog();
+        Clock = new GameClock();
+        WallClock = options.WallClock ?? new SystemWallClock();
+        Tasks = new TaskScheduler(Clock, Log);
+        Tweens = new TweenRunner(Clock, Log);
+        Input = new InputSystem(this);
+        Camera = new Camera { ScreenSize = options.ScreenSize };
+        SafeArea = (0, 0, options.ScreenSize.X, options.ScreenSize.Y);
+        Store = options.ConfigFolder is null ? new KeyValueStore(Log) : new KeyValueStore(options.ConfigFolder, Log);
+        Data = new DataFolder(options.DataFolder ?? Directory.CreateTempSubdirectory("velmor-data-").FullName);
+        Directory.CreateDirectory(Data.Root);
+        Random = new GameRandom(SystemRandom.Create().Range(int.MinValue, int.MaxValue));
+        Audio = options.Audio ?? new SilentAudio();
+        Services = options.Services ?? new HeadlessServices();
+        Root = new View(this, "Root");
+    }
+
+    public EngineLog Log { get; }
+
+    public GameClock Clock { get; }
+
+    public IWallClock WallClock { get; }
+
+    public DateTime LocalNow => WallClock.LocalNow;
+
+    public TaskScheduler Tasks { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public InputSystem Input { get; }
+
+    public Camera Camera { get; }
+
+    /// <summary>The part of the screen (pixels, left, top, width, height) that shows the game unobstructed.</summary>
+    public (float X, float Y, float W, float H) SafeArea { get; private set; }
+
+    public KeyValueStore Store { get; }
+
+    public DataFolder Data { get; }
+
+    /// <summary>The engine's seeded generator: deals and anything the game reseeds.</summary>
+    public GameRandom Random { get; }
+
+    public IAudioBackend Audio { get; }
+
+    public IPlatformServices Services { get; }
+
+    public View Root { get; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised when the screen size or safe area changes (a window resize is a rotation).</summary>
+    public Action? OnScreenChanged;
+
+    public View CreateView(string name, View? parent = null)
+    {
+        var view = new View(this, name);
+        view.SetParent(parent ?? Root);
+        return view;
+    }
+
+    /// <summary>Runs Awake then OnEnable for every component added so far, in scene order.</summary>
+    public void StartScene()
+    {
+        if (_sceneStarted)
+        {
+            return;
+        }
+
+        _sceneStarted = true;
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (_components[i] is { } c)
+            {
+                AwakeComponent(c);
+            }
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (_components[i] is { } c)
+            {
+                RefreshActive(c);
+            }
+        }
+    }
+
+    /// <summary>One frame of the game with the real seconds that passed since the last one.</summary>
+    public void Tick(float realDelta)
+    {
+        Clock.Advance(realDelta);
+        WallClock.Advance(Clock.UnscaledDeltaTime);
+        Input.Dispatch();
+
+        // Start is called once, before the component's first update, in scene order.
+        if (_toStart.Count > 0)
+        {
+            var starting = _toStart.ToArray();
+            _toStart.Clear();
+            foreach (var c in starting)
+            {
+                if (!c.Started && c.IsActiveAndEnabled)
+                {
+                    c.Started = true;
+                    Call(c, static x => x.Start(), "Start");
+                }
+                else if (!c.Started && !c.View.IsDestroyed)
+                {
+                    // Inactive now: start when it becomes active again.
+                }
+            }
+        }
+
+        ForEachActive(static c => c.Update(), "Update");
+
+        _fixedAccumulator += Clock.DeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= Clock.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= Clock.FixedDeltaTime;
+            steps++;
+            ForEachActive(static c => c.FixedUpdate(), "FixedUpdate");
+        }
+
+        if (steps == MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator = 0;
+        }
+
+        Tasks.RunFrame();
+        Tweens.RunFrame();
+        ForEachActive(static c => c.LateUpdate(), "LateUpdate");
+
+        if (_endOfFrame.Count > 0)
+        {
+            var actions = _endOfFrame.ToArray();
+            _endOfFrame.Clear();
+            foreach (var action in actions)
+            {
+                action();
+            }
+        }
+
+        _components.RemoveAll(static c => c is null);
+        Store.Flush(Clock.RealTime);
+    }
+
+    /// <summary>Runs an action at the end of the current frame, after every update, task and tween.</summary>
+    public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
+
+    public void SetScreen(Vector2 size, (float X, float Y, float W, float H)? safeArea = null)
+    {
+        Camera.ScreenSize = size;
+        SafeArea = safeArea ?? (0, 0, size.X, size.Y);
+        OnScreenChanged?.Invoke();
+    }
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus)
+        {
+            return;
+        }
+
+        HasFocus = hasFocus;
+        ForEachActive(c => c.OnFocusChanged(hasFocus), "OnFocusChanged");
+        Store.Flush();
+    }
+
+    /// <summary>Tells every component that the application quits, then writes the preferences.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        ForEachActive(static c => c.OnQuit(), "OnQuit");
+        Store.Flush();
+    }
+
+    internal void Register(Component component, View view)
+    {
+        component.View = view;
+        component.Order = _nextOrder++;
+        _components.Add(component);
+        if (_sceneStarted)
+        {
+            AwakeComponent(component);
+            RefreshActive(component);
+        }
+    }
+
+    internal void OnActiveChanged(View view, bool wasActive)
+    {
+        if (!_sceneStarted || wasActive == view.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        RefreshSubtree(view);
+    }
+
+    internal void RefreshActive(Component c)
+    {
+        if (!_sceneStarted || !c.Awoken)
+        {
+            return;
+        }
+
+        var active = c.IsActiveAndEnabled;
+        if (active == c.WasActive)
+        {
+            return;
+        }
+
+        c.WasActive = active;
+        if (active)
+        {
+            Call(c, static x => x.OnEnable(), "OnEnable");
+            if (!c.Started)
+            {
+                _toStart.Add(c);
+            }
+        }
+        else
+        {
+            // A view that goes inactive stops the tasks of its components.
+            Tasks.StopAll(c);
+            Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void Destroy(View view)
+    {
+        if (view.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = new List<Component>();
+        Collect(view, components);
+        view.MarkDestroyed();
+        foreach (var c in components)
+        {
+            if (c.WasActive)
+            {
+                c.WasActive = false;
+                Tasks.StopAll(c);
+                Call(c, static x => x.OnDisable(), "OnDisable");
+            }
+
+            Call(c, static x => x.OnDestroy(), "OnDestroy");
+            var index = _components.IndexOf(c);
+            if (index >= 0)
+            {
+                _components[index] = null;
+            }
+        }
+
+        Tweens.KillAll(view);
+        view.DetachFromParent();
+    }
+
+    private static void Collect(View view, List<Component> into)
+    {
+        into.AddRange(view.Components);
+        foreach (var child in view.Children)
+        {
+            Collect(child, into);
+        }
+    }
+
+    private void RefreshSubtree(View view)
+    {
+        foreach (var c in view.Components.ToArray())
+        {
+            RefreshActive(c);
+        }
+
+        foreach (var child in view.Children.ToArray())
+        {
+            RefreshSubtree(child);
+        }
+    }
+
+    private void AwakeComponent(Component c)
+    {
+        if (c.Awoken)
+        {
+            return;
+        }
+
+        c.Awoken = true;
+        Call(c, static x => x.Awake(), "Awake");
+    }
+
+    private void ForEachActive(Action<Component> call, string what)
+    {
+        // Index loop over a list that only grows during the frame; removals leave nulls.
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c is not null && c.Started && c.IsActiveAndEnabled)
+            {
+                Call(c, call, what);
+            }
+        }
+    }
+
+    private void Call(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(c.GetType().Name + " - " + what, e);
+        }
+    }
+}

@@ -1,1 +1,0 @@
-namespace Velmor.Platform; internal static class Placeholder { }

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Velmor.Platform;
+using Xunit;
+
+namespace Velmor.Tests.Platform;
+
+public sealed class TweenAndInputTests
+{
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(100f, 1)]
+    public void Tweens_end_exactly_on_their_targets_at_any_time_scale(float timeScale, int frames)
+    {
+        using var f = new EngineFixture();
+        var view = f.Engine.CreateView("card");
+        f.Engine.StartScene();
+        f.Engine.Clock.TimeScale = timeScale;
+        var completed = 0;
+        f.Engine.Tweens.Move(view, new Vector3(100, -50, 0), 0.7f).OnDone(() => completed++);
+        f.Engine.Tweens.Fade(view, 0.25f, 0.5f);
+        f.Engine.Tweens.RotateY(view, 90f, 0.3f);
+        f.Runner.RunFrames(frames);
+        Assert.Equal(new Vector3(100, -50, 0), view.Position);
+        Assert.Equal(0.25f, view.Opacity);
+        Assert.Equal(90f, view.RotationY);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void Punch_and_shake_end_where_they_began_and_kill_with_complete_jumps_to_the_end()
+    {
+        using var f = new EngineFixture();
+        var view = f.Engine.CreateView("card");
+        view.Position = new Vector3(10, 20, 0);
+        f.Engine.StartScene();
+        var punch = f.Engine.Tweens.PunchPosition(view, new Vector3(30, 0, 0), 0.5f, 10, 1f);
+        f.Runner.RunFrames(5);
+        Assert.NotEqual(new Vector3(10, 20, 0), view.Position);
+        f.Runner.RunFrames(30);
+        Assert.True(punch.IsComplete);
+        Assert.Equal(new Vector3(10, 20, 0), view.Position);
+
+        f.Engine.Tweens.ShakePosition(view, 5f, 0.5f, 10);
+        f.Runner.RunFrames(40);
+        Assert.Equal(new Vector3(10, 20, 0), view.Position);
+
+        var done = false;
+        var move = f.Engine.Tweens.Move(view, new Vector3(0, 0, 0), 5f).OnDone(() => done = true);
+        f.Runner.RunFrames(2);
+        move.Kill(complete: true);
+        Assert.True(done);
+        Assert.Equal(Vector3.Zero, view.Position);
+    }
+
+    private sealed class Recorder : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public List<string> Events { get; } = [];
+
+        public void OnPointerClick(PointerEvent e) => Events.Add("click");
+
+        public void OnBeginDrag(PointerEvent e) => Events.Add("begin");
+
+        public void OnDrag(PointerEvent e) => Events.Add("drag");
+
+        public void OnEndDrag(PointerEvent e) => Events.Add("end");
+    }
+
+    [Fact]
+    public void Pointer_input_reaches_the_topmost_view_and_becomes_click_or_drag()
+    {
+        using var f = new EngineFixture();
+        f.Engine.Camera.Center = Vector2.Zero;
+        var below = f.Engine.CreateView("below");
+        below.Size = new Vector2(100, 100);
+        below.RaycastTarget = true;
+        var belowRec = below.AddComponent<Recorder>();
+        var above = f.Engine.CreateView("above");
+        above.Size = new Vector2(100, 100);
+        above.RaycastTarget = true;
+        var aboveRec = above.AddComponent<Recorder>();
+        f.Engine.StartScene();
+
+        f.Runner.Click(above);
+        Assert.Equal(["click"], aboveRec.Events);
+        Assert.Empty(belowRec.Events);
+
+        // Bringing the lower view to the front changes who is hit.
+        below.SetAsLastSibling();
+        var centre = f.Runner.ScreenPointOf(below);
+        f.Runner.Drag(centre, centre + new Vector2(200, 0), steps: 4);
+        Assert.Equal(["begin", "drag", "drag", "drag", "drag", "end"], belowRec.Events);
+
+        // A view that does not block input lets the pointer through.
+        below.BlocksInput = false;
+        f.Runner.Click(above);
+        Assert.Equal(["click", "click"], aboveRec.Events);
+
+        // Press inside and release outside is no click.
+        f.Engine.Input.PointerDown(centre.X, centre.Y);
+        f.Engine.Input.PointerUp(centre.X + 300, centre.Y);
+        f.Runner.RunFrames(1);
+        Assert.Equal(["click", "click"], aboveRec.Events);
+    }
+}
