@@ -65,6 +65,12 @@ public sealed class HeadlessRunner
         Engine.Input.PointerMove(from.X, from.Y);
         Engine.Input.PointerDown(from.X, from.Y);
         RunFrames(1);
+
+        // Cross the drag threshold just beside the press, as a hand does, so the drag begins there.
+        var direction = to == from ? Vector2.UnitX : Vector2.Normalize(to - from);
+        var start = from + (direction * (Engine.Input.DragThreshold + 1f));
+        Engine.Input.PointerMove(start.X, start.Y);
+        RunFrames(1);
         for (var i = 1; i <= steps; i++)
         {
             var p = Vector2.Lerp(from, to, i / (float)steps);

@@ -88,7 +88,7 @@ public sealed class TweenAndInputTests
         below.SetAsLastSibling();
         var centre = f.Runner.ScreenPointOf(below);
         f.Runner.Drag(centre, centre + new Vector2(200, 0), steps: 4);
-        Assert.Equal(["begin", "drag", "drag", "drag", "drag", "end"], belowRec.Events);
+        Assert.Equal(["begin", "drag", "drag", "drag", "drag", "drag", "end"], belowRec.Events);
 
         // A view that does not block input lets the pointer through.
         below.BlocksInput = false;

@@ -1,0 +1,39 @@
+using System.Text.Json;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>
+/// The shipped pool of winnable seeds (Data/seeds.json: { "seeds": [ ... ] }). A missing, empty or
+/// unreadable file must not leave the player without a game: the fault is logged and a built-in
+/// list of seeds is used instead.
+/// </summary>
+public static class SeedPoolFile
+{
+    public const string FileName = "seeds.json";
+
+    /// <summary>Seeds won by self-play in both draw modes, kept in code as the last resort.</summary>
+    public static readonly int[] BuiltIn = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+
+    public static IReadOnlyList<int> Load(EngineLog log, string? path = null)
+    {
+        path ??= DataAssets.PathOf(FileName);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var seeds = doc.RootElement.GetProperty("seeds").EnumerateArray().Select(e => e.GetInt32()).Distinct().ToList();
+            if (seeds.Count > 0)
+            {
+                return seeds;
+            }
+
+            log.Error("SeedPool - " + path + " holds no seeds; using the built-in seeds");
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException or UnauthorizedAccessException)
+        {
+            log.Error("SeedPool - cannot read " + path + " (" + e.Message + "); using the built-in seeds");
+        }
+
+        return BuiltIn;
+    }
+}

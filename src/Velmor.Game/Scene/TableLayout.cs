@@ -1,0 +1,52 @@
+using System.Numerics;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>
+/// Fits the table into the window: the camera scales the world box to the safe area, keeps it at the
+/// top (portrait windows get their spare room below), stretches the background over the whole
+/// window, and keeps the bottom bar on the bottom edge. The piles never move in the world: a resize
+/// only changes the camera.
+/// </summary>
+public sealed class TableLayout : Component
+{
+    public View Background = null!;
+    public View TopBar = null!;
+    public View BottomBar = null!;
+
+    protected internal override void Awake()
+    {
+        Engine.OnScreenChanged += Fit;
+        Fit();
+    }
+
+    protected internal override void OnDestroy() => Engine.OnScreenChanged -= Fit;
+
+    public void Fit()
+    {
+        var camera = Engine.Camera;
+        var (sx, sy, sw, sh) = Engine.SafeArea;
+        var worldW = TableGeometry.Right - TableGeometry.Left;
+        var worldH = TableGeometry.Top - TableGeometry.Bottom + TableGeometry.BottomBarHeight;
+        var ppu = Math.Max(0.05f, Math.Min(sw / worldW, sh / worldH));
+        camera.PixelsPerUnit = ppu;
+
+        // Put the safe area's top centre on the world box's top centre.
+        var screen = camera.ScreenSize;
+        var safeCentreX = sx + (sw / 2f);
+        var centerX = ((TableGeometry.Left + TableGeometry.Right) / 2f) - ((safeCentreX - (screen.X / 2f)) / ppu);
+        var centerY = TableGeometry.Top - (((screen.Y / 2f) - sy) / ppu);
+        camera.Center = new Vector2(centerX, centerY);
+
+        var (vx, vy, vw, vh) = camera.VisibleWorldRect;
+        Background.Position = new Vector3(vx + (vw / 2f), vy + (vh / 2f), 0);
+        Background.Size = new Vector2(vw, vh);
+
+        TopBar.Position = new Vector3(0, TableGeometry.Top - (TableGeometry.TopBarHeight / 2f), 0);
+        TopBar.Size = new Vector2(vw, TableGeometry.TopBarHeight);
+        var safeBottom = camera.ScreenToWorld(new Vector2(0, sy + sh)).Y;
+        BottomBar.Position = new Vector3(0, safeBottom + (TableGeometry.BottomBarHeight / 2f), 0);
+        BottomBar.Size = new Vector2(vw, TableGeometry.BottomBarHeight);
+    }
+}

@@ -1,0 +1,589 @@
+using System.Numerics;
+using Quillon.Systems.Sound;
+using Velmor.Model;
+using Velmor.Model.Enum;
+using Velmor.Platform;
+
+namespace Velmor.Controller;
+
+/// <summary>
+/// The table: owns the 52 cards and 13 piles, deals from a seed, turns the stock in draw-one or
+/// draw-three mode, resolves drops and scores them, and after every step hands over to the session,
+/// the hints and the win check.
+/// </summary>
+public sealed class CardLogic : Component
+{
+    public static CardLogic Instance = null!;
+
+    /// <summary>Raised when a card arrives on a foundation from another kind of pile.</summary>
+    public static Action? OnCardPlacedToAceDeck;
+
+    /// <summary>Raised at every tap on the stock.</summary>
+    public static Action? OnPackClick;
+
+    public DeckRule CurrentRule;
+    public DeckRule TempRule;
+    public Card[] CardsArray = [];
+    public int[] CardNumberArray = [];
+    public Deck[] BottomDeckArray = [];
+    public Deck[] AceDeckArray = [];
+    public Deck[] AllDeckArray = new Deck[13];
+    public Deck WasteDeck = null!;
+    public Deck PackDeck = null!;
+    public GameManager GameManagerComponent = null!;
+    public HintManager HintManagerComponent = null!;
+    public AutoCompleteManager AutoCompleteComponent = null!;
+    public UndoPerformer UndoPerformerComponent = null!;
+    public View _cardLayer = null!;
+    public View? _decksImages;
+    public WonGamesPool _wonGamesPool = new();
+    public string _packNone = "pack_deck_none";
+    public string _packRotate = "pack_deck_rotate";
+    public Action? OnGameWin;
+    public Vector3 startCardsPosition;
+
+    private float _lastCycleSoundTime;
+    private int _cycleSoundCounter = -1;
+
+    /// <summary>Draw three: the next tap on the stock turns the waste over.</summary>
+    public bool isNeedResetPack;
+
+    /// <summary>Every card lies outside the tableau or face up: the game can finish itself.</summary>
+    public bool AllCardsInBottomDecksAreOpen
+    {
+        get
+        {
+            foreach (var card in CardsArray)
+            {
+                if (card.Deck?.Type == DeckType.DeckTypeBottom && card.CardStatus != CardStatusEnum.FaceUp)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Where the foundation sound cycle stands (-1 before the first card).</summary>
+    public int CycleSoundCounter => _cycleSoundCounter;
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+        CardNumberArray = new int[52];
+        var key = SettingsProvider.instance.globalSettings.deckModePrefsKey;
+        CurrentRule = Engine.Store.GetInt(key) == 1 ? DeckRule.ThreeRule : DeckRule.OneRule;
+    }
+
+    protected internal override void OnEnable() => _decksImages?.SetActive(false);
+
+    protected internal override void OnDisable()
+    {
+        HintManagerComponent?.ResetHint();
+        GameManagerComponent?.SetMenuViewToZero();
+        ResetCardsPosition();
+        foreach (var deck in AllDeckArray)
+        {
+            deck?.RestoreInitialState();
+        }
+
+        _decksImages?.SetActive(true);
+    }
+
+    public void InitCardLogic()
+    {
+        for (var i = 0; i < CardsArray.Length; i++)
+        {
+            var card = CardsArray[i];
+            if (!ReferenceEquals(card.View.Parent, PackDeck.View.Parent) && !ReferenceEquals(card.View.Parent, _cardLayer))
+            {
+                card.View.SetParent(_cardLayer, keepWorldPosition: true);
+            }
+
+            card.InitWithNumber(i, resetStatus: true);
+            card.CardLogicComponent = this;
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            Number(AceDeckArray[i], DeckType.DeckTypeAce, i);
+        }
+
+        for (var j = 0; j < 7; j++)
+        {
+            Number(BottomDeckArray[j], DeckType.DeckTypeBottom, 4 + j);
+        }
+
+        Number(WasteDeck, DeckType.DeckTypeWaste, 11);
+        Number(PackDeck, DeckType.DeckTypePack, 12);
+        UndoPerformerComponent.ResetUndoStates();
+    }
+
+    private void Number(Deck deck, DeckType type, int num)
+    {
+        deck.Type = type;
+        deck.DeckNum = num;
+        deck.CardLogicComponent = this;
+        AllDeckArray[num] = deck;
+    }
+
+    /// <summary>Deals a new game. The flag goes to the seed draw and does not change the deal.</summary>
+    public void Shuffle(bool isAlwaysWinnable)
+    {
+        StatisticsController.OnPlayedGames?.Invoke();
+        ResetCardsPosition();
+        HintManagerComponent.IsHintWasUsed = false;
+        isNeedResetPack = false;
+        GameManagerComponent.RestoreInitialState();
+        RestoreInitialState();
+        SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Shuffle);
+        GenerateRandomCardNums(isAlwaysWinnable);
+        for (var i = 0; i < CardsArray.Length; i++)
+        {
+            var card = CardsArray[i];
+            card.InitWithNumber(CardNumberArray[i], resetStatus: true);
+            card.View.Name = card.DisplayName;
+            PackDeck.PushCard(card);
+        }
+
+        InitDeckCards();
+        SetPackDeckBg();
+        HintManagerComponent.UpdateAvailableForDragCards();
+        DailyGoalsManager.TriggerEvent(DailyGoalEventType.StartNewGame);
+    }
+
+    /// <summary>Draws the 52 card numbers from a seed of the pool: the same seed always gives the same deal.</summary>
+    public void GenerateRandomCardNums(bool isAlwaysWinnable = true)
+    {
+        var seed = _wonGamesPool.GetRandomSeed(Engine.Random);
+        var random = Engine.Random;
+        random.InitState(seed);
+        Engine.Log.Info("Game Seed is " + seed);
+        Engine.Store.SetInt("LastGameSeed", seed);
+        var taken = new bool[52];
+        for (var j = 0; j < 52; j++)
+        {
+            int r;
+            do
+            {
+                r = random.Range(0, 52);
+            }
+            while (taken[r]);
+
+            taken[r] = true;
+            CardNumberArray[j] = r;
+        }
+
+        // Later draws must not follow the deal's seed.
+        random.InitState(SystemRandom.Create().Range(int.MinValue, int.MaxValue));
+    }
+
+    /// <summary>Deals the tableau from the top of the stock: column k gets k + 1 cards, the last one face up.</summary>
+    public void InitDeckCards()
+    {
+        for (var k = 0; k < 7; k++)
+        {
+            var column = BottomDeckArray[k];
+            for (var c = 0; c <= k; c++)
+            {
+                column.PushCard(PackDeck.Pop()!);
+            }
+
+            column.UpdateCardsPosition(firstTime: true);
+        }
+
+        PackDeck.UpdateCardsPosition(firstTime: true);
+        WasteDeck.UpdateCardsPosition(firstTime: true);
+    }
+
+    /// <summary>One tap on the stock.</summary>
+    public void OnClickPack()
+    {
+        Engine.Log.Info("CardLogic - OnClickPack");
+        PackDeck.GetTopCard()?.RemoveAnimateShaking();
+        WasteDeck.GetTopCard()?.RemoveAnimateShaking();
+        OnPackClick?.Invoke();
+        foreach (var card in PackDeck.CardsArray)
+        {
+            card.StopMoving();
+        }
+
+        foreach (var card in WasteDeck.CardsArray)
+        {
+            card.StopMoving();
+        }
+
+        var k = PackDeck.GetCardNums();
+        var classic = GameManagerComponent.GameType == GameTypeEnum.Classic;
+        var score = SettingsProvider.instance.scoreSettings;
+        switch (CurrentRule)
+        {
+            case DeckRule.OneRule:
+                isNeedResetPack = k == 1;
+                if (k > 0)
+                {
+                    WasteDeck.PushCard(PackDeck.Pop()!);
+                    PackDeck.UpdateCardsPosition(firstTime: false);
+                    WasteDeck.UpdateCardsPosition(firstTime: false, withTween: true);
+                }
+                else if (WasteDeck.GetCardNums() > 0)
+                {
+                    if (classic)
+                    {
+                        GameManagerComponent.AddScoreValue(score.refreshDeckFineSingleMode);
+                    }
+
+                    MoveWasteToPack();
+                }
+
+                break;
+            case DeckRule.ThreeRule:
+                if (isNeedResetPack || (k == 0 && WasteDeck.GetCardNums() > 0))
+                {
+                    if (classic)
+                    {
+                        GameManagerComponent.AddScoreValue(score.refreshDeckFineTripleMode);
+                    }
+
+                    MoveWasteToPack();
+                    isNeedResetPack = false;
+                }
+                else
+                {
+                    for (var i = 0; i < 3 && PackDeck.GetCardNums() > 0; i++)
+                    {
+                        WasteDeck.PushCard(PackDeck.Pop()!);
+                        isNeedResetPack = PackDeck.GetCardNums() == 0;
+                    }
+                }
+
+                PackDeck.UpdateCardsPosition(firstTime: false);
+                WasteDeck.UpdateCardsPosition(firstTime: false, withTween: true);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(CurrentRule), CurrentRule, "Unknown draw rule");
+        }
+
+        ActionAfterEachStep(dontAddStep: k == 0);
+        SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Rotate);
+    }
+
+    /// <summary>Turns the waste back into the stock, the first card drawn on top again.</summary>
+    public void MoveWasteToPack()
+    {
+        var n = WasteDeck.GetCardNums();
+        for (var i = 0; i < n; i++)
+        {
+            PackDeck.PushCard(WasteDeck.Pop()!);
+        }
+
+        PackDeck.UpdateCardsPosition(firstTime: false);
+        WasteDeck.UpdateCardsPosition(firstTime: false);
+        DailyGoalsManager.TriggerEvent(DailyGoalEventType.DeckShuffled);
+    }
+
+    /// <summary>
+    /// Resolves a dropped card, or carries out a move chosen by the hints when forcedDeck names the
+    /// target. Piles are examined foundations first, then columns left to right: the first that
+    /// overlaps and accepts takes the card.
+    /// </summary>
+    public void OnDragEnd(Card card, bool playTakeCardSound, Deck? forcedDeck)
+    {
+        var source = card.Deck;
+        if (source is null)
+        {
+            return;
+        }
+
+        foreach (var pile in AllDeckArray)
+        {
+            if (forcedDeck is not null && !ReferenceEquals(pile, forcedDeck))
+            {
+                continue;
+            }
+
+            if (pile.Type is DeckType.DeckTypeBottom or DeckType.DeckTypeAce
+                && (forcedDeck is not null || pile.OverlapWithCard(card))
+                && pile.AcceptCard(card, countCardsOnTopOfCard: true))
+            {
+                CarryOutMove(card, source, pile, playTakeCardSound, forcedDeck is not null);
+                return;
+            }
+
+            if (pile.Type == DeckType.DeckTypeWaste && source.Type == DeckType.DeckTypePack)
+            {
+                // A stock card sent to the waste is a tap on the stock.
+                WriteUndoState();
+                OnClickPack();
+            }
+        }
+    }
+
+    private void CarryOutMove(Card card, Deck source, Deck target, bool playTakeCardSound, bool forced)
+    {
+        WriteUndoState();
+        target.PushCardArray(source.PopFromCard(card));
+        source.UpdateCardsPosition(firstTime: false);
+        target.UpdateCardsPosition(firstTime: false);
+
+        var toFoundation = target.Type == DeckType.DeckTypeAce;
+        var kingBetweenColumns = card.Number == 13 && source.Type == DeckType.DeckTypeBottom && target.Type == DeckType.DeckTypeBottom;
+        if (source.Type == DeckType.DeckTypeBottom && source.GetCardNums() == 0 && !(card.Number == 13 && !toFoundation))
+        {
+            DailyGoalsManager.TriggerEvent(DailyGoalEventType.ColumnCleared);
+        }
+
+        Score(card, source, target);
+
+        if (toFoundation && playTakeCardSound)
+        {
+            playCardOnAceDeckSound();
+        }
+        else if (target.Type == DeckType.DeckTypeBottom && playTakeCardSound)
+        {
+            SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Rotate);
+        }
+
+        if (toFoundation && !forced)
+        {
+            GameManagerComponent.PutOnBaseEffect(card, target);
+        }
+
+        var betweenFoundations = source.Type == DeckType.DeckTypeAce && toFoundation;
+        var dontAddStep = (kingBetweenColumns && source.GetCardNums() == 0) || betweenFoundations;
+        ActionAfterEachStep(dontAddStep);
+    }
+
+    private void Score(Card card, Deck source, Deck target)
+    {
+        var s = SettingsProvider.instance.scoreSettings;
+        var type = GameManagerComponent.GameType;
+        var classic = type == GameTypeEnum.Classic;
+        var pvp = type == GameTypeEnum.Pvp;
+        var foundationPoints = card.Number == 1 ? s.pointsForAceOnBase : s.pointsForCardOnBase;
+        var gm = GameManagerComponent;
+        if (target.Type == DeckType.DeckTypeAce)
+        {
+            if (source.Type == DeckType.DeckTypeAce)
+            {
+                return;
+            }
+
+            if (classic)
+            {
+                gm.AddScoreValue(foundationPoints);
+            }
+            else if (pvp)
+            {
+                gm.AddScoreValue(s.pointsForCardOnBasePvp);
+            }
+
+            OnCardPlacedToAceDeck?.Invoke();
+            DailyGoalsManager.TriggerEvent(card.CardType switch
+            {
+                CardTypeEnum.Spades => DailyGoalEventType.CardToAce_Spade,
+                CardTypeEnum.Hearts => DailyGoalEventType.CardToAce_Heart,
+                CardTypeEnum.Clubs => DailyGoalEventType.CardToAce_Club,
+                _ => DailyGoalEventType.CardToAce_Diamond,
+            });
+            return;
+        }
+
+        // Onto a column.
+        switch (source.Type)
+        {
+            case DeckType.DeckTypeWaste:
+                if (classic)
+                {
+                    gm.AddScoreValue(s.pointsForPlacedCardFromDeck);
+                }
+
+                break;
+            case DeckType.DeckTypeAce:
+                if (classic)
+                {
+                    gm.AddScoreValue(-foundationPoints);
+                    gm.AddScoreValue(s.pointsForMovedCard);
+                }
+                else if (pvp)
+                {
+                    gm.AddScoreValue(-s.pointsForCardOnBasePvp);
+                }
+
+                break;
+            default:
+                if (classic)
+                {
+                    gm.AddScoreValue(s.pointsForMovedCard);
+                }
+
+                break;
+        }
+    }
+
+    public void ActionAfterEachStep(bool dontAddStep)
+    {
+        SetPackDeckBg();
+        GameManagerComponent.OnCardMove(dontAddStep);
+        HintManagerComponent.UpdateAvailableForDragCards();
+        CheckWinGame();
+    }
+
+    /// <summary>Four full foundations win; a table without any hint is lost.</summary>
+    public void CheckWinGame()
+    {
+        var won = true;
+        foreach (var ace in AceDeckArray)
+        {
+            if (ace.GetCardNums() != 13)
+            {
+                won = false;
+                break;
+            }
+        }
+
+        if (won)
+        {
+            if (_wonGamesPool.Learning)
+            {
+                _wonGamesPool.AddSeed(_wonGamesPool.CurrentIndex);
+            }
+
+            GameManagerComponent.WinGame();
+            OnGameWin?.Invoke();
+        }
+        else if (!HintManagerComponent.IsHasHint())
+        {
+            GameManagerComponent.Defeat();
+        }
+    }
+
+    public void SetPackDeckBg() =>
+        PackDeck.SetBackgroundImg(PackDeck.GetCardNums() > 0 || WasteDeck.GetCardNums() > 0 ? _packRotate : _packNone);
+
+    /// <summary>
+    /// Steps through the ten foundation sounds while cards land in quick succession; a pause of seven
+    /// seconds starts the cycle again, and it stays on the last sound once it reaches it.
+    /// </summary>
+    public void playCardOnAceDeckSound()
+    {
+        var now = (float)Engine.Clock.Time;
+        _cycleSoundCounter = now >= _lastCycleSoundTime + 7f ? 0 : Math.Min(_cycleSoundCounter + 1, 9);
+        _lastCycleSoundTime = now;
+        SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.CardToAce_0 + _cycleSoundCounter);
+    }
+
+    public void UpdateAllDecks()
+    {
+        foreach (var deck in AllDeckArray)
+        {
+            deck.UpdateCardsPosition(firstTime: false, allInstant: true);
+        }
+    }
+
+    /// <summary>Lays out a prepared table instead of a deal.</summary>
+    public void RestoreCardsLayout(PreMadeCardsLayout layout)
+    {
+        HintManagerComponent.IsHintWasUsed = false;
+        isNeedResetPack = false;
+        GameManagerComponent.RestoreInitialState();
+        RestoreInitialState();
+        var next = 0;
+        foreach (var rec in layout.deckRecs)
+        {
+            var pile = rec.deckType switch
+            {
+                DeckType.DeckTypeBottom => BottomDeckArray[rec.deckId],
+                DeckType.DeckTypeAce => AceDeckArray[rec.deckId],
+                DeckType.DeckTypePack => PackDeck,
+                DeckType.DeckTypeWaste => WasteDeck,
+                _ => throw new ArgumentOutOfRangeException(nameof(layout), rec.deckType, "Prepared pile with no type"),
+            };
+            foreach (var cardRec in rec.cards)
+            {
+                var card = CardsArray[next++];
+                card.InitWithNumber(((int)cardRec.color * 13) + cardRec.number - 1, resetStatus: true);
+                card.View.Name = card.DisplayName;
+                pile.PushCard(card);
+                card.CardStatus = cardRec.isOpened ? CardStatusEnum.FaceUp : CardStatusEnum.FaceDown;
+                card.IsDraggable = false;
+            }
+        }
+
+        foreach (var deck in BottomDeckArray)
+        {
+            deck.UpdateCardsPosition(firstTime: false);
+        }
+
+        foreach (var deck in AceDeckArray)
+        {
+            deck.UpdateCardsPosition(firstTime: false);
+        }
+
+        PackDeck.UpdateCardsPosition(firstTime: false);
+        WasteDeck.UpdateCardsPosition(firstTime: false);
+        SetPackDeckBg();
+        HintManagerComponent.UpdateAvailableForDragCards();
+    }
+
+    public void ResetCardsPosition()
+    {
+        foreach (var card in CardsArray)
+        {
+            card.View.Position = startCardsPosition;
+        }
+    }
+
+    public void SetActiveCards(bool active) => _cardLayer.SetActive(active);
+
+    public void RestoreInitialState()
+    {
+        foreach (var deck in AllDeckArray)
+        {
+            deck.RestoreInitialState();
+        }
+    }
+
+    public void WriteUndoState()
+    {
+        UndoPerformerComponent.AddUndoState(GetCurrentState());
+        UndoPerformerComponent.ActivateUndoButton();
+    }
+
+    public UndoStates GetCurrentState()
+    {
+        var state = new UndoStates { ScoreCount = GameManagerComponent.GetScoreCount };
+        foreach (var deck in AllDeckArray)
+        {
+            var record = new DeckRecord();
+            foreach (var card in deck.CardsArray)
+            {
+                var p = card.View.LocalPosition;
+                record.cardRecords.Add(new CardRecord
+                {
+                    CardType = (int)card.CardType,
+                    CardNumber = card.CardNumber,
+                    Number = card.Number,
+                    CardStatus = (int)card.CardStatus,
+                    CardColor = (int)card.CardColor,
+                    IsDraggable = card.IsDraggable,
+                    IndexZ = card.IndexZ,
+                    SiblingIndex = card.View.SiblingIndex,
+                    DeckNum = deck.DeckNum,
+                    Position = new Vector3Record { X = p.X, Y = p.Y, Z = p.Z },
+                });
+            }
+
+            state.DecksRecord.Add(record);
+        }
+
+        return state;
+    }
+
+    public void ResetUndoStates()
+    {
+        UndoPerformerComponent.ResetUndoStates();
+        UndoPerformerComponent.ActivateUndoButton();
+    }
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+using Velmor.Model.Enum;
+using Velmor.Platform;
+
+namespace Velmor.Controller;
+
+/// <summary>
+/// One of the 13 piles: seven columns, four foundations, the stock and the waste. Its card list is the
+/// only record of which card lies where; index 0 is the bottom card.
+/// </summary>
+public sealed class Deck : Component, IPointerClickHandler
+{
+    /// <summary>Width of one pile slot in world units, measured from the reference slot.</summary>
+    public static float DeckWidth;
+
+    public static float DeckHeight;
+
+    /// <summary>The downward step between the cards of a column.</summary>
+    public static float VerticalSpace;
+
+    /// <summary>The rightward step between the fanned top cards of the waste.</summary>
+    public static float WasteHorizontalSpace;
+
+    /// <summary>How far apart two left edges may be for a drop still to count as over the pile.</summary>
+    private const float OverlapMargin = 10f;
+
+    public CardLogic CardLogicComponent = null!;
+    public int DeckNum;
+    public DeckType Type;
+    public List<Card> CardsArray = [];
+
+    private View? _backgroundImage;
+    private string? _defaultPicture;
+    private GameManager? _gameManagerComponent;
+
+    /// <summary>The pile's slot on screen.</summary>
+    public View DeckRect => View;
+
+    /// <summary>The pile's own picture (the slot outline, the stock's turn-back arrow).</summary>
+    public View BackgroundImageView => _backgroundImage ??= View.Find("Background") ?? View;
+
+    protected internal override void Awake()
+    {
+        _gameManagerComponent = GameManager.Instance;
+        _defaultPicture = BackgroundImageView.Image;
+        MeasureSizes();
+        View.RaycastTarget = true;
+    }
+
+    /// <summary>All piles share one size, taken from the corners of the reference slot.</summary>
+    public static void MeasureSizes()
+    {
+        var corners = GameManager.Instance.Corners;
+        DeckWidth = corners[2].X - corners[0].X;
+        DeckHeight = corners[2].Y - corners[0].Y;
+        VerticalSpace = DeckHeight / 3.5f;
+        WasteHorizontalSpace = DeckWidth / 3f;
+    }
+
+    public void PushCard(Card card)
+    {
+        card.Deck = this;
+        card.IsDraggable = true;
+        card.CardStatus = CardStatusEnum.FaceUp;
+        CardsArray.Add(card);
+    }
+
+    public void PushCardArray(IEnumerable<Card> cards)
+    {
+        foreach (var card in cards)
+        {
+            PushCard(card);
+        }
+    }
+
+    public Card? Pop()
+    {
+        if (CardsArray.Count == 0)
+        {
+            return null;
+        }
+
+        var card = CardsArray[^1];
+        CardsArray.RemoveAt(CardsArray.Count - 1);
+        card.Deck = null;
+        return card;
+    }
+
+    /// <summary>Takes off the given card and every card above it; bottom-to-top order, the given card first.</summary>
+    public Card[] PopFromCard(Card card)
+    {
+        var index = CardsArray.IndexOf(card);
+        if (index < 0)
+        {
+            return [];
+        }
+
+        var result = new Card[CardsArray.Count - index];
+        for (var i = result.Length - 1; i >= 0; i--)
+        {
+            result[i] = Pop()!;
+        }
+
+        return result;
+    }
+
+    public Card? GetTopCard() => CardsArray.Count > 0 ? CardsArray[^1] : null;
+
+    public Card? GetPreviousFromCard(Card card)
+    {
+        var index = CardsArray.IndexOf(card);
+        return index > 0 ? CardsArray[index - 1] : null;
+    }
+
+    public int GetCardNums() => CardsArray.Count;
+
+    /// <summary>Whether this pile takes the card by the rules of Klondike.</summary>
+    public bool AcceptCard(Card card, bool countCardsOnTopOfCard)
+    {
+        var top = GetTopCard();
+        switch (Type)
+        {
+            case DeckType.DeckTypePack:
+            case DeckType.DeckTypeWaste:
+                return false;
+            case DeckType.DeckTypeAce:
+                // Only a single card goes to a foundation.
+                if (countCardsOnTopOfCard && card.Deck is not null && !ReferenceEquals(card.Deck.GetTopCard(), card))
+                {
+                    return false;
+                }
+
+                return top is not null
+                    ? top.CardType == card.CardType && top.Number == card.Number - 1
+                    : card.Number == 1;
+            case DeckType.DeckTypeBottom:
+                if (top is not null)
+                {
+                    return card.Number != 1 && top.CardColor != card.CardColor && top.Number == card.Number + 1;
+                }
+
+                return card.Number == 13;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(card), Type, "Pile " + DeckNum + " has no type");
+        }
+    }
+
+    /// <summary>Whether a dragged card has been dropped over this pile.</summary>
+    public bool OverlapWithCard(Card card)
+    {
+        if (ReferenceEquals(card.Deck, this))
+        {
+            return false;
+        }
+
+        var c = card.View.Position;
+        var p = View.Position;
+        var top = GetTopCard();
+        var ry = top is not null ? top.View.Position.Y : p.Y;
+        var horizontal = p.X <= c.X ? p.X + DeckWidth >= c.X + OverlapMargin : p.X <= c.X + DeckWidth - OverlapMargin;
+        var vertical = (c.Y <= ry && ry <= c.Y + DeckHeight) || (ry <= c.Y && c.Y <= ry + DeckHeight);
+        return horizontal && vertical;
+    }
+
+    /// <summary>Lays the pile out: positions, drawing order, faces and which cards may be picked up.</summary>
+    public void UpdateCardsPosition(bool firstTime, bool allInstant = false, bool withTween = false)
+    {
+        var n = CardsArray.Count;
+        var fanStart = Type == DeckType.DeckTypeWaste ? n - Math.Min(3, n) : 0;
+        var anchor = View.Position;
+        for (var i = 0; i < n; i++)
+        {
+            var card = CardsArray[i];
+            card.View.SetAsLastSibling();
+            switch (Type)
+            {
+                case DeckType.DeckTypeBottom:
+                    card.MoveTo(new Vector3(anchor.X, anchor.Y - (VerticalSpace * i), anchor.Z), instant: allInstant, stopDragging: true);
+                    break;
+                case DeckType.DeckTypeAce:
+                    card.MoveTo(anchor, instant: allInstant, stopDragging: true);
+                    break;
+                case DeckType.DeckTypePack:
+                    card.IsDraggable = false;
+                    card.MoveTo(anchor, instant: allInstant);
+                    card.RestoreBackView();
+                    continue;
+                case DeckType.DeckTypeWaste:
+                    card.IsDraggable = i == n - 1;
+                    if (i >= fanStart)
+                    {
+                        var target = new Vector3(anchor.X + (WasteHorizontalSpace * (i - fanStart)), anchor.Y, anchor.Z);
+                        card.MoveTo(target, instant: true, stopDragging: true, withTween: withTween, constantTime: true);
+                    }
+
+                    break;
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(firstTime), Type, "Pile " + DeckNum + " has no type");
+            }
+
+            if (i == n - 1)
+            {
+                if (!firstTime && Type == DeckType.DeckTypeBottom && card.CardStatus == CardStatusEnum.FaceDown
+                    && _gameManagerComponent?.GameType == GameTypeEnum.Classic)
+                {
+                    GameManager.Instance.AddScoreValue(SettingsProvider.instance.scoreSettings.pointsForOpenedCard);
+                }
+
+                card.IsDraggable = true;
+                card.CardStatus = CardStatusEnum.FaceUp;
+            }
+            else if (firstTime)
+            {
+                card.IsDraggable = false;
+                card.CardStatus = CardStatusEnum.FaceDown;
+            }
+        }
+
+        UpdateCardsActiveStatus();
+    }
+
+    /// <summary>Hides the cards nobody can see: below the top six of a foundation or the waste, below the top two of the stock.</summary>
+    public void UpdateCardsActiveStatus()
+    {
+        var shown = Type switch
+        {
+            DeckType.DeckTypeAce or DeckType.DeckTypeWaste => 6,
+            DeckType.DeckTypePack => 2,
+            _ => int.MaxValue,
+        };
+        var n = CardsArray.Count;
+        for (var i = 0; i < n; i++)
+        {
+            CardsArray[i].View.SetActive(n - i <= shown);
+        }
+    }
+
+    /// <summary>Places the card and those above it at once, each a column step lower (a dragged run).</summary>
+    public void SetPositionFromCard(Card card, float x, float y)
+    {
+        var index = CardsArray.IndexOf(card);
+        if (index < 0)
+        {
+            return;
+        }
+
+        for (var k = 0; index + k < CardsArray.Count; k++)
+        {
+            CardsArray[index + k].SetPosition(x, y - (VerticalSpace * k), 0);
+        }
+    }
+
+    public void SetCardsToTop(Card card)
+    {
+        var index = CardsArray.IndexOf(card);
+        if (index < 0)
+        {
+            return;
+        }
+
+        for (var i = index; i < CardsArray.Count; i++)
+        {
+            CardsArray[i].View.SetAsLastSibling();
+        }
+    }
+
+    public void ShakeAllUnder(Card card, bool removeShaking)
+    {
+        var index = CardsArray.IndexOf(card);
+        if (index < 0)
+        {
+            return;
+        }
+
+        for (var i = index; i < CardsArray.Count; i++)
+        {
+            var c = CardsArray[i];
+            if (removeShaking)
+            {
+                c.RemoveAnimateShaking();
+            }
+            else if (!c.IsShaking)
+            {
+                c.AnimateShaking(shakeDeck: false);
+            }
+        }
+    }
+
+    public void RestoreInitialState()
+    {
+        foreach (var card in CardsArray)
+        {
+            card.RestoreBackView();
+        }
+
+        CardsArray.Clear();
+    }
+
+    /// <summary>Shows "Sprites/decks/" + name as the pile's picture, or its default picture when there is no such image.</summary>
+    public void SetBackgroundImg(string name)
+    {
+        var image = "Sprites/decks/" + name;
+        BackgroundImageView.Image = ImageCatalog.Exists(image) ? image : _defaultPicture;
+    }
+
+    /// <summary>A tap on the stock itself records an undo snapshot and draws; other piles ignore taps.</summary>
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (Type != DeckType.DeckTypePack)
+        {
+            return;
+        }
+
+        CardLogicComponent.WriteUndoState();
+        CardLogicComponent.OnClickPack();
+    }
+}

@@ -1,0 +1,15 @@
+using Velmor.Platform;
+
+namespace Velmor;
+
+/// <summary>Makes the two tuning records reachable from everywhere; created before any table component.</summary>
+public sealed class SettingsProvider : Component
+{
+    public static SettingsProvider instance = null!;
+
+    public GlobalSettings globalSettings = new();
+
+    public ScoreSettings scoreSettings = new();
+
+    protected internal override void Awake() => instance = this;
+}

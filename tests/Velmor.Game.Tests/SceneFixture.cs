@@ -1,0 +1,141 @@
+using System.Numerics;
+using Velmor.Controller;
+using Velmor.Model.Enum;
+using Velmor.Platform;
+using Velmor.Scene;
+using Velmor.Tests.Platform;
+
+namespace Velmor.Tests;
+
+/// <summary>
+/// The real scene on the simulated clock. Tests read like play: deal a seed, drag a card to a pile,
+/// click the stock, run some frames, then look at piles, score, keys and files.
+/// </summary>
+internal sealed class SceneFixture : IDisposable
+{
+    private readonly EngineFixture _engine;
+
+    public SceneFixture(IReadOnlyList<int>? seeds = null, Action<KeyValueStore>? prepareStore = null, string? configFolder = null, string? dataFolder = null)
+    {
+        _engine = new EngineFixture(configFolder, dataFolder);
+        prepareStore?.Invoke(_engine.Engine.Store);
+        Refs = GameScene.Build(_engine.Engine, seeds: seeds ?? [1]);
+        _engine.Runner.RunFrames(1); // the first frame starts the components: the table is dealt
+    }
+
+    public SceneRefs Refs { get; }
+
+    public Engine Engine => _engine.Engine;
+
+    public HeadlessRunner Runner => _engine.Runner;
+
+    public MemoryLogSink Log => _engine.Memory;
+
+    public string ConfigFolder => _engine.ConfigFolder;
+
+    public string DataFolder => _engine.DataFolder;
+
+    public CardLogic Table => Refs.CardLogic;
+
+    public GameManager Game => Refs.GameManager;
+
+    public Deck Stock => Table.PackDeck;
+
+    public Deck Waste => Table.WasteDeck;
+
+    public Deck Column(int oneBased) => Table.BottomDeckArray[oneBased - 1];
+
+    public Deck Foundation(int oneBased) => Table.AceDeckArray[oneBased - 1];
+
+    public Card CardOf(string token) => Table.CardsArray.Single(c => c.CardNumber == CardNotation.Parse(token).Number);
+
+    public void RunFrames(int n) => Runner.RunFrames(n);
+
+    public void RunSeconds(float s) => Runner.RunSeconds(s);
+
+    /// <summary>Lets every card finish its glide.</summary>
+    public void Settle() => Runner.RunUntil(() => Table.CardsArray.All(c => !c.IsMoving && !c.IsRotating), 600);
+
+    public void ClickStock()
+    {
+        var target = Stock.GetTopCard()?.View ?? Stock.View;
+        Runner.Click(target);
+    }
+
+    public void Click(Card card) => Runner.Click(card.View);
+
+    /// <summary>Drags a card by the pointer onto the top of a pile (or the pile's slot when empty).</summary>
+    public void DragCard(Card card, Deck to)
+    {
+        var from = Runner.ScreenPointOf(card.View);
+        var targetView = to.GetTopCard()?.View ?? to.View;
+        var target = Runner.ScreenPointOf(targetView);
+        Runner.Drag(from, target);
+    }
+
+    /// <summary>
+    /// Replaces the table with the given piles: tokens like "Ks", "10h", "#5d" (# = face down), bottom
+    /// first. Piles not named are left empty; the score starts at 0.
+    /// </summary>
+    public void Arrange(Dictionary<Deck, string> piles)
+    {
+        Table.RestoreInitialState();
+        foreach (var (pile, text) in piles)
+        {
+            foreach (var token in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var (number, faceUp) = CardNotation.Parse(token);
+                var card = Table.CardsArray.Single(c => c.CardNumber == number);
+                pile.PushCard(card);
+                card.CardStatus = faceUp ? CardStatusEnum.FaceUp : CardStatusEnum.FaceDown;
+                card.IsDraggable = faceUp;
+            }
+        }
+
+        foreach (var card in Table.CardsArray.Where(c => c.Deck is null))
+        {
+            card.View.Position = new Vector3(5000, 5000, 0); // out of every pile's reach
+        }
+
+        foreach (var pile in piles.Keys)
+        {
+            pile.UpdateCardsPosition(firstTime: false, allInstant: true);
+        }
+
+        Game.SetScore(0);
+        RunFrames(2);
+        Settle();
+    }
+
+    public void Dispose() => _engine.Dispose();
+}
+
+/// <summary>"As", "10h", "Kd", "#5c": rank, suit letter, # for a face-down card.</summary>
+internal static class CardNotation
+{
+    public static (int Number, bool FaceUp) Parse(string token)
+    {
+        var faceUp = !token.StartsWith('#');
+        var t = token.TrimStart('#');
+        var suit = char.ToLowerInvariant(t[^1]) switch
+        {
+            's' => 0,
+            'h' => 1,
+            'c' => 2,
+            'd' => 3,
+            _ => throw new FormatException(token),
+        };
+        var rank = t[..^1].ToUpperInvariant() switch
+        {
+            "A" => 1,
+            "J" => 11,
+            "Q" => 12,
+            "K" => 13,
+            var r => int.Parse(r),
+        };
+        return ((suit * 13) + rank - 1, faceUp);
+    }
+
+    public static string Name(int number) =>
+        (((number % 13) + 1) switch { 1 => "A", 11 => "J", 12 => "Q", 13 => "K", var r => r.ToString() }) + "shcd"[number / 13];
+}
