@@ -35,6 +35,60 @@ public sealed class GameManager : Component
 
     public int GetScoreCount => _score;
 
+    /// <summary>The win sequence is running.</summary>
+    public bool IsWinningProcess;
+
+    public bool IsNewLevelGained;
+
+    /// <summary>When false, pausing and focus loss leave the clock running.</summary>
+    public bool IsGameCanBePaused = true;
+
+    public bool AllCardsInBottomDecksAreOpen => _cardLogic.AllCardsInBottomDecksAreOpen;
+
+    public static Action? OnLevelVictory;
+    public static Action? OnLevelDefeat;
+    public static Action? OnReplay;
+    public static Action<GameTypeEnum, GameTypeEnum>? OnGameTypeUpdated;
+    public static Action? OnStartWinningProcess;
+    public static Action? OnGameIsLoaded;
+
+    public void UpdateGameType(GameTypeEnum gameType)
+    {
+        OnGameTypeUpdated?.Invoke(GameType, gameType);
+        GameType = gameType;
+        if (gameType != GameTypeEnum.Waiting)
+        {
+            LastGameType = gameType;
+        }
+    }
+
+    public void StartNewSolitare(bool withAds, bool withPause) => Replay();
+
+    public void Replay()
+    {
+        _cardLogic.CurrentRule = _cardLogic.TempRule;
+        UpdateGameType(LastGameType);
+        _cardLogic.Shuffle(isAlwaysWinnable: false);
+        _cardLogic.ResetUndoStates();
+        OnReplay?.Invoke();
+    }
+
+    public void StopGame() => UpdateGameType(GameTypeEnum.Waiting);
+
+    public void StartGameTimer()
+    {
+        if (_clock is not { IsRunning: true })
+        {
+            _clock = StartTask(Clock());
+        }
+    }
+
+    public void StopGameTimer()
+    {
+        StopTask(_clock);
+        _clock = null;
+    }
+
     public int WinCount { get; private set; }
 
     public int DefeatCount { get; private set; }
@@ -64,11 +118,12 @@ public sealed class GameManager : Component
         RefreshLabels();
     }
 
-    public void AddScoreValue(int points) => SetScore(_score + points);
+    public void AddScoreValue(int points) => SetScore(Math.Max(0, _score + points));
 
+    /// <summary>Sets the score as given (an undo puts back a snapshot's score).</summary>
     public void SetScore(int score)
     {
-        _score = Math.Max(0, score);
+        _score = score;
         OnScoreChanged?.Invoke(_score);
         RefreshLabels();
     }
@@ -141,7 +196,7 @@ public sealed class GameManager : Component
     public void SetMenuViewToZero() => RestoreInitialState();
 
     /// <summary>The suit glow on a card that has just reached a foundation.</summary>
-    public void PutOnBaseEffect(Card card, Deck pile) =>
+    public static void PutOnBaseEffect(Card card, Deck pile) =>
         card.ShowGlowFor(SettingsProvider.instance.globalSettings.glowOnBaseDuration, golden: false);
 
     /// <summary>Minutes and seconds, as the clock label shows them.</summary>

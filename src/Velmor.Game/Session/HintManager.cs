@@ -16,7 +16,28 @@ public sealed class HintManager : Component
 
     public bool IsHintWasUsed;
 
-    public bool IsHintProcess { get; private set; }
+    public bool IsHintProcess;
+
+    /// <summary>The turn-back hint has been offered since the last real move existed.</summary>
+    public bool CardDrawOnlyAutoHintCycle;
+
+    public void ActivateHintButton(bool isActive)
+    {
+    }
+
+    public void EnableAutoHints()
+    {
+    }
+
+    public void DisableAutoHints()
+    {
+    }
+
+    public void StopHintProcess() => IsHintProcess = false;
+
+    public void HintAndSet(float time)
+    {
+    }
 
     protected internal override void Awake() => Instance = this;
 
@@ -55,4 +76,16 @@ public sealed class AutoCompleteManager : Component
     public bool IsAutoCompleteActive;
 
     protected internal override void Awake() => Instance = this;
+
+    public void ActivateAutoCompleteAvailability(bool showSuggestion)
+    {
+    }
+
+    public void DeactivateAutoCompleteAvailability()
+    {
+    }
+
+    public void CompleteGame()
+    {
+    }
 }

@@ -347,7 +347,7 @@ public sealed class CardLogic : Component
 
         if (toFoundation && !forced)
         {
-            GameManagerComponent.PutOnBaseEffect(card, target);
+            GameManager.PutOnBaseEffect(card, target);
         }
 
         var betweenFoundations = source.Type == DeckType.DeckTypeAce && toFoundation;

@@ -9,13 +9,37 @@ namespace Velmor.Controller;
 /// </summary>
 public sealed class UndoPerformer : Component
 {
-    public List<UndoStates> States { get; } = [];
+    public UndoData StatesData = new();
 
-    public void AddUndoState(UndoStates state) => States.Add(state);
+    public bool SavingEnabled { get; set; } = true;
+
+    public List<UndoStates> States => StatesData.States;
+
+    public void AddUndoState(UndoStates state) => StatesData.States.Add(state);
 
     public void ActivateUndoButton()
     {
     }
 
-    public void ResetUndoStates() => States.Clear();
+    public void ResetUndoStates() => StatesData.States.Clear();
+
+    public bool IsHasUndoState() => StatesData.States.Count > 0;
+
+    public void Undo()
+    {
+    }
+
+    public void SaveGame(int time, int steps, int totalSteps, int score)
+    {
+    }
+
+    public void LoadGame()
+    {
+    }
+
+    public bool IsSaveGameExists() => false;
+
+    public static void DeleteLastGame()
+    {
+    }
 }

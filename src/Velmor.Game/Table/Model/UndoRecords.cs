@@ -52,3 +52,30 @@ public sealed class UndoStates
 
     public int ScoreCount { get; set; }
 }
+
+/// <summary>
+/// The undo history and the saved game in one record: its list of snapshots is the history, and the
+/// whole record, with the current table added, is what "//save.sv" holds. Member order is the file's.
+/// </summary>
+public sealed class UndoData
+{
+    public bool IsCountable { get; set; }
+
+    public int AvailableUndoCounts { get; set; }
+
+    public int Score { get; set; }
+
+    public int Steps { get; set; }
+
+    public int TotalSteps { get; set; }
+
+    public int Time { get; set; }
+
+    public bool CardDrawOnlyAutoHintCycle { get; set; }
+
+    public List<UndoStates> States { get; set; } = [];
+
+    public UndoStates? LastState { get; set; }
+
+    public int[] CardsNums { get; set; } = new int[52];
+}
