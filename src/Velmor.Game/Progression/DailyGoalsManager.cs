@@ -8,5 +8,12 @@ public static class DailyGoalsManager
 {
     public static Action<DailyGoalEventType>? OnDailyGoalEvent;
 
+    /// <summary>New goals were drawn and the player has not been told yet.</summary>
+    public static bool IsNewGoalsAvailable;
+
     public static void TriggerEvent(DailyGoalEventType e) => OnDailyGoalEvent?.Invoke(e);
+
+    public static void LoadGame()
+    {
+    }
 }

@@ -43,6 +43,10 @@ public static class GameScene
         refs.Sound = services.AddComponent<SoundSystem>();
         refs.Analytics = services.AddComponent<AnalyticsSender>();
         refs.Shirts = services.AddComponent<CardShirtManager>();
+        services.AddComponent<AdService>();
+        services.AddComponent<XPSystem>();
+        var layers = services.AddComponent<LayersController>();
+        refs.Layers = layers;
 
         var background = engine.CreateView("Background", root);
         background.Image = refs.Shirts.CurrentBackgroundSprite;
@@ -55,8 +59,16 @@ public static class GameScene
         var managers = engine.CreateView("Managers", root);
         var gameManager = managers.AddComponent<GameManager>();
         gameManager._correctlyDeck = reference;
+        gameManager._layersController = layers;
+        gameManager._analyticsSender = refs.Analytics;
+        gameManager._pvpManager = managers.AddComponent<PvpManager>();
+        gameManager._cardEventManager = managers.AddComponent<CardEventManager>();
+        gameManager._shufflerManager = managers.AddComponent<PanicShuffle>();
+        gameManager.screen = table;
+        gameManager.deckParticleEffects = [.. Enumerable.Range(0, 4).Select(suit => ("FoundationBurst_" + suit, (Func<View, View>)(parent => FoundationBurst.Create(parent, suit))))];
         refs.GameManager = gameManager;
         var undo = managers.AddComponent<UndoPerformer>();
+        gameManager._undoPerformComponent = undo;
         var hints = managers.AddComponent<HintManager>();
         var autoComplete = managers.AddComponent<AutoCompleteManager>();
         var cardLogic = managers.AddComponent<CardLogic>();
@@ -113,6 +125,8 @@ public static class GameScene
         gameManager._stepsLabel = Label(topBar, "StepsLabel", new Vector3(300, 0, 0));
         var bottomBar = engine.CreateView("BottomBar", root);
 
+        BuildLayers(engine, layers, table);
+
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
         layout.TopBar = topBar;
@@ -120,6 +134,34 @@ public static class GameScene
 
         engine.StartScene();
         return refs;
+    }
+
+    /// <summary>Every layer has its panel; the card layer's is the table itself.</summary>
+    private static void BuildLayers(Engine engine, LayersController layers, View table)
+    {
+        var panels = engine.CreateView("Panels", engine.Root);
+        foreach (var layer in Enum.GetValues<InGameLayerEnum>())
+        {
+            View view;
+            if (layer == InGameLayerEnum.CardLayer)
+            {
+                view = table;
+            }
+            else
+            {
+                view = panels.AddChild(layer.ToString());
+                view.SetActive(false);
+            }
+
+            var panel = view.AddComponent<PanelControler>();
+            if (layer == InGameLayerEnum.CardLayer)
+            {
+                panel.animateAppear = false;
+                panel.disableSound = true;
+            }
+
+            layers.Panels[(int)layer] = panel;
+        }
     }
 
     private static Card BuildCard(View layer, int index)
@@ -178,6 +220,15 @@ public static class GameScene
         AutoCompleteManager.Instance = null;
         SoundSystem.instance = null;
         AnalyticsSender.Instance = null;
+        GameManager.OnStartWinningProcess = null;
+        GameManager.OnGameIsLoaded = null;
+        GameManager.OnGameTypeUpdated = null;
+        GameManager.OnLevelVictory = null;
+        GameManager.OnLevelDefeat = null;
+        GameManager.OnReplay = null;
+        XPSystem.OnLevelChanged = null;
+        AdService.OnRewardedAdReady = null;
+        DailyGoalsManager.IsNewGoalsAvailable = false;
     }
 }
 
@@ -197,4 +248,6 @@ public sealed class SceneRefs
     public AnalyticsSender Analytics { get; set; } = null!;
 
     public CardShirtManager Shirts { get; set; } = null!;
+
+    public LayersController Layers { get; set; } = null!;
 }

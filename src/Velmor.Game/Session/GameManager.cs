@@ -1,25 +1,40 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using Torvane.Data;
 using Velmor.Model.Enum;
 using Velmor.Platform;
 
 namespace Velmor.Controller;
 
 /// <summary>
-/// The hub of one game: score, steps, clock and game type, and the owner of card moves. This is the
-/// first cut: it deals a table at start and keeps the counters; saving, replays, the win sequence
-/// and the session's keys arrive with the full session.
+/// The hub of one game. At start it restores the saved game or deals a new one; it deals new games
+/// and replays, counts steps, keeps the score and the clock, switches the game type, saves on focus
+/// loss and quit, keeps the session and lifetime counters, and hands a finished game on.
 /// </summary>
 public sealed class GameManager : Component
 {
     public static GameManager Instance = null!;
 
+    public const float ResumeCheckTaskDelay = 0.1f;
+
     public Vector3[] Corners = new Vector3[4];
     public View _correctlyDeck = null!;
+    public View? _bottomPanel;
     public CardLogic _cardLogic = null!;
+    public UndoPerformer _undoPerformComponent = null!;
+    public PanicShuffle? _shufflerManager;
+    public LayersController? _layersController;
     public View? _timeLabel;
     public View? _scoreLabel;
     public View? _stepsLabel;
+    public string _soundSpriteOn = "Icons/sound_on";
+    public string _soundSpriteOff = "Icons/sound_off";
+    public View? _soundSwitch;
+    public bool UseLoadLastGameOption = true;
+    public PvpManager? _pvpManager;
+    public AnalyticsSender? _analyticsSender;
+    public CardEventManager? _cardEventManager;
 
     public GameTypeEnum GameType = GameTypeEnum.Classic;
     public GameTypeEnum LastGameType = GameTypeEnum.Classic;
@@ -27,133 +42,419 @@ public sealed class GameManager : Component
     public int StepCount;
     public int TotalStepCount;
 
+    private int _thisSessionWinCount;
+    private int _thisSessionFailCount;
+    private int _thisSessionTotalGamesCount;
     private int _score;
     private TaskHandle? _clock;
-
-    public static Action? OnNewGameStart;
-    public static Action<int>? OnScoreChanged;
-
-    public int GetScoreCount => _score;
-
-    /// <summary>The win sequence is running.</summary>
-    public bool IsWinningProcess;
-
-    public bool IsNewLevelGained;
+    private bool _soundEnable = true;
 
     /// <summary>When false, pausing and focus loss leave the clock running.</summary>
     public bool IsGameCanBePaused = true;
 
-    public bool AllCardsInBottomDecksAreOpen => _cardLogic.AllCardsInBottomDecksAreOpen;
+    public bool IsNewLevelGained;
 
+    /// <summary>The win sequence is running.</summary>
+    public bool IsWinningProcess;
+
+    /// <summary>One effect template per suit, indexed by suit; each makes its object under the given parent.</summary>
+    public List<(string Name, Func<View, View> Make)> deckParticleEffects = [];
+
+    public List<ObjectsPool> _deckParticlesPools = [];
+
+    /// <summary>Parent of the pooled effects.</summary>
+    public View? screen;
+
+    public static Action? OnNewGameStart;
+    public static Action<int>? OnScoreChanged;
+    public static Action? OnStartWinningProcess;
+    public static Action? OnGameIsLoaded;
+    public static Action<GameTypeEnum, GameTypeEnum>? OnGameTypeUpdated;
     public static Action? OnLevelVictory;
     public static Action? OnLevelDefeat;
     public static Action? OnReplay;
-    public static Action<GameTypeEnum, GameTypeEnum>? OnGameTypeUpdated;
-    public static Action? OnStartWinningProcess;
-    public static Action? OnGameIsLoaded;
+
+    public int GetScoreCount => _score;
+
+    public bool SoundEnabled => _soundEnable;
+
+    public bool IsClockRunning => _clock is { IsRunning: true };
+
+    public int SessionWins => _thisSessionWinCount;
+
+    public int SessionDefeats => _thisSessionFailCount;
+
+    public int SessionGames => _thisSessionTotalGamesCount;
+
+    public bool AllCardsInBottomDecksAreOpen => _cardLogic.AllCardsInBottomDecksAreOpen;
+
+    private KeyValueStore Store => Engine.Store;
+
+    private GlobalSettings Settings => SettingsProvider.instance.globalSettings;
+
+    // ---- Start-up ----
+
+    protected internal override void Awake()
+    {
+        Engine.Log.Info("GameManager - Awake");
+        Instance = this;
+        if (screen is not null)
+        {
+            foreach (var (name, make) in deckParticleEffects)
+            {
+                _deckParticlesPools.Add(new ObjectsPool(make, name, 5, expandable: false, screen, name));
+            }
+        }
+
+        XPSystem.OnLevelChanged += OnLevelChanged;
+        InitializeGame();
+    }
+
+    public void InitializeGame()
+    {
+        Engine.Log.Info("Game Manager - InitializeGame!");
+        Store.SetInt("session_games_count", _thisSessionTotalGamesCount);
+        Corners = _correctlyDeck.GetWorldCorners();
+        _soundEnable = Store.GetInt(Settings.soundsEnabledKey, 1) == 1;
+        Engine.Audio.MasterVolume = _soundEnable ? 1f : 0f;
+        ChooseGameModeButton.OnModeChange += triple => _cardLogic.TempRule = triple ? DeckRule.ThreeRule : DeckRule.OneRule;
+        ChooseSoundsModeButton.OnModeChange += SetSoundsActive;
+    }
+
+    protected internal override void Start()
+    {
+        Engine.Log.Info("Game Manager - Start!");
+        InitGameState();
+    }
+
+    /// <summary>
+    /// Whether the player has been through the first start. Until the tutorial exists every start
+    /// is treated as one after it, so a first start deals a table.
+    /// </summary>
+    private bool FirstPlaySeen => Store.HasKey("FirstPlay") || !TutorialManager.Exists;
+
+    public void InitGameState()
+    {
+        Engine.Log.Info("GameManager - InitGameState");
+        if (UseLoadLastGameOption && FirstPlaySeen && _undoPerformComponent.IsSaveGameExists())
+        {
+            LoadGame();
+        }
+        else
+        {
+            DailyGoalsManager.LoadGame();
+            _cardLogic.InitCardLogic();
+            if (FirstPlaySeen)
+            {
+                _cardLogic.Shuffle(isAlwaysWinnable: false);
+            }
+
+            InitMenuView(isLoadGame: false);
+        }
+
+        if (CardLogic.Instance is not null)
+        {
+            _cardLogic.UpdateAllDecks();
+            StartTask(UpdateDecksLater());
+        }
+
+        if (!FirstPlaySeen)
+        {
+            _layersController?.GetPanelByEnum(InGameLayerEnum.CardLayer).DisappearAndDisableImmediate();
+        }
+    }
+
+    private IEnumerator UpdateDecksLater()
+    {
+        yield return Wait.Seconds(ResumeCheckTaskDelay);
+        _cardLogic.UpdateAllDecks();
+    }
+
+    public void LoadGame()
+    {
+        Engine.Log.Info("GameManager - LoadGame");
+        _cardLogic.InitCardLogic();
+        _undoPerformComponent.SavingEnabled = true;
+        _undoPerformComponent.LoadGame();
+        DailyGoalsManager.LoadGame();
+        InitMenuView(isLoadGame: true);
+        StartTask(CheckLoadedGame());
+    }
+
+    private IEnumerator CheckLoadedGame()
+    {
+        yield return Wait.Seconds(Settings.defeatPanelAutoEnableTimeout);
+        _cardLogic.CheckWinGame();
+    }
+
+    public void InitMenuView(bool isLoadGame)
+    {
+        Engine.Log.Info("GameManager - InitMenuView");
+        if (isLoadGame)
+        {
+            var saved = _undoPerformComponent.StatesData;
+            TimeCount = saved.Time;
+            StepCount = saved.Steps;
+            TotalStepCount = saved.TotalSteps;
+            _score = saved.Score;
+        }
+        else
+        {
+            TimeCount = 0;
+            StepCount = 0;
+            TotalStepCount = 0;
+            _score = 0;
+        }
+
+        SetTimeLabel(TimeCount);
+        SetText(_stepsLabel, StepCount.ToString(CultureInfo.InvariantCulture));
+        SetText(_scoreLabel, _score.ToString(CultureInfo.InvariantCulture));
+        if (!isLoadGame)
+        {
+            _thisSessionTotalGamesCount++;
+            Store.SetInt("total_games_count", Store.GetInt("total_games_count") + 1);
+            Store.SetInt("session_games_count", _thisSessionTotalGamesCount);
+            Store.SetInt("undoCount", 0);
+            Store.SetInt("hintCount", 0);
+            _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelStart, AnalyticsSubeventEnum.Level);
+        }
+
+        StopGameTimer();
+    }
+
+    /// <summary>Every deal resets the counters and counts as a new game.</summary>
+    public void RestoreInitialState()
+    {
+        Engine.Log.Info("GameManager - RestoreInitialState");
+        InitMenuView(isLoadGame: false);
+    }
+
+    // ---- Game type ----
 
     public void UpdateGameType(GameTypeEnum gameType)
     {
         OnGameTypeUpdated?.Invoke(GameType, gameType);
         GameType = gameType;
-        if (gameType != GameTypeEnum.Waiting)
+        var hints = HintManager.Instance;
+        switch (gameType)
         {
-            LastGameType = gameType;
+            case GameTypeEnum.Waiting:
+                _shufflerManager?.SetActiveShafflerButton(false);
+                hints?.ResetHint();
+                hints?.ActivateHintButton(false);
+                hints?.DisableAutoHints();
+                _cardLogic.ResetUndoStates();
+                break;
+            case GameTypeEnum.Classic:
+                LastGameType = gameType;
+                _shufflerManager?.SetActiveShafflerButton(true);
+                hints?.EnableAutoHints();
+                break;
+            case GameTypeEnum.Pvp:
+                LastGameType = gameType;
+                _shufflerManager?.SetActiveShafflerButton(false);
+                hints?.EnableAutoHints();
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(gameType), gameType, "Unknown game type");
+        }
+
+        Engine.Log.Info("Game Manager - Game Type Switched to " + GameType + ". Last Game Type is " + LastGameType);
+    }
+
+    public void StopGame()
+    {
+        if (GameType == GameTypeEnum.Pvp)
+        {
+            _pvpManager?.ImmediatelyStopPvpGameProcess();
+        }
+
+        if (GameType == GameTypeEnum.Classic)
+        {
+            ResetCardsAndHide();
+            StopGameTimer();
+        }
+
+        UpdateGameType(GameTypeEnum.Waiting);
+    }
+
+    public void ResetCardsAndHide()
+    {
+        _cardLogic.SetActiveCards(false);
+        _cardLogic.ResetCardsPosition();
+    }
+
+    public void SetMenuViewToZero()
+    {
+        SetTimeLabel(0);
+        SetText(_stepsLabel, "0");
+        SetText(_scoreLabel, "0");
+    }
+
+    // ---- New game and replay ----
+
+    /// <summary>
+    /// Abandons the game on the table for a new one. The replay and the pause flag each wait zero
+    /// seconds, so both run next frame in start order: the replay first.
+    /// </summary>
+    public void StartNewSolitare(bool withAds, bool withPause)
+    {
+        _analyticsSender?.SendEvent(
+            AnalyticsEventEnum.LevelFinished,
+            AnalyticsSubeventEnum.AccountLevel,
+            AnalyticsSubeventEnum.GameCount,
+            AnalyticsSubeventEnum.Time,
+            AnalyticsSubeventEnum.Move,
+            AnalyticsSubeventEnum.Hint,
+            AnalyticsSubeventEnum.Undo,
+            AnalyticsSubeventEnum.ResultRestart);
+        if (withAds)
+        {
+            AdService.ShowInterstitial(() => StartTask(ReplayNextFrame()));
+        }
+        else
+        {
+            StartTask(ReplayNextFrame());
+        }
+
+        StartTask(SetPauseNextFrame(withPause));
+    }
+
+    private IEnumerator ReplayNextFrame()
+    {
+        yield return Wait.Seconds(0f);
+        Replay();
+    }
+
+    private IEnumerator SetPauseNextFrame(bool withPause)
+    {
+        yield return Wait.Seconds(0f);
+        IsGameCanBePaused = withPause;
+        if (!withPause)
+        {
+            StartGameTimer();
         }
     }
 
-    public void StartNewSolitare(bool withAds, bool withPause) => Replay();
-
     public void Replay()
     {
+        _undoPerformComponent.SavingEnabled = true;
         _cardLogic.CurrentRule = _cardLogic.TempRule;
-        UpdateGameType(LastGameType);
-        _cardLogic.Shuffle(isAlwaysWinnable: false);
-        _cardLogic.ResetUndoStates();
+        _cardLogic.TempRule = _cardLogic.CurrentRule;
+        StatisticsController.InitRuleToggle(_cardLogic.CurrentRule);
+        if (_layersController is { } layers)
+        {
+            layers.SetActiveLayer(InGameLayerEnum.ChoseGameLayer, false);
+            layers.SetActiveLayer(InGameLayerEnum.CharacterLayer, false);
+            layers.SetActiveLayer(InGameLayerEnum.CardLayer, true);
+            if (DailyGoalsManager.IsNewGoalsAvailable)
+            {
+                layers.SetActiveLayer(InGameLayerEnum.DailyGoalsNotification, true);
+                DailyGoalsManager.IsNewGoalsAvailable = false;
+            }
+        }
+
+        _cardLogic.SetActiveCards(true);
+        if (LastGameType == GameTypeEnum.Pvp)
+        {
+            UpdateGameType(GameTypeEnum.Pvp);
+            _cardLogic.Shuffle(isAlwaysWinnable: true);
+            Store.SetInt("TotalLevelCountPvp", Store.GetInt("TotalLevelCountPvp") + 1);
+            _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelStart, AnalyticsSubeventEnum.LevelCountPvp);
+        }
+        else
+        {
+            UpdateGameType(GameTypeEnum.Classic);
+            _cardLogic.Shuffle(isAlwaysWinnable: false);
+            Store.SetInt("TotalLevelCount", Store.GetInt("TotalLevelCount") + 1);
+            _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelStart, AnalyticsSubeventEnum.LevelCount);
+        }
+
+        _undoPerformComponent.ResetUndoStates();
         OnReplay?.Invoke();
     }
 
-    public void StopGame() => UpdateGameType(GameTypeEnum.Waiting);
+    public void OnClickWinNewGame()
+    {
+        Engine.Log.Info("GameManager - OnClickWinNewGame");
+        _layersController?.SetActiveLayer(InGameLayerEnum.WinLayer, false);
+        StartTask(ShowCardLayerLater());
+        _cardLogic.Shuffle(isAlwaysWinnable: false);
+        _undoPerformComponent.ResetUndoStates();
+    }
+
+    private IEnumerator ShowCardLayerLater()
+    {
+        yield return Wait.Seconds(0.42f);
+        _layersController?.SetActiveLayer(InGameLayerEnum.CardLayer, true);
+    }
+
+    // ---- Steps and score ----
+
+    public void OnCardMove(bool dontAddStep)
+    {
+        Engine.Log.Info("GameManager - CardMove");
+        if (!dontAddStep)
+        {
+            StepCount++;
+        }
+
+        TotalStepCount++;
+        StatisticsController.OnMoves?.Invoke();
+        SetText(_stepsLabel, StepCount.ToString(CultureInfo.InvariantCulture));
+        DailyGoalsManager.TriggerEvent(DailyGoalEventType.Move);
+        StartGameTimer();
+        if (!dontAddStep && StepCount == 1)
+        {
+            Store.SetInt("TotalGamesStarted", Store.GetInt("TotalGamesStarted") + 1);
+            _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelStart, AnalyticsSubeventEnum.AccountLevel, AnalyticsSubeventEnum.GameCount);
+            OnNewGameStart?.Invoke();
+        }
+    }
+
+    /// <summary>Adds points; the score never falls below 0 this way.</summary>
+    public void AddScoreValue(int value)
+    {
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "GameManager - AddScoreValue {0}", value));
+        _score = Math.Max(0, _score + value);
+        SetText(_scoreLabel, _score.ToString(CultureInfo.InvariantCulture));
+        OnScoreChanged?.Invoke(_score);
+    }
+
+    /// <summary>Sets the score as given (an undo puts back a snapshot's score).</summary>
+    public void SetScore(int scoreCount)
+    {
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "GameManager - SetScore {0}", scoreCount));
+        _score = scoreCount;
+        SetText(_scoreLabel, _score.ToString(CultureInfo.InvariantCulture));
+        OnScoreChanged?.Invoke(_score);
+    }
+
+    // ---- Clock ----
 
     public void StartGameTimer()
     {
-        if (_clock is not { IsRunning: true })
+        if (!IsClockRunning)
         {
-            _clock = StartTask(Clock());
+            _clock = StartTask(GameTimer());
         }
     }
 
     public void StopGameTimer()
     {
-        StopTask(_clock);
+        if (IsClockRunning)
+        {
+            Engine.Log.Info("GameManager - StopGameTimer");
+            StopTask(_clock);
+        }
+
         _clock = null;
     }
 
-    public int WinCount { get; private set; }
-
-    public int DefeatCount { get; private set; }
-
-    protected internal override void Awake()
+    private IEnumerator GameTimer()
     {
-        Instance = this;
-        MeasureReferenceSlot();
-        ChooseGameModeButton.OnModeChange += triple => _cardLogic.TempRule = triple ? DeckRule.ThreeRule : DeckRule.OneRule;
-        ChooseSoundsModeButton.OnModeChange += SetSound;
-        SetSound(Engine.Store.GetInt(SettingsProvider.instance.globalSettings.soundsEnabledKey, 1) == 1);
-    }
-
-    private void SetSound(bool on) => Engine.Audio.MasterVolume = on ? 1f : 0f;
-
-    /// <summary>Every pile takes its size from the reference slot's world corners.</summary>
-    public void MeasureReferenceSlot()
-    {
-        Corners = _correctlyDeck.GetWorldCorners();
-    }
-
-    protected internal override void Start()
-    {
-        _cardLogic.InitCardLogic();
-        _cardLogic.CurrentRule = _cardLogic.TempRule = Engine.Store.GetInt(SettingsProvider.instance.globalSettings.deckModePrefsKey) == 1 ? DeckRule.ThreeRule : DeckRule.OneRule;
-        _cardLogic.Shuffle(isAlwaysWinnable: true);
-        RefreshLabels();
-    }
-
-    public void AddScoreValue(int points) => SetScore(Math.Max(0, _score + points));
-
-    /// <summary>Sets the score as given (an undo puts back a snapshot's score).</summary>
-    public void SetScore(int score)
-    {
-        _score = score;
-        OnScoreChanged?.Invoke(_score);
-        RefreshLabels();
-    }
-
-    public void OnCardMove(bool dontAddStep)
-    {
-        TotalStepCount++;
-        if (!dontAddStep)
-        {
-            if (StepCount == 0)
-            {
-                OnNewGameStart?.Invoke();
-            }
-
-            StepCount++;
-            DailyGoalsManager.TriggerEvent(DailyGoalEventType.Move);
-            StatisticsController.OnMoves?.Invoke();
-        }
-
-        if (_clock is not { IsRunning: true } && GameType != GameTypeEnum.Waiting)
-        {
-            _clock = StartTask(Clock());
-        }
-
-        RefreshLabels();
-    }
-
-    private IEnumerator Clock()
-    {
-        while (GameType != GameTypeEnum.Waiting)
+        Engine.Log.Info("GameManager - GameTimer");
+        while (true)
         {
             yield return Wait.Seconds(1f);
             TimeCount++;
@@ -162,61 +463,200 @@ public sealed class GameManager : Component
                 AddScoreValue(SettingsProvider.instance.scoreSettings.tenSecondsFine);
             }
 
-            RefreshLabels();
+            SetTimeLabel(TimeCount);
         }
     }
+
+    public void SetTimeLabel(int seconds) => SetText(_timeLabel, GameType switch
+    {
+        GameTypeEnum.Classic => GetTimeString(seconds),
+        GameTypeEnum.Pvp => GetTimeString(Math.Max(300 - seconds, 0)),
+        _ => GetTimeString(0),
+    });
+
+    /// <summary>Minutes right-aligned in two places and zero-padded seconds; hours are dropped: 65 is " 1:05".</summary>
+    public static string GetTimeString(int seconds)
+    {
+        var minutes = (seconds % 3600) / 60;
+        var rest = seconds % 60;
+        return string.Format(CultureInfo.InvariantCulture, "{0,2}:{1,2}", minutes, rest.ToString("00", CultureInfo.InvariantCulture));
+    }
+
+    // ---- Pause, focus, quit ----
+
+    public void Pause(bool forcedPause)
+    {
+        if (IsGameCanBePaused || forcedPause)
+        {
+            StopGameTimer();
+        }
+    }
+
+    public void UnPause()
+    {
+        // The clock restarts with the next step.
+    }
+
+    protected internal override void OnFocusChanged(bool hasFocus)
+    {
+        Engine.Log.Info("GameManager - OnApplicationFocus: " + (hasFocus ? "True" : "False"));
+        if (hasFocus)
+        {
+            _cardLogic.UpdateAllDecks();
+            return;
+        }
+
+        SaveGame();
+        if (IsGameCanBePaused)
+        {
+            StopGameTimer();
+        }
+    }
+
+    protected internal override void OnQuit()
+    {
+        Engine.Log.Info("GameManager - OnApplicationQuit");
+        SaveGame();
+    }
+
+    public void SaveGame()
+    {
+        _undoPerformComponent.SaveGame(TimeCount, StepCount, TotalStepCount, _score);
+        _cardEventManager?.SaveGame();
+    }
+
+    // ---- Foundation effect ----
+
+    /// <summary>The suit glow on a card that has just reached a foundation, and the suit's particles there.</summary>
+    public static void PutOnBaseEffect(Card hintCard, Deck deck)
+    {
+        hintCard.ShowGlowFor(SettingsProvider.instance.globalSettings.glowOnBaseDuration, golden: false);
+        Instance.ShowParticlesOnBase(deck, hintCard);
+    }
+
+    public void ShowParticlesOnBase(Deck? targetDeck, Card card)
+    {
+        Engine.Log.Info("GameManager - ShowParticlesOnBase");
+        var suit = (int)card.CardType;
+        if (suit >= _deckParticlesPools.Count || targetDeck is null)
+        {
+            return;
+        }
+
+        var effect = _deckParticlesPools[suit].GetObject(autoActivate: false);
+        if (effect is null)
+        {
+            return;
+        }
+
+        var (x, y, w, h) = targetDeck.View.WorldRect;
+        effect.Position = new Vector3(x + (w / 2f), y + (h / 2f), 0);
+        effect.SetAsLastSibling();
+        effect.SetActive(true);
+    }
+
+    // ---- Sound ----
+
+    public void SetSoundsActive(bool val)
+    {
+        _soundEnable = val;
+        Engine.Audio.MasterVolume = val ? 1f : 0f;
+        UpdateSoundSwitchImg();
+    }
+
+    public void OnClickSoundSwitch()
+    {
+        Engine.Log.Info("GameManager - OnClickSoundSwitch");
+        _soundEnable = !_soundEnable;
+        Engine.Audio.MasterVolume = _soundEnable ? 1f : 0f;
+        UpdateSoundSwitchImg();
+    }
+
+    public void UpdateSoundSwitchImg()
+    {
+        Engine.Log.Info("GameManager - UpdateSoundSwitchImg");
+        if (_soundSwitch is not null)
+        {
+            _soundSwitch.Image = _soundEnable ? _soundSpriteOn : _soundSpriteOff;
+        }
+    }
+
+    // ---- Small operations ----
+
+    public void RestoreCardsLayout(PreMadeCardsLayout layout)
+    {
+        Engine.Log.Info("GameManager - RestoreCardsLayout");
+        _cardLogic.RestoreCardsLayout(layout);
+    }
+
+    public void InitializeBottomPanel(float offset)
+    {
+        Engine.Log.Info("GameManager - InitializeBottomPanel");
+        if (_bottomPanel is not null)
+        {
+            _bottomPanel.LocalPosition = new Vector3(0, offset, 0);
+        }
+    }
+
+    public void ChangeRuleType(DeckRule rule) => _cardLogic.TempRule = rule;
+
+    public void SendFakeAvatarEvent() => AnalyticsSender.Report("fake_avatar");
+
+    public void OnLevelChanged(int level)
+    {
+        // The new-level panel chain of the win sequence reads the level when it runs.
+    }
+
+    // ---- End of a game ----
 
     public void WinGame()
     {
         Engine.Log.Info("GameManager - WinGame");
-        WinCount++;
-        StopTask(_clock);
-        GameType = GameTypeEnum.Waiting;
+        DailyGoalsManager.TriggerEvent(DailyGoalEventType.LevelComplete);
+        _thisSessionWinCount++;
+        StopGameTimer();
+        UndoPerformer.DeleteLastGame();
+        _undoPerformComponent.SavingEnabled = false;
+        OnStartWinningProcess?.Invoke();
+        StopGame();
+        OnLevelVictory?.Invoke();
     }
 
     public void Defeat()
     {
         Engine.Log.Info("GameManager - Defeat");
-        DefeatCount++;
-        StopTask(_clock);
+        _thisSessionFailCount++;
+        StopGameTimer();
+        OnLevelDefeat?.Invoke();
     }
 
-    public void RestoreInitialState()
+    // ---- Shut-down ----
+
+    protected internal override void OnDestroy()
     {
-        StopTask(_clock);
-        _clock = null;
-        _score = 0;
-        TimeCount = 0;
-        StepCount = 0;
-        TotalStepCount = 0;
-        GameType = LastGameType;
-        RefreshLabels();
+        Engine.Log.Info("GameManager - OnDestroy");
+        if (Store.GetInt("total_games_count") > 0)
+        {
+            _analyticsSender?.SendEvent(AnalyticsEventEnum.GamesCount, AnalyticsSubeventEnum.WinCount, AnalyticsSubeventEnum.FailCount, AnalyticsSubeventEnum.TotalGamesStarted);
+        }
+
+        AnalyticsSender.Report("session_" + Store.GetInt("sessionNumber"), new Dictionary<string, object>
+        {
+            ["won_games"] = _thisSessionWinCount,
+            ["lost_games"] = _thisSessionFailCount,
+            ["total_games"] = _thisSessionTotalGamesCount,
+        });
+        Store.SetInt("sessionNumber", Store.GetInt("sessionNumber") + 1);
+        OnLevelVictory = null;
+        OnReplay = null;
+        XPSystem.OnLevelChanged -= OnLevelChanged;
     }
 
-    public void SetMenuViewToZero() => RestoreInitialState();
-
-    /// <summary>The suit glow on a card that has just reached a foundation.</summary>
-    public static void PutOnBaseEffect(Card card, Deck pile) =>
-        card.ShowGlowFor(SettingsProvider.instance.globalSettings.glowOnBaseDuration, golden: false);
-
-    /// <summary>Minutes and seconds, as the clock label shows them.</summary>
-    public static string GetTimeString(int seconds) => (seconds / 60).ToString("00") + ":" + (seconds % 60).ToString("00");
-
-    private void RefreshLabels()
+    private static void SetText(View? label, string text)
     {
-        if (_timeLabel is not null)
+        if (label is not null)
         {
-            _timeLabel.Text = GetTimeString(TimeCount);
-        }
-
-        if (_scoreLabel is not null)
-        {
-            _scoreLabel.Text = _score.ToString();
-        }
-
-        if (_stepsLabel is not null)
-        {
-            _stepsLabel.Text = StepCount.ToString();
+            label.Text = text;
         }
     }
 }

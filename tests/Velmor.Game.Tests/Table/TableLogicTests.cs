@@ -121,13 +121,13 @@ public sealed class TableLogicTests
     {
         using var f = new SceneFixture();
         f.Arrange(new() { [f.Column(1)] = "Ks" });
-        var defeatsBefore = f.Game.DefeatCount;
+        var defeatsBefore = f.Game.SessionDefeats;
         f.Refs.Sound.Requested.Clear();
         f.Table.OnClickPack();
         Assert.Equal(0, f.Game.StepCount);
         Assert.Equal([ConfigurableSoundEnums.Sound.Rotate], f.Refs.Sound.Requested);
         Assert.Equal(0, f.Waste.GetCardNums());
-        Assert.Equal(defeatsBefore, f.Game.DefeatCount); // the stand-in hints always have a move
+        Assert.Equal(defeatsBefore, f.Game.SessionDefeats); // the stand-in hints always have a move
         Assert.Equal("Sprites/decks/pack_deck_none", f.Stock.BackgroundImageView.Image);
     }
 
@@ -240,7 +240,7 @@ public sealed class TableLogicTests
         f.Table.OnGameWin += () => wins++;
         f.Table.OnDragEnd(f.CardOf("Kd"), playTakeCardSound: false, forcedDeck: f.Foundation(4));
         Assert.Equal(1, wins);
-        Assert.Equal(1, f.Game.WinCount);
+        Assert.Equal(1, f.Game.SessionWins);
         Assert.True(f.Log.Contains("GameManager - WinGame"));
     }
 

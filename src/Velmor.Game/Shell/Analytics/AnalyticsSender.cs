@@ -1,10 +1,64 @@
 using System.Text.Json;
+using Velmor.Controller;
 using Velmor.Platform;
+
+public enum AnalyticsEventEnum
+{
+    LevelStart = 0,
+    LevelFinish = 1,
+    LevelFinished = 2,
+    VideoAdsAvailable = 3,
+    Ads = 4,
+    VideoAdsStarted = 5,
+    VideoAdsWatch = 6,
+    Win = 7,
+    Fail = 8,
+    GamesCount = 9,
+}
+
+public enum AnalyticsSubeventEnum
+{
+    Hint = 0,
+    Move = 1,
+    ResultWin = 2,
+    ResultRestart = 3,
+    ResultLose = 4,
+    Time = 5,
+    Undo = 6,
+    AccountLevel = 7,
+    GameCount = 8,
+    Level = 9,
+    LevelCount = 10,
+    LevelCountPvp = 11,
+    EndedLevelCount = 12,
+    EndedLevelCountPvp = 13,
+    AdTypeInterstitial = 14,
+    ConnectionStatus = 15,
+    PlacementOnNewGame = 16,
+    ResultSuccess = 17,
+    ResultNotAvailable = 18,
+    InterstitialCount = 19,
+    RewardedCount = 20,
+    BannerCount = 21,
+    AdTypeRewarded = 22,
+    PlacementOnPanicShuffle = 23,
+    ResultStart = 24,
+    ResultWatched = 25,
+    HintCount = 26,
+    Score = 27,
+    Steps = 28,
+    UndoCount = 29,
+    FailCount = 30,
+    TotalGamesStarted = 31,
+    WinCount = 32,
+}
+
+public sealed record AnalyticsEventRecord(AnalyticsEventEnum Kind, string Name);
 
 /// <summary>
 /// Play statistics reports. Nothing travels over the network: each report is one JSON line appended
-/// to "//analytics.jsonl" in the data folder. The full set of reports and their parameters arrives
-/// with analytics; callers already name their events.
+/// to "//analytics.jsonl" in the data folder. A request names an event kind and parameter kinds; the
+/// values are gathered here from the session and the preferences. Reporting never fails the caller.
 /// </summary>
 public sealed class AnalyticsSender : Component
 {
@@ -12,15 +66,99 @@ public sealed class AnalyticsSender : Component
 
     public static AnalyticsSender? Instance;
 
+    public readonly List<AnalyticsEventRecord> Events =
+    [
+        new(AnalyticsEventEnum.LevelStart, "level_start"),
+        new(AnalyticsEventEnum.LevelFinish, "level_finish"),
+        new(AnalyticsEventEnum.LevelFinished, "level_finished"),
+        new(AnalyticsEventEnum.VideoAdsAvailable, "video_ads_available"),
+        new(AnalyticsEventEnum.Ads, "ads"),
+        new(AnalyticsEventEnum.VideoAdsStarted, "video_ads_started"),
+        new(AnalyticsEventEnum.VideoAdsWatch, "video_ads_watch"),
+        new(AnalyticsEventEnum.Win, "win"),
+        new(AnalyticsEventEnum.Fail, "fail"),
+        new(AnalyticsEventEnum.GamesCount, "games_count"),
+    ];
+
     /// <summary>Every report of this run, in order (tests read it).</summary>
-    public List<(string Name, IReadOnlyDictionary<string, object>? Parameters)> Sent { get; } = [];
+    public List<(string? Name, IReadOnlyDictionary<string, object>? Parameters)> Sent { get; } = [];
 
     protected internal override void Awake() => Instance = this;
 
+    /// <summary>A report made directly by name, with parameters the caller built or none.</summary>
     public static void Report(string eventName, IReadOnlyDictionary<string, object>? parameters = null) =>
-        Instance?.SendEvent(eventName, parameters);
+        Instance?.Send(eventName, parameters);
 
-    public void SendEvent(string eventName, IReadOnlyDictionary<string, object>? parameters = null)
+    public void SendEvent(AnalyticsEventEnum kind, params AnalyticsSubeventEnum[] parameters)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var p in parameters)
+        {
+            var (key, value) = Parameter(p);
+            values.Add(key, value);
+        }
+
+        Send(GetEvent(kind), values);
+    }
+
+    public string? GetEvent(AnalyticsEventEnum kind)
+    {
+        foreach (var record in Events)
+        {
+            if (record.Kind == kind)
+            {
+                return record.Name;
+            }
+        }
+
+        Engine.Log.Error("Запрашиваемое событие отсутствует");
+        return null;
+    }
+
+    private (string Key, object Value) Parameter(AnalyticsSubeventEnum kind)
+    {
+        var store = Engine.Store;
+        var game = GameManager.Instance;
+        return kind switch
+        {
+            AnalyticsSubeventEnum.Hint => ("hint", store.GetInt("hintCount")),
+            AnalyticsSubeventEnum.Move => ("move", game?.StepCount ?? 0),
+            AnalyticsSubeventEnum.ResultWin => ("result", "win"),
+            AnalyticsSubeventEnum.ResultRestart => ("result", "restart"),
+            AnalyticsSubeventEnum.ResultLose => ("result", "lose"),
+            AnalyticsSubeventEnum.Time => ("time", game?.TimeCount ?? 0),
+            AnalyticsSubeventEnum.Undo => ("undo", store.GetInt("undoCount")),
+            AnalyticsSubeventEnum.AccountLevel => ("account_level", store.GetInt("CurrentPlayerXPLevel")),
+            AnalyticsSubeventEnum.GameCount => ("game_count", store.GetInt("TotalGamesStarted")),
+            AnalyticsSubeventEnum.Level => ("level", store.GetInt("total_games_count") - 1),
+            AnalyticsSubeventEnum.LevelCount => ("level_count", store.GetInt("TotalLevelCount")),
+            AnalyticsSubeventEnum.LevelCountPvp => ("level_count_pvp", store.GetInt("TotalLevelCountPvp")),
+            AnalyticsSubeventEnum.EndedLevelCount => ("level_count", store.GetInt("TotalEndedLevelCount")),
+            AnalyticsSubeventEnum.EndedLevelCountPvp => ("level_count_pvp", store.GetInt("TotalEndedLevelCountPvp")),
+            AnalyticsSubeventEnum.AdTypeInterstitial => ("ad_type", "interstitial"),
+            AnalyticsSubeventEnum.ConnectionStatus => ("connection", Engine.Services.IsInternetReachable),
+            AnalyticsSubeventEnum.PlacementOnNewGame => ("placement", "ad_on_new_game"),
+            AnalyticsSubeventEnum.ResultSuccess => ("result", "success"),
+            AnalyticsSubeventEnum.ResultNotAvailable => ("result", "not_available"),
+            AnalyticsSubeventEnum.InterstitialCount => ("interstitial_count", store.GetInt("interstitial_count")),
+            AnalyticsSubeventEnum.RewardedCount => ("rewarded_count", store.GetInt("rewarded_count")),
+            AnalyticsSubeventEnum.BannerCount => ("banner_count", store.GetInt("banner_count")),
+            AnalyticsSubeventEnum.AdTypeRewarded => ("ad_type", "rewarded"),
+            AnalyticsSubeventEnum.PlacementOnPanicShuffle => ("placement", "ad_on_panic_shuffle"),
+            AnalyticsSubeventEnum.ResultStart => ("result", "start"),
+            AnalyticsSubeventEnum.ResultWatched => ("result", "watched"),
+            AnalyticsSubeventEnum.HintCount => ("hint_count", store.GetInt("hintCount")),
+            AnalyticsSubeventEnum.Score => ("score", game?.GetScoreCount ?? 0),
+            AnalyticsSubeventEnum.Steps => ("steps", game?.StepCount ?? 0),
+            AnalyticsSubeventEnum.UndoCount => ("undo_count", store.GetInt("undoCount")),
+            AnalyticsSubeventEnum.FailCount => ("fail_count", store.GetInt("fail_count")),
+            AnalyticsSubeventEnum.TotalGamesStarted => ("total_games_count", store.GetInt("total_games_count")),
+            AnalyticsSubeventEnum.WinCount => ("win_count", store.GetInt("win_count")),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown analytics parameter"),
+        };
+    }
+
+    private void Send(string? eventName, IReadOnlyDictionary<string, object>? parameters)
     {
         Sent.Add((eventName, parameters));
         try
@@ -33,7 +171,7 @@ public sealed class AnalyticsSender : Component
             });
             File.AppendAllText(Engine.Data.PathOf(FileName), line + "\n");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Warning("AnalyticsSender - could not record " + eventName + ": " + e.Message);
         }

@@ -1,0 +1,122 @@
+using Velmor.Platform;
+
+/// <summary>The game's fixed panels, opened and closed by number.</summary>
+public enum InGameLayerEnum
+{
+    ChoseGameLayer = 0,
+    CharacterLayer = 1,
+    CardLayer = 2,
+    WinLayer = 3,
+    DefeatLayer = 4,
+    SettingsLayer = 5,
+    StatisticsLayer = 6,
+    CantOpenSettingsDuringPvpPanel = 7,
+    StartNewGameDuringPvpPanel = 8,
+    XpPointsInfo = 9,
+    DailyGoalsPanel = 10,
+    AskDailyGoalsNotification = 11,
+    IncompleteGamePanel = 12,
+    NewGoalsMark = 13,
+    DailyGoalsNotification = 14,
+    GoalAlmostCompleteNotification = 15,
+    WinAnimationPanel = 16,
+    DevPanel = 17,
+    GdprPanel = 18,
+    RateUsPanel = 19,
+    NewLevelPanel = 20,
+    ChooseGenderPanel = 21,
+    CardEventPanel = 22,
+    CardEventWinPanel = 23,
+    EventCardReceivingPanel = 24,
+    NextEventNotificationPanel = 25,
+    TutorialPanel = 26,
+    NextCardEventPanel = 27,
+}
+
+/// <summary>Knows the game's panels by layer number and opens or closes them for everyone else.</summary>
+public sealed class LayersController : Component
+{
+    public static LayersController? Instance;
+
+    /// <summary>The panel of each layer, indexed by its number.</summary>
+    public PanelControler?[] Panels = new PanelControler?[28];
+
+    protected internal override void Awake() => Instance = this;
+
+    public PanelControler GetPanelByEnum(InGameLayerEnum gameLayer)
+    {
+        var index = (int)gameLayer;
+        if (index < 0 || index >= Panels.Length || Panels[index] is not { } panel)
+        {
+            throw new ArgumentOutOfRangeException(nameof(gameLayer), gameLayer, "No panel for this layer");
+        }
+
+        return panel;
+    }
+
+    public void SetActiveLayer(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false)
+    {
+        var panel = GetPanelByEnum(gameLayer);
+        if (isActive)
+        {
+            panel.Enable();
+            return;
+        }
+
+        if (panel.IsShown && withoutSound)
+        {
+            panel.DisableSoundOnce();
+        }
+
+        panel.DisappearAndDisable();
+    }
+
+    public void SetActiveLayerImmediate(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false)
+    {
+        var panel = GetPanelByEnum(gameLayer);
+        if (isActive)
+        {
+            panel.Enable();
+            return;
+        }
+
+        if (panel.IsShown && withoutSound)
+        {
+            panel.DisableSoundOnce();
+        }
+
+        panel.DisappearAndDisableImmediate();
+    }
+
+    public bool IsActive(InGameLayerEnum gameLayer) => GetPanelByEnum(gameLayer).View.ActiveInHierarchy;
+
+    public void HideAllLayers()
+    {
+        foreach (var panel in Panels)
+        {
+            panel?.DisappearAndDisable();
+        }
+    }
+
+    public void ShowOnlyCardLayer()
+    {
+        HideAllLayers();
+        GetPanelByEnum(InGameLayerEnum.CardLayer).Enable();
+    }
+
+    public void SetActiveCardLayer(bool isActive)
+    {
+        var card = GetPanelByEnum(InGameLayerEnum.CardLayer);
+        if (isActive)
+        {
+            card.Enable();
+        }
+        else
+        {
+            card.DisappearAndDisable();
+        }
+    }
+
+    public void FadePanel(InGameLayerEnum gameLayer, float value, float duration) =>
+        Engine.Tweens.Fade(GetPanelByEnum(gameLayer).View, value, duration);
+}
