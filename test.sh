@@ -14,6 +14,8 @@
 #   VELMOR_TEST_APT_DRY_RUN=1              print the apt-get commands instead of running them
 #   VELMOR_TEST_FILTER="expression"        passed to dotnet test --filter, to run a part of the suite
 set -uo pipefail
+# One stream, so that however the output is captured the summary stays the last line.
+exec 2>&1
 
 cd "$(dirname "${BASH_SOURCE[0]}")" || exit 1
 ROOT=$PWD
@@ -65,12 +67,12 @@ finish() {
 }
 
 die() {
-    echo "test.sh: FAILED: $*" >&2
+    echo "test.sh: FAILED: $*"
     finish 1
 }
 
 trap stop_xvfb EXIT
-trap 'echo "test.sh: interrupted" >&2; finish 130' INT TERM
+trap 'echo "test.sh: interrupted"; finish 130' INT TERM
 
 # --- 1. Debian packages -------------------------------------------------------------------------------------
 installed() {
@@ -186,7 +188,7 @@ for project in "${TEST_PROJECTS[@]}"; do
     say "$name: $project_passed passed, $project_failed failed, $project_skipped skipped (dotnet test exit $status)."
 
     if ((total == 0)); then
-        say "$name: this project has no tests yet."
+        say "$name: ran no tests (it has none yet, or the filter matched none)."
     fi
     if ((status != 0 && project_failed == 0)); then
         say "$name: dotnet test failed without a failed test (a crash or a hang); see its output above."
@@ -196,15 +198,15 @@ done
 
 # --- 5, 6. Verdict ------------------------------------------------------------------------------------------
 if ((${#broken[@]} > 0)); then
-    echo "test.sh: FAILED: these projects did not run to the end: ${broken[*]}" >&2
+    echo "test.sh: FAILED: these projects did not run to the end: ${broken[*]}"
     finish 1
 fi
 if ((failed > 0)); then
-    echo "test.sh: FAILED: $failed test(s) failed." >&2
+    echo "test.sh: FAILED: $failed test(s) failed."
     finish 1
 fi
 if ((passed == 0)); then
-    echo "test.sh: FAILED: no test ran." >&2
+    echo "test.sh: FAILED: no test ran."
     finish 1
 fi
 finish 0
