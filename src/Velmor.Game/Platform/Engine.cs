@@ -213,7 +213,7 @@ public sealed class Engine
         Store.Flush();
     }
 
-    /// <summary>Tells every component that the application quits, then writes the preferences.</summary>
+    /// <summary>Tells every component that the application quits, destroys the scene, then writes the preferences.</summary>
     public void Quit()
     {
         if (QuitRequested)
@@ -223,6 +223,13 @@ public sealed class Engine
 
         QuitRequested = true;
         ForEachActive(static c => c.OnQuit(), "OnQuit");
+
+        // Tear the scene down so every component sees its destruction (reports, unsubscribing).
+        foreach (var view in Root.Children.ToArray())
+        {
+            Destroy(view);
+        }
+
         Store.Flush();
     }
 

@@ -146,10 +146,13 @@ public sealed class GameManager : Component
             _cardLogic.InitCardLogic();
             if (FirstPlaySeen)
             {
+                // The deal resets the counters itself; resetting them again would count two games.
                 _cardLogic.Shuffle(isAlwaysWinnable: false);
             }
-
-            InitMenuView(isLoadGame: false);
+            else
+            {
+                InitMenuView(isLoadGame: false);
+            }
         }
 
         if (CardLogic.Instance is not null)
