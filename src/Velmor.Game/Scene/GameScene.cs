@@ -23,6 +23,7 @@ public static class GameScene
     public static readonly string[] KnownImages =
     [
         "Sprites/decks/pack_deck_rotate", "Sprites/decks/pack_deck_none", "Slot", "Ghost", "Glow", "Shadow",
+        "UI/bar", "UI/button", "UI/button_dark", "UI/button_primary", "UI/panel", "UI/circle",
     ];
 
     public static SceneRefs Build(Engine engine, TuningAsset? tuning = null, IReadOnlyList<int>? seeds = null)
@@ -120,10 +121,29 @@ public static class GameScene
         }
 
         var topBar = engine.CreateView("TopBar", root);
-        gameManager._scoreLabel = Label(topBar, "ScoreLabel", new Vector3(-300, 0, 0));
-        gameManager._timeLabel = Label(topBar, "TimeLabel", new Vector3(0, 0, 0));
-        gameManager._stepsLabel = Label(topBar, "StepsLabel", new Vector3(300, 0, 0));
+        topBar.Image = "UI/bar";
+        gameManager._scoreLabel = Counter(topBar, "Score", "ScoreLabel", -270);
+        gameManager._timeLabel = Counter(topBar, "Time", "TimeLabel", 0);
+        gameManager._stepsLabel = Counter(topBar, "Moves", "StepsLabel", 270);
+
         var bottomBar = engine.CreateView("BottomBar", root);
+        bottomBar.Image = "UI/bar";
+        gameManager._bottomPanel = bottomBar;
+        var buttonSize = new Vector2(104, 66);
+        var newGame = UiFactory.IconButton(bottomBar, "NewGameButton", "Icons/new", "New game", buttonSize);
+        newGame.View.LocalPosition = new Vector3(-180, 0, 0);
+        newGame.OnClick += () =>
+        {
+            gameManager.UpdateGameType(Velmor.Model.Enum.GameTypeEnum.Classic);
+            gameManager.StartNewSolitare(withAds: true, withPause: true);
+        };
+        var hintButton = UiFactory.IconButton(bottomBar, "HintButton", "Icons/hint", "Hint", buttonSize);
+        hintButton.View.LocalPosition = new Vector3(0, 0, 0);
+        refs.HintButton = hintButton;
+        var undoButton = UiFactory.IconButton(bottomBar, "UndoButton", "Icons/undo", "Undo", buttonSize);
+        undoButton.View.LocalPosition = new Vector3(180, 0, 0);
+        undoButton.OnClick += undo.Undo;
+        refs.UndoButton = undoButton;
 
         BuildLayers(engine, layers, table);
 
@@ -193,15 +213,13 @@ public static class GameScene
         return card;
     }
 
-    private static View Label(View parent, string name, Vector3 position)
+    /// <summary>A caption and its value side by side in the top bar.</summary>
+    private static View Counter(View bar, string caption, string name, float x)
     {
-        var label = parent.AddChild(name);
-        label.Size = new Vector2(260, 40);
-        label.LocalPosition = position;
-        label.FontSize = 26;
-        label.TextColor = new Rgba(1f, 1f, 1f, 0.92f);
-        label.Text = string.Empty;
-        return label;
+        UiFactory.Label(bar, name + "Caption", caption, 17, new Vector2(90, 30), new Vector3(x - 55, 0, 0), TextAlign.Right).TextColor = UiFactory.DimInk;
+        var value = UiFactory.Label(bar, name, string.Empty, 26, new Vector2(110, 36), new Vector3(x + 5, 0, 0), TextAlign.Left);
+        value.Bold = true;
+        return value;
     }
 
     /// <summary>Static callback lists outlive a scene; a new scene starts with none.</summary>
@@ -250,4 +268,8 @@ public sealed class SceneRefs
     public CardShirtManager Shirts { get; set; } = null!;
 
     public LayersController Layers { get; set; } = null!;
+
+    public Button HintButton { get; set; } = null!;
+
+    public Button UndoButton { get; set; } = null!;
 }
