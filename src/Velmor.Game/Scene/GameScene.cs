@@ -10,7 +10,7 @@ namespace Velmor.Scene;
 /// file would, then starts the scene. The window and the tests build the same scene; they differ
 /// only in the engine they pass in.
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     public static readonly string[] PileNames =
     [

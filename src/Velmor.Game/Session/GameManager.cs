@@ -12,7 +12,7 @@ namespace Velmor.Controller;
 /// and replays, counts steps, keeps the score and the clock, switches the game type, saves on focus
 /// loss and quit, keeps the session and lifetime counters, and hands a finished game on.
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     public static GameManager Instance = null!;
 
