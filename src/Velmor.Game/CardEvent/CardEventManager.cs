@@ -7,7 +7,15 @@ public sealed class CardEventManager : Component
 
     protected internal override void Awake() => Instance = this;
 
+    /// <summary>An event is running this week.</summary>
+    public bool isEventTime;
+
     public void SaveGame()
     {
+    }
+
+    public System.Collections.IEnumerator WinGame(int score, int time, int steps)
+    {
+        yield break;
     }
 }

@@ -16,4 +16,10 @@ public static class DailyGoalsManager
     public static void LoadGame()
     {
     }
+
+    /// <summary>Awards the goals completed during the game; nothing to award until goals exist.</summary>
+    public static System.Collections.IEnumerator EarnScores()
+    {
+        yield break;
+    }
 }

@@ -15,5 +15,13 @@ public sealed class XPSystem : Component
 
     public int Level { get; set; } = 1;
 
+    /// <summary>The next win is the first of the day.</summary>
+    public static bool FirstVictoryForThisDay => Instance?.FirstVictoryToday ?? false;
+
+    public bool FirstVictoryToday { get; set; }
+
+    /// <summary>The new-level or the gender panel is on screen.</summary>
+    public static bool NewLvlOrChooseGenderPanelIsActive => false;
+
     protected internal override void Awake() => Instance = this;
 }

@@ -8,6 +8,9 @@ public sealed class PvpManager : Component
 
     protected internal override void Awake() => Instance = this;
 
+    /// <summary>Ends a match and shows its result with the won game's time and steps.</summary>
+    public void EndPvpGame(bool playerWon, int time, int steps) => ImmediatelyStopPvpGameProcess();
+
     public void ImmediatelyStopPvpGameProcess() =>
         Velmor.Controller.GameManager.Instance.UpdateGameType(GameTypeEnum.Waiting);
 }

@@ -605,34 +605,6 @@ public sealed partial class GameManager : Component
 
     public void SendFakeAvatarEvent() => AnalyticsSender.Report("fake_avatar");
 
-    public void OnLevelChanged(int level)
-    {
-        // The new-level panel chain of the win sequence reads the level when it runs.
-    }
-
-    // ---- End of a game ----
-
-    public void WinGame()
-    {
-        Engine.Log.Info("GameManager - WinGame");
-        DailyGoalsManager.TriggerEvent(DailyGoalEventType.LevelComplete);
-        _thisSessionWinCount++;
-        StopGameTimer();
-        UndoPerformer.DeleteLastGame();
-        _undoPerformComponent.SavingEnabled = false;
-        OnStartWinningProcess?.Invoke();
-        StopGame();
-        OnLevelVictory?.Invoke();
-    }
-
-    public void Defeat()
-    {
-        Engine.Log.Info("GameManager - Defeat");
-        _thisSessionFailCount++;
-        StopGameTimer();
-        OnLevelDefeat?.Invoke();
-    }
-
     // ---- Shut-down ----
 
     protected internal override void OnDestroy()

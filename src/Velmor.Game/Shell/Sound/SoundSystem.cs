@@ -51,6 +51,14 @@ public sealed class SoundSystem : Component
 
     protected internal override void Awake() => instance = this;
 
+    public void FadeOutMusic(ConfigurableSoundEnums.Music music)
+    {
+        if (music != ConfigurableSoundEnums.Music.None)
+        {
+            Engine.Audio.SetMusic(0, null, 0f, loop: false);
+        }
+    }
+
     public void PlaySound(ConfigurableSoundEnums.Sound sound)
     {
         if (sound == ConfigurableSoundEnums.Sound.None)
