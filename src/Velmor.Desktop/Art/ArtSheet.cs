@@ -25,6 +25,40 @@ public static class ArtSheet
         var library = new ArtLibrary();
         WriteOverview(library, Path.Combine(directory, "art-sheet.png"));
         WriteDetail(library, Path.Combine(directory, "art-detail.png"));
+        WriteText(library, Path.Combine(directory, "art-text.png"));
+    }
+
+    private static void WriteText(ArtLibrary library, string file)
+    {
+        string[] samples = ["Klondike Solitaire", "Пасьянс Косынка", "सॉलिटेयर खेलें", "โซลิแทร์", "接龙纸牌", "ソリティア", "솔리테어", "سوليتير"];
+        const string paragraph = "Move every card to the foundations, building each suit from ace to king. 将所有纸牌按花色从A到K依次移到基础堆上。";
+        using var text = new TextRasterizer();
+        using var sheet = library.Render("Backgrounds/3", 1200, 900)!;
+        using var canvas = new SKCanvas(sheet);
+        var y = 20f;
+        foreach (var sample in samples)
+        {
+            using var regular = text.Render(sample, "Open Sans", 30, SKColors.White, bold: false);
+            using var bold = text.Render(sample, "Open Sans", 30, new SKColor(0xFF, 0xD8, 0x60), bold: true);
+            using var small = text.Render(sample, "Open Sans", 13, SKColors.White, bold: false);
+            canvas.DrawBitmap(regular, 20, y, SKSamplingOptions.Default, null);
+            canvas.DrawBitmap(bold, 420, y, SKSamplingOptions.Default, null);
+            canvas.DrawBitmap(small, 820, y + 10, SKSamplingOptions.Default, null);
+            y += regular.Height + 6;
+        }
+
+        var x = 20f;
+        foreach (var align in new[] { TextAlign.Left, TextAlign.Center, TextAlign.Right })
+        {
+            using var panel = library.Render("UI/panel", 370, 250)!;
+            using var wrapped = text.RenderWrapped(paragraph, "Open Sans", 20, SKColors.White, false, 330, align);
+            canvas.DrawBitmap(panel, x, y, SKSamplingOptions.Default, null);
+            canvas.DrawBitmap(wrapped, x + ((370 - wrapped.Width) / 2f), y + 10, SKSamplingOptions.Default, null);
+            x += 390;
+        }
+
+        canvas.Flush();
+        Save(sheet, file);
     }
 
     private static void WriteOverview(ArtLibrary library, string file)
