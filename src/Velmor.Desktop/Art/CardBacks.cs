@@ -40,6 +40,14 @@ internal static class CardBacks
 
         using var edge = Stroke(MathF.Max(0.8f, w * 0.006f), new SKColor(0, 0, 0, 0x40));
         canvas.DrawRoundRect(panel, edge);
+
+        // Prize backs are gilt right out into the white margin.
+        if (index >= 5)
+        {
+            var m = margin * 0.5f;
+            using var gilt = Stroke(MathF.Max(0.8f, w * 0.007f), Palette.Gold);
+            canvas.DrawRoundRect(new SKRect(m, m, w - m, h - m), CardShape.Radius(w) * 0.75f, CardShape.Radius(w) * 0.75f, gilt);
+        }
     }
 
     private static void BlueLattice(SKCanvas c, SKRect r, float w)
@@ -152,7 +160,11 @@ internal static class CardBacks
         }
 
         using var gold = Stroke(MathF.Max(0.8f, w * 0.008f), Palette.Gold);
-        Rosette(c, new SKPoint(r.MidX, r.MidY), w * 0.22f, 12, gold, withRings: true);
+        var centre = new SKPoint(r.MidX, r.MidY);
+        Halo(c, centre, w * 0.3f, Palette.Gold.WithAlpha(0x30));
+        Rosette(c, centre, w * 0.22f, 12, gold, withRings: true);
+        Petals(c, centre, w * 0.12f, w * 0.045f, 12, MathF.PI / 12f);
+        BeadRing(c, centre, w * 0.255f, 36, w * 0.006f);
         foreach (var corner in Corners(r))
         {
             Rosette(c, corner, w * 0.14f, 8, gold, withRings: false);
@@ -171,6 +183,8 @@ internal static class CardBacks
         using var ring = Stroke(MathF.Max(0.8f, w * 0.008f), Palette.Gold);
         c.DrawCircle(centre, w * 0.2f, ring);
         c.DrawCircle(centre, w * 0.225f, ring);
+        BeadRing(c, centre, w * 0.2125f, 40, w * 0.0045f);
+        Laurel(c, centre, w * 0.29f, w);
         Star(c, centre, w * 0.18f, w * 0.07f, 8, 0f);
         Star(c, centre, w * 0.09f, w * 0.04f, 8, MathF.PI / 8f);
     }
@@ -183,6 +197,7 @@ internal static class CardBacks
         var centre = new SKPoint(r.MidX, r.MidY);
         Halo(c, centre, w * 0.32f, Palette.GoldLight.WithAlpha(0x50));
         using var gold = Stroke(MathF.Max(0.8f, w * 0.008f), Palette.Gold);
+        BeadRing(c, centre, w * 0.31f, 48, w * 0.005f);
         Petals(c, centre, w * 0.27f, w * 0.11f, 16, 0f);
         Petals(c, centre, w * 0.19f, w * 0.07f, 8, MathF.PI / 8f);
         c.DrawCircle(centre, w * 0.1f, gold);
@@ -226,6 +241,8 @@ internal static class CardBacks
         using var gold = Stroke(MathF.Max(0.8f, w * 0.008f), Palette.Gold);
         c.DrawCircle(centre, w * 0.24f, gold);
         c.DrawCircle(centre, w * 0.215f, gold);
+        BeadRing(c, centre, w * 0.2275f, 44, w * 0.0045f);
+        Laurel(c, centre, w * 0.3f, w);
         Star(c, centre, w * 0.21f, w * 0.045f, 4, 0f);
         Star(c, centre, w * 0.14f, w * 0.035f, 4, MathF.PI / 4f);
         Star(c, centre, w * 0.05f, w * 0.02f, 8, 0f);
@@ -273,6 +290,83 @@ internal static class CardBacks
             scroll.StrokeWidth = MathF.Max(0.8f, w * 0.007f) * 100f / size;
             c.DrawPath(CornerScroll, scroll);
             c.Restore();
+        }
+
+        // A scrolled crest at the middle of the top and bottom edges.
+        var crest = w * 0.34f;
+        using var jewel = new SKPaint { IsAntialias = true, Shader = Palette.GoldShader(new SKRect(0, -4, 4, 10)) };
+        foreach (var (y, flip) in new[] { (inner.Top, 1f), (inner.Bottom, -1f) })
+        {
+            c.Save();
+            c.Translate(inner.MidX, y);
+            c.Scale(crest / 100f, flip * crest / 100f);
+            scroll.StrokeWidth = MathF.Max(0.8f, w * 0.007f) * 100f / crest;
+            for (var side = -1; side <= 1; side += 2)
+            {
+                c.Save();
+                c.Scale(side, 1);
+                c.DrawPath(EdgeScroll, scroll);
+                c.Restore();
+            }
+
+            c.DrawPath(CrestJewel, jewel);
+            c.Restore();
+        }
+    }
+
+    // One half of the mid-edge crest on a 100-unit grid, edge at y = 0, centre at x = 0.
+    private static readonly SKPath EdgeScroll = SKPath.ParseSvgPathData(
+        "M4 4 C12 4 16 11 24 11 C31 11 34 5 30 2 C27 0 24 3 26 6 M24 11 C30 16 38 15 42 10");
+
+    private static readonly SKPath CrestJewel = SKPath.ParseSvgPathData("M0 -1 L4 5 L0 11 L-4 5 Z");
+
+    /// <summary>A gold laurel of small leaves curving up both sides of an emblem.</summary>
+    private static void Laurel(SKCanvas c, SKPoint centre, float radius, float w)
+    {
+        var leafLength = w * 0.05f;
+        var leafWidth = leafLength * 0.42f;
+        using var leaf = new SKPaint { IsAntialias = true };
+        using var edge = Stroke(MathF.Max(0.4f, w * 0.0025f), Palette.GoldDark);
+        using var stem = Stroke(MathF.Max(0.6f, w * 0.004f), Palette.Gold);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            using (var builder = new SKPathBuilder())
+            {
+                var oval = new SKRect(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius);
+                builder.AddArc(oval, side < 0 ? 110f : 70f, side < 0 ? 120f : -120f);
+                using var arc = builder.Detach();
+                c.DrawPath(arc, stem);
+            }
+
+            for (var i = 0; i < 9; i++)
+            {
+                var degrees = side < 0 ? 115f + (i * 13f) : 65f - (i * 13f);
+                var a = degrees * MathF.PI / 180f;
+                for (var layer = -1; layer <= 1; layer += 2)
+                {
+                    var at = Polar(centre, radius + (layer * leafWidth * 0.9f), a);
+                    c.Save();
+                    c.Translate(at.X, at.Y);
+
+                    // Leaves point along the stem towards the top, tilted away from it.
+                    c.RotateDegrees(degrees + (side < 0 ? 90f : -90f) + (layer * side * 28f));
+                    var shape = new SKRect(-leafWidth / 2f, -leafLength / 2f, leafWidth / 2f, leafLength / 2f);
+                    leaf.Shader?.Dispose();
+                    leaf.Shader = Palette.GoldShader(shape);
+                    c.DrawOval(shape, leaf);
+                    c.DrawOval(shape, edge);
+                    c.Restore();
+                }
+            }
+        }
+    }
+
+    private static void BeadRing(SKCanvas c, SKPoint centre, float radius, int count, float beadRadius)
+    {
+        using var bead = Solid(Palette.GoldLight);
+        for (var i = 0; i < count; i++)
+        {
+            c.DrawCircle(Polar(centre, radius, i * MathF.Tau / count), MathF.Max(0.5f, beadRadius), bead);
         }
     }
 
@@ -396,12 +490,15 @@ internal static class CardBacks
         c.DrawRoundRect(b, w * 0.015f, w * 0.015f, line);
     }
 
+    /// <summary>Two families of 45° lines through the panel's top-left corner, <paramref name="step"/> apart.</summary>
     private static void Diagonals(SKCanvas c, SKRect r, float step, SKPaint paint)
     {
-        for (var d = -r.Height; d < r.Width + r.Height; d += step)
+        var first = -(int)MathF.Ceiling(r.Height / step) - 1;
+        for (var k = first; r.Left + (k * step) < r.Right + r.Height + step; k++)
         {
-            c.DrawLine(r.Left + d, r.Top, r.Left + d - r.Height, r.Bottom, paint);
-            c.DrawLine(r.Left + d - r.Height, r.Top, r.Left + d, r.Bottom, paint);
+            var x = r.Left + (k * step);
+            c.DrawLine(x, r.Top, x - r.Height, r.Bottom, paint);
+            c.DrawLine(x, r.Top, x + r.Height, r.Bottom, paint);
         }
     }
 
