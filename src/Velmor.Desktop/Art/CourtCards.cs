@@ -166,8 +166,9 @@ internal static class CourtCards
         Shape(c, Ermine, p.Solid(SKColors.White), p);
         c.DrawPath(ErmineTails, p.Solid(Palette.Ink));
 
-        Shape(c, KingHair, p.Solid(Palette.Hair), p);
         Shape(c, Neck, p.Solid(Palette.SkinShade), p);
+        BeginHead(c);
+        Shape(c, KingHair, p.Solid(Palette.Hair), p);
         Shape(c, Face, p.Solid(Palette.Skin), p);
         Features(c, p, mouth: false);
         Shape(c, Beard, p.Solid(Palette.Hair), p);
@@ -183,6 +184,7 @@ internal static class CourtCards
         Jewel(c, 43f, 25.6f, 1.5f, p.Inks.Accent, p);
         Jewel(c, 50f, 25.6f, 1.7f, p.Inks.Robe, p);
         Jewel(c, 57f, 25.6f, 1.5f, p.Inks.Accent, p);
+        c.Restore();
 
         // Sword raised in the right hand, orb held in the left.
         Shape(c, Blade, p.Solid(Palette.Steel), p);
@@ -200,7 +202,9 @@ internal static class CourtCards
 
     private static void DrawQueen(SKCanvas c, Suit suit, CourtPaints p)
     {
+        BeginHead(c);
         Shape(c, QueenHairBack, p.Solid(Palette.Hair), p);
+        c.Restore();
         Shape(c, Gown, p.Solid(p.Inks.Robe), p);
         Shape(c, Sleeves, p.Solid(p.Inks.Accent), p);
         Shape(c, Bodice, p.Gold(Bodice), p);
@@ -214,6 +218,7 @@ internal static class CourtCards
             Jewel(c, 50f + (t * 5.2f), 62.6f - (t * t * 2.6f), 0.95f, SKColors.White, p);
         }
 
+        BeginHead(c);
         Shape(c, Face, p.Solid(Palette.Skin), p);
         Features(c, p, mouth: true);
         Shape(c, QueenFringe, p.Solid(Palette.Hair), p);
@@ -226,6 +231,7 @@ internal static class CourtCards
         Jewel(c, 60.5f, 15f, 1.6f, Palette.GoldLight, p);
         Jewel(c, 44f, 25.3f, 1.2f, p.Inks.Robe, p);
         Jewel(c, 56f, 25.3f, 1.2f, p.Inks.Robe, p);
+        c.Restore();
 
         // A flower held at the breast.
         using (var stem = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.6f, Color = Palette.GoldDark, StrokeCap = SKStrokeCap.Round })
@@ -261,6 +267,7 @@ internal static class CourtCards
         Shape(c, Neck, p.Solid(Palette.SkinShade), p);
         Shape(c, Ruff, p.Solid(SKColors.White), p);
 
+        BeginHead(c);
         Shape(c, JackHair, p.Solid(Palette.Hair), p);
         Shape(c, Face, p.Solid(Palette.Skin), p);
         Features(c, p, mouth: true);
@@ -270,6 +277,7 @@ internal static class CourtCards
         Shape(c, Cap, p.Solid(p.Inks.Robe), p);
         Shape(c, Brim, p.Gold(Brim), p);
         Jewel(c, 50.5f, 28.3f, 1.3f, p.Inks.Accent, p);
+        c.Restore();
 
         // The halberd is held upright in front of the shoulder.
         Shape(c, Staff, p.Solid(Wood), p);
@@ -277,7 +285,16 @@ internal static class CourtCards
         Shape(c, AxeHead, p.Solid(Palette.Steel), p);
         Shape(c, StaffHand, p.Solid(Palette.Skin), p);
 
-        CornerPip(c, suit, 88f, 17f, p);
+        CornerPip(c, suit, 89f, 19f, p);
+    }
+
+    /// <summary>Heads are drawn a little larger than life, as on printed courts, so faces read at small sizes.</summary>
+    private static void BeginHead(SKCanvas c)
+    {
+        c.Save();
+        c.Translate(50f, 58f);
+        c.Scale(1.1f);
+        c.Translate(-50f, -58f);
     }
 
     private static void Features(SKCanvas c, CourtPaints p, bool mouth)
