@@ -26,6 +26,63 @@ public static class ArtSheet
         WriteOverview(library, Path.Combine(directory, "art-sheet.png"));
         WriteDetail(library, Path.Combine(directory, "art-detail.png"));
         WriteText(library, Path.Combine(directory, "art-text.png"));
+        WriteTable(library, Path.Combine(directory, "art-table-classic.png"), 0, "classic", 0);
+        WriteTable(library, Path.Combine(directory, "art-table-legible.png"), 4, "legible", 6);
+    }
+
+    /// <summary>A dealt game as a player would see it, to judge the art together rather than one piece at a time.</summary>
+    private static void WriteTable(ArtLibrary library, string file, int background, string style, int back)
+    {
+        const int width = 1280;
+        const int height = 800;
+        const int cw = 120;
+        const int ch = 168;
+        const int step = 150;
+        using var sheet = library.Render($"Backgrounds/{background}", width, height)!;
+        using var canvas = new SKCanvas(sheet);
+        var left = (width - (7 * step) + (step - cw)) / 2;
+
+        void Card(string name, int x, int y)
+        {
+            Place(canvas, library, "Shadow", x - 8, y - 6, cw + 16, ch + 16);
+            Place(canvas, library, name, x, y, cw, ch);
+        }
+
+        // Stock with a turned-over marker beside it, waste fanned, then the four foundations.
+        Card($"Backs/{back}", left, 24);
+        Card($"Cards/{style}/{26}", left + step, 24);
+        Card($"Cards/{style}/{14}", left + step + 24, 24);
+        Card($"Cards/{style}/{44}", left + step + 48, 24);
+        Card($"Cards/{style}/{0}", left + (3 * step), 24);
+        for (var f = 1; f < 4; f++)
+        {
+            Place(canvas, library, $"Slot/foundation/{f}", left + ((3 + f) * step), 24, cw, ch);
+        }
+
+        // Tableau: column i has i face-down cards under a run of face-up ones.
+        int[][] runs = [[12], [24, 36], [11], [50, 10, 22], [9, 47], [40], [25, 37, 49, 8]];
+        for (var col = 0; col < 7; col++)
+        {
+            var x = left + (col * step);
+            var y = 24 + ch + 32;
+            for (var down = 0; down < col; down++, y += 14)
+            {
+                Card($"Backs/{back}", x, y);
+            }
+
+            foreach (var card in runs[col])
+            {
+                Card($"Cards/{style}/{card}", x, y);
+                y += 40;
+            }
+        }
+
+        Place(canvas, library, "Glow", left + (6 * step) - 14, 24 + ch + 32 + (6 * 14) + 120 - 14, cw + 28, ch + 28, new SKColor(0x60, 0xD0, 0xFF));
+        Card($"Cards/{style}/{8}", left + (6 * step), 24 + ch + 32 + (6 * 14) + 120);
+        Place(canvas, library, "Ghost", left + (2 * step), 24 + ch + 32 + (2 * 14) + 40, cw, ch);
+
+        canvas.Flush();
+        Save(sheet, file);
     }
 
     private static void WriteText(ArtLibrary library, string file)

@@ -38,8 +38,12 @@ internal static class Slots
             Style = SKPaintStyle.Stroke,
             StrokeWidth = width,
             StrokeCap = SKStrokeCap.Round,
-            Color = Mark.WithAlpha(0x9A),
+            Color = SKColors.White,
         };
+
+        // Arc and head are drawn opaque into a layer that is then faded as one, so where they overlap is not brighter.
+        using var fade = new SKPaint { Color = SKColors.White.WithAlpha(0x9A) };
+        c.SaveLayer(fade);
 
         // The arc leaves a gap at the top right where the arrowhead points into it.
         const float start = -50f;
@@ -65,6 +69,7 @@ internal static class Slots
         arrow.Close();
         using var arrowPath = arrow.Detach();
         c.DrawPath(arrowPath, fill);
+        c.Restore();
     }
 
     /// <summary>Stock and waste are both spent: a faint "no more" circle with a bar through it.</summary>
@@ -82,11 +87,14 @@ internal static class Slots
             Style = SKPaintStyle.Stroke,
             StrokeWidth = 0.045f * u,
             StrokeCap = SKStrokeCap.Round,
-            Color = Mark,
+            Color = SKColors.White,
         };
+        using var fade = new SKPaint { Color = Mark };
+        c.SaveLayer(fade);
         c.DrawCircle(cx, cy, radius, stroke);
         var d = radius * 0.7071f;
         c.DrawLine(cx - d, cy + d, cx + d, cy - d, stroke);
+        c.Restore();
     }
 
     private static void Outline(ArtTarget target)
