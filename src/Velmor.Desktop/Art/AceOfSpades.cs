@@ -8,23 +8,28 @@ namespace Velmor.Desktop.Art;
 /// </summary>
 internal static class AceOfSpades
 {
-    // Scrolls on a 100-unit grid centred on the card, mirrored for the other side.
-    private static readonly SKPath Scroll = SKPath.ParseSvgPathData(
-        "M4 30 C14 34 24 33 30 26 C35 20 33 12 27 11 C22 10 19 15 22 19 C24 21.5 27.5 20 27 17.5");
+    // A ribbon across the foot of the ring, on a grid where the ring's radius is 40 units.
+    private static readonly SKPath RibbonTails = SKPath.ParseSvgPathData(
+        "M-25 30.5 L-36 32 L-31.5 36.5 L-37 41 L-25 39.5 Z M25 30.5 L36 32 L31.5 36.5 L37 41 L25 39.5 Z");
 
+    private static readonly SKPath RibbonBand = SKPath.ParseSvgPathData("M-27 28.5 Q0 35 27 28.5 L27 37.5 Q0 44 -27 37.5 Z");
+
+    private static readonly SKPath RibbonFolds = SKPath.ParseSvgPathData("M-27 37.5 L-25 39.5 M27 37.5 L25 39.5");
 
     public static void Draw(SKCanvas canvas, FaceGeometry face, SKColor ink)
     {
         var cx = face.Width / 2f;
-        var cy = face.Height / 2f;
         var u = face.Unit;
+
+        // Sit a touch high so the ribbon below keeps clear of the lower corner index.
+        var cy = (face.Height / 2f) - (0.025f * u);
         var line = MathF.Max(0.8f, u * 0.009f);
 
         using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = line, Color = ink, StrokeCap = SKStrokeCap.Round };
         using var fill = new SKPaint { IsAntialias = true, Color = ink };
 
         // Beaded ring.
-        var ring = 0.38f * u;
+        var ring = 0.36f * u;
         canvas.DrawCircle(cx, cy, ring, stroke);
         canvas.DrawCircle(cx, cy, ring - (line * 3.2f), stroke);
         var beadRadius = line * 0.9f;
@@ -36,27 +41,35 @@ internal static class AceOfSpades
             canvas.DrawCircle(cx + (beadOrbit * MathF.Cos(a)), cy + (beadOrbit * MathF.Sin(a)), beadRadius, fill);
         }
 
-        // Scrolls below the spade on both sides.
+        // The ribbon, white with an ink outline and a row of small diamonds.
         var unit = ring / 40f;
-        stroke.StrokeWidth = line * 1.1f / unit;
-        for (var side = -1; side <= 1; side += 2)
+        using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        canvas.Save();
+        canvas.Translate(cx, cy);
+        canvas.Scale(unit);
+        stroke.StrokeWidth = line / unit;
+        stroke.StrokeJoin = SKStrokeJoin.Round;
+        canvas.DrawPath(RibbonTails, white);
+        canvas.DrawPath(RibbonTails, stroke);
+        canvas.DrawPath(RibbonBand, white);
+        canvas.DrawPath(RibbonBand, stroke);
+        canvas.DrawPath(RibbonFolds, stroke);
+        for (var i = -2; i <= 2; i++)
         {
-            canvas.Save();
-            canvas.Translate(cx, cy);
-            canvas.Scale(side * unit, unit);
-            canvas.DrawPath(Scroll, stroke);
-            canvas.Restore();
+            var x = i * 8.5f;
+            var y = 33f + (3.25f * (1f - (x * x / (27f * 27f))));
+            SuitPaths.Draw(canvas, Suit.Diamonds, x, y - 0.5f, 4.2f, fill);
         }
 
+        canvas.Restore();
         stroke.StrokeWidth = line;
 
-        var height = 0.5f * u;
+        var height = 0.48f * u;
         var spadeY = cy - (0.015f * u);
         SuitPaths.Draw(canvas, Suit.Spades, cx, spadeY, height, fill);
         DrawInline(canvas, cx, spadeY, height, u);
 
         // A small white spade in the heart of the big one.
-        using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
         SuitPaths.Draw(canvas, Suit.Spades, cx, spadeY - (0.02f * u), height * 0.24f, white);
     }
 
@@ -70,12 +83,17 @@ internal static class AceOfSpades
             Color = SKColors.White,
             StrokeJoin = SKStrokeJoin.Round,
         };
-        var inset = 0.86f;
+        white.StrokeCap = SKStrokeCap.Round;
+
+        // Shrink the edge towards the middle of the spade's body, which sits above the middle of its bounds.
+        const float inset = 0.84f;
+        var bodyCentre = -0.06f * height;
         white.StrokeWidth = MathF.Max(0.8f, unit * 0.008f) / (height * inset);
         canvas.Save();
-        canvas.Translate(cx, cy - (height * 0.02f));
+        canvas.Translate(cx, cy + bodyCentre);
         canvas.Scale(height * inset);
-        canvas.DrawPath(SuitPaths.Get(Suit.Spades), white);
+        canvas.Translate(0, -bodyCentre / height);
+        canvas.DrawPath(SuitPaths.SpadeEdge, white);
         canvas.Restore();
     }
 }

@@ -20,7 +20,14 @@ internal static class SuitPaths
         "C4 83 9 93 21 100 L-21 100 C-9 93 -4 83 -3.5 69 " +
         "C-8 76 -16 81 -26 81 C-38 81 -49 73 -49 59 C-49 33 -9 17 0 0 Z";
 
+    // The spade's outer edge without the stem, for the inline of the ornate ace.
+    private const string SpadeEdgeSvg =
+        "M-4 70 C-8 76 -16 81 -26 81 C-38 81 -49 73 -49 59 C-49 33 -9 17 0 0 " +
+        "C9 17 49 33 49 59 C49 73 38 81 26 81 C16 81 8 76 4 70";
+
     private const string ClubStemSvg = "M-4 60 C-4 80 -9 92 -21 100 L21 100 C9 92 4 80 4 60 Z";
+
+    private static readonly SKMatrix SpadeFit = FitMatrix(SKPath.ParseSvgPathData(SpadeSvg));
 
     private static readonly SKPath[] Paths =
     [
@@ -29,6 +36,9 @@ internal static class SuitPaths
         Normalise(BuildClub()),
         Normalise(SKPath.ParseSvgPathData(DiamondSvg)),
     ];
+
+    /// <summary>The open outer edge of the spade (no stem), in the same units as the spade itself.</summary>
+    public static SKPath SpadeEdge { get; } = Transformed(SKPath.ParseSvgPathData(SpadeEdgeSvg), SpadeFit);
 
     /// <summary>The shared outline; callers must not change it.</summary>
     public static SKPath Get(Suit suit) => Paths[(int)suit];
@@ -82,11 +92,18 @@ internal static class SuitPaths
         return result ?? new SKPath(simplified);
     }
 
-    private static SKPath Normalise(SKPath path)
+    private static SKPath Normalise(SKPath path) => Transformed(path, FitMatrix(path));
+
+    /// <summary>Moves the path's bounding-box centre to the origin and makes it one unit tall.</summary>
+    private static SKMatrix FitMatrix(SKPath path)
     {
         var bounds = path.TightBounds;
         var scale = 1f / bounds.Height;
-        var matrix = SKMatrix.CreateTranslation(-bounds.MidX, -bounds.MidY).PostConcat(SKMatrix.CreateScale(scale, scale));
+        return SKMatrix.CreateTranslation(-bounds.MidX, -bounds.MidY).PostConcat(SKMatrix.CreateScale(scale, scale));
+    }
+
+    private static SKPath Transformed(SKPath path, SKMatrix matrix)
+    {
         path.Transform(matrix);
         return path;
     }
