@@ -158,10 +158,10 @@ internal readonly struct FaceGeometry
         Unit = MathF.Min(width, height / 1.4f);
         if (style == CardStyle.Legible)
         {
-            PipTop = height * 0.315f;
-            PipBottom = height * 0.685f;
-            PipHeight = 0.14f * Unit;
-            PipColumnOffset = width * 0.21f;
+            PipTop = height * 0.3f;
+            PipBottom = height * 0.7f;
+            PipHeight = 0.13f * Unit;
+            PipColumnOffset = width * 0.23f;
         }
         else
         {

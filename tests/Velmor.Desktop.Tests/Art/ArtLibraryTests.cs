@@ -143,7 +143,7 @@ public sealed class ArtLibraryTests
         // The pip field, clear of the corner indices.
         var field = style == "classic"
             ? new SKRectI(w / 5, h / 12, w * 4 / 5, h * 11 / 12)
-            : new SKRectI(w / 20, h / 4, w * 19 / 20, h * 3 / 4);
+            : new SKRectI(w / 20, h * 235 / 1000, w * 19 / 20, h * 765 / 1000);
         Assert.Equal((card % 13) + 1, Pixels.InkBlobs(face, field, minSize: 40));
     }
 
