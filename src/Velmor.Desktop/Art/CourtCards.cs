@@ -17,9 +17,11 @@ internal static class CourtCards
     private static readonly SKPath Face = Oval(38.5f, 27f, 61.5f, 54f);
     private static readonly SKPath Neck = Svg("M45 50 L55 50 L56 62 L44 62 Z");
     private static readonly SKPath Eyes = Svg(
-        "M43.3 39.6 Q45.3 38.2 47.3 39.6 Q45.3 40.8 43.3 39.6 Z M52.7 39.6 Q54.7 38.2 56.7 39.6 Q54.7 40.8 52.7 39.6 Z");
+        "M42.9 39.7 Q45.3 37.8 47.7 39.7 Q45.3 41.3 42.9 39.7 Z M52.3 39.7 Q54.7 37.8 57.1 39.7 Q54.7 41.3 52.3 39.7 Z");
+    private static readonly SKPath Irises = Svg(
+        "M44.45 39.6 A0.85 0.85 0 1 0 46.15 39.6 A0.85 0.85 0 1 0 44.45 39.6 Z M53.85 39.6 A0.85 0.85 0 1 0 55.55 39.6 A0.85 0.85 0 1 0 53.85 39.6 Z");
     private static readonly SKPath Brows = Svg("M42.6 36.6 Q45.3 35 47.9 36.3 M52.1 36.3 Q54.7 35 57.4 36.6");
-    private static readonly SKPath Nose = Svg("M50.2 39.5 L48.9 45.3 L51.2 45.7");
+    private static readonly SKPath Nose = Svg("M50.7 40 C49.8 42 49.1 43.6 49.3 44.9 C49.8 45.6 50.8 45.7 51.5 45.2");
     private static readonly SKPath Mouth = Svg("M47 49.2 Q50 50.9 53 49.2 Q50 48.4 47 49.2 Z");
     private static readonly SKPath Cheeks = Svg("M41 45.5 A2.4 1.6 0 1 0 45.8 45.5 A2.4 1.6 0 1 0 41 45.5 Z M54.2 45.5 A2.4 1.6 0 1 0 59 45.5 A2.4 1.6 0 1 0 54.2 45.5 Z");
     private static readonly SKPath Shoulders = Svg(
@@ -300,7 +302,9 @@ internal static class CourtCards
     private static void Features(SKCanvas c, CourtPaints p, bool mouth)
     {
         c.DrawPath(Cheeks, p.Solid(Blush));
-        c.DrawPath(Eyes, p.Solid(Palette.Ink));
+        c.DrawPath(Eyes, p.Solid(SKColors.White));
+        c.DrawPath(Irises, p.Solid(Palette.Ink));
+        c.DrawPath(Eyes, p.Fine);
         c.DrawPath(Brows, p.Fine);
         c.DrawPath(Nose, p.Fine);
         if (mouth)

@@ -60,7 +60,7 @@ internal static class LineBreaker
     }
 
     /// <summary>Pieces of text between break opportunities; each piece carries its trailing spaces.</summary>
-    internal static IEnumerable<string> Segments(string text)
+    private static IEnumerable<string> Segments(string text)
     {
         var elements = TextElements(text);
         var current = new StringBuilder();

@@ -61,21 +61,6 @@ internal static class SuitPaths
         canvas.Restore();
     }
 
-    /// <summary>A copy of the symbol placed in pixel space, for clipping or stroking at a true pixel width.</summary>
-    public static SKPath Placed(Suit suit, float cx, float cy, float height, bool upsideDown = false)
-    {
-        var matrix = SKMatrix.CreateScale(height, height);
-        if (upsideDown)
-        {
-            matrix = matrix.PostConcat(SKMatrix.CreateRotationDegrees(180));
-        }
-
-        matrix = matrix.PostConcat(SKMatrix.CreateTranslation(cx, cy));
-        var path = new SKPath(Paths[(int)suit]);
-        path.Transform(matrix);
-        return path;
-    }
-
     private static SKPath BuildClub()
     {
         // Three overlapping lobes, a filler where they meet and a flared stem, merged into one outline so

@@ -229,8 +229,6 @@ public sealed class TextRasterizer : IDisposable
     {
         private readonly Dictionary<SKTypeface, SKFont> _fonts = new(ReferenceEqualityComparer.Instance);
 
-        public SKTypeface PrimaryFace => primary;
-
         public SKFont Font(SKTypeface typeface)
         {
             if (!_fonts.TryGetValue(typeface, out var font))
