@@ -69,8 +69,15 @@ internal static class UiPrimitives
                 null,
                 SKShaderTileMode.Clamp),
         };
-        var glossRadius = MathF.Min(radius - line, gloss.Height);
-        c.DrawRoundRect(gloss, glossRadius, glossRadius, sheen);
+        c.Save();
+        var inner = SKRect.Inflate(rect, -line, -line);
+        using (var pill = new SKRoundRect(inner, inner.Height / 2f))
+        {
+            c.ClipRoundRect(pill, antialias: true);
+        }
+
+        c.DrawRect(gloss, sheen);
+        c.Restore();
 
         using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = line, Color = edge };
         c.DrawRoundRect(rect, radius, radius, border);
