@@ -1,0 +1,163 @@
+using SkiaSharp;
+using Velmor.Desktop.Art;
+using Xunit;
+
+namespace Velmor.Desktop.Tests.Art;
+
+public sealed class ArtLibraryTests
+{
+    private static readonly ArtLibrary Library = new();
+
+    [Fact]
+    public void Every_image_renders_with_real_content_at_two_sizes_and_the_same_way_twice()
+    {
+        var problems = new List<string>();
+        foreach (var name in ArtLibrary.ImageNames)
+        {
+            foreach (var (w, h) in new[] { (120, 168), (64, 64) })
+            {
+                using var bitmap = Library.Render(name, w, h);
+                if (bitmap is null)
+                {
+                    problems.Add($"{name} @{w}x{h}: null");
+                    continue;
+                }
+
+                if (bitmap.Width != w || bitmap.Height != h || bitmap.ColorType != SKColorType.Rgba8888 || bitmap.AlphaType != SKAlphaType.Premul)
+                {
+                    problems.Add($"{name} @{w}x{h}: got {bitmap.Width}x{bitmap.Height} {bitmap.ColorType}/{bitmap.AlphaType}");
+                }
+
+                if (Pixels.CountOpaque(bitmap) < w * h / 50)
+                {
+                    problems.Add($"{name} @{w}x{h}: almost blank");
+                }
+
+                // A solid fill is the whole point of UI/white; everything else has shape or shading.
+                if (name != "UI/white" && Pixels.DistinctValues(bitmap, 3) < 3)
+                {
+                    problems.Add($"{name} @{w}x{h}: one or two flat colours");
+                }
+
+                // Art must not depend on the clock or a random source: a second render is byte-identical.
+                using var again = Library.Render(name, w, h)!;
+                if (!bitmap.GetPixelSpan().SequenceEqual(again.GetPixelSpan()))
+                {
+                    problems.Add($"{name} @{w}x{h}: differs between renders");
+                }
+            }
+        }
+
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_white_fill_is_opaque_white_everywhere()
+    {
+        using var bitmap = Library.Render("UI/white", 7, 5)!;
+        for (var y = 0; y < 5; y++)
+        {
+            for (var x = 0; x < 7; x++)
+            {
+                Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)255), Pixels.At(bitmap, x, y));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Cards/classic/52")]
+    [InlineData("Cards/classic/-1")]
+    [InlineData("Cards/legible/07")]
+    [InlineData("cards/classic/0")]
+    [InlineData("Cards/fancy/0")]
+    [InlineData("Backs/8")]
+    [InlineData("Backgrounds/5")]
+    [InlineData("Slot/")]
+    [InlineData("Slot/foundation/4")]
+    [InlineData("Icons/nope")]
+    [InlineData("UI/panel ")]
+    public void Unknown_names_give_null(string name)
+    {
+        Assert.Null(Library.Render(name, 120, 168));
+        Assert.False(ArtLibrary.Contains(name));
+    }
+
+    public static TheoryData<string, int, string> SuitInks => new()
+    {
+        { "classic", 0, "black" },
+        { "classic", 1, "red" },
+        { "classic", 2, "black" },
+        { "classic", 3, "red" },
+        { "legible", 0, "black" },
+        { "legible", 1, "red" },
+        { "legible", 2, "green" },
+        { "legible", 3, "blue" },
+    };
+
+    /// <summary>Card n has suit n / 13; every number card of a suit is printed in that suit's ink.</summary>
+    [Theory]
+    [MemberData(nameof(SuitInks))]
+    public void Number_cards_are_printed_in_their_suit_colour(string style, int suit, string expected)
+    {
+        for (var rank = 2; rank <= 10; rank++)
+        {
+            using var card = Library.Render($"Cards/{style}/{(suit * 13) + rank - 1}", 120, 168)!;
+            // Inset past the grey card border, which is not ink.
+            var (r, g, b) = Pixels.MeanInk(card, new SKRectI(4, 4, 116, 164));
+            var actual = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 30 && r < 110 ? "black"
+                : r > g + 60 && r > b + 60 ? "red"
+                : g > r + 40 && g > b + 20 ? "green"
+                : b > r + 60 && b > g + 20 ? "blue"
+                : $"unclear ({r:0},{g:0},{b:0})";
+            Assert.True(expected == actual, $"{style} suit {suit} rank {rank}: expected {expected} ink, got {actual}");
+        }
+    }
+
+    public static TheoryData<string, int> NumberCards()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var style in new[] { "classic", "legible" })
+        {
+            foreach (var suit in new[] { 0, 1, 2, 3 })
+            {
+                for (var rank = 2; rank <= 10; rank++)
+                {
+                    data.Add(style, (suit * 13) + rank - 1);
+                }
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>The centre of a number card holds exactly as many separate pips as its rank: none lost, none merged.</summary>
+    [Theory]
+    [MemberData(nameof(NumberCards))]
+    public void Number_cards_show_one_separate_pip_per_rank(string style, int card)
+    {
+        const int w = 240;
+        const int h = 336;
+        using var face = Library.Render($"Cards/{style}/{card}", w, h)!;
+
+        // The pip field, clear of the corner indices.
+        var field = style == "classic"
+            ? new SKRectI(w / 5, h / 12, w * 4 / 5, h * 11 / 12)
+            : new SKRectI(w / 20, h * 235 / 1000, w * 19 / 20, h * 765 / 1000);
+        Assert.Equal((card % 13) + 1, Pixels.InkBlobs(face, field, minSize: 40));
+    }
+
+    [Fact]
+    public void Court_cards_are_pictures_not_just_letters()
+    {
+        // A court face carries far more colours than a letter and pips could: skin, gold, robe, accent.
+        foreach (var style in new[] { "classic", "legible" })
+        {
+            foreach (var card in new[] { 10, 11, 12, 49, 50, 51 })
+            {
+                using var face = Library.Render($"Cards/{style}/{card}", 120, 168)!;
+                Assert.True(Pixels.DistinctValues(face, 400) >= 400, $"{style} {card} looks too plain for a court card");
+            }
+        }
+    }
+}
