@@ -17,7 +17,7 @@ public sealed class ArtLibrary
         "sound_on", "sound_off", "stats", "shuffle", "magic", "calendar", "lock", "check",
     ];
 
-    internal static readonly string[] UiNames = ["panel", "button", "button_primary", "circle", "white"];
+    internal static readonly string[] UiNames = ["panel", "button", "button_primary", "button_dark", "bar", "circle", "white"];
 
     // One row per family: adding an image is adding a row here and a painter in the family's file.
     private static readonly ArtFamily[] Families =

@@ -15,6 +15,8 @@ internal static class UiPrimitives
             case "panel": Panel(target); break;
             case "button": Pill(target, SKColors.White, new SKColor(0xDF, 0xE3, 0xEA), new SKColor(0x9A, 0xA3, 0xB2), 0x90); break;
             case "button_primary": Pill(target, Accent, AccentDeep, new SKColor(0x12, 0x44, 0x90), 0x50); break;
+            case "button_dark": DarkButton(target); break;
+            case "bar": Bar(target); break;
             case "circle": Circle(target); break;
             default: target.Bitmap.Erase(SKColors.White); break;
         }
@@ -81,6 +83,46 @@ internal static class UiPrimitives
 
         using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = line, Color = edge };
         c.DrawRoundRect(rect, radius, radius, border);
+    }
+
+    // A rounded, smoked-glass key for the icon buttons of the table's bars: it lets the felt show through.
+    private static void DarkButton(ArtTarget target)
+    {
+        float w = target.Width;
+        float h = target.Height;
+        var line = MathF.Max(1f, h / 60f);
+        var rect = new SKRect(line / 2f, line / 2f, w - (line / 2f), h - (line / 2f));
+        var radius = MathF.Min(w, h) * 0.22f;
+        using var fill = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(
+                new SKPoint(0, 0),
+                new SKPoint(0, h),
+                [new SKColor(0x00, 0x00, 0x00, 0x48), new SKColor(0x00, 0x00, 0x00, 0x70)],
+                null,
+                SKShaderTileMode.Clamp),
+        };
+        target.Canvas.DrawRoundRect(rect, radius, radius, fill);
+        using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = line, Color = new SKColor(0xFF, 0xFF, 0xFF, 0x30) };
+        target.Canvas.DrawRoundRect(rect, radius, radius, border);
+    }
+
+    // The strip behind the counters and the buttons: darker at its outer edge, fading towards the table.
+    private static void Bar(ArtTarget target)
+    {
+        float w = target.Width;
+        float h = target.Height;
+        using var fill = new SKPaint
+        {
+            Shader = SKShader.CreateLinearGradient(
+                new SKPoint(0, 0),
+                new SKPoint(0, h),
+                [new SKColor(0x00, 0x00, 0x00, 0x40), new SKColor(0x00, 0x00, 0x00, 0x28)],
+                null,
+                SKShaderTileMode.Clamp),
+        };
+        target.Canvas.DrawRect(new SKRect(0, 0, w, h), fill);
     }
 
     private static void Circle(ArtTarget target)
