@@ -32,6 +32,7 @@ public static partial class GameScene
         ImageCatalog.Register(KnownImages);
         tuning ??= DataAssets.Load<TuningAsset>("tuning.json");
         seeds ??= SeedPoolFile.Load(engine.Log);
+        var undoSettings = DataAssets.Load<UndoAsset>("undo.json").undo;
 
         var refs = new SceneRefs();
         var root = engine.Root;
@@ -78,6 +79,11 @@ public static partial class GameScene
         refs.CardLogic = cardLogic;
         refs.Hints = hints;
         refs.Undo = undo;
+        undo._cardLogicComponent = cardLogic;
+        undo._gameMgrComponent = gameManager;
+        undo._hintComponent = hints;
+        undo.IsCountable = undoSettings.IsCountable;
+        undo.DefaultUndoCounts = undoSettings.DefaultUndoCounts;
 
         var decksImages = table.AddChild("DecksImages");
         var piles = table.AddChild("Decks");

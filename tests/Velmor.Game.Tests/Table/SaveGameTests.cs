@@ -1,0 +1,314 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmor.Platform;
+using Xunit;
+
+namespace Velmor.Tests.Table;
+
+public sealed class SaveGameTests
+{
+    private const string SaveName = "save.sv";
+
+    [Fact]
+    public void A_saved_game_comes_back_after_a_restart_with_its_deal_history_and_undos_left()
+    {
+        using var first = new SceneFixture(seeds: [424242]);
+        var undo = first.Refs.Undo;
+        undo.IsCountable = true;
+        undo.DefaultUndoCounts = 3;
+        undo.ResetUndoStates();
+        UndoKit.Settle(first); // the deal glides into place
+
+        first.DragCard(first.CardOf("2c"), first.Column(7));
+        UndoKit.Settle(first);
+        Assert.Equal(first.Column(7), first.CardOf("2c").Deck);
+        first.ClickStock();
+        UndoKit.Settle(first);
+        var afterFirstTap = UndoKit.Snapshot(first).Piles;
+        first.ClickStock();
+        UndoKit.Settle(first);
+        first.ClickStock();
+        UndoKit.Settle(first);
+        UndoKit.PressUndo(first); // takes the third tap back: two undos left, three snapshots
+        UndoKit.Settle(first);
+        first.Refs.Hints.CardDrawOnlyAutoHintCycle = true;
+
+        var saved = UndoKit.Snapshot(first);
+        var deal = first.Table.CardNumberArray.ToArray();
+        var score = first.Game.GetScoreCount;
+        undo.SaveGame(time: 37, steps: first.Game.StepCount, totalSteps: first.Game.TotalStepCount, score: score);
+        var totalSteps = first.Game.TotalStepCount;
+        var steps = first.Game.StepCount;
+        first.RunFrames(1); // the preferences reach the disk
+
+        // A restart: a new scene on the same folders, which deals a different game first.
+        using var second = new SceneFixture(seeds: [1], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        Assert.NotEqual(deal, second.Table.CardNumberArray);
+        var again = second.Refs.Undo;
+        Assert.False(again.IsCountable);
+        Assert.True(again.IsSaveGameExists());
+        second.Table.InitCardLogic();
+        Assert.True(again.LoadGame());
+        UndoKit.Settle(second);
+
+        var loaded = UndoKit.Snapshot(second);
+        Assert.Equal(saved.Piles, loaded.Piles);
+        Assert.Equal(deal, second.Table.CardNumberArray);
+        foreach (var (card, place) in saved.Places)
+        {
+            var twin = second.Table.CardsArray.Single(c => c.CardNumber == card.CardNumber);
+            Assert.True(System.Numerics.Vector3.Distance(place, twin.View.LocalPosition) < 0.01f, twin + " is out of place");
+        }
+
+        Assert.Equal(3, again.States.Count);
+        Assert.True(again.IsCountable);
+        Assert.Equal(2, again.AvailableUndoCounts);
+        Assert.True(second.Refs.Hints.CardDrawOnlyAutoHintCycle);
+        Assert.False(second.Table.isNeedResetPack);
+        Assert.Equal((37, steps, totalSteps, score), (again.StatesData.Time, again.StatesData.Steps, again.StatesData.TotalSteps, again.StatesData.Score));
+        Assert.Equal(1, second.Engine.Store.GetInt("undoCount"));
+
+        UndoKit.PressUndo(second);
+        UndoKit.Settle(second);
+        Assert.Equal(afterFirstTap, UndoKit.Snapshot(second).Piles);
+        Assert.Equal(1, again.AvailableUndoCounts);
+        Assert.Equal(2, again.States.Count);
+    }
+
+    [Fact]
+    public void The_file_holds_the_records_members_in_order_with_numbers_for_enums_and_xyz_positions()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        f.ClickStock();
+        UndoKit.Settle(f);
+        f.Refs.Undo.SaveGame(5, 1, 1, 40);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(f.DataFolder, SaveName)));
+        var root = doc.RootElement;
+        Assert.Equal(
+            ["IsCountable", "AvailableUndoCounts", "Score", "Steps", "TotalSteps", "Time", "CardDrawOnlyAutoHintCycle", "States", "LastState", "CardsNums"],
+            root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(JsonValueKind.False, root.GetProperty("IsCountable").ValueKind);
+        Assert.Equal(40, root.GetProperty("Score").GetInt32());
+        Assert.Equal(f.Table.CardNumberArray, root.GetProperty("CardsNums").EnumerateArray().Select(e => e.GetInt32()));
+
+        var last = root.GetProperty("LastState");
+        Assert.Equal(["DecksRecord", "ScoreCount"], last.EnumerateObject().Select(p => p.Name));
+        var waste = last.GetProperty("DecksRecord")[11];
+        Assert.Equal(["cardRecords"], waste.EnumerateObject().Select(p => p.Name));
+        var drawn = waste.GetProperty("cardRecords")[0];
+        Assert.Equal(
+            ["CardType", "CardNumber", "Number", "CardStatus", "CardColor", "IsDraggable", "IndexZ", "SiblingIndex", "DeckNum", "Position"],
+            drawn.EnumerateObject().Select(p => p.Name));
+
+        // The first card drawn from deal 424242 is the ten of clubs, face up on the waste.
+        var card = f.Waste.GetTopCard()!;
+        Assert.Equal((2, 35, 10, 1, 0, true, 11), (
+            drawn.GetProperty("CardType").GetInt32(),
+            drawn.GetProperty("CardNumber").GetInt32(),
+            drawn.GetProperty("Number").GetInt32(),
+            drawn.GetProperty("CardStatus").GetInt32(),
+            drawn.GetProperty("CardColor").GetInt32(),
+            drawn.GetProperty("IsDraggable").GetBoolean(),
+            drawn.GetProperty("DeckNum").GetInt32()));
+        var position = drawn.GetProperty("Position");
+        Assert.Equal(["x", "y", "z"], position.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(card.View.LocalPosition.X, position.GetProperty("x").GetSingle());
+        Assert.Equal(card.View.LocalPosition.Y, position.GetProperty("y").GetSingle());
+
+        // The history holds the table before the tap: the waste was empty then.
+        var history = root.GetProperty("States");
+        Assert.Equal(1, history.GetArrayLength());
+        Assert.Equal(0, history[0].GetProperty("DecksRecord")[11].GetProperty("cardRecords").GetArrayLength());
+    }
+
+    // How a saved file can be broken: each turns a sound save into one the game must refuse.
+    public static TheoryData<string> Breakages => new()
+    {
+        "truncated", "not json", "empty file", "an array", "null", "states not a list",
+        "12 piles", "14 piles", "history with 12 piles", "card 52", "card -1", "a card twice",
+        "deal of 51", "deal names card 60", "no position", "pile without a card list", "face 2",
+        "card in the wrong pile", "suit does not match the number",
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void An_unreadable_save_is_kept_aside_logged_and_treated_as_absent(string breakage)
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        f.ClickStock();
+        UndoKit.Settle(f);
+        var undo = f.Refs.Undo;
+        undo.SaveGame(12, 1, 1, 0);
+        var path = Path.Combine(f.DataFolder, SaveName);
+        var broken = Break(File.ReadAllText(path), breakage);
+        var table = UndoKit.Snapshot(f).Piles;
+        var history = undo.States.Count;
+
+        // Asked first, as the start-up does.
+        File.WriteAllText(path, broken);
+        Assert.False(undo.IsSaveGameExists());
+        AssertKeptAside(f, path, broken);
+        Assert.Equal(history, undo.States.Count);
+
+        // Loaded without asking: the table stays as it was.
+        File.WriteAllText(path, broken);
+        f.Log.Clear();
+        Assert.False(undo.LoadGame());
+        AssertKeptAside(f, path, broken);
+        Assert.Equal(table, UndoKit.Snapshot(f).Piles);
+        Assert.Equal(history, undo.States.Count);
+
+        // Once aside, the save is simply absent, and the next save writes a good file again.
+        Assert.False(undo.LoadGame());
+        Assert.True(f.Log.Contains("UndoPerformer - File doesn't exist!"));
+        undo.SaveGame(13, 1, 1, 0);
+        Assert.True(undo.IsSaveGameExists());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"IsCountable\":false,\"AvailableUndoCounts\":3,\"Score\":0,\"Steps\":0,\"TotalSteps\":0,\"Time\":0,\"CardDrawOnlyAutoHintCycle\":false,\"States\":[],\"LastState\":null}")]
+    public void Without_a_file_or_a_last_table_nothing_is_loaded_and_the_table_stays(string? content)
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        var path = Path.Combine(f.DataFolder, SaveName);
+        if (content is not null)
+        {
+            File.WriteAllText(path, content);
+        }
+
+        UndoKit.Settle(f);
+        var table = UndoKit.Snapshot(f);
+        Assert.False(f.Refs.Undo.IsSaveGameExists());
+        Assert.False(f.Refs.Undo.LoadGame());
+        UndoKit.Settle(f);
+        Assert.Equal(table.Piles, UndoKit.Snapshot(f).Piles);
+        UndoKit.AssertSamePlaces(table, UndoKit.Snapshot(f));
+        Assert.Equal(content is null, f.Log.Contains("UndoPerformer - File doesn't exist!"));
+        Assert.False(File.Exists(path + ".bad"));
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Saving_replaces_the_file_whole_and_a_failed_write_keeps_the_previous_save()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        var undo = f.Refs.Undo;
+        var path = Path.Combine(f.DataFolder, SaveName);
+        undo.SaveGame(1, 0, 0, 10);
+        undo.SaveGame(2, 0, 0, 20);
+        Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder).Select(Path.GetFileName));
+        Assert.Equal(20, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
+
+        // Something in the way of the temporary file makes the write fail, as a full disk would.
+        var good = File.ReadAllText(path);
+        Directory.CreateDirectory(path + ".tmp");
+        undo.SaveGame(3, 0, 0, 30);
+        Assert.Equal(good, File.ReadAllText(path));
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("SaveGame"));
+
+        Directory.Delete(path + ".tmp");
+        undo.SaveGame(4, 0, 0, 40);
+        Assert.Equal(40, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
+        Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void After_a_win_the_save_is_deleted_and_saving_waits_for_the_next_game()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        var undo = f.Refs.Undo;
+        var path = Path.Combine(f.DataFolder, SaveName);
+        undo.SaveGame(1, 0, 0, 10);
+        Assert.True(File.Exists(path));
+
+        Velmor.Controller.UndoPerformer.DeleteLastGame();
+        undo.SavingEnabled = false;
+        Assert.False(File.Exists(path));
+        undo.SaveGame(2, 0, 0, 20);
+        Assert.False(File.Exists(path));
+        Assert.False(undo.IsSaveGameExists());
+
+        undo.SavingEnabled = true;
+        undo.SaveGame(3, 0, 0, 30);
+        Assert.True(undo.IsSaveGameExists());
+    }
+
+    private static void AssertKeptAside(SceneFixture f, string path, string broken)
+    {
+        Assert.False(File.Exists(path));
+        Assert.Equal(broken, File.ReadAllText(path + ".bad"));
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("save.sv.bad"));
+    }
+
+    private static string Break(string json, string breakage)
+    {
+        var root = JsonNode.Parse(json)!;
+        var last = root["LastState"]!;
+        var piles = last["DecksRecord"]!.AsArray();
+        var waste = piles[11]!["cardRecords"]!.AsArray();
+        var first = waste[0]!;
+        switch (breakage)
+        {
+            case "truncated":
+                return json[..(json.Length / 2)];
+            case "not json":
+                return "this is not a saved game";
+            case "empty file":
+                return string.Empty;
+            case "an array":
+                return "[1, 2, 3]";
+            case "null":
+                return "null";
+            case "states not a list":
+                root["States"] = "many";
+                break;
+            case "12 piles":
+                piles.RemoveAt(12);
+                break;
+            case "14 piles":
+                piles.Add(JsonNode.Parse("{\"cardRecords\":[]}"));
+                break;
+            case "history with 12 piles":
+                root["States"]![0]!["DecksRecord"]!.AsArray().RemoveAt(0);
+                break;
+            case "card 52":
+                first["CardNumber"] = 52;
+                break;
+            case "card -1":
+                first["CardNumber"] = -1;
+                break;
+            case "a card twice":
+                var twin = first.DeepClone();
+                twin["DeckNum"] = 12;
+                piles[12]!["cardRecords"]!.AsArray().Add(twin);
+                break;
+            case "deal of 51":
+                root["CardsNums"]!.AsArray().RemoveAt(0);
+                break;
+            case "deal names card 60":
+                root["CardsNums"]![3] = 60;
+                break;
+            case "no position":
+                first["Position"] = null;
+                break;
+            case "pile without a card list":
+                piles[4]!["cardRecords"] = null;
+                break;
+            case "face 2":
+                first["CardStatus"] = 2;
+                break;
+            case "card in the wrong pile":
+                first["DeckNum"] = 3;
+                break;
+            case "suit does not match the number":
+                first["CardType"] = 0;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(breakage), breakage, "unknown breakage");
+        }
+
+        return root.ToJsonString();
+    }
+}
