@@ -148,7 +148,9 @@ public static partial class GameScene
         refs.HintButton = hintButton;
         var undoButton = UiFactory.IconButton(bottomBar, "UndoButton", "Icons/undo", "Undo", buttonSize);
         undoButton.View.LocalPosition = new Vector3(180, 0, 0);
-        undoButton.OnClick += undo.Undo;
+        undo._undoButton = undoButton;
+        undo._undoButtonAnim = undoButton.View;
+        undo._undoAvailableCountsText = UiFactory.Badge(undoButton.View, "UndoCount", new Vector3(40, 22, 0));
         refs.UndoButton = undoButton;
 
         BuildLayers(engine, layers, table);

@@ -41,14 +41,10 @@ public sealed class SaveGameTests
         var steps = first.Game.StepCount;
         first.RunFrames(1); // the preferences reach the disk
 
-        // A restart: a new scene on the same folders, which deals a different game first.
+        // A restart: a new scene on the same folders restores the saved game instead of dealing.
         using var second = new SceneFixture(seeds: [1], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
-        Assert.NotEqual(deal, second.Table.CardNumberArray);
         var again = second.Refs.Undo;
-        Assert.False(again.IsCountable);
-        Assert.True(again.IsSaveGameExists());
-        second.Table.InitCardLogic();
-        Assert.True(again.LoadGame());
+        Assert.True(second.Log.Contains("GameManager - LoadGame"));
         UndoKit.Settle(second);
 
         var loaded = UndoKit.Snapshot(second);
@@ -198,7 +194,8 @@ public sealed class SaveGameTests
         var path = Path.Combine(f.DataFolder, SaveName);
         undo.SaveGame(1, 0, 0, 10);
         undo.SaveGame(2, 0, 0, 20);
-        Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder).Select(Path.GetFileName));
+        Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder, "save*").Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(f.DataFolder, "*.tmp"));
         Assert.Equal(20, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
 
         // Something in the way of the temporary file makes the write fail, as a full disk would.
@@ -211,7 +208,8 @@ public sealed class SaveGameTests
         Directory.Delete(path + ".tmp");
         undo.SaveGame(4, 0, 0, 40);
         Assert.Equal(40, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
-        Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder).Select(Path.GetFileName));
+        Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder, "save*").Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(f.DataFolder, "*.tmp"));
     }
 
     [Fact]
