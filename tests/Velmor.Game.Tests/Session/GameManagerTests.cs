@@ -119,3 +119,23 @@ public sealed class GameManagerTests
         Assert.Equal(1, f.Engine.Store.GetInt("sessionNumber"));
     }
 }
+
+public sealed class StartUpTests
+{
+    [Fact]
+    public void A_truncated_saved_game_starts_a_fresh_deal_and_keeps_the_bad_copy()
+    {
+        using var first = new SceneFixture(seeds: [424242]);
+        first.Table.OnClickPack();
+        first.Engine.Quit();
+        var path = Path.Combine(first.DataFolder, "save.sv");
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text[..(text.Length / 2)]);
+
+        using var second = new SceneFixture(seeds: [424242], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        Assert.Equal(24, second.Stock.GetCardNums()); // a fresh deal, not the saved table with a card drawn
+        Assert.Equal(text[..(text.Length / 2)], File.ReadAllText(path + ".bad"));
+        Assert.Contains(second.Log.Lines, l => l.Level == Velmor.Platform.LogLevel.Error && l.Line.Contains("save.sv", StringComparison.Ordinal));
+        Assert.False(second.Log.Contains("GameManager - LoadGame"));
+    }
+}
