@@ -61,7 +61,8 @@ public static class GameScene
         var autoComplete = managers.AddComponent<AutoCompleteManager>();
         var cardLogic = managers.AddComponent<CardLogic>();
         gameManager._cardLogic = cardLogic;
-        hints._cardLogic = cardLogic;
+        hints._cardLogicComponent = cardLogic;
+        hints._autoCompleteComponent = autoComplete;
         refs.CardLogic = cardLogic;
         refs.Hints = hints;
         refs.Undo = undo;
@@ -112,6 +113,7 @@ public static class GameScene
         gameManager._timeLabel = Label(topBar, "TimeLabel", new Vector3(0, 0, 0));
         gameManager._stepsLabel = Label(topBar, "StepsLabel", new Vector3(300, 0, 0));
         var bottomBar = engine.CreateView("BottomBar", root);
+        hints._hintText = BuildHintText(engine, root);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
@@ -149,6 +151,27 @@ public static class GameScene
         card.glowEffect = glow;
         card.glowEffectImage = glowImage;
         return card;
+    }
+
+    /// <summary>The hint panel above the bottom bar. It lets touches through to the cards beneath.</summary>
+    private static HintText BuildHintText(Engine engine, View root)
+    {
+        var view = engine.CreateView("HintText", root);
+        view.Size = new Vector2(600, 56);
+        view.Position = new Vector3(0, TableGeometry.Bottom + 36f, 0);
+        view.Image = "UI/panel";
+        var label = Label(view, "Text", Vector3.Zero);
+        label.Size = new Vector2(580, 48);
+        label.FontSize = 24;
+        var panel = view.AddComponent<PanelControler>();
+        panel.autoDisappearDelay = 2f;
+        panel.disableSound = true; // hints come every few idle seconds; a sound each time would nag
+        var text = view.AddComponent<HintText>();
+        text._panel = panel;
+        text._textLabel = label;
+        text.Texts = DataAssets.Load<HintTexts>("hint_texts.json");
+        view.SetActive(false);
+        return text;
     }
 
     private static View Label(View parent, string name, Vector3 position)
