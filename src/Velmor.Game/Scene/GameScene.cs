@@ -75,7 +75,8 @@ public static partial class GameScene
         var autoComplete = managers.AddComponent<AutoCompleteManager>();
         var cardLogic = managers.AddComponent<CardLogic>();
         gameManager._cardLogic = cardLogic;
-        hints._cardLogic = cardLogic;
+        hints._cardLogicComponent = cardLogic;
+        hints._autoCompleteComponent = autoComplete;
         refs.CardLogic = cardLogic;
         refs.Hints = hints;
         refs.Undo = undo;
@@ -146,6 +147,7 @@ public static partial class GameScene
         var hintButton = UiFactory.IconButton(bottomBar, "HintButton", "Icons/hint", "Hint", buttonSize);
         hintButton.View.LocalPosition = new Vector3(0, 0, 0);
         refs.HintButton = hintButton;
+        hints._hintButton = hintButton;
         var undoButton = UiFactory.IconButton(bottomBar, "UndoButton", "Icons/undo", "Undo", buttonSize);
         undoButton.View.LocalPosition = new Vector3(180, 0, 0);
         undo._undoButton = undoButton;
@@ -154,6 +156,7 @@ public static partial class GameScene
         refs.UndoButton = undoButton;
 
         BuildLayers(engine, layers, table);
+        hints._hintText = BuildHintText(engine, root);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
@@ -219,6 +222,25 @@ public static partial class GameScene
         card.glowEffect = glow;
         card.glowEffectImage = glowImage;
         return card;
+    }
+
+    /// <summary>The hint panel above the bottom bar. It lets touches through to the cards beneath.</summary>
+    private static HintText BuildHintText(Engine engine, View root)
+    {
+        var view = engine.CreateView("HintText", root);
+        view.Size = new Vector2(600, 56);
+        view.Position = new Vector3(0, TableGeometry.Bottom + 36f, 0);
+        view.Image = "UI/panel";
+        var label = UiFactory.Label(view, "Text", string.Empty, 24, new Vector2(580, 48), Vector3.Zero);
+        var panel = view.AddComponent<PanelControler>();
+        panel.autoDisappearDelay = 2f;
+        panel.disableSound = true; // hints come every few idle seconds; a sound each time would nag
+        var text = view.AddComponent<HintText>();
+        text._panel = panel;
+        text._textLabel = label;
+        text.Texts = DataAssets.Load<HintTexts>("hint_texts.json");
+        view.SetActive(false);
+        return text;
     }
 
     /// <summary>A caption and its value side by side in the top bar.</summary>

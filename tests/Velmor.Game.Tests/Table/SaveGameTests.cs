@@ -59,7 +59,7 @@ public sealed class SaveGameTests
         Assert.Equal(3, again.States.Count);
         Assert.True(again.IsCountable);
         Assert.Equal(2, again.AvailableUndoCounts);
-        Assert.True(second.Refs.Hints.CardDrawOnlyAutoHintCycle);
+        Assert.True(again.StatesData.CardDrawOnlyAutoHintCycle); // restored, then the hint rebuild decides it anew
         Assert.False(second.Table.isNeedResetPack);
         Assert.Equal((37, steps, totalSteps, score), (again.StatesData.Time, again.StatesData.Steps, again.StatesData.TotalSteps, again.StatesData.Score));
         Assert.Equal(1, second.Engine.Store.GetInt("undoCount"));

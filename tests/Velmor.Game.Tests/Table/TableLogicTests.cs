@@ -127,7 +127,7 @@ public sealed class TableLogicTests
         Assert.Equal(0, f.Game.StepCount);
         Assert.Equal([ConfigurableSoundEnums.Sound.Rotate], f.Refs.Sound.Requested);
         Assert.Equal(0, f.Waste.GetCardNums());
-        Assert.Equal(defeatsBefore, f.Game.SessionDefeats); // the stand-in hints always have a move
+        Assert.Equal(defeatsBefore + 1, f.Game.SessionDefeats); // the win check ran: a lone king at the bottom has no move
         Assert.Equal("Sprites/decks/pack_deck_none", f.Stock.BackgroundImageView.Image);
     }
 

@@ -15,7 +15,8 @@ public sealed class UndoTests
         // A column move that turned a card up: the snapshot's 100, then the fine, and the undo is a step.
         { "C3:#4c 7h C5:8s", "7h", "C5", GameTypeEnum.Classic, true, 90, 2 },
         { "C3:#4c 7h C5:8s", "7h", "C5", GameTypeEnum.Classic, false, 95, 2 },
-        { "C3:#4c 7h C5:8s", "7h", "C5", GameTypeEnum.Pvp, true, 100, 2 },
+        // A card left in the stock keeps a move on the table: a PvP game without moves is over at once.
+        { "C3:#4c 7h C5:8s S:2d", "7h", "C5", GameTypeEnum.Pvp, true, 100, 2 },
 
         // Onto a foundation: +20 taken back by the snapshot's score, then the fine.
         { "W:2s As", "As", "F1", GameTypeEnum.Classic, true, 90, 2 },

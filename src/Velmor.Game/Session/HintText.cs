@@ -1,0 +1,175 @@
+using System.Text.RegularExpressions;
+using Velmor.Controller;
+using Velmor.Model.Enum;
+using Velmor.Platform;
+
+public enum HintTextMode
+{
+    /// <summary>"Hint 2 of 5", or what to do with the stock.</summary>
+    Short = 0,
+
+    /// <summary>Names the card and where it goes.</summary>
+    Detailed = 1,
+}
+
+/// <summary>
+/// The twelve texts of the hint panel, as Data/hint_texts.json holds them. A text may carry the
+/// placeholders {firstHintFiller} and {secondHintFiller}; the panel puts card names or numbers there.
+/// </summary>
+public sealed class HintTexts
+{
+    public string restartDeckTxt { get; set; } = string.Empty;
+
+    public string getNextCardFromDeckTxt { get; set; } = string.Empty;
+
+    public string hintXofYTxt { get; set; } = string.Empty;
+
+    public string noStepsTxt { get; set; } = string.Empty;
+
+    public string moveToBaseTxt { get; set; } = string.Empty;
+
+    public string moveToEmptyTxt { get; set; } = string.Empty;
+
+    public string moveToCardTxt { get; set; } = string.Empty;
+
+    public string aceTxt { get; set; } = string.Empty;
+
+    public string jackTxt { get; set; } = string.Empty;
+
+    public string queenTxt { get; set; } = string.Empty;
+
+    public string kingTxt { get; set; } = string.Empty;
+
+    public string baseTxt { get; set; } = string.Empty;
+}
+
+/// <summary>
+/// The panel that says what a hint means. A new player (below level 2) gets the detailed text with
+/// the card names in colour, and it stays until the next touch anywhere; later the panel closes by
+/// itself after its delay.
+/// </summary>
+public sealed partial class HintText : Component
+{
+    public const string FirstFillerPlaceholder = "{firstHintFiller}";
+    public const string SecondFillerPlaceholder = "{secondHintFiller}";
+
+    public Rgba colorForCardsInFirstLevel = Rgba.FromHex("#FFEB04FF");
+
+    public HintTexts Texts = new();
+
+    /// <summary>The label that shows the text.</summary>
+    public View _textLabel = null!;
+
+    public PanelControler _panel = null!;
+
+    public bool nowIsFirstLevel;
+
+    private bool _wasPointerDown;
+
+    /// <summary>What was written into the first placeholder of the last text.</summary>
+    public string FirstHintFiller { get; private set; } = string.Empty;
+
+    public string SecondHintFiller { get; private set; } = string.Empty;
+
+    /// <summary>The last text with its colour tags, as a renderer that reads them would get it.</summary>
+    public string RawText { get; private set; } = string.Empty;
+
+    public string DisplayedText => _textLabel.Text ?? string.Empty;
+
+    /// <summary>Shows the text of a hint (none: no move is left). Index and count are one-based, for "hint X of Y".</summary>
+    public void Initialize(HintElement? hintElement, HintTextMode mode, int index, int count)
+    {
+        nowIsFirstLevel = XPSystem.CurrentLvl < 2;
+        _panel.autoDisappear = !nowIsFirstLevel;
+
+        // A release that came before the panel opened (the tap on the hint button) must not close it.
+        _wasPointerDown = Engine.Input.IsPointerDown;
+        _panel.Enable();
+
+        RawText = Compose(hintElement, mode, index, count);
+        _textLabel.Text = StripColorTags(RawText);
+    }
+
+    protected internal override void Update()
+    {
+        if (!nowIsFirstLevel)
+        {
+            return;
+        }
+
+        var down = Engine.Input.IsPointerDown;
+        if (_wasPointerDown && !down)
+        {
+            _panel.DisappearAndDisable();
+        }
+
+        _wasPointerDown = down;
+    }
+
+    /// <summary>The text without colour tags; the label draws plain text.</summary>
+    public static string StripColorTags(string text) => ColorTag().Replace(text, string.Empty);
+
+    /// <summary>"ace", "jack", "queen", "king" from the texts, else the rank in digits; the suit is not named.</summary>
+    public string CardName(Card card) => card.Number switch
+    {
+        1 => Texts.aceTxt,
+        11 => Texts.jackTxt,
+        12 => Texts.queenTxt,
+        13 => Texts.kingTxt,
+        var rank => rank.ToString(),
+    };
+
+    private string Compose(HintElement? hint, HintTextMode mode, int index, int count)
+    {
+        FirstHintFiller = string.Empty;
+        SecondHintFiller = string.Empty;
+        if (hint is null)
+        {
+            return Texts.noStepsTxt;
+        }
+
+        if (hint.IsTurnBack)
+        {
+            return Texts.restartDeckTxt;
+        }
+
+        if (hint.DestinationPack == DeckType.DeckTypeWaste)
+        {
+            return Texts.getNextCardFromDeckTxt;
+        }
+
+        if (mode == HintTextMode.Short)
+        {
+            return Fill(Texts.hintXofYTxt, index.ToString(), count.ToString());
+        }
+
+        var card = Colored(CardName(hint.HintCard!));
+        if (hint.DestinationPack == DeckType.DeckTypeAce)
+        {
+            return Fill(Texts.moveToBaseTxt, card, Colored(Texts.baseTxt));
+        }
+
+        return hint.TopTargetDeckCard is { } top
+            ? Fill(Texts.moveToCardTxt, card, Colored(CardName(top)))
+            : Fill(Texts.moveToEmptyTxt, card, string.Empty);
+    }
+
+    private string Fill(string text, string first, string second)
+    {
+        FirstHintFiller = first;
+        SecondHintFiller = second;
+        return text.Replace(FirstFillerPlaceholder, first).Replace(SecondFillerPlaceholder, second);
+    }
+
+    private string Colored(string filler) =>
+        nowIsFirstLevel ? "<color=#" + Hex(colorForCardsInFirstLevel) + ">" + filler + "</color>" : filler;
+
+    private static string Hex(Rgba c)
+    {
+        static int B(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+        return $"{B(c.R):X2}{B(c.G):X2}{B(c.B):X2}{B(c.A):X2}";
+    }
+
+    [GeneratedRegex("<color=[^>]*>|</color>")]
+    private static partial Regex ColorTag();
+}
