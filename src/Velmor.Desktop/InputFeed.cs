@@ -5,8 +5,8 @@ using Key = Velmor.Platform.Key;
 namespace Velmor.Desktop;
 
 /// <summary>
-/// Turns MonoGame's polled mouse and keyboard state into the engine's input events. Polling only sees
-/// the state once a frame, so a press is reported when the button's state differs from the previous
+/// Turns MonoGame's mouse state and key events into the engine's input events. The mouse can only be
+/// polled once a frame, so a press is reported when the button's state differs from the previous
 /// frame's, never assumed to take one frame; a click shorter than a frame is invisible to polling.
 /// </summary>
 public sealed class InputFeed
@@ -14,9 +14,7 @@ public sealed class InputFeed
     // One notch of a wheel is 120 units in MonoGame's scroll value.
     private const float WheelNotch = 120f;
 
-    private Keys[] _keysDown = new Keys[16];
-    private HashSet<Keys> _previousKeys = [];
-    private HashSet<Keys> _currentKeys = [];
+    private readonly HashSet<Keys> _heldKeys = [];
     private MouseState _previousMouse;
     private bool _hasMouse;
 
@@ -58,35 +56,30 @@ public sealed class InputFeed
         }
     }
 
-    /// <summary>Reports keys that went down since the previous frame, with the modifiers held with them.</summary>
-    public void FeedKeyboard(InputSystem input, KeyboardState keyboard)
+    /// <summary>
+    /// A key event from the window. Keys come as events, not polled state: a tap shorter than a frame
+    /// (a fast typist, a test tool) still arrives. The window repeats a held key; only the first press counts.
+    /// </summary>
+    public void KeyDown(InputSystem input, Keys key)
     {
-        _currentKeys.Clear();
-        var count = keyboard.GetPressedKeyCount();
-        if (count > _keysDown.Length)
+        if (!_heldKeys.Add(key))
         {
-            _keysDown = new Keys[count * 2];
+            return;
         }
 
-        keyboard.GetPressedKeys(_keysDown);
-        for (var i = 0; i < count; i++)
+        if (Map(key) is var mapped && mapped != Key.Unknown)
         {
-            _currentKeys.Add(_keysDown[i]);
+            var control = _heldKeys.Contains(Keys.LeftControl) || _heldKeys.Contains(Keys.RightControl);
+            var shift = _heldKeys.Contains(Keys.LeftShift) || _heldKeys.Contains(Keys.RightShift);
+            var alt = _heldKeys.Contains(Keys.LeftAlt) || _heldKeys.Contains(Keys.RightAlt);
+            input.KeyDown(new KeyPress(mapped, control, shift, alt));
         }
-
-        var control = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
-        var shift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
-        var alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
-        foreach (var k in _currentKeys)
-        {
-            if (!_previousKeys.Contains(k) && Map(k) is var key && key != Key.Unknown)
-            {
-                input.KeyDown(new KeyPress(key, control, shift, alt));
-            }
-        }
-
-        (_previousKeys, _currentKeys) = (_currentKeys, _previousKeys);
     }
+
+    public void KeyUp(Keys key) => _heldKeys.Remove(key);
+
+    /// <summary>Keys released while the window had no focus never report it; forget them all.</summary>
+    public void ReleaseAllKeys() => _heldKeys.Clear();
 
     /// <summary>The engine's key for a MonoGame key; Unknown for keys the game has no name for.</summary>
     public static Key Map(Keys key) => key switch

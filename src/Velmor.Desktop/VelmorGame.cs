@@ -69,8 +69,20 @@ public sealed class VelmorGame : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        Window.KeyDown += (_, e) =>
+        {
+            if (_engine is { } engine)
+            {
+                _input.KeyDown(engine.Input, e.Key);
+            }
+        };
+        Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
         Activated += (_, _) => _engine?.SetFocus(true);
-        Deactivated += (_, _) => _engine?.SetFocus(false);
+        Deactivated += (_, _) =>
+        {
+            _input.ReleaseAllKeys();
+            _engine?.SetFocus(false);
+        };
         Exiting += (_, _) => QuitEngine();
     }
 
@@ -135,7 +147,6 @@ public sealed class VelmorGame : Game
         if (_engine is { } engine)
         {
             _input.FeedMouse(engine.Input, Mouse.GetState());
-            _input.FeedKeyboard(engine.Input, Keyboard.GetState());
             try
             {
                 // With a fixed time step this is the step; MonoGame runs extra updates to catch up, so game time keeps to real time.
