@@ -65,8 +65,8 @@ public static class Synth
             Voice.Fanfare => Fanfare(),
             _ => Click(ref noise),
         };
-        Normalize(samples, voice == Voice.Click ? 0.5f : 0.7f);
         FadeEdges(samples);
+        Normalize(samples, voice == Voice.Click ? 0.5f : 0.7f);
         return ToPcm(samples);
     }
 
@@ -206,7 +206,8 @@ public static class Synth
         for (var i = 0; i < samples.Length; i++)
         {
             var t = i / (float)SampleRate;
-            samples[i] = MathF.Exp(-t * 300f) * ((0.8f * MathF.Sin(2f * MathF.PI * 1800f * t)) + (0.3f * noise.Next()));
+            var env = MathF.Min(1f, t / 0.001f) * MathF.Exp(-t * 250f);
+            samples[i] = env * ((0.8f * MathF.Sin(2f * MathF.PI * 1800f * t)) + (0.3f * noise.Next()));
         }
 
         return samples;
@@ -237,7 +238,7 @@ public static class Synth
     // A few milliseconds of ramp at both ends so no clip starts or stops with a pop.
     private static void FadeEdges(float[] samples)
     {
-        var ramp = Math.Min(samples.Length / 2, SampleRate / 500);
+        var ramp = Math.Min(samples.Length / 2, SampleRate / 1000);
         for (var i = 0; i < ramp; i++)
         {
             var g = i / (float)ramp;
