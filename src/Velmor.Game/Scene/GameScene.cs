@@ -88,6 +88,15 @@ public static class GameScene
         cut.Size = cardSize;
         cut.LocalPosition = new Vector3(70, -70, 0);
 
+        var field = engine.CreateView("NameField");
+        field.Image = "Ui/Field";
+        field.Size = new Vector2(260, 44);
+        field.FontSize = 22f;
+        field.TextColor = Rgba.Black;
+        var input = field.AddComponent<TextInput>();
+        input.Placeholder = "Click and type";
+        input.OnEndEdit = text => engine.Log.Info("Demo text entered: " + text);
+
         engine.CreateView("Keys").AddComponent<DemoKeys>();
 
         void Layout()
@@ -102,7 +111,8 @@ public static class GameScene
             dragged.Position = new Vector3(-300, top - 470, 0);
             faded.Position = new Vector3(300, top - 470, 0);
             panel.Position = new Vector3(0, top - 520, 0);
-            moving.GetComponent<DemoMotion>()!.Baseline = top - 660;
+            field.Position = new Vector3(0, top - 640, 0);
+            moving.GetComponent<DemoMotion>()!.Baseline = top - 620;
         }
 
         Layout();
