@@ -109,6 +109,7 @@ public sealed class VelmorGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         _log.Info("Window " + pp.BackBufferWidth + "x" + pp.BackBufferHeight + " on " + GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width + "x" + GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height + " display, " + GraphicsDevice.Adapter.Description);
 
+        _log.Info("Window and graphics device ready after " + _sinceStart.ElapsedMilliseconds + " ms");
         _audio = MonoGameAudio.Create(_options.Mute, _log);
         _engine = new Engine(new EngineOptions
         {
@@ -127,6 +128,7 @@ public sealed class VelmorGame : Game
         try
         {
             GameScene.Build(_engine);
+            _log.Info("Scene built after " + _sinceStart.ElapsedMilliseconds + " ms");
         }
         catch (Exception e)
         {
@@ -146,7 +148,7 @@ public sealed class VelmorGame : Game
 
         if (_engine is { } engine)
         {
-            _input.FeedMouse(engine.Input, Mouse.GetState());
+            _input.FeedMouse(engine.Input, WindowMouse.Read(_log));
             try
             {
                 // With a fixed time step this is the step; MonoGame runs extra updates to catch up, so game time keeps to real time.
