@@ -46,9 +46,11 @@ public static class GameScene
         clicks.OnClick = () =>
         {
             engine.Log.Info("Demo button clicked");
+            engine.Audio.PlayEffect("ButtonClick", 1f, 1f);
             engine.Tweens.RotateY(flipped, 90f, 0.15f).OnDone(() =>
             {
                 faceUp = !faceUp;
+                engine.Audio.PlayEffect("Rotate", 1f, 1f);
                 flipped.Image = faceUp ? "Cards/classic/0" : "Backs/0";
                 engine.Tweens.RotateY(flipped, 0f, 0.15f);
             });
@@ -132,10 +134,13 @@ public sealed class DemoDrag : Component, IBeginDragHandler, IDragHandler, IEndD
         View.Position = new Vector3(p.X + (e.ScreenDelta.X / e.Camera.PixelsPerUnit), p.Y - (e.ScreenDelta.Y / e.Camera.PixelsPerUnit), p.Z);
     }
 
+    private int _drops;
+
     public void OnEndDrag(PointerEvent e)
     {
         var p = View.Position;
         Engine.Log.Info($"Demo drag ended at {p.X:0},{p.Y:0}");
+        Engine.Audio.PlayEffect("CardToAce_" + Math.Min(_drops++, 9), 1f, 1f);
     }
 }
 
@@ -157,9 +162,14 @@ public sealed class DemoKeys : Component, IKeyHandler
 {
     protected internal override void Awake() => Engine.Input.AddKeyHandler(this);
 
+    protected internal override void Start() => Engine.Audio.SetMusic(0, "AutofinishLoop", 0.4f, loop: true);
+
     public bool OnKey(KeyPress key)
     {
         Engine.Log.Info("Demo key " + key);
         return true;
     }
+
+    // Proves the quit notice reaches components and the preferences reach the disk after it.
+    protected internal override void OnQuit() => Engine.Store.SetInt("DemoQuits", Engine.Store.GetInt("DemoQuits") + 1);
 }
