@@ -36,6 +36,10 @@ public sealed record HostOptions
 
         Options take their value as the next argument or after '=' (--window-size=1280x720).
         Invalid options print a message and exit with status 2.
+
+        Environment: XDG_CONFIG_HOME, XDG_DATA_HOME and HOME choose the default folders.
+        SIGTERM and SIGINT (Ctrl+C) quit the game as closing its window does, saving first.
+
         """;
 
     public required string ConfigDir { get; init; }

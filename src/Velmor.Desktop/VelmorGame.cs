@@ -77,12 +77,8 @@ public sealed class VelmorGame : Game
             }
         };
         Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
-        Activated += (_, _) => _engine?.SetFocus(true);
-        Deactivated += (_, _) =>
-        {
-            _input.ReleaseAllKeys();
-            _engine?.SetFocus(false);
-        };
+        Activated += (_, _) => OnFocus(true);
+        Deactivated += (_, _) => OnFocus(false);
         Exiting += (_, _) => QuitEngine();
     }
 
@@ -307,6 +303,20 @@ public sealed class VelmorGame : Game
         {
             // The layout code that reacts is the game's; its failure must not unwind the window's event loop.
             _log.Exception("Screen change failed", ex);
+        }
+    }
+
+    private void OnFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            _input.ReleaseAllKeys();
+        }
+
+        if (_engine is { } engine && engine.HasFocus != hasFocus)
+        {
+            _log.Info(hasFocus ? "Window gained focus" : "Window lost focus");
+            engine.SetFocus(hasFocus);
         }
     }
 
