@@ -56,7 +56,13 @@ public sealed class DesktopServices : IPlatformServices
             return;
         }
 
-        if (Start("xdg-open", url))
+        if (FindOnPath("xdg-open") is not { } program)
+        {
+            _log.Warning("Not opening " + url + ": no xdg-open on PATH");
+            return;
+        }
+
+        if (Start(program, url))
         {
             _log.Info("Opened " + url);
         }

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using SkiaSharp;
 using Velmor.Desktop;
@@ -39,6 +40,37 @@ public sealed class ScreenshotAndServicesTests : IDisposable
         Assert.Equal(opened, DesktopServices.IsWebAddress(url));
 
     [Fact]
+    [SupportedOSPlatform("linux")]
+    public void Helper_programs_get_the_texts_as_single_arguments_never_through_a_shell()
+    {
+        var bin = Directory.CreateDirectory(Path.Combine(_folder, "bin")).FullName;
+        var record = Path.Combine(_folder, "args.txt");
+        foreach (var program in new[] { "notify-send", "xdg-open" })
+        {
+            // Writes one argument per line, then renames, so the test never reads a half-written record.
+            var script = Path.Combine(bin, program);
+            File.WriteAllText(script, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > \"" + record + ".tmp\"\nmv \"" + record + ".tmp\" \"" + record + "\"\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var log = new EngineLog();
+        var services = new DesktopServices(log, name => name == "PATH" ? bin : null);
+        var title = "-t 0; touch " + Path.Combine(_folder, "pwned");
+        var body = "Your daily goal $(touch " + Path.Combine(_folder, "pwned") + ") awaits `id`";
+
+        services.ShowNotification(title, body);
+        Assert.Equal(["--app-name=Velmor Solitaire", "--", title, body], ReadRecord(record));
+
+        var url = "https://example.org/a?b=1&c=$(touch " + Path.Combine(_folder, "pwned") + ")";
+        services.OpenUrl(url);
+        Assert.Equal([url], ReadRecord(record));
+
+        services.OpenUrl("file:///etc/passwd");
+        Assert.False(File.Exists(record));
+        Assert.False(File.Exists(Path.Combine(_folder, "pwned")));
+    }
+
+    [Fact]
     public void The_log_starts_fresh_each_run_and_keeps_the_previous_one()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -55,5 +87,18 @@ public sealed class ScreenshotAndServicesTests : IDisposable
         Assert.DoesNotContain("second run", current, StringComparison.Ordinal);
         Assert.Contains("second run", previous, StringComparison.Ordinal);
         Assert.DoesNotContain("first run", previous, StringComparison.Ordinal);
+    }
+
+    // The helper runs on its own; wait for its record (bounded, so a broken helper fails instead of hanging).
+    private static string[] ReadRecord(string path)
+    {
+        for (var i = 0; i < 500 && !File.Exists(path); i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        var lines = File.ReadAllLines(path);
+        File.Delete(path);
+        return lines;
     }
 }
