@@ -30,11 +30,11 @@ internal static class Program
         log.Info("Velmor Solitaire starting; preferences in " + options.ConfigDir + ", data in " + options.DataDir);
 
         // A terminal's Ctrl+C or a session's SIGTERM ends the game as closing the window does, saving first.
+        // A second signal is not held back, so a game stuck on its way out can still be stopped.
         var quitSignalled = 0;
         void OnSignal(PosixSignalContext context)
         {
-            context.Cancel = true;
-            Volatile.Write(ref quitSignalled, 1);
+            context.Cancel = Interlocked.Exchange(ref quitSignalled, 1) == 0;
         }
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
