@@ -1,8 +1,59 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Velmor.Platform;
+
 namespace Velmor.Desktop;
 
 internal static class Program
 {
-    private static void Main()
+    private static int Main(string[] args)
     {
+        // Start-up is measured from here, before anything is loaded.
+        var sinceStart = Stopwatch.StartNew();
+        var options = HostOptions.Parse(args, Environment.GetEnvironmentVariable, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("velmor-solitaire: " + error);
+            Console.Error.WriteLine("Try 'velmor-solitaire --help' for the list of options.");
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(HostOptions.HelpText);
+            return 0;
+        }
+
+        var log = new EngineLog();
+        using var hostLog = new HostLog(log, options.DataDir, sinceStart);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error("Unhandled exception: " + e.ExceptionObject);
+        log.Info("Velmor Solitaire starting; preferences in " + options.ConfigDir + ", data in " + options.DataDir);
+
+        // A terminal's Ctrl+C or a session's SIGTERM ends the game as closing the window does, saving first.
+        // A second signal is not held back, so a game stuck on its way out can still be stopped.
+        var quitSignalled = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = Interlocked.Exchange(ref quitSignalled, 1) == 0;
+        }
+
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+
+        try
+        {
+            using var game = new VelmorGame(options, log, sinceStart, Environment.GetEnvironmentVariable, () => Volatile.Read(ref quitSignalled) != 0);
+            game.Run();
+
+            // Run can also end without an Exiting event (the platform shut down under it); the game must still hear of it.
+            game.QuitEngine();
+            log.Info("Exited");
+            return game.ExitCode;
+        }
+        catch (Exception e)
+        {
+            log.Exception("Fatal error", e);
+            return 1;
+        }
     }
 }

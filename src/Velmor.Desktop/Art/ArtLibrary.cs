@@ -8,7 +8,7 @@ namespace Velmor.Desktop.Art;
 /// The game's procedural art. Every image is drawn as vectors at the size asked for, so it stays crisp at any
 /// window size; the host uploads the bitmaps as textures and keeps them.
 /// </summary>
-public sealed class ArtLibrary
+public sealed class ArtLibrary : IArtSource
 {
     /// <summary>Suffixes of the square white icons, as in "Icons/hint".</summary>
     internal static readonly string[] IconNames =

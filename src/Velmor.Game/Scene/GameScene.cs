@@ -246,8 +246,9 @@ public static partial class GameScene
     /// <summary>A caption and its value side by side in the top bar.</summary>
     private static View Counter(View bar, string caption, string name, float x)
     {
-        UiFactory.Label(bar, name + "Caption", caption, 17, new Vector2(90, 30), new Vector3(x - 55, 0, 0), TextAlign.Right).TextColor = UiFactory.DimInk;
-        var value = UiFactory.Label(bar, name, string.Empty, 26, new Vector2(110, 36), new Vector3(x + 5, 0, 0), TextAlign.Left);
+        // Label positions are their centres: the caption ends just left of x, the value starts just right of it.
+        UiFactory.Label(bar, name + "Caption", caption, 18, new Vector2(100, 30), new Vector3(x - 56, 0, 0), TextAlign.Right).TextColor = UiFactory.DimInk;
+        var value = UiFactory.Label(bar, name, string.Empty, 26, new Vector2(110, 36), new Vector3(x + 61, 0, 0), TextAlign.Left);
         value.Bold = true;
         return value;
     }

@@ -1,0 +1,21 @@
+using SkiaSharp;
+using Velmor.Platform;
+
+namespace Velmor.Desktop;
+
+/// <summary>Draws a named image (a card face, a back, a background, an icon) at an exact pixel size.</summary>
+public interface IArtSource
+{
+    /// <summary>The image as a bitmap the caller owns, or null when the name is unknown.</summary>
+    SKBitmap? Render(string imageName, int widthPx, int heightPx);
+}
+
+/// <summary>Rasterises text in the requested colour; the caller owns the bitmap.</summary>
+public interface ITextSource
+{
+    /// <summary>One line (explicit line breaks aside) as tight as the text's advance and line height.</summary>
+    SKBitmap Render(string text, string fontFamily, float sizePx, SKColor color, bool bold);
+
+    /// <summary>Text wrapped at word boundaries inside maxWidthPx, each line aligned within the widest.</summary>
+    SKBitmap RenderWrapped(string text, string fontFamily, float sizePx, SKColor color, bool bold, int maxWidthPx, TextAlign align);
+}

@@ -1,0 +1,103 @@
+using Microsoft.Xna.Framework.Input;
+using Velmor.Platform;
+using Key = Velmor.Platform.Key;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// Turns MonoGame's mouse state and key events into the engine's input events. The mouse can only be
+/// polled once a frame, so a press is reported when the button's state differs from the previous
+/// frame's, never assumed to take one frame; a click shorter than a frame is invisible to polling.
+/// </summary>
+public sealed class InputFeed
+{
+    // One notch of a wheel is 120 units in MonoGame's scroll value.
+    private const float WheelNotch = 120f;
+
+    private readonly HashSet<Keys> _heldKeys = [];
+    private MouseState _previousMouse;
+    private bool _hasMouse;
+
+    public void FeedMouse(InputSystem input, MouseState mouse)
+    {
+        if (!_hasMouse)
+        {
+            // The first frame only records where things are; a button held at start is not a press.
+            _previousMouse = mouse;
+            _hasMouse = true;
+            input.PointerMove(mouse.X, mouse.Y);
+            return;
+        }
+
+        var previous = _previousMouse;
+        _previousMouse = mouse;
+        float x = mouse.X;
+        float y = mouse.Y;
+        if (mouse.X != previous.X || mouse.Y != previous.Y)
+        {
+            input.PointerMove(x, y);
+        }
+
+        var wasDown = previous.LeftButton == ButtonState.Pressed;
+        var isDown = mouse.LeftButton == ButtonState.Pressed;
+        if (isDown && !wasDown)
+        {
+            input.PointerDown(x, y);
+        }
+        else if (!isDown && wasDown)
+        {
+            input.PointerUp(x, y);
+        }
+
+        var wheel = mouse.ScrollWheelValue - previous.ScrollWheelValue;
+        if (wheel != 0)
+        {
+            input.Scroll(x, y, wheel / WheelNotch);
+        }
+    }
+
+    /// <summary>
+    /// A key event from the window. Keys come as events, not polled state: a tap shorter than a frame
+    /// (a fast typist, a test tool) still arrives. The window repeats a held key; only the first press counts.
+    /// </summary>
+    public void KeyDown(InputSystem input, Keys key)
+    {
+        if (!_heldKeys.Add(key))
+        {
+            return;
+        }
+
+        if (Map(key) is var mapped && mapped != Key.Unknown)
+        {
+            var control = _heldKeys.Contains(Keys.LeftControl) || _heldKeys.Contains(Keys.RightControl);
+            var shift = _heldKeys.Contains(Keys.LeftShift) || _heldKeys.Contains(Keys.RightShift);
+            var alt = _heldKeys.Contains(Keys.LeftAlt) || _heldKeys.Contains(Keys.RightAlt);
+            input.KeyDown(new KeyPress(mapped, control, shift, alt));
+        }
+    }
+
+    public void KeyUp(Keys key) => _heldKeys.Remove(key);
+
+    /// <summary>Keys released while the window had no focus never report it; forget them all.</summary>
+    public void ReleaseAllKeys() => _heldKeys.Clear();
+
+    /// <summary>The engine's key for a MonoGame key; Unknown for keys the game has no name for.</summary>
+    public static Key Map(Keys key) => key switch
+    {
+        Keys.Escape => Key.Escape,
+        Keys.Enter => Key.Enter,
+        Keys.Back => Key.Backspace,
+        Keys.Delete => Key.Delete,
+        Keys.Left => Key.Left,
+        Keys.Right => Key.Right,
+        Keys.Up => Key.Up,
+        Keys.Down => Key.Down,
+        Keys.Home => Key.Home,
+        Keys.End => Key.End,
+        Keys.Tab => Key.Tab,
+        Keys.Space => Key.Space,
+        >= Keys.A and <= Keys.Z => Key.A + (key - Keys.A),
+        >= Keys.F1 and <= Keys.F12 => Key.F1 + (key - Keys.F1),
+        _ => Key.Unknown,
+    };
+}

@@ -1,0 +1,325 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Velmor.Desktop.Art;
+using Velmor.Desktop.Audio;
+using Velmor.Platform;
+using Velmor.Scene;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// The window. It only translates: MonoGame's time, input, focus, resizes and quit go into the
+/// engine, and the engine's view tree comes out as pixels and its sounds as audio. What the game
+/// does with any of it is decided in the game library.
+/// </summary>
+public sealed class VelmorGame : Game
+{
+    private const string Title = "Velmor Solitaire";
+
+    // A failure that repeats every frame is logged a few times, then once in a while.
+    private const int RepeatedFailuresLogged = 5;
+    private const int RepeatedFailureInterval = 600;
+
+    private readonly HostOptions _options;
+    private readonly EngineLog _log;
+    private readonly Stopwatch _sinceStart;
+    private readonly Func<string, string?> _environment;
+    private readonly Func<bool> _quitSignalled;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly InputFeed _input = new();
+    private readonly PerfMeter? _perf;
+    private readonly LayoutDump? _layoutDump;
+    private Engine? _engine;
+    private TextureCache? _textures;
+    private ViewRenderer? _renderer;
+    private IAudioBackend? _audio;
+    private ShapedTextSource? _textSource;
+    private long _framesDrawn;
+    private int _tickFailures;
+    private int _drawFailures;
+    private bool _firstFrameReported;
+
+    public VelmorGame(HostOptions options, EngineLog log, Stopwatch sinceStart, Func<string, string?> environment, Func<bool> quitSignalled)
+    {
+        _options = options;
+        _log = log;
+        _sinceStart = sinceStart;
+        _environment = environment;
+        _quitSignalled = quitSignalled;
+        _perf = options.Perf ? new PerfMeter() : null;
+        _layoutDump = options.LayoutDumpPath is { } dump ? new LayoutDump(dump) : null;
+
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (width, height) = options.WindowSize ?? HostOptions.DefaultWindowSize(display.Width, display.Height);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+            IsFullScreen = false,
+        };
+
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        Window.KeyDown += (_, e) =>
+        {
+            if (_engine is { } engine)
+            {
+                _input.KeyDown(engine.Input, e.Key);
+            }
+        };
+        Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
+        Activated += (_, _) => OnFocus(true);
+        Deactivated += (_, _) => OnFocus(false);
+        Exiting += (_, _) => QuitEngine();
+    }
+
+    /// <summary>The process exit status: 0, or 1 when the scene could not be built.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Tells the game it quits; safe to call more than once.</summary>
+    public void QuitEngine()
+    {
+        if (_engine is { QuitRequested: false } engine)
+        {
+            _log.Info("Quitting after " + _framesDrawn + " frames");
+            engine.Quit();
+            if (_layoutDump is not null)
+            {
+                WriteLayoutDump(engine);
+            }
+        }
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        var pp = GraphicsDevice.PresentationParameters;
+        _log.Info("Window " + pp.BackBufferWidth + "x" + pp.BackBufferHeight + " on " + GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width + "x" + GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height + " display, " + GraphicsDevice.Adapter.Description);
+
+        _log.Info("Window and graphics device ready after " + _sinceStart.ElapsedMilliseconds + " ms");
+        _audio = MonoGameAudio.Create(_options.Mute, _log);
+        _engine = new Engine(new EngineOptions
+        {
+            ConfigFolder = _options.ConfigDir,
+            DataFolder = _options.DataDir,
+            Audio = _audio,
+            Services = new DesktopServices(_log, _environment),
+            Log = _log,
+            ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight),
+        });
+
+        _textSource = new ShapedTextSource();
+        _textures = new TextureCache(GraphicsDevice, new ArtLibrary(), _textSource, _log);
+        _renderer = new ViewRenderer(GraphicsDevice, _textures);
+
+        try
+        {
+            GameScene.Build(_engine);
+            _log.Info("Scene built after " + _sinceStart.ElapsedMilliseconds + " ms");
+        }
+        catch (Exception e)
+        {
+            _log.Exception("The scene could not be built", e);
+            ExitCode = 1;
+            Exit();
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _perf?.BeginUpdate();
+        if (_quitSignalled())
+        {
+            Exit();
+        }
+
+        if (_engine is { } engine)
+        {
+            _input.FeedMouse(engine.Input, WindowMouse.Read(_log));
+            try
+            {
+                // With a fixed time step this is the step; MonoGame runs extra updates to catch up, so game time keeps to real time.
+                engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+            }
+            catch (Exception e)
+            {
+                if (Repeated(ref _tickFailures))
+                {
+                    _log.Exception("Frame update failed (" + _tickFailures + " times so far)", e);
+                }
+            }
+        }
+
+        base.Update(gameTime);
+        _perf?.EndUpdate();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _perf?.BeginDraw();
+        GraphicsDevice.Clear(Color.Black);
+        _framesDrawn++;
+        if (_engine is { } engine && _renderer is { } renderer)
+        {
+            try
+            {
+                renderer.Draw(engine, _framesDrawn);
+            }
+            catch (Exception e)
+            {
+                if (Repeated(ref _drawFailures))
+                {
+                    _log.Exception("Drawing failed (" + _drawFailures + " times so far)", e);
+                }
+            }
+
+            if (_layoutDump is not null && _framesDrawn % LayoutDump.Interval == 0)
+            {
+                WriteLayoutDump(engine);
+            }
+        }
+
+        if (_options.ScreenshotPath is { } shot && _framesDrawn == _options.ScreenshotAfterFrames)
+        {
+            try
+            {
+                Screenshot.Write(GraphicsDevice, shot);
+                _log.Info("Screenshot written to " + shot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error("Screenshot could not be written to " + shot + ": " + e.Message);
+            }
+        }
+
+        base.Draw(gameTime);
+        if (_perf?.EndDraw(PerfDetails) is { } line)
+        {
+            _log.Info(line);
+        }
+
+        if (_options.ExitAfterFrames is { } last && _framesDrawn >= last)
+        {
+            // Exactly what closing the window does: Exit raises Exiting, which quits the engine.
+            Exit();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_firstFrameReported)
+        {
+            _firstFrameReported = true;
+            _log.Info("First frame drawn after " + _sinceStart.ElapsedMilliseconds + " ms");
+            _log.Info("Working set at first frame: " + WorkingSetMegabytes() + " MB");
+        }
+        else if (_framesDrawn == 600)
+        {
+            _log.Info("Working set after 600 frames: " + WorkingSetMegabytes() + " MB");
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _renderer?.Dispose();
+            _textures?.Dispose();
+            _textSource?.Dispose();
+            (_audio as IDisposable)?.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private static bool Repeated(ref int failures)
+    {
+        failures++;
+        return failures <= RepeatedFailuresLogged || failures % RepeatedFailureInterval == 0;
+    }
+
+    private static string WorkingSetMegabytes()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (process.WorkingSet64 / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    private string PerfDetails() => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{_renderer?.Sprites} sprites, {_textures?.Count} textures ({(_textures?.Bytes ?? 0) / (1024.0 * 1024.0):0.0} MB), {_textures?.Created} made so far; working set {WorkingSetMegabytes()} MB");
+
+    private void WriteLayoutDump(Engine engine)
+    {
+        try
+        {
+            _layoutDump!.Write(engine, _framesDrawn);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error("Layout dump could not be written to " + _layoutDump!.Path + ": " + e.Message);
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || _engine is null)
+        {
+            return;
+        }
+
+        // Keep the device manager in step, or its next ApplyChanges would put the old size back.
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != bounds.Width || pp.BackBufferHeight != bounds.Height)
+        {
+            _graphics.ApplyChanges();
+        }
+
+        var size = new System.Numerics.Vector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        if (size == _engine.Camera.ScreenSize)
+        {
+            return;
+        }
+
+        _log.Info("Window resized to " + size.X + "x" + size.Y);
+        _textures?.NoteScreenResized();
+        try
+        {
+            _engine.SetScreen(size);
+        }
+        catch (Exception ex)
+        {
+            // The layout code that reacts is the game's; its failure must not unwind the window's event loop.
+            _log.Exception("Screen change failed", ex);
+        }
+    }
+
+    private void OnFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            _input.ReleaseAllKeys();
+        }
+
+        if (_engine is { } engine && engine.HasFocus != hasFocus)
+        {
+            _log.Info(hasFocus ? "Window gained focus" : "Window lost focus");
+            engine.SetFocus(hasFocus);
+        }
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e) => _engine?.Input.TextEntered(e.Character);
+}

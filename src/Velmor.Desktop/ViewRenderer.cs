@@ -1,0 +1,297 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Velmor.Platform;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// Draws the view tree depth first, children in sibling order, so later siblings land on top. Opacity
+/// multiplies down the tree, images are tinted with their colour, text is drawn over the image, and a
+/// clipping view limits its children to its rectangle with a scissor. Everything goes through one
+/// sprite batch that is only broken where the scissor changes.
+/// </summary>
+public sealed class ViewRenderer : IDisposable
+{
+    /// <summary>The wrap width that stands for "break only at line breaks" in text keys.</summary>
+    public const int LineBreaksOnly = TextureCache.MaximumSide * 2;
+
+    private const float DegreesToRadians = MathF.PI / 180f;
+    private const int MaximumFontPixels = 1024;
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly TextureCache _cache;
+    private readonly RasterizerState _scissorTest = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private Camera _camera = null!;
+    private Rectangle _clip;
+
+    public ViewRenderer(GraphicsDevice device, TextureCache cache)
+    {
+        _device = device;
+        _cache = cache;
+        _batch = new SpriteBatch(device);
+    }
+
+    /// <summary>Draw calls issued in the last frame (images and texts that had a texture).</summary>
+    public int Sprites { get; private set; }
+
+    public void Draw(Engine engine, long frame)
+    {
+        _camera = engine.Camera;
+        Sprites = 0;
+        _cache.BeginFrame(frame);
+        var pp = _device.PresentationParameters;
+        _clip = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        _device.ScissorRectangle = _clip;
+        Begin();
+        try
+        {
+            DrawView(engine.Root, 1f);
+        }
+        finally
+        {
+            _batch.End();
+            _cache.EndFrame();
+        }
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _scissorTest.Dispose();
+    }
+
+    private void Begin() =>
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissorTest);
+
+    private void DrawView(View view, float parentOpacity)
+    {
+        if (!view.ActiveSelf || view.IsDestroyed)
+        {
+            return;
+        }
+
+        // Opacity multiplies down the tree, so nothing below a transparent view can show.
+        var opacity = parentOpacity * view.Opacity;
+        if (opacity <= 0f)
+        {
+            return;
+        }
+
+        var hasImage = view.Image is not null;
+        var hasText = !string.IsNullOrEmpty(view.Text);
+        if (hasImage || hasText || view.ClipChildren)
+        {
+            var rect = _camera.ScreenRect(view);
+            var state = view.HostData as ViewDrawState;
+            if (state is null)
+            {
+                state = new ViewDrawState();
+                view.HostData = state;
+            }
+
+            if (hasImage)
+            {
+                DrawImage(view, rect, opacity, state);
+            }
+
+            if (hasText)
+            {
+                DrawText(view, rect, opacity, state);
+            }
+
+            if (view.ClipChildren)
+            {
+                DrawClippedChildren(view, rect, opacity);
+                return;
+            }
+        }
+
+        DrawChildren(view, opacity);
+    }
+
+    private void DrawChildren(View view, float opacity)
+    {
+        var children = view.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawView(children[i], opacity);
+        }
+    }
+
+    private void DrawClippedChildren(View view, (float X, float Y, float W, float H) rect, float opacity)
+    {
+        var (x, y, w, h) = Normalize(rect);
+        var left = (int)MathF.Floor(x);
+        var top = (int)MathF.Floor(y);
+        var own = new Rectangle(left, top, (int)MathF.Ceiling(x + w) - left, (int)MathF.Ceiling(y + h) - top);
+        var clip = Rectangle.Intersect(_clip, own);
+        if (clip.Width <= 0 || clip.Height <= 0)
+        {
+            return;
+        }
+
+        var outer = _clip;
+        _batch.End();
+        _clip = clip;
+        _device.ScissorRectangle = clip;
+        Begin();
+        try
+        {
+            DrawChildren(view, opacity);
+        }
+        finally
+        {
+            _batch.End();
+            _clip = outer;
+            _device.ScissorRectangle = outer;
+            Begin();
+        }
+    }
+
+    private void DrawImage(View view, (float X, float Y, float W, float H) rect, float opacity, ViewDrawState state)
+    {
+        var effects = SpriteEffects.None;
+        if (rect.W < 0)
+        {
+            effects |= SpriteEffects.FlipHorizontally;
+        }
+
+        if (rect.H < 0)
+        {
+            effects |= SpriteEffects.FlipVertically;
+        }
+
+        var (x, y, w, h) = Normalize(rect);
+        if (w < 0.5f || h < 0.5f || !Visible(x, y, w, h, view.RotationZ))
+        {
+            return;
+        }
+
+        var (pw, ph) = PixelSize(w, h);
+        state.Image.Update(pw, ph);
+        var texture = _cache.Image(view.Image!, state.Image.Width, state.Image.Height);
+        if (texture is null)
+        {
+            return;
+        }
+
+        var c = view.Color;
+        var a = Math.Clamp(c.A * opacity, 0f, 1f);
+        var tint = new Color(c.R * a, c.G * a, c.B * a, a);
+        var flip = MathF.Abs(MathF.Cos(view.RotationY * DegreesToRadians));
+        var rotation = -view.RotationZ * DegreesToRadians;
+        var scale = new Vector2(w / texture.Width * flip, h / texture.Height);
+        var origin = new Vector2(texture.Width / 2f, texture.Height / 2f);
+        Vector2 position;
+        if (rotation == 0f && flip >= 0.9999f)
+        {
+            // Whole-pixel placement keeps a texture drawn at its own size sampled one to one.
+            position = new Vector2(MathF.Round(x) + (w / 2f), MathF.Round(y) + (h / 2f));
+        }
+        else
+        {
+            position = new Vector2(x + (w / 2f), y + (h / 2f));
+        }
+
+        _batch.Draw(texture, position, null, tint, rotation, origin, scale, effects, 0f);
+        Sprites++;
+    }
+
+    private void DrawText(View view, (float X, float Y, float W, float H) rect, float opacity, ViewDrawState state)
+    {
+        var (x, y, w, h) = Normalize(rect);
+        var text = view.Text!;
+
+        // Text grows and shrinks with its view (a panel's scale animation); the raster size follows once it settles.
+        var worldScale = MathF.Abs(view.WorldScale.Y);
+        var wantedPixels = (int)MathF.Round(view.FontSize * _camera.PixelsPerUnit * worldScale);
+        if (wantedPixels < 1 || !Visible(x, y, w, h, view.RotationZ))
+        {
+            return;
+        }
+
+        wantedPixels = Math.Min(wantedPixels, MaximumFontPixels);
+        var wantedWrap = view.WrapText ? Math.Clamp((int)MathF.Round(w), 1, LineBreaksOnly) : text.Contains('\n') ? LineBreaksOnly : 0;
+        state.Text.Update(wantedPixels, wantedWrap + 1);
+        var pixels = state.Text.Width;
+        var wrap = state.Text.Height - 1;
+        var tc = view.TextColor;
+        var rgb = ((uint)Byte(tc.R) << 16) | ((uint)Byte(tc.G) << 8) | Byte(tc.B);
+        var texture = _cache.Text(text, view.FontFamily, pixels, rgb, view.Bold, wrap, view.TextAlign);
+        if (texture is null)
+        {
+            return;
+        }
+
+        // The texture carries the colour; the tint only fades it.
+        var a = Math.Clamp(tc.A * opacity, 0f, 1f);
+        var tint = new Color(a, a, a, a);
+        var ratio = wantedPixels / (float)pixels;
+        var tw = texture.Width * ratio;
+        var th = texture.Height * ratio;
+        var tx = view.TextAlign switch
+        {
+            TextAlign.Left => x,
+            TextAlign.Right => x + w - tw,
+            _ => x + ((w - tw) / 2f),
+        };
+        var ty = y + ((h - th) / 2f);
+        var flip = MathF.Abs(MathF.Cos(view.RotationY * DegreesToRadians));
+        var rotation = -view.RotationZ * DegreesToRadians;
+        if (rotation == 0f && flip >= 0.9999f && ratio == 1f)
+        {
+            tx = MathF.Round(tx);
+            ty = MathF.Round(ty);
+        }
+
+        // Turn and flip about the view's centre, like the image under the text.
+        var centre = new Vector2(x + (w / 2f), y + (h / 2f));
+        var origin = new Vector2((centre.X - tx) / ratio, (centre.Y - ty) / ratio);
+        _batch.Draw(texture, centre, null, tint, rotation, origin, new Vector2(ratio * flip, ratio), SpriteEffects.None, 0f);
+        Sprites++;
+    }
+
+    private bool Visible(float x, float y, float w, float h, float rotationZ)
+    {
+        // A turned rectangle stays inside the circle around its centre.
+        if (rotationZ != 0f)
+        {
+            var r = MathF.Sqrt((w * w) + (h * h)) / 2f;
+            var cx = x + (w / 2f);
+            var cy = y + (h / 2f);
+            x = cx - r;
+            y = cy - r;
+            w = h = r * 2f;
+        }
+
+        return x < _clip.Right && y < _clip.Bottom && x + w > _clip.Left && y + h > _clip.Top;
+    }
+
+    private static (int Width, int Height) PixelSize(float w, float h)
+    {
+        var largest = MathF.Max(w, h);
+        if (largest > TextureCache.MaximumSide)
+        {
+            var shrink = TextureCache.MaximumSide / largest;
+            w *= shrink;
+            h *= shrink;
+        }
+
+        return (Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h)));
+    }
+
+    private static (float X, float Y, float W, float H) Normalize((float X, float Y, float W, float H) r) =>
+        (r.W < 0 ? r.X + r.W : r.X, r.H < 0 ? r.Y + r.H : r.Y, MathF.Abs(r.W), MathF.Abs(r.H));
+
+    private static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
+
+    /// <summary>What the renderer remembers beside a view between frames.</summary>
+    private sealed class ViewDrawState
+    {
+        public RasterSize Image;
+
+        // Width is the font's pixel size, Height the wrap width plus one (so "no wrap" is not empty).
+        public RasterSize Text;
+    }
+}
