@@ -28,7 +28,10 @@ public sealed class TableWindowTests(ITestOutputHelper output)
         game.Require(exitCode == 0, $"Closing the window ended the game with exit code {exitCode}, not 0.");
         foreach (var elsewhere in new[] { game.SandboxConfigHome, game.SandboxDataHome })
         {
-            var strays = Directory.EnumerateFileSystemEntries(elsewhere, "*", SearchOption.AllDirectories).ToList();
+            // The desktop's sound client keeps its own cookie under ~/.config/pulse; that is not the game's file.
+            var strays = Directory.EnumerateFileSystemEntries(elsewhere, "*", SearchOption.AllDirectories)
+                .Where(path => !Path.GetRelativePath(elsewhere, path).StartsWith("pulse", StringComparison.Ordinal))
+                .ToList();
             game.Require(strays.Count == 0, $"The game wrote outside --config-dir/--data-dir: {string.Join(", ", strays)}");
         }
     }
