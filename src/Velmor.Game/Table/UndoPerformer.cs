@@ -570,6 +570,7 @@ public sealed class UndoPerformer : Component
             card.IndexZ = c.IndexZ;
             card.View.LocalPosition = new Vector3(c.Position.X, c.Position.Y, c.Position.Z);
             card.View.SetSiblingIndex(c.SiblingIndex);
+            card.View.Name = card.DisplayName;
         }
 
         return counted;
