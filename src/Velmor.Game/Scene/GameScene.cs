@@ -203,7 +203,7 @@ public static partial class GameScene
         view.Position = TableGeometry.Stock;
 
         var glow = view.AddChild("Glow");
-        glow.Size = view.Size + new Vector2(26, 26);
+        glow.Size = view.Size + new Vector2(40, 40);
         glow.SetActive(false);
         var glowImage = glow.AddChild("Image");
         glowImage.Size = glow.Size;
