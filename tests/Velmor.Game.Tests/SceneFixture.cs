@@ -47,6 +47,44 @@ internal sealed class SceneFixture : IDisposable
 
     public Deck Foundation(int oneBased) => Table.AceDeckArray[oneBased - 1];
 
+    /// <summary>"C1".."C7" columns, "F1".."F4" foundations, "W" the waste, "S" the stock.</summary>
+    public Deck Pile(string name) => name[0] switch
+    {
+        'C' => Column(name[1] - '0'),
+        'F' => Foundation(name[1] - '0'),
+        'W' => Waste,
+        'S' => Stock,
+        _ => throw new FormatException("No pile called " + name),
+    };
+
+    /// <summary>"C3:#4c 7h C5:8s": each pile name, a colon, then its cards bottom first.</summary>
+    public Dictionary<Deck, string> ParseTable(string table)
+    {
+        var piles = new Dictionary<Deck, string>();
+        Deck? current = null;
+        foreach (var token in table.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var card = token;
+            if (token.Contains(':'))
+            {
+                var parts = token.Split(':');
+                current = Pile(parts[0]);
+                card = parts[1];
+            }
+
+            if (current is null)
+            {
+                throw new FormatException("A table starts with a pile name: " + table);
+            }
+
+            piles[current] = piles.TryGetValue(current, out var text) ? (text + " " + card).Trim() : card;
+        }
+
+        return piles;
+    }
+
+    public void ArrangeTable(string table) => Arrange(ParseTable(table));
+
     public Card CardOf(string token) => Table.CardsArray.Single(c => c.CardNumber == CardNotation.Parse(token).Number);
 
     public void RunFrames(int n) => Runner.RunFrames(n);

@@ -151,7 +151,7 @@ public sealed class HintTests
         var card = f.CardOf(tapped);
         f.Click(card);
         f.Settle();
-        var pile = Pile(f, target);
+        var pile = f.Pile(target);
         Assert.Equal(pile, card.Deck);
         Assert.Equal(1, f.Game.StepCount);
         Assert.Equal(pile.GetTopCard(), card);
@@ -271,32 +271,9 @@ public sealed class HintTests
     /// <summary>Lays the table and rebuilds the hints for it, as a deal does.</summary>
     private static void Lay(SceneFixture f, string table)
     {
-        var piles = new Dictionary<Deck, string>();
-        Deck? current = null;
-        foreach (var token in table.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var card = token;
-            if (token.Contains(':'))
-            {
-                var parts = token.Split(':');
-                current = Pile(f, parts[0]);
-                card = parts[1];
-            }
-
-            piles[current!] = piles.TryGetValue(current!, out var text) ? text + " " + card : card;
-        }
-
-        f.Arrange(piles);
+        f.ArrangeTable(table);
         f.Refs.Hints.UpdateAvailableForDragCards();
     }
-
-    private static Deck Pile(SceneFixture f, string name) => name[0] switch
-    {
-        'C' => f.Column(name[1] - '0'),
-        'F' => f.Foundation(name[1] - '0'),
-        'W' => f.Waste,
-        _ => f.Stock,
-    };
 
     private static string Describe(SceneFixture f, HintElement hint)
     {

@@ -154,10 +154,10 @@ public sealed class TableLogicTests
         foreach (var (type, points) in new[] { (GameTypeEnum.Classic, classic), (GameTypeEnum.Pvp, pvp) })
         {
             using var f = new SceneFixture();
-            f.Arrange(Parse(f, table));
+            f.Arrange(f.ParseTable(table));
             f.Game.GameType = type;
             f.Game.SetScore(1000);
-            var targetPile = Pile(f, target);
+            var targetPile = f.Pile(target);
             f.Table.OnDragEnd(f.CardOf(moved), playTakeCardSound: true, forcedDeck: targetPile);
             Assert.Equal(targetPile, f.CardOf(moved).Deck);
             Assert.Equal(1000 + points, f.Game.GetScoreCount);
@@ -191,10 +191,10 @@ public sealed class TableLogicTests
         foreach (var (table, moved, target, raised) in cases)
         {
             using var f = new SceneFixture();
-            f.Arrange(Parse(f, table));
+            f.Arrange(f.ParseTable(table));
             var events = new List<DailyGoalEventType>();
             DailyGoalsManager.OnDailyGoalEvent += events.Add;
-            f.Table.OnDragEnd(f.CardOf(moved), true, Pile(f, target));
+            f.Table.OnDragEnd(f.CardOf(moved), true, f.Pile(target));
             Assert.Equal(raised, events.Contains(DailyGoalEventType.ColumnCleared));
             if (raised && target.StartsWith('F'))
             {
@@ -290,27 +290,4 @@ public sealed class TableLogicTests
         Assert.True(f.Refs.Undo.States.Count == 1, "snapshots: " + f.Refs.Undo.States.Count + " waste " + f.Waste.GetCardNums()); // the stock tap recorded its snapshot
     }
 
-    private static Dictionary<Deck, string> Parse(SceneFixture f, string table) =>
-        table.Split(' ').Aggregate(new List<(string Pile, List<string> Cards)>(), (acc, token) =>
-        {
-            if (token.Contains(':'))
-            {
-                var parts = token.Split(':');
-                acc.Add((parts[0], [parts[1]]));
-            }
-            else
-            {
-                acc[^1].Cards.Add(token);
-            }
-
-            return acc;
-        }).ToDictionary(p => Pile(f, p.Pile), p => string.Join(' ', p.Cards));
-
-    private static Deck Pile(SceneFixture f, string name) => name[0] switch
-    {
-        'C' => f.Column(name[1] - '0'),
-        'F' => f.Foundation(name[1] - '0'),
-        'W' => f.Waste,
-        _ => f.Stock,
-    };
 }

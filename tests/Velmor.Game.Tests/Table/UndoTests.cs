@@ -36,7 +36,7 @@ public sealed class UndoTests
     {
         using var f = new SceneFixture();
         SettingsProvider.instance.scoreSettings.resetScoreOnUndo = resetScore;
-        f.Arrange(UndoKit.Parse(f, table));
+        f.Arrange(f.ParseTable(table));
         f.Game.GameType = type;
         f.Game.SetScore(100);
         var before = UndoKit.Snapshot(f);
@@ -44,9 +44,9 @@ public sealed class UndoTests
         DailyGoalsManager.OnDailyGoalEvent += events.Add;
 
         var card = f.CardOf(moved);
-        f.DragCard(card, UndoKit.Pile(f, target));
+        f.DragCard(card, f.Pile(target));
         UndoKit.Settle(f);
-        Assert.Equal(UndoKit.Pile(f, target), card.Deck);
+        Assert.Equal(f.Pile(target), card.Deck);
         Assert.Single(f.Refs.Undo.States);
 
         events.Clear();
@@ -219,7 +219,7 @@ public sealed class UndoTests
     public void A_card_undone_while_it_shakes_still_ends_on_its_old_pile()
     {
         using var f = new SceneFixture();
-        f.Arrange(UndoKit.Parse(f, "C3:#4c 7h C5:8s"));
+        f.Arrange(f.ParseTable("C3:#4c 7h C5:8s"));
         var before = UndoKit.Snapshot(f);
         var seven = f.CardOf("7h");
         f.DragCard(seven, f.Column(5));
@@ -303,33 +303,4 @@ internal static class UndoKit
         }
     }
 
-    /// <summary>"C3:#4c 7h C5:8s": C1..C7 columns, F1..F4 foundations, W waste, S stock.</summary>
-    public static Dictionary<Deck, string> Parse(SceneFixture f, string table)
-    {
-        var piles = new Dictionary<Deck, string>();
-        Deck? current = null;
-        foreach (var token in table.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var card = token;
-            if (token.Contains(':'))
-            {
-                var parts = token.Split(':');
-                current = Pile(f, parts[0]);
-                piles[current] = string.Empty;
-                card = parts[1];
-            }
-
-            piles[current!] = (piles[current!] + " " + card).Trim();
-        }
-
-        return piles;
-    }
-
-    public static Deck Pile(SceneFixture f, string name) => name[0] switch
-    {
-        'C' => f.Column(name[1] - '0'),
-        'F' => f.Foundation(name[1] - '0'),
-        'W' => f.Waste,
-        _ => f.Stock,
-    };
 }

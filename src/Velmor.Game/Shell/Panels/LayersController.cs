@@ -54,7 +54,14 @@ public sealed class LayersController : Component
         return panel;
     }
 
-    public void SetActiveLayer(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false)
+    public void SetActiveLayer(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false) =>
+        SetActive(gameLayer, isActive, withoutSound, static panel => panel.DisappearAndDisable());
+
+    /// <summary>The same, but a close hides the panel at once, without its animation.</summary>
+    public void SetActiveLayerImmediate(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false) =>
+        SetActive(gameLayer, isActive, withoutSound, static panel => panel.DisappearAndDisableImmediate());
+
+    private void SetActive(InGameLayerEnum gameLayer, bool isActive, bool withoutSound, Action<PanelControler> close)
     {
         var panel = GetPanelByEnum(gameLayer);
         if (isActive)
@@ -68,24 +75,7 @@ public sealed class LayersController : Component
             panel.DisableSoundOnce();
         }
 
-        panel.DisappearAndDisable();
-    }
-
-    public void SetActiveLayerImmediate(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false)
-    {
-        var panel = GetPanelByEnum(gameLayer);
-        if (isActive)
-        {
-            panel.Enable();
-            return;
-        }
-
-        if (panel.IsShown && withoutSound)
-        {
-            panel.DisableSoundOnce();
-        }
-
-        panel.DisappearAndDisableImmediate();
+        close(panel);
     }
 
     public bool IsActive(InGameLayerEnum gameLayer) => GetPanelByEnum(gameLayer).View.ActiveInHierarchy;

@@ -2,18 +2,31 @@ using Velmor.Platform;
 
 namespace Velmor;
 
-/// <summary>One button of the draw-mode pair: draw three (isTripleMode) or draw one.</summary>
-public sealed class ChooseGameModeButton : Component
+/// <summary>
+/// One button of a two-button preference pair: pressing it stores its own value as 1 or 0 and tells
+/// the pair, and each button shows itself selected when the stored value matches it. Each kind of
+/// pair has its own notification (a static of the closed generic type).
+/// </summary>
+public abstract class PreferencePairButton<TSelf> : Component
+    where TSelf : PreferencePairButton<TSelf>
 {
     public static Action<bool>? OnModeChange;
-
-    public bool isTripleMode;
 
     /// <summary>Shown while this button is the selected one.</summary>
     public View? SelectedMark;
 
     public bool IsSelected { get; private set; }
 
+    /// <summary>The value this button stands for.</summary>
+    protected abstract bool OwnValue { get; }
+
+    protected abstract string Key { get; }
+
+    /// <summary>What an absent key reads as.</summary>
+    protected abstract int AbsentValue { get; }
+
+    protected abstract string AnalyticsEvent { get; }
+
     protected internal override void Start()
     {
         CheckState(false);
@@ -28,53 +41,43 @@ public sealed class ChooseGameModeButton : Component
 
     public void SetThisMode()
     {
-        AnalyticsSender.Report(isTripleMode ? "settings_set_triple_mode" : "settings_set_single_mode");
-        Engine.Store.SetInt(SettingsProvider.instance.globalSettings.deckModePrefsKey, isTripleMode ? 1 : 0);
-        OnModeChange?.Invoke(isTripleMode);
+        AnalyticsSender.Report(AnalyticsEvent);
+        Engine.Store.SetInt(Key, OwnValue ? 1 : 0);
+        OnModeChange?.Invoke(OwnValue);
     }
 
     public void CheckState(bool _)
     {
-        var stored = Engine.Store.GetInt(SettingsProvider.instance.globalSettings.deckModePrefsKey, 0);
-        IsSelected = (stored == 1 && isTripleMode) || (stored != 1 && !isTripleMode);
+        var stored = Engine.Store.GetInt(Key, AbsentValue);
+        IsSelected = (stored == 1) == OwnValue;
         SelectedMark?.SetActive(IsSelected);
     }
 }
 
-/// <summary>One button of the sound pair: sound on (isEnableButton) or off.</summary>
-public sealed class ChooseSoundsModeButton : Component
+/// <summary>One button of the draw-mode pair: draw three (isTripleMode) or draw one.</summary>
+public sealed class ChooseGameModeButton : PreferencePairButton<ChooseGameModeButton>
 {
-    public static Action<bool>? OnModeChange;
+    public bool isTripleMode;
 
+    protected override bool OwnValue => isTripleMode;
+
+    protected override string Key => SettingsProvider.instance.globalSettings.deckModePrefsKey;
+
+    protected override int AbsentValue => 0;
+
+    protected override string AnalyticsEvent => isTripleMode ? "settings_set_triple_mode" : "settings_set_single_mode";
+}
+
+/// <summary>One button of the sound pair: sound on (isEnableButton) or off.</summary>
+public sealed class ChooseSoundsModeButton : PreferencePairButton<ChooseSoundsModeButton>
+{
     public bool isEnableButton;
 
-    public View? SelectedMark;
+    protected override bool OwnValue => isEnableButton;
 
-    public bool IsSelected { get; private set; }
+    protected override string Key => SettingsProvider.instance.globalSettings.soundsEnabledKey;
 
-    protected internal override void Start()
-    {
-        CheckState(false);
-        OnModeChange += CheckState;
-        if (View.GetComponent<Button>() is { } button)
-        {
-            button.OnClick += SetThisMode;
-        }
-    }
+    protected override int AbsentValue => 1;
 
-    protected internal override void OnDestroy() => OnModeChange -= CheckState;
-
-    public void SetThisMode()
-    {
-        AnalyticsSender.Report(isEnableButton ? "settings_sound_on" : "settings_sound_off");
-        Engine.Store.SetInt(SettingsProvider.instance.globalSettings.soundsEnabledKey, isEnableButton ? 1 : 0);
-        OnModeChange?.Invoke(isEnableButton);
-    }
-
-    public void CheckState(bool _)
-    {
-        var stored = Engine.Store.GetInt(SettingsProvider.instance.globalSettings.soundsEnabledKey, 1);
-        IsSelected = (stored == 1 && isEnableButton) || (stored != 1 && !isEnableButton);
-        SelectedMark?.SetActive(IsSelected);
-    }
+    protected override string AnalyticsEvent => isEnableButton ? "settings_sound_on" : "settings_sound_off";
 }
