@@ -1,0 +1,120 @@
+#!/usr/bin/env python3
+"""Plays Velmor Solitaire in a real window with the mouse, to watch a whole game from deal to win.
+
+It starts the game under the given X display, reads the game's layout dump to find the cards, and plays
+like an impatient player: it taps every face-up card it can see (a tap sends a card to its best place),
+and taps the stock when no tap changed the table. Screenshots of the window go to the output folder every
+few moves and at the end. It stops at a win, or after a number of moves without progress.
+
+    tools/play-in-window.py --display :61 --out /tmp/play [--dll src/Velmor.Desktop/bin/Debug/net10.0/velmor-solitaire.dll]
+
+Needs xdotool, xwd and ImageMagick's convert (the window tests install them). It ends only the game it started.
+"""
+import argparse
+import json
+import os
+import subprocess
+import sys
+import time
+
+
+def run(*args, env):
+    return subprocess.run(args, env=env, check=True, capture_output=True, text=True).stdout.strip()
+
+
+def layout(path):
+    for _ in range(50):
+        try:
+            with open(path, encoding="utf-8") as f:
+                return json.load(f)
+        except (OSError, json.JSONDecodeError):
+            time.sleep(0.05)
+    raise RuntimeError("no layout dump at " + path)
+
+
+def click(wid, x, y, env):
+    run("xdotool", "mousemove", "--window", wid, str(int(x)), str(int(y)), "mousedown", "1", env=env)
+    time.sleep(0.1)
+    run("xdotool", "mouseup", "1", env=env)
+
+
+def shot(wid, path, env):
+    xwd = subprocess.run(["xwd", "-silent", "-id", wid], env=env, check=True, capture_output=True).stdout
+    subprocess.run(["/usr/bin/convert", "xwd:-", path], input=xwd, env=env, check=True)
+
+
+def cards(views):
+    return {k: v for k, v in views.items() if k.startswith("Card_") and k[5:6].isalpha()}
+
+
+def visible_tops(views):
+    """Column tops (the lowest card in each column) and the waste's rightmost fanned card."""
+    found = []
+    allcards = cards(views)
+    for i in range(1, 8):
+        col = views.get("BottomDeck_%d" % i)
+        if not col:
+            continue
+        cx = col["x"] + col["w"] / 2
+        inside = [(k, v) for k, v in allcards.items() if abs(v["x"] + v["w"] / 2 - cx) < 3 and v["y"] >= col["y"] - 3]
+        if inside:
+            found.append(max(inside, key=lambda kv: kv[1]["y"]))
+    waste = views.get("WasteDeck")
+    if waste:
+        fan = [(k, v) for k, v in allcards.items() if abs(v["y"] - waste["y"]) < 3 and waste["x"] - 3 <= v["x"] < waste["x"] + 2 * waste["w"]]
+        if fan:
+            found.append(max(fan, key=lambda kv: kv[1]["x"]))
+    return found
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    parser.add_argument("--display", required=True)
+    parser.add_argument("--out", required=True)
+    parser.add_argument("--dll", default="src/Velmor.Desktop/bin/Debug/net10.0/velmor-solitaire.dll")
+    parser.add_argument("--max-idle", type=int, default=60, help="stock taps in a row without progress before giving up")
+    args = parser.parse_args()
+    os.makedirs(args.out, exist_ok=True)
+    env = dict(os.environ, DISPLAY=args.display)
+    dump = os.path.join(args.out, "layout.json")
+    log = open(os.path.join(args.out, "game.log"), "w", encoding="utf-8")
+    game = subprocess.Popen(["dotnet", args.dll, "--config-dir", os.path.join(args.out, "config"), "--data-dir", os.path.join(args.out, "data"),
+                             "--window-size", "1280x720", "--layout-dump", dump, "--mute"], env=env, stdout=log, stderr=log)
+    try:
+        wid = run("xdotool", "search", "--sync", "--pid", str(game.pid), env=env).splitlines()[0]
+        time.sleep(1.5)
+        moves = idle = shots = 0
+        while idle < args.max_idle:
+            views = layout(dump)["views"]
+            if not cards(views) or "WinPanel" in views:
+                break
+            before = json.dumps(cards(views), sort_keys=True)
+            progressed = False
+            for name, rect in visible_tops(views):
+                click(wid, rect["x"] + rect["w"] / 2, rect["y"] + rect["h"] * 0.75, env)
+                time.sleep(0.6)
+                after = layout(dump)["views"]
+                if json.dumps(cards(after), sort_keys=True) != before:
+                    progressed, moves = True, moves + 1
+                    break
+            if not progressed:
+                pack = views["PackDeck"]
+                click(wid, pack["x"] + pack["w"] / 2, pack["y"] + pack["h"] / 2, env)
+                time.sleep(0.5)
+                idle += 1
+            else:
+                idle = 0
+            if moves and moves % 15 == 0 and progressed:
+                shots += 1
+                shot(wid, os.path.join(args.out, "move-%03d.png" % moves), env)
+        time.sleep(3)
+        shot(wid, os.path.join(args.out, "end.png"), env)
+        print("moves:", moves, "idle stock taps at the end:", idle)
+    finally:
+        game.terminate()
+        game.wait(timeout=30)
+        log.close()
+
+
+if __name__ == "__main__":
+    sys.exit(main())
