@@ -154,6 +154,7 @@ public static partial class GameScene
         refs.UndoButton = undoButton;
 
         BuildLayers(engine, layers, table);
+        gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
@@ -186,6 +187,10 @@ public static partial class GameScene
             {
                 panel.animateAppear = false;
                 panel.disableSound = true;
+            }
+            else if (layer == InGameLayerEnum.WinAnimationPanel)
+            {
+                BuildWinAnimationPanel(view, panel);
             }
 
             layers.Panels[(int)layer] = panel;
