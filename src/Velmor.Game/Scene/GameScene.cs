@@ -157,6 +157,7 @@ public static partial class GameScene
 
         BuildLayers(engine, layers, table);
         hints._hintText = BuildHintText(engine, root);
+        gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
@@ -189,6 +190,10 @@ public static partial class GameScene
             {
                 panel.animateAppear = false;
                 panel.disableSound = true;
+            }
+            else if (layer == InGameLayerEnum.WinAnimationPanel)
+            {
+                BuildWinAnimationPanel(view, panel);
             }
 
             layers.Panels[(int)layer] = panel;

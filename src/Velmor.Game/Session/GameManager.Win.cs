@@ -163,7 +163,7 @@ public sealed partial class GameManager
         {
             do
             {
-                name = animations[Engine.Random.Range(0, animations.Count)];
+                name = animations[anim.Random.Range(0, animations.Count)];
             }
             while (name == _lastWinAnimationName);
         }
