@@ -46,12 +46,12 @@ public sealed class LayersController : Component
     public PanelControler GetPanelByEnum(InGameLayerEnum gameLayer)
     {
         var index = (int)gameLayer;
-        if (index < 0 || index >= Panels.Length || Panels[index] is not { } panel)
+        if (!Enum.IsDefined(gameLayer) || index >= Panels.Length)
         {
-            throw new ArgumentOutOfRangeException(nameof(gameLayer), gameLayer, "No panel for this layer");
+            throw new ArgumentOutOfRangeException(nameof(gameLayer), gameLayer, "No such layer");
         }
 
-        return panel;
+        return Panels[index] ?? throw new InvalidOperationException("The scene built no panel for layer " + gameLayer);
     }
 
     public void SetActiveLayer(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false)
@@ -80,11 +80,8 @@ public sealed class LayersController : Component
             return;
         }
 
-        if (panel.IsShown && withoutSound)
-        {
-            panel.DisableSoundOnce();
-        }
-
+        // An immediate close is silent whatever withoutSound says: a sound skip asked for here would
+        // only be left over and silence the panel's next opening.
         panel.DisappearAndDisableImmediate();
     }
 
