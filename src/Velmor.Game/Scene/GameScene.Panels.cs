@@ -82,7 +82,9 @@ public static partial class GameScene
             layers.Panels[(int)layer] = panel;
         }
 
-        var lowLevel = Notice(PanelKit.Toast(stage, "LowLevelToDailyGoals", "Icons/lock", "Daily goals open at level " + PanelButtons.DailyGoalsLevel.ToString(CultureInfo.InvariantCulture) + ". Keep winning!"));
+        // Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.
+        var lowLevelText = "Daily goals open at level " + PanelButtons.DailyGoalsLevel.ToString(CultureInfo.InvariantCulture) + ". Keep winning!";
+        var lowLevel = Notice(PanelKit.Toast(stage, "LowLevelToDailyGoals", "Icons/lock", lowLevelText, y: -280f));
         buttons._lowLevelToDailyGoals = lowLevel;
         buttons._dailyGoalsPanel = layers.Panels[(int)InGameLayerEnum.DailyGoalsPanel];
         refs.LowLevelToDailyGoals = lowLevel;

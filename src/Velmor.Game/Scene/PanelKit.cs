@@ -170,13 +170,13 @@ public static class PanelKit
     }
 
     /// <summary>
-    /// A short notice near the top of the screen with an icon and one sentence. It takes no taps, so
-    /// the game goes on underneath while it shows.
+    /// A short notice with an icon and one sentence, <paramref name="y"/> above the middle of the
+    /// screen. It takes no taps, so the game goes on underneath while it shows.
     /// </summary>
-    public static View Toast(PanelStage stage, string name, string icon, string text)
+    public static View Toast(PanelStage stage, string name, string icon, string text, float y = 0f)
     {
         var root = Root(stage, name);
-        var window = Window(root, new Vector2(620, 120), new Vector3(0, 210, 0), takesTaps: false);
+        var window = Window(root, new Vector2(620, 120), new Vector3(0, y, 0), takesTaps: false);
         var iconView = window.AddChild("Icon");
         iconView.Image = icon;
         iconView.Color = Gold;

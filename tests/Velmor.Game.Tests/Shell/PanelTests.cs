@@ -308,6 +308,33 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void Nothing_on_a_window_overlaps_anything_else_on_it()
+    {
+        using var f = new SceneFixture();
+        var overlaps = new List<string>();
+        foreach (var window in f.Refs.Panels.View.Children.Select(p => p.Find("Window")).OfType<View>())
+        {
+            var parts = window.Children.ToArray();
+            for (var i = 0; i < parts.Length; i++)
+            {
+                var a = parts[i].WorldRect;
+                var w = window.WorldRect;
+                Assert.True(a.X >= w.X && a.X + a.W <= w.X + w.W && a.Y >= w.Y && a.Y + a.H <= w.Y + w.H, parts[i].Name + " sticks out of " + window.Parent!.Name);
+                for (var j = i + 1; j < parts.Length; j++)
+                {
+                    var b = parts[j].WorldRect;
+                    if (a.X < b.X + b.W - 0.5f && b.X < a.X + a.W - 0.5f && a.Y < b.Y + b.H - 0.5f && b.Y < a.Y + a.H - 0.5f)
+                    {
+                        overlaps.Add(window.Parent!.Name + ": " + parts[i].Name + " / " + parts[j].Name);
+                    }
+                }
+            }
+        }
+
+        Assert.Empty(overlaps);
+    }
+
+    [Fact]
     public void An_open_panel_keeps_taps_from_the_table_and_a_tap_beside_it_closes_it()
     {
         using var f = new SceneFixture(seeds: [424242]);
