@@ -322,31 +322,29 @@ public static partial class GameScene
         return panel;
     }
 
-    /// <summary>Settings: the draw mode, the sound, the statistics and the privacy page.</summary>
+    /// <summary>Settings: the draw mode, the sound and the statistics.</summary>
     private static PanelControler BuildSettings(PanelStage stage, PanelButtons buttons, string version)
     {
         var root = PanelKit.Root(stage, InGameLayerEnum.SettingsLayer.ToString());
         var backdrop = PanelKit.Backdrop(stage, root);
         backdrop.AddComponent<Button>().OnClick += buttons.OnClickSettingLayerCloseBtn;
-        var window = PanelKit.Window(root, new Vector2(600, 720), Vector3.Zero);
+        var window = PanelKit.Window(root, new Vector2(600, 640), Vector3.Zero);
         PanelKit.Title(window, "Settings", fromTop: 60f);
         PanelKit.CloseButton(window, buttons.OnClickSettingLayerCloseBtn);
 
         var choice = new Vector2(230, 64);
-        UiFactory.Label(window, "DrawHeader", "Cards to draw", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 215, 0)).TextColor = UiFactory.DimInk;
-        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-125, 155, 0), triple: false);
-        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(125, 155, 0), triple: true);
-        PanelKit.Text(window, "DrawNote", "A change applies from the next deal.", new Vector2(480, 30), new Vector3(0, 103, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "DrawHeader", "Cards to draw", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 175, 0)).TextColor = UiFactory.DimInk;
+        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-125, 115, 0), triple: false);
+        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(125, 115, 0), triple: true);
+        PanelKit.Text(window, "DrawNote", "A change applies from the next deal.", new Vector2(480, 30), new Vector3(0, 63, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
 
-        UiFactory.Label(window, "SoundHeader", "Sound", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 35, 0)).TextColor = UiFactory.DimInk;
-        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(-125, -25, 0), enable: true);
-        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(125, -25, 0), enable: false);
+        UiFactory.Label(window, "SoundHeader", "Sound", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, -5, 0)).TextColor = UiFactory.DimInk;
+        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(-125, -65, 0), enable: true);
+        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(125, -65, 0), enable: false);
 
-        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(440, PanelKit.ButtonHeight), new Vector3(0, -125, 0), PanelButtonStyle.Light, "Icons/stats")
+        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(440, PanelKit.ButtonHeight), new Vector3(0, -170, 0), PanelButtonStyle.Light, "Icons/stats")
             .OnClick += buttons.OnClickStatisticsButton;
-        PanelKit.ActionButton(window, "PrivacyButton", "Privacy policy", new Vector2(440, 60), new Vector3(0, -210, 0), PanelButtonStyle.Dark)
-            .OnClick += buttons.OnClickPrivacyButton;
-        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -285, 0)).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -262, 0)).TextColor = UiFactory.DimInk;
         return root.AddComponent<PanelControler>();
     }
 

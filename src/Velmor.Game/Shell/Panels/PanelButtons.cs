@@ -137,6 +137,4 @@ public sealed class PanelButtons : Component
 
     public void OnClickStatisticsButton() =>
         _layersController.SetActiveLayer(InGameLayerEnum.StatisticsLayer, true);
-
-    public void OnClickPrivacyButton() => LinkSettings.Open(Engine, LinkSettings.Current.privacyPage, "privacy");
 }
