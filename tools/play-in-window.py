@@ -84,19 +84,24 @@ def main():
         wid = run("xdotool", "search", "--sync", "--pid", str(game.pid), env=env).splitlines()[0]
         time.sleep(1.5)
         moves = idle = shots = 0
+        seen = set()
         while idle < args.max_idle:
             views = layout(dump)["views"]
             if not cards(views) or "WinPanel" in views:
                 break
             before = json.dumps(cards(views), sort_keys=True)
+            seen.add(before)
             progressed = False
             for name, rect in visible_tops(views):
                 click(wid, rect["x"] + rect["w"] / 2, rect["y"] + rect["h"] * 0.75, env)
-                time.sleep(0.6)
-                after = layout(dump)["views"]
-                if json.dumps(cards(after), sort_keys=True) != before:
+                # Long enough for a flight or a refused card's shake to end, so only real moves count.
+                time.sleep(1.0)
+                after = json.dumps(cards(layout(dump)["views"]), sort_keys=True)
+                if after != before and after not in seen:
                     progressed, moves = True, moves + 1
                     break
+                if after != before:
+                    before = after  # a move back to a table already seen: try the next card from here
             if not progressed:
                 pack = views["PackDeck"]
                 click(wid, pack["x"] + pack["w"] / 2, pack["y"] + pack["h"] / 2, env)

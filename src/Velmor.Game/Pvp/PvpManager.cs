@@ -13,4 +13,12 @@ public sealed class PvpManager : Component
 
     public void ImmediatelyStopPvpGameProcess() =>
         Velmor.Controller.GameManager.Instance.UpdateGameType(GameTypeEnum.Waiting);
+
+    /// <summary>Another match after a lost one. Until the race exists, a new PvP deal with its clock running.</summary>
+    public void RestartPvpGame(bool withAds)
+    {
+        var game = Velmor.Controller.GameManager.Instance;
+        game.UpdateGameType(GameTypeEnum.Pvp);
+        game.StartNewSolitare(withAds, withPause: false);
+    }
 }

@@ -17,7 +17,7 @@ public static partial class GameScene
         // The backdrop fades in by itself; a pop in scale would shrink the screen-sized pieces.
         panel.animateAppear = false;
 
-        var backdrop = layer.AddChild("Backdrop");
+        var backdrop = layer.AddChild("CelebrationBackdrop");
         backdrop.Color = Rgba.White.WithAlpha(0f);
         var fit = backdrop.AddComponent<CelebrationBackdrop>();
         WinCardsAnimation.Create(backdrop);
@@ -27,8 +27,16 @@ public static partial class GameScene
         fit.SkipArea = skip;
     }
 
+    private static PanelControler BuildCelebrationLayer(PanelStage stage)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.WinAnimationPanel.ToString());
+        var panel = root.AddComponent<PanelControler>();
+        BuildWinAnimationPanel(root, panel);
+        return panel;
+    }
+
     private static WinCardsAnimation WinCardsAnimationOf(LayersController layers) =>
-        layers.GetPanelByEnum(InGameLayerEnum.WinAnimationPanel).View.Find("Backdrop/WinCardsAnim")!.GetComponent<WinCardsAnimation>()!;
+        layers.GetPanelByEnum(InGameLayerEnum.WinAnimationPanel).View.Find("CelebrationBackdrop/WinCardsAnim")!.GetComponent<WinCardsAnimation>()!;
 }
 
 /// <summary>

@@ -23,7 +23,7 @@ public static partial class GameScene
     public static readonly string[] KnownImages =
     [
         "Sprites/decks/pack_deck_rotate", "Sprites/decks/pack_deck_none", "Slot", "Ghost", "Glow", "Shadow",
-        "UI/bar", "UI/button", "UI/button_dark", "UI/button_primary", "UI/panel", "UI/circle",
+        "UI/bar", "UI/button", "UI/button_dark", "UI/button_primary", "UI/panel", "UI/circle", "UI/white",
     ];
 
     public static SceneRefs Build(Engine engine, TuningAsset? tuning = null, IReadOnlyList<int>? seeds = null)
@@ -33,6 +33,7 @@ public static partial class GameScene
         tuning ??= DataAssets.Load<TuningAsset>("tuning.json");
         seeds ??= SeedPoolFile.Load(engine.Log);
         var undoSettings = DataAssets.Load<UndoAsset>("undo.json").undo;
+        LinkSettings.Current = DataAssets.Load<LinkSettings>("links.json");
 
         var refs = new SceneRefs();
         var root = engine.Root;
@@ -49,6 +50,9 @@ public static partial class GameScene
         services.AddComponent<XPSystem>();
         var layers = services.AddComponent<LayersController>();
         refs.Layers = layers;
+        var panelButtons = services.AddComponent<PanelButtons>();
+        panelButtons._layersController = layers;
+        refs.PanelButtons = panelButtons;
 
         var background = engine.CreateView("Background", root);
         background.Image = refs.Shirts.CurrentBackgroundSprite;
@@ -133,71 +137,20 @@ public static partial class GameScene
         gameManager._timeLabel = Counter(topBar, "Time", "TimeLabel", 0);
         gameManager._stepsLabel = Counter(topBar, "Moves", "StepsLabel", 270);
 
-        var bottomBar = engine.CreateView("BottomBar", root);
-        bottomBar.Image = "UI/bar";
-        gameManager._bottomPanel = bottomBar;
-        var buttonSize = new Vector2(104, 66);
-        var newGame = UiFactory.IconButton(bottomBar, "NewGameButton", "Icons/new", "New game", buttonSize);
-        newGame.View.LocalPosition = new Vector3(-180, 0, 0);
-        newGame.OnClick += () =>
-        {
-            gameManager.UpdateGameType(Velmor.Model.Enum.GameTypeEnum.Classic);
-            gameManager.StartNewSolitare(withAds: true, withPause: true);
-        };
-        var hintButton = UiFactory.IconButton(bottomBar, "HintButton", "Icons/hint", "Hint", buttonSize);
-        hintButton.View.LocalPosition = new Vector3(0, 0, 0);
-        refs.HintButton = hintButton;
-        hints._hintButton = hintButton;
-        var undoButton = UiFactory.IconButton(bottomBar, "UndoButton", "Icons/undo", "Undo", buttonSize);
-        undoButton.View.LocalPosition = new Vector3(180, 0, 0);
-        undo._undoButton = undoButton;
-        undo._undoButtonAnim = undoButton.View;
-        undo._undoAvailableCountsText = UiFactory.Badge(undoButton.View, "UndoCount", new Vector3(40, 22, 0));
-        refs.UndoButton = undoButton;
-
-        BuildLayers(engine, layers, table);
+        var bottomMenu = BuildBottomMenu(engine, refs, panelButtons, gameManager, undo);
+        var stage = BuildLayers(engine, layers, table, refs, panelButtons);
+        hints._hintButton = refs.HintButton;
         hints._hintText = BuildHintText(engine, root);
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
         layout.TopBar = topBar;
-        layout.BottomBar = bottomBar;
+        layout.BottomBar = bottomMenu.View;
+        layout.Panels = stage;
 
         engine.StartScene();
         return refs;
-    }
-
-    /// <summary>Every layer has its panel; the card layer's is the table itself.</summary>
-    private static void BuildLayers(Engine engine, LayersController layers, View table)
-    {
-        var panels = engine.CreateView("Panels", engine.Root);
-        foreach (var layer in Enum.GetValues<InGameLayerEnum>())
-        {
-            View view;
-            if (layer == InGameLayerEnum.CardLayer)
-            {
-                view = table;
-            }
-            else
-            {
-                view = panels.AddChild(layer.ToString());
-                view.SetActive(false);
-            }
-
-            var panel = view.AddComponent<PanelControler>();
-            if (layer == InGameLayerEnum.CardLayer)
-            {
-                panel.animateAppear = false;
-                panel.disableSound = true;
-            }
-            else if (layer == InGameLayerEnum.WinAnimationPanel)
-            {
-                BuildWinAnimationPanel(view, panel);
-            }
-
-            layers.Panels[(int)layer] = panel;
-        }
     }
 
     private static Card BuildCard(View layer, int index)
@@ -269,8 +222,7 @@ public static partial class GameScene
         ChooseGameModeButton.OnModeChange = null;
         ChooseSoundsModeButton.OnModeChange = null;
         DailyGoalsManager.OnDailyGoalEvent = null;
-        StatisticsController.OnPlayedGames = null;
-        StatisticsController.OnMoves = null;
+        StatisticsController.ResetSlots();
         AutoCompleteManager.Instance = null;
         SoundSystem.instance = null;
         AnalyticsSender.Instance = null;
@@ -308,4 +260,24 @@ public sealed class SceneRefs
     public Button HintButton { get; set; } = null!;
 
     public Button UndoButton { get; set; } = null!;
+
+    public Button NewGameButton { get; set; } = null!;
+
+    public BottomMenu BottomMenu { get; set; } = null!;
+
+    public PanelButtons PanelButtons { get; set; } = null!;
+
+    public PanelStage Panels { get; set; } = null!;
+
+    public View CharacterLayer { get; set; } = null!;
+
+    public WinPanel WinPanel { get; set; } = null!;
+
+    public WinInfo WinInfo { get; set; } = null!;
+
+    public DefeatPanel DefeatPanel { get; set; } = null!;
+
+    public RateUsPanel RateUsPanel { get; set; } = null!;
+
+    public PanelControler LowLevelToDailyGoals { get; set; } = null!;
 }

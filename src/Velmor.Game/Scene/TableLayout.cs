@@ -6,14 +6,17 @@ namespace Velmor.Scene;
 /// <summary>
 /// Fits the table into the window: the camera scales the world box to the safe area, keeps it at the
 /// top (portrait windows get their spare room below), stretches the background over the whole
-/// window, and keeps the bottom bar on the bottom edge. The piles never move in the world: a resize
-/// only changes the camera.
+/// window, keeps the bottom bar on the bottom edge and the panels in the middle of the safe area.
+/// The piles never move in the world: a resize only changes the camera.
 /// </summary>
 public sealed class TableLayout : Component
 {
     public View Background = null!;
     public View TopBar = null!;
     public View BottomBar = null!;
+
+    /// <summary>The panels, kept in the middle of the safe area once the camera is fitted.</summary>
+    public PanelStage? Panels;
 
     protected internal override void Awake()
     {
@@ -48,5 +51,6 @@ public sealed class TableLayout : Component
         var safeBottom = camera.ScreenToWorld(new Vector2(0, sy + sh)).Y;
         BottomBar.Position = new Vector3(0, safeBottom + (TableGeometry.BottomBarHeight / 2f), 0);
         BottomBar.Size = new Vector2(vw, TableGeometry.BottomBarHeight);
+        Panels?.Fit();
     }
 }

@@ -125,7 +125,7 @@ public sealed class TableLogicTests
         f.Refs.Sound.Requested.Clear();
         f.Table.OnClickPack();
         Assert.Equal(0, f.Game.StepCount);
-        Assert.Equal([ConfigurableSoundEnums.Sound.Rotate], f.Refs.Sound.Requested);
+        Assert.Equal(ConfigurableSoundEnums.Sound.Rotate, f.Refs.Sound.Requested[^1]); // after the defeat panel's own sound
         Assert.Equal(0, f.Waste.GetCardNums());
         Assert.Equal(defeatsBefore + 1, f.Game.SessionDefeats); // the win check ran: a lone king at the bottom has no move
         Assert.Equal("Sprites/decks/pack_deck_none", f.Stock.BackgroundImageView.Image);

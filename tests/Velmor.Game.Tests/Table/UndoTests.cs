@@ -9,24 +9,24 @@ namespace Velmor.Tests.Table;
 public sealed class UndoTests
 {
     // table, card moved, target pile, game type, resetScoreOnUndo, score after the undo, steps after the undo.
-    // Every table starts at 100 points.
+    // Every table starts at 100 points, and keeps a card in the stock so a move remains and no defeat interrupts.
     public static TheoryData<string, string, string, GameTypeEnum, bool, int, int> UndoneMoves => new()
     {
         // A column move that turned a card up: the snapshot's 100, then the fine, and the undo is a step.
-        { "C3:#4c 7h C5:8s", "7h", "C5", GameTypeEnum.Classic, true, 90, 2 },
-        { "C3:#4c 7h C5:8s", "7h", "C5", GameTypeEnum.Classic, false, 95, 2 },
+        { "C3:#4c 7h C5:8s S:Jd", "7h", "C5", GameTypeEnum.Classic, true, 90, 2 },
+        { "C3:#4c 7h C5:8s S:Jd", "7h", "C5", GameTypeEnum.Classic, false, 95, 2 },
         // A card left in the stock keeps a move on the table: a PvP game without moves is over at once.
-        { "C3:#4c 7h C5:8s S:2d", "7h", "C5", GameTypeEnum.Pvp, true, 100, 2 },
+        { "C3:#4c 7h C5:8s S:Jd", "7h", "C5", GameTypeEnum.Pvp, true, 100, 2 },
 
         // Onto a foundation: +20 taken back by the snapshot's score, then the fine.
         { "W:2s As", "As", "F1", GameTypeEnum.Classic, true, 90, 2 },
 
         // An ace between foundations and a king that emptied a column were never steps: no fine, no step.
-        { "F1:Ah", "Ah", "F2", GameTypeEnum.Classic, true, 100, 0 },
-        { "C1:Ks", "Ks", "C2", GameTypeEnum.Classic, true, 100, 0 },
+        { "F1:Ah S:Jd", "Ah", "F2", GameTypeEnum.Classic, true, 100, 0 },
+        { "C1:Ks S:Jd", "Ks", "C2", GameTypeEnum.Classic, true, 100, 0 },
 
         // A king that leaves a card behind was a step, and so is its undo.
-        { "C1:#2d Ks", "Ks", "C2", GameTypeEnum.Classic, true, 90, 2 },
+        { "C1:#2d Ks S:Jd", "Ks", "C2", GameTypeEnum.Classic, true, 90, 2 },
     };
 
     [Theory]
@@ -219,7 +219,7 @@ public sealed class UndoTests
     public void A_card_undone_while_it_shakes_still_ends_on_its_old_pile()
     {
         using var f = new SceneFixture();
-        f.Arrange(f.ParseTable("C3:#4c 7h C5:8s"));
+        f.Arrange(f.ParseTable("C3:#4c 7h C5:8s S:Jd"));
         var before = UndoKit.Snapshot(f);
         var seven = f.CardOf("7h");
         f.DragCard(seven, f.Column(5));

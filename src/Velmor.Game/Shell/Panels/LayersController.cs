@@ -46,22 +46,15 @@ public sealed class LayersController : Component
     public PanelControler GetPanelByEnum(InGameLayerEnum gameLayer)
     {
         var index = (int)gameLayer;
-        if (index < 0 || index >= Panels.Length || Panels[index] is not { } panel)
+        if (!Enum.IsDefined(gameLayer) || index >= Panels.Length)
         {
-            throw new ArgumentOutOfRangeException(nameof(gameLayer), gameLayer, "No panel for this layer");
+            throw new ArgumentOutOfRangeException(nameof(gameLayer), gameLayer, "No such layer");
         }
 
-        return panel;
+        return Panels[index] ?? throw new InvalidOperationException("The scene built no panel for layer " + gameLayer);
     }
 
-    public void SetActiveLayer(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false) =>
-        SetActive(gameLayer, isActive, withoutSound, static panel => panel.DisappearAndDisable());
-
-    /// <summary>The same, but a close hides the panel at once, without its animation.</summary>
-    public void SetActiveLayerImmediate(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false) =>
-        SetActive(gameLayer, isActive, withoutSound, static panel => panel.DisappearAndDisableImmediate());
-
-    private void SetActive(InGameLayerEnum gameLayer, bool isActive, bool withoutSound, Action<PanelControler> close)
+    public void SetActiveLayer(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false)
     {
         var panel = GetPanelByEnum(gameLayer);
         if (isActive)
@@ -75,7 +68,21 @@ public sealed class LayersController : Component
             panel.DisableSoundOnce();
         }
 
-        close(panel);
+        panel.DisappearAndDisable();
+    }
+
+    public void SetActiveLayerImmediate(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false)
+    {
+        var panel = GetPanelByEnum(gameLayer);
+        if (isActive)
+        {
+            panel.Enable();
+            return;
+        }
+
+        // An immediate close is silent whatever withoutSound says: a sound skip asked for here would
+        // only be left over and silence the panel's next opening.
+        panel.DisappearAndDisableImmediate();
     }
 
     public bool IsActive(InGameLayerEnum gameLayer) => GetPanelByEnum(gameLayer).View.ActiveInHierarchy;

@@ -25,9 +25,8 @@ public sealed class PanelControler : Component
     /// <summary>How the panel enters: a short pop in scale and a fade (false: it simply appears).</summary>
     public bool animateAppear = true;
 
+    // The close or the automatic close that is waiting; there is never more than one.
     private TaskHandle? _pendingClose;
-    private Tween? _appearFade;
-    private Tween? _appearScale;
 
     public float AutoDisappearDelay
     {
@@ -36,6 +35,9 @@ public sealed class PanelControler : Component
     }
 
     public bool IsShown => View.ActiveInHierarchy;
+
+    /// <summary>A close or an automatic close is waiting to run.</summary>
+    public bool HasPendingClose => _pendingClose is { IsRunning: true };
 
     /// <summary>The sound check: a once-skip is used up here.</summary>
     public bool DisableSound
@@ -75,16 +77,12 @@ public sealed class PanelControler : Component
 
     public void Enable() => Enable(autoDisappearDelay, autoDisappear);
 
+    /// <summary>Opens the panel and closes it by itself after <paramref name="time"/> seconds of real time.</summary>
     public void Enable(float time) => Enable(time, autoClose: true);
 
     private void Enable(float delay, bool autoClose)
     {
-        if (_pendingClose is not null)
-        {
-            StopTaskIfActive(_pendingClose);
-            _pendingClose = null;
-        }
-
+        CancelPendingClose();
         isDisabling = false;
         View.SetActive(true);
         View.BlocksInput = true;
@@ -105,16 +103,18 @@ public sealed class PanelControler : Component
             return;
         }
 
+        // A waiting automatic close must not fire later on a panel that has been opened again.
+        CancelPendingClose();
         _pendingClose = StartTask(Close());
     }
 
     public void DisappearAndDisableImmediate()
     {
-        StopTaskIfActive(_pendingClose);
-        _pendingClose = null;
+        CancelPendingClose();
         isDisabling = false;
         View.SetActive(false);
         View.BlocksInput = true;
+        RestoreRestingState();
     }
 
     public void SwitchState()
@@ -125,6 +125,7 @@ public sealed class PanelControler : Component
         }
         else
         {
+            isDisabling = false;
             View.SetActive(true);
             View.Opacity = 1f;
             View.BlocksInput = true;
@@ -133,7 +134,7 @@ public sealed class PanelControler : Component
 
     public void ResetDisappearAndDisable()
     {
-        if (_pendingClose is not null)
+        if (HasPendingClose)
         {
             Enable();
         }
@@ -153,6 +154,8 @@ public sealed class PanelControler : Component
 
     protected internal override void OnDisable()
     {
+        // Hidden from outside (a parent closed, the scene tore down): the engine has stopped the
+        // close task, so the panel must not keep thinking it is on its way out.
         if (isDisabling)
         {
             isDisabling = false;
@@ -160,8 +163,7 @@ public sealed class PanelControler : Component
         }
 
         _pendingClose = null;
-        _appearFade?.Kill(complete: true);
-        _appearScale?.Kill(complete: true);
+        RestoreRestingState();
     }
 
     private IEnumerator Close()
@@ -174,16 +176,13 @@ public sealed class PanelControler : Component
         ButtonClickSound();
         isDisabling = true;
         View.BlocksInput = false;
-        _appearFade?.Kill();
-        _appearScale?.Kill();
+        Engine.Tweens.KillAll(View);
         var seconds = DisappearSeconds / Math.Max(0.01f, _disappearSpeed);
         Engine.Tweens.Fade(View, 0f, seconds, realTime: true).SetEase(Ease.InQuad);
         Engine.Tweens.ScaleTo(View, new Vector2(0.94f, 0.94f), seconds, realTime: true).SetEase(Ease.InQuad);
         yield return Wait.RealSeconds(seconds);
         isDisabling = false;
         View.BlocksInput = true;
-        View.Scale = Vector2.One;
-        View.Opacity = 1f;
         View.SetActive(false);
     }
 
@@ -205,23 +204,33 @@ public sealed class PanelControler : Component
     private void PlayAppear()
     {
         Engine.Tweens.KillAll(View);
+        View.Scale = Vector2.One;
         if (!animateAppear)
         {
-            View.Scale = Vector2.One;
             return;
         }
 
         View.Opacity = 0f;
         View.Scale = new Vector2(0.92f, 0.92f);
-        _appearFade = Engine.Tweens.Fade(View, 1f, AppearSeconds, realTime: true);
-        _appearScale = Engine.Tweens.ScaleTo(View, Vector2.One, AppearSeconds, realTime: true).SetEase(Ease.OutBack);
+        Engine.Tweens.Fade(View, 1f, AppearSeconds, realTime: true);
+        Engine.Tweens.ScaleTo(View, Vector2.One, AppearSeconds, realTime: true).SetEase(Ease.OutBack);
     }
 
-    private void StopTaskIfActive(TaskHandle? task)
+    // A hidden panel rests at full size and opacity, so whatever shows it next starts clean.
+    private void RestoreRestingState()
     {
-        if (task is { IsRunning: true })
+        Engine.Tweens.KillAll(View);
+        View.Scale = Vector2.One;
+        View.Opacity = 1f;
+    }
+
+    private void CancelPendingClose()
+    {
+        if (_pendingClose is { IsRunning: true })
         {
-            StopTask(task);
+            StopTask(_pendingClose);
         }
+
+        _pendingClose = null;
     }
 }

@@ -1,0 +1,482 @@
+using System.Globalization;
+using System.Numerics;
+using Velmor.Controller;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>The bottom bar and every panel: menus, settings, the end-of-game panels and the notices.</summary>
+public static partial class GameScene
+{
+    private static readonly Vector2 BarButtonSize = new(104, 66);
+    private const float BarButtonPitch = 150f;
+
+    /// <summary>
+    /// The bar of in-game buttons: settings, play (the game choice), new game, hint and undo. Its
+    /// strip slides; the bar itself is where the table layout puts it.
+    /// </summary>
+    private static BottomMenu BuildBottomMenu(Engine engine, SceneRefs refs, PanelButtons buttons, GameManager gameManager, UndoPerformer undo)
+    {
+        var bar = engine.CreateView("BottomBar", engine.Root);
+        bar.Size = new Vector2(TableGeometry.Right - TableGeometry.Left, TableGeometry.BottomBarHeight);
+        gameManager._bottomPanel = bar;
+        var strip = bar.AddChild("Strip");
+        strip.Image = "UI/bar";
+        strip.Size = bar.Size;
+        var menu = bar.AddComponent<BottomMenu>();
+        menu._slide = strip;
+
+        var settings = BarButton(strip, "SettingsButton", "Icons/settings", "Settings", -2);
+        settings.OnClick += buttons.OnClickSettingsButton;
+        var play = BarButton(strip, "PlayButton", "Icons/play", "Play", -1);
+        play.OnClick += buttons.OnClickPlayBtn;
+        var newGame = BarButton(strip, "NewGameButton", "Icons/new", "New", 0);
+        newGame.OnClick += buttons.OnClickNewGameButton;
+        var hintButton = BarButton(strip, "HintButton", "Icons/hint", "Hint", 1);
+        var undoButton = BarButton(strip, "UndoButton", "Icons/undo", "Undo", 2);
+        undo._undoButton = undoButton;
+        undo._undoButtonAnim = undoButton.View;
+        undo._undoAvailableCountsText = UiFactory.Badge(undoButton.View, "UndoCount", new Vector3(40, 22, 0));
+
+        menu._settingsButton = settings;
+        menu._playButton = play;
+        menu._hintButton = hintButton;
+        menu._undoButton = undoButton;
+        refs.HintButton = hintButton;
+        refs.UndoButton = undoButton;
+        refs.NewGameButton = newGame;
+        refs.BottomMenu = menu;
+        return menu;
+    }
+
+    private static Button BarButton(View strip, string name, string icon, string caption, int slot)
+    {
+        var button = UiFactory.IconButton(strip, name, icon, caption, BarButtonSize);
+        button.View.LocalPosition = new Vector3(slot * BarButtonPitch, 0, 0);
+        return button;
+    }
+
+    /// <summary>Every layer has its panel, drawn above the table in layer order; the card layer's panel is the table itself.</summary>
+    private static PanelStage BuildLayers(Engine engine, LayersController layers, View table, SceneRefs refs, PanelButtons buttons)
+    {
+        var stage = engine.CreateView("Panels", engine.Root).AddComponent<PanelStage>();
+        refs.Panels = stage;
+        View? chooseGame = null;
+        foreach (var layer in Enum.GetValues<InGameLayerEnum>())
+        {
+            var panel = layer switch
+            {
+                InGameLayerEnum.ChoseGameLayer => BuildChooseGame(stage, buttons, out chooseGame),
+                InGameLayerEnum.CharacterLayer => BuildCharacter(stage, refs),
+                InGameLayerEnum.CardLayer => BuildCardLayer(table),
+                InGameLayerEnum.WinLayer => BuildWin(stage, refs, buttons),
+                InGameLayerEnum.DefeatLayer => BuildDefeat(stage, refs),
+                InGameLayerEnum.SettingsLayer => BuildSettings(stage, buttons, engine.Services.ApplicationVersion),
+                InGameLayerEnum.CantOpenSettingsDuringPvpPanel => Notice(PanelKit.Toast(stage, layer.ToString(), "Icons/lock", "Settings stay closed during a duel.")),
+                InGameLayerEnum.StartNewGameDuringPvpPanel => Notice(PanelKit.Toast(stage, layer.ToString(), "Icons/lock", "Finish the duel before you start a new game.")),
+                InGameLayerEnum.IncompleteGamePanel => BuildIncompleteGame(stage, buttons),
+                InGameLayerEnum.NewGoalsMark => BuildNewGoalsMark(chooseGame!),
+                InGameLayerEnum.RateUsPanel => BuildRateUs(stage, refs, layers),
+                InGameLayerEnum.WinAnimationPanel => BuildCelebrationLayer(stage),
+                _ => BuildShell(stage, layer),
+            };
+            layers.Panels[(int)layer] = panel;
+        }
+
+        // Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.
+        var lowLevelText = "Daily goals open at level " + PanelButtons.DailyGoalsLevel.ToString(CultureInfo.InvariantCulture) + ". Keep winning!";
+        var lowLevel = Notice(PanelKit.Toast(stage, "LowLevelToDailyGoals", "Icons/lock", lowLevelText, y: -280f));
+        buttons._lowLevelToDailyGoals = lowLevel;
+        buttons._dailyGoalsPanel = layers.Panels[(int)InGameLayerEnum.DailyGoalsPanel];
+        refs.LowLevelToDailyGoals = lowLevel;
+        BuildWinInfo(stage, refs);
+        return stage;
+    }
+
+    private static PanelControler BuildCardLayer(View table)
+    {
+        var panel = table.AddComponent<PanelControler>();
+        panel.animateAppear = false;
+        panel.disableSound = true;
+        return panel;
+    }
+
+    /// <summary>A notice that closes by itself, read in a glance.</summary>
+    private static PanelControler Notice(View root)
+    {
+        var panel = root.AddComponent<PanelControler>();
+        panel.autoDisappear = true;
+        panel.autoDisappearDelay = 1.5f;
+        return panel;
+    }
+
+    /// <summary>The game choice: a classic game, the duel (not open yet), the daily goals.</summary>
+    private static PanelControler BuildChooseGame(PanelStage stage, PanelButtons buttons, out View root)
+    {
+        root = PanelKit.Root(stage, InGameLayerEnum.ChoseGameLayer.ToString());
+        var backdrop = PanelKit.Backdrop(stage, root);
+        backdrop.AddComponent<Button>().OnClick += buttons.OnClickCloseChooseGamePanel;
+        var window = PanelKit.Window(root, new Vector2(560, 540), new Vector3(0, -10, 0));
+        PanelKit.Title(window, "Choose a game", fromTop: 120f);
+        PanelKit.CloseButton(window, buttons.OnClickCloseChooseGamePanel);
+
+        var size = new Vector2(440, 76);
+        PanelKit.ActionButton(window, "ClassicButton", "Classic game", size, new Vector3(0, 40, 0), PanelButtonStyle.Primary, "Icons/play")
+            .OnClick += buttons.OnClickNewClassicGame;
+
+        // The duel arrives later: the button is there, locked, and says so.
+        var duel = PanelKit.ActionButton(window, "PvpButton", "Duel", size, new Vector3(0, -60, 0), PanelButtonStyle.Dark, "Icons/lock");
+        duel.Interactable = false;
+        duel.View.Find("Caption")!.TextColor = UiFactory.DimInk;
+        var soon = duel.View.AddChild("SoonTag");
+        soon.Size = new Vector2(96, 34);
+        soon.LocalPosition = new Vector3(150, 0, 0);
+        soon.Image = "UI/button";
+        soon.Color = PanelKit.Gold;
+        soon.Text = "SOON";
+        soon.FontSize = 20;
+        soon.Bold = true;
+        soon.TextColor = PanelKit.DarkInk;
+
+        PanelKit.ActionButton(window, "DailyGoalsButton", "Daily goals", size, new Vector3(0, -160, 0), PanelButtonStyle.Light, "Icons/calendar")
+            .OnClick += buttons.OnClickDailyGoalsButton;
+        return root.AddComponent<PanelControler>();
+    }
+
+    /// <summary>The mark on the daily-goals button that says new goals wait; it shows only with the menu.</summary>
+    private static PanelControler BuildNewGoalsMark(View chooseGame)
+    {
+        var button = chooseGame.FindDeep("DailyGoalsButton")!;
+        var mark = button.AddChild(InGameLayerEnum.NewGoalsMark.ToString());
+        mark.Size = new Vector2(32, 32);
+        mark.LocalPosition = new Vector3((button.Size.X / 2f) - 22, (button.Size.Y / 2f) - 8, 0);
+        mark.Image = "UI/circle";
+        mark.Color = PanelKit.Alert;
+        mark.Text = "!";
+        mark.FontSize = 22;
+        mark.Bold = true;
+        mark.SetActive(false);
+        var panel = mark.AddComponent<PanelControler>();
+        panel.disableSound = true;
+        return panel;
+    }
+
+    /// <summary>The player's figure shown above the menus, with the level ribbon.</summary>
+    private static PanelControler BuildCharacter(PanelStage stage, SceneRefs refs)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.CharacterLayer.ToString());
+        var figure = root.AddChild("Figure");
+        figure.LocalPosition = new Vector3(0, 310, 0);
+        var steel = Rgba.FromHex("#9FB6D3");
+
+        var ring = figure.AddChild("Ring");
+        ring.Image = "UI/circle";
+        ring.Color = PanelKit.Gold;
+        ring.Size = new Vector2(168, 168);
+        var disc = figure.AddChild("Disc");
+        disc.Image = "UI/circle";
+        disc.Color = Rgba.FromHex("#1C2636");
+        disc.Size = new Vector2(152, 152);
+        var head = figure.AddChild("Head");
+        head.Image = "UI/circle";
+        head.Color = steel;
+        head.Size = new Vector2(56, 56);
+        head.LocalPosition = new Vector3(0, 20, 0);
+        var shoulders = figure.AddChild("Shoulders");
+        shoulders.Image = "UI/button";
+        shoulders.Color = steel;
+        shoulders.Size = new Vector2(96, 48);
+        shoulders.LocalPosition = new Vector3(0, -38, 0);
+
+        var ribbon = figure.AddChild("Ribbon");
+        ribbon.Image = "UI/button_primary";
+        ribbon.Size = new Vector2(200, 46);
+        ribbon.LocalPosition = new Vector3(0, -98, 0);
+        var level = UiFactory.Label(ribbon, "LevelText", "Level 1", PanelKit.BodySize, ribbon.Size, Vector3.Zero);
+        level.Bold = true;
+        root.AddComponent<CharacterPlate>()._levelText = level;
+        refs.CharacterLayer = root;
+        refs.GameManager._characterLayer = root;
+        return root.AddComponent<PanelControler>();
+    }
+
+    /// <summary>The win panel: score, time and moves against the bests, the records sentence, and what next.</summary>
+    private static PanelControler BuildWin(PanelStage stage, SceneRefs refs, PanelButtons buttons)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.WinLayer.ToString());
+        PanelKit.Backdrop(stage, root);
+        var window = PanelKit.Window(root, new Vector2(620, 720), Vector3.Zero);
+        var trophy = window.AddChild("Trophy");
+        trophy.Image = "Icons/trophy";
+        trophy.Color = PanelKit.Gold;
+        trophy.Size = new Vector2(88, 88);
+        trophy.LocalPosition = new Vector3(0, 285, 0);
+        var title = UiFactory.Label(window, "Title", "You won!", 40, new Vector2(500, 52), new Vector3(0, 215, 0));
+        title.Bold = true;
+
+        UiFactory.Label(window, "ThisGameHeader", "This game", PanelKit.SmallSize, new Vector2(150, 30), new Vector3(10, 155, 0)).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "BestHeader", "Best", PanelKit.SmallSize, new Vector2(130, 30), new Vector3(160, 155, 0)).TextColor = UiFactory.DimInk;
+
+        var panel = root.AddComponent<PanelControler>();
+        var win = root.AddComponent<WinPanel>();
+        win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score", 95);
+        win.timeStatsElement = StatsLine(window, "TimeLine", "Time", 25);
+        win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves", -45);
+        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 80), new Vector3(0, -135, 0));
+        win._panelButtons = buttons;
+
+        PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -265, 0), PanelButtonStyle.Dark, "Icons/menu")
+            .OnClick += win.OnClickMenu;
+        PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(260, PanelKit.ButtonHeight), new Vector3(130, -265, 0), PanelButtonStyle.Primary, "Icons/new")
+            .OnClick += win.RestartGame;
+
+        refs.WinPanel = win;
+        refs.GameManager._winPanel = win;
+        return panel;
+    }
+
+    private static StatsElement StatsLine(View window, string name, string caption, float y)
+    {
+        var line = window.AddChild(name);
+        line.Size = new Vector2(564, 60);
+        line.LocalPosition = new Vector3(0, y, 0);
+        line.Image = "UI/white";
+        line.Color = PanelKit.Strip;
+        UiFactory.Label(line, "Caption", caption, PanelKit.BodySize, new Vector2(190, 40), new Vector3(-175, 0, 0), TextAlign.Left);
+        var current = UiFactory.Label(line, "Current", string.Empty, 30, new Vector2(150, 44), new Vector3(10, 0, 0));
+        current.Bold = true;
+        var record = UiFactory.Label(line, "Record", "-", PanelKit.BodySize, new Vector2(130, 40), new Vector3(160, 0, 0));
+        record.TextColor = UiFactory.DimInk;
+        var star = line.AddChild("Star");
+        star.Image = "Icons/star";
+        star.Color = PanelKit.Gold;
+        star.Size = new Vector2(34, 34);
+        star.LocalPosition = new Vector3(255, 0, 0);
+        star.SetActive(false);
+        var element = line.AddComponent<StatsElement>();
+        element.CurrentValueText = current;
+        element.RecordValueText = record;
+        element.ImageStar = star;
+        return element;
+    }
+
+    /// <summary>The records notice that comes before the win panel.</summary>
+    private static void BuildWinInfo(PanelStage stage, SceneRefs refs)
+    {
+        var root = PanelKit.Root(stage, "WinInfo");
+        var window = PanelKit.Window(root, new Vector2(600, 210), new Vector3(0, 40, 0), takesTaps: false);
+        var title = UiFactory.Label(window, "Title", "New record!", PanelKit.TitleSize, new Vector2(300, 48), new Vector3(0, 48, 0));
+        title.Bold = true;
+        foreach (var x in new[] { -175f, 175f })
+        {
+            var star = window.AddChild(x < 0 ? "StarLeft" : "StarRight");
+            star.Image = "Icons/star";
+            star.Color = PanelKit.Gold;
+            star.Size = new Vector2(40, 40);
+            star.LocalPosition = new Vector3(x, 48, 0);
+        }
+
+        root.AddComponent<PanelControler>();
+        var info = root.AddComponent<WinInfo>();
+        info.text = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 70), new Vector3(0, -35, 0));
+        refs.WinInfo = info;
+        refs.GameManager._winInfo = info;
+    }
+
+    /// <summary>The defeat panel: no move is left; keep looking or deal again, and it can be told to stay away.</summary>
+    private static PanelControler BuildDefeat(PanelStage stage, SceneRefs refs)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.DefeatLayer.ToString());
+        PanelKit.Backdrop(stage, root);
+        var window = PanelKit.Window(root, new Vector2(600, 500), Vector3.Zero);
+        PanelKit.Title(window, "Out of moves", fromTop: 60f);
+        PanelKit.Text(window, "Body", "No move is left on this table. Undo a few moves to try another way, or deal a new game.", new Vector2(520, 100), new Vector3(0, 105, 0));
+
+        var row = window.AddChild("DontShowAgain");
+        row.Size = new Vector2(440, 56);
+        row.LocalPosition = new Vector3(0, -15, 0);
+        var box = row.AddChild("Box");
+        box.Image = "UI/button_dark";
+        box.Size = new Vector2(44, 44);
+        box.LocalPosition = new Vector3(-198, 0, 0);
+        var check = box.AddChild("Check");
+        check.Image = "Icons/check";
+        check.Color = PanelKit.Gold;
+        check.Size = new Vector2(30, 30);
+        check.SetActive(false);
+        UiFactory.Label(row, "Caption", "Don't show this again in this game", PanelKit.SmallSize, new Vector2(380, 44), new Vector3(28, 0, 0), TextAlign.Left);
+        var toggle = row.AddComponent<Toggle>();
+        toggle.Checkmark = check;
+
+        var panel = root.AddComponent<PanelControler>();
+        var defeat = root.AddComponent<DefeatPanel>();
+        defeat._dontShowToggle = toggle;
+        defeat._pvpManager = refs.GameManager._pvpManager;
+        PanelKit.CloseButton(window, defeat.OnClickCloseButton);
+        PanelKit.ActionButton(window, "KeepPlayingButton", "Keep playing", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -150, 0), PanelButtonStyle.Dark)
+            .OnClick += defeat.OnClickCloseButton;
+        PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -150, 0), PanelButtonStyle.Primary, "Icons/new")
+            .OnClick += defeat.RestartGame;
+
+        refs.DefeatPanel = defeat;
+        refs.GameManager._defeatPanel = defeat;
+        return panel;
+    }
+
+    /// <summary>Settings: the draw mode, the sound and the statistics.</summary>
+    private static PanelControler BuildSettings(PanelStage stage, PanelButtons buttons, string version)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.SettingsLayer.ToString());
+        var backdrop = PanelKit.Backdrop(stage, root);
+        backdrop.AddComponent<Button>().OnClick += buttons.OnClickSettingLayerCloseBtn;
+        var window = PanelKit.Window(root, new Vector2(600, 640), Vector3.Zero);
+        PanelKit.Title(window, "Settings", fromTop: 60f);
+        PanelKit.CloseButton(window, buttons.OnClickSettingLayerCloseBtn);
+
+        var choice = new Vector2(230, 64);
+        UiFactory.Label(window, "DrawHeader", "Cards to draw", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 175, 0)).TextColor = UiFactory.DimInk;
+        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-125, 115, 0), triple: false);
+        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(125, 115, 0), triple: true);
+        PanelKit.Text(window, "DrawNote", "A change applies from the next deal.", new Vector2(480, 30), new Vector3(0, 63, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
+
+        UiFactory.Label(window, "SoundHeader", "Sound", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, -5, 0)).TextColor = UiFactory.DimInk;
+        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(-125, -65, 0), enable: true);
+        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(125, -65, 0), enable: false);
+
+        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(440, PanelKit.ButtonHeight), new Vector3(0, -170, 0), PanelButtonStyle.Light, "Icons/stats")
+            .OnClick += buttons.OnClickStatisticsButton;
+        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -262, 0)).TextColor = UiFactory.DimInk;
+        return root.AddComponent<PanelControler>();
+    }
+
+    private static void DrawModeChoice(View window, string name, string caption, Vector2 size, Vector3 position, bool triple)
+    {
+        var button = PanelKit.Choice(window, name, caption, size, position, out var mark);
+        var mode = button.View.AddComponent<ChooseGameModeButton>();
+        mode.isTripleMode = triple;
+        mode.SelectedMark = mark;
+    }
+
+    private static void SoundChoice(View window, string name, string caption, Vector2 size, Vector3 position, bool enable)
+    {
+        var button = PanelKit.Choice(window, name, caption, size, position, out var mark);
+        var mode = button.View.AddComponent<ChooseSoundsModeButton>();
+        mode.isEnableButton = enable;
+        mode.SelectedMark = mark;
+    }
+
+    /// <summary>The warning before a game in progress is given up for a new one.</summary>
+    private static PanelControler BuildIncompleteGame(PanelStage stage, PanelButtons buttons)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.IncompleteGamePanel.ToString());
+        var backdrop = PanelKit.Backdrop(stage, root);
+        backdrop.AddComponent<Button>().OnClick += buttons.OnClickKeepPlaying;
+        var window = PanelKit.Window(root, new Vector2(560, 380), Vector3.Zero);
+        PanelKit.Title(window, "Start a new game?", fromTop: 70f);
+        PanelKit.Text(window, "Body", "The game in progress will be lost.", new Vector2(480, 70), new Vector3(0, 45, 0));
+        PanelKit.ActionButton(window, "KeepPlayingButton", "Keep playing", new Vector2(230, PanelKit.ButtonHeight), new Vector3(-125, -95, 0), PanelButtonStyle.Dark)
+            .OnClick += buttons.OnClickKeepPlaying;
+        PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(230, PanelKit.ButtonHeight), new Vector3(125, -95, 0), PanelButtonStyle.Primary, "Icons/new")
+            .OnClick += buttons.OnClickAbandonGame;
+        return root.AddComponent<PanelControler>();
+    }
+
+    /// <summary>The rating request: five stars set by the slider or by a tap on a star.</summary>
+    private static PanelControler BuildRateUs(PanelStage stage, SceneRefs refs, LayersController layers)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.RateUsPanel.ToString());
+        PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
+        var window = PanelKit.Window(root, new Vector2(600, 560), Vector3.Zero);
+        PanelKit.Title(window, "Enjoying the game?", fromTop: 75f);
+        PanelKit.Text(window, "Body", "How many stars would you give it?", new Vector2(520, 40), new Vector3(0, 145, 0));
+
+        var panel = root.AddComponent<PanelControler>();
+        var rate = root.AddComponent<RateUsPanel>();
+        var stars = new View[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var slot = window.AddChild("Star" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            slot.Size = new Vector2(72, 72);
+            slot.LocalPosition = new Vector3((i - 2) * 92f, 60, 0);
+            slot.Image = "Icons/star";
+            slot.Color = new Rgba(1f, 1f, 1f, 0.22f);
+            var lit = slot.AddChild("Lit");
+            lit.Size = slot.Size;
+            lit.Image = "Icons/star";
+            lit.Color = PanelKit.Gold;
+            lit.SetActive(false);
+            stars[i] = lit;
+            var index = i;
+            slot.AddComponent<Button>().OnClick += () => rate.OnClickStar(index);
+        }
+
+        var sliderView = window.AddChild("Slider");
+        sliderView.Size = new Vector2(460, 44);
+        sliderView.LocalPosition = new Vector3(0, -30, 0);
+        var track = sliderView.AddChild("Track");
+        track.Image = "UI/button_dark";
+        track.Size = new Vector2(460, 26);
+        var fill = sliderView.AddChild("Fill");
+        fill.Image = "UI/button_primary";
+        fill.Size = new Vector2(0, 26);
+        var handle = sliderView.AddChild("Handle");
+        handle.Image = "UI/circle";
+        handle.Size = new Vector2(44, 44);
+        var slider = sliderView.AddComponent<Slider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 5;
+        slider.Fill = fill;
+        slider.Handle = handle;
+
+        var hint = PanelKit.Text(window, "ChooseStarsHint", "Choose your stars first.", new Vector2(480, 30), new Vector3(0, -85, 0), PanelKit.SmallSize);
+        hint.TextColor = PanelKit.Gold;
+        hint.SetActive(false);
+
+        rate._stars = stars;
+        rate._slider = slider;
+        rate._selectStarsNumber = hint;
+        rate._layersController = layers;
+        PanelKit.ActionButton(window, "NotNowButton", "Not now", new Vector2(230, PanelKit.ButtonHeight), new Vector3(-130, -190, 0), PanelButtonStyle.Dark)
+            .OnClick += rate.OnClickNotNow;
+        PanelKit.ActionButton(window, "RateButton", "Rate", new Vector2(230, PanelKit.ButtonHeight), new Vector3(130, -190, 0), PanelButtonStyle.Primary, "Icons/star")
+            .OnClick += rate.OnClickRateButton;
+        refs.RateUsPanel = rate;
+        return panel;
+    }
+
+    /// <summary>The panels whose contents come with their features: each has its window, title and close.</summary>
+    private static PanelControler BuildShell(PanelStage stage, InGameLayerEnum layer)
+    {
+        var (title, dismissible) = layer switch
+        {
+            InGameLayerEnum.StatisticsLayer => ("Statistics", true),
+            InGameLayerEnum.XpPointsInfo => ("Experience", true),
+            InGameLayerEnum.DailyGoalsPanel => ("Daily goals", true),
+            InGameLayerEnum.AskDailyGoalsNotification => ("Goal reminders", true),
+            InGameLayerEnum.DailyGoalsNotification => ("New daily goals", true),
+            InGameLayerEnum.GoalAlmostCompleteNotification => ("Almost there!", true),
+            InGameLayerEnum.WinAnimationPanel => ("Celebration", false),
+            InGameLayerEnum.DevPanel => ("Developer tools", false),
+            InGameLayerEnum.GdprPanel => ("Your privacy", false),
+            InGameLayerEnum.NewLevelPanel => ("New level!", false),
+            InGameLayerEnum.ChooseGenderPanel => ("About you", false),
+            InGameLayerEnum.CardEventPanel => ("Card event", true),
+            InGameLayerEnum.CardEventWinPanel => ("Event progress", false),
+            InGameLayerEnum.EventCardReceivingPanel => ("New card back!", false),
+            InGameLayerEnum.NextEventNotificationPanel => ("Next event", true),
+            InGameLayerEnum.TutorialPanel => ("How to play", false),
+            InGameLayerEnum.NextCardEventPanel => ("Coming next", true),
+            _ => throw new ArgumentOutOfRangeException(nameof(layer), layer, "This layer has its own panel"),
+        };
+
+        var root = PanelKit.Root(stage, layer.ToString());
+        var panel = root.AddComponent<PanelControler>();
+        PanelKit.Shell(stage, root, title, panel.DisappearAndDisable);
+        if (dismissible)
+        {
+            root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
+        }
+
+        return panel;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+public enum PanelButtonStyle
+{
+    /// <summary>The panel's main action: the accent pill with white ink.</summary>
+    Primary = 0,
+
+    /// <summary>A plain action: the white pill with dark ink.</summary>
+    Light = 1,
+
+    /// <summary>A quiet action: smoked glass with white ink.</summary>
+    Dark = 2,
+}
+
+/// <summary>
+/// What every panel is made of, so they all share one look: the dimmed surround, the window, its
+/// title and close button, the buttons and the short notices. Sizes are world units (a card is
+/// 100 × 140): titles 36, body text 24, small print 22, buttons at least 56 tall.
+/// </summary>
+public static class PanelKit
+{
+    public const float TitleSize = 36f;
+    public const float BodySize = 24f;
+    public const float SmallSize = 22f;
+    public const float ButtonHeight = 68f;
+    public const float CloseSize = 56f;
+
+    /// <summary>Space between a window's edge and what it holds.</summary>
+    public const float Inset = 24f;
+
+    public static readonly Rgba Dim = new(0f, 0f, 0f, 0.5f);
+    public static readonly Rgba Gold = Rgba.FromHex("#F5C242");
+    public static readonly Rgba DarkInk = new(0.13f, 0.16f, 0.2f);
+    public static readonly Rgba Alert = Rgba.FromHex("#E0483E");
+    public static readonly Rgba Strip = new(1f, 1f, 1f, 0.06f);
+
+    /// <summary>A layer's root at the stage's centre, hidden until it is opened.</summary>
+    public static View Root(PanelStage stage, string name)
+    {
+        var root = stage.View.AddChild(name);
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The dimmed surround that covers the whole window and keeps the table from being touched.</summary>
+    public static View Backdrop(PanelStage stage, View root)
+    {
+        var backdrop = root.AddChild("Backdrop");
+        backdrop.Image = "UI/white";
+        backdrop.Color = Dim;
+        backdrop.RaycastTarget = true;
+        backdrop.Size = new Vector2(4000, 4000);
+        stage.Backdrops.Add(backdrop);
+        return backdrop;
+    }
+
+    /// <summary>The panel's window; it takes the taps that land on it, so they never reach the surround.</summary>
+    public static View Window(View root, Vector2 size, Vector3 position, bool takesTaps = true)
+    {
+        var window = root.AddChild("Window");
+        window.Image = "UI/panel";
+        window.Size = size;
+        window.LocalPosition = position;
+        window.RaycastTarget = takesTaps;
+        return window;
+    }
+
+    /// <summary>The title along the window's top, clear of the close button.</summary>
+    public static View Title(View window, string text, float fromTop = 70f)
+    {
+        var width = window.Size.X - (2 * (CloseSize + Inset));
+        var title = UiFactory.Label(window, "Title", text, TitleSize, new Vector2(width, 48), new Vector3(0, (window.Size.Y / 2f) - fromTop, 0));
+        title.Bold = true;
+        return title;
+    }
+
+    /// <summary>A line or a paragraph of text.</summary>
+    public static View Text(View parent, string name, string text, Vector2 size, Vector3 position, float fontSize = BodySize, TextAlign align = TextAlign.Center)
+    {
+        var label = UiFactory.Label(parent, name, text, fontSize, size, position, align);
+        label.WrapText = true;
+        return label;
+    }
+
+    /// <summary>The round close button in the window's top right corner.</summary>
+    public static Button CloseButton(View window, Action onClick)
+    {
+        var view = window.AddChild("CloseButton");
+        view.Size = new Vector2(CloseSize, CloseSize);
+        view.LocalPosition = new Vector3((window.Size.X / 2f) - Inset - (CloseSize / 2f), (window.Size.Y / 2f) - Inset - (CloseSize / 2f), 0);
+        view.Image = "UI/circle";
+        view.Color = new Rgba(1f, 1f, 1f, 0.14f);
+        var icon = view.AddChild("Icon");
+        icon.Image = "Icons/close";
+        icon.Size = new Vector2(26, 26);
+        var button = view.AddComponent<Button>();
+        button.OnClick += onClick;
+        return button;
+    }
+
+    /// <summary>A pill button with its caption, and an icon at its left end when one is given.</summary>
+    public static Button ActionButton(View parent, string name, string caption, Vector2 size, Vector3 position, PanelButtonStyle style, string? icon = null)
+    {
+        var view = parent.AddChild(name);
+        view.Size = size;
+        view.LocalPosition = position;
+        view.Image = style switch
+        {
+            PanelButtonStyle.Primary => "UI/button_primary",
+            PanelButtonStyle.Light => "UI/button",
+            PanelButtonStyle.Dark => "UI/button_dark",
+            _ => throw new ArgumentOutOfRangeException(nameof(style), style, "Unknown button style"),
+        };
+        var ink = style == PanelButtonStyle.Light ? DarkInk : Rgba.White;
+        var iconRoom = 0f;
+        if (icon is not null)
+        {
+            var iconSize = size.Y * 0.48f;
+            var iconView = view.AddChild("Icon");
+            iconView.Image = icon;
+            iconView.Color = ink;
+            iconView.Size = new Vector2(iconSize, iconSize);
+            iconView.LocalPosition = new Vector3((-size.X / 2f) + (size.Y * 0.62f), 0, 0);
+            iconRoom = size.Y * 0.5f;
+        }
+
+        var label = UiFactory.Label(view, "Caption", caption, Math.Min(26f, size.Y * 0.4f), new Vector2(size.X - (2 * iconRoom) - 24, size.Y), new Vector3(iconRoom * 0.5f, 0, 0));
+        label.Bold = true;
+        label.TextColor = ink;
+        return view.AddComponent<Button>();
+    }
+
+    /// <summary>
+    /// One of a pair of choices (draw one or three, sound on or off): smoked glass at rest, the accent
+    /// pill with a check mark while it is the chosen one.
+    /// </summary>
+    public static Button Choice(View parent, string name, string caption, Vector2 size, Vector3 position, out View selectedMark)
+    {
+        var view = parent.AddChild(name);
+        view.Size = size;
+        view.LocalPosition = position;
+        view.Image = "UI/button_dark";
+        selectedMark = view.AddChild("Selected");
+        selectedMark.Size = size;
+        selectedMark.Image = "UI/button_primary";
+        var check = selectedMark.AddChild("Check");
+        check.Image = "Icons/check";
+        check.Size = new Vector2(26, 26);
+        check.LocalPosition = new Vector3((-size.X / 2f) + 36, 0, 0);
+        var label = UiFactory.Label(view, "Caption", caption, BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero);
+        label.Bold = true;
+        return view.AddComponent<Button>();
+    }
+
+    /// <summary>A window with its title, close button and an inset well that the panel's contents fill.</summary>
+    public static View Shell(PanelStage stage, View root, string title, Action onClose, Vector2? size = null)
+    {
+        Backdrop(stage, root);
+        var window = Window(root, size ?? new Vector2(600, 600), Vector3.Zero);
+        Title(window, title);
+        CloseButton(window, onClose);
+        var well = window.AddChild("Content");
+        well.Image = "UI/panel";
+        well.Size = new Vector2(window.Size.X - (2 * 32), window.Size.Y - 160);
+        well.LocalPosition = new Vector3(0, -40, 0);
+        return window;
+    }
+
+    /// <summary>
+    /// A short notice with an icon and one sentence, <paramref name="y"/> above the middle of the
+    /// screen. It takes no taps, so the game goes on underneath while it shows.
+    /// </summary>
+    public static View Toast(PanelStage stage, string name, string icon, string text, float y = 0f)
+    {
+        var root = Root(stage, name);
+        var window = Window(root, new Vector2(620, 120), new Vector3(0, y, 0), takesTaps: false);
+        var iconView = window.AddChild("Icon");
+        iconView.Image = icon;
+        iconView.Color = Gold;
+        iconView.Size = new Vector2(44, 44);
+        iconView.LocalPosition = new Vector3(-262, 0, 0);
+        Text(window, "Text", text, new Vector2(500, 96), new Vector3(32, 0, 0), BodySize, TextAlign.Left);
+        return root;
+    }
+}

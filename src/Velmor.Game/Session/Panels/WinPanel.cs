@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Globalization;
+using Quillon.Systems.Sound;
+using SmartFormat;
+using Velmor.Controller;
+using Velmor.Platform;
+
+/// <summary>
+/// The win panel: the game's score, time and steps beside the player's bests, a star on each new
+/// best, one sentence naming the records, and the new bests stored. It also feeds the statistics.
+/// </summary>
+public sealed class WinPanel : Component
+{
+    public const string BestScoreKey = "WinBestScore";
+    public const string BestTimeKey = "WinBestTime";
+    public const string BestStepsKey = "WinBestSteps";
+
+    /// <summary>Stored as the best time and steps while there is none: nothing beats it but a win.</summary>
+    public const int NoBest = int.MaxValue;
+
+    public StatsElement scoreStatsElement = null!;
+    public StatsElement timeStatsElement = null!;
+    public StatsElement stepsStatsElement = null!;
+    public View recordDescriptionText = null!;
+
+    public string _textAllRecords = "A clean sweep: best score, best time and fewest moves!";
+    public string _textTimeScoreRecords = "New best score, and your fastest win yet!";
+    public string _textStepsScoreRecords = "New best score, in fewer moves than ever!";
+    public string _textScoreRecords = "New best score!";
+    public string _textTimeStepsRecords = "Your fastest win, in the fewest moves!";
+    public string _textTimeRecords = "Your fastest win yet!";
+    public string _textStepsRecords = "Won in fewer moves than ever!";
+    public string _textNoRecords = "Well played! Your records still stand.";
+
+    /// <summary>The shared text values that the no-records sentence may name; none yet.</summary>
+    public object? _smartStringsVariables;
+
+    /// <summary>Where the panel's menu button leads (the game choice).</summary>
+    public PanelButtons? _panelButtons;
+
+    private readonly string _bestScoreKey = BestScoreKey;
+    private readonly string _bestTimeKey = BestTimeKey;
+    private readonly string _bestStepsKey = BestStepsKey;
+
+    private KeyValueStore Store => Engine.Store;
+
+    private PanelControler? Panel => View.GetComponent<PanelControler>();
+
+    public int BestScore => Store.GetInt(_bestScoreKey, 0);
+
+    public int BestTime => Store.GetInt(_bestTimeKey, NoBest);
+
+    public int BestSteps => Store.GetInt(_bestStepsKey, NoBest);
+
+    /// <summary>Run by the win sequence, which waits for it: fills the panel, stores the bests, shows it.</summary>
+    public IEnumerator Initialize(int score, int time, int steps)
+    {
+        if (XPSystem.NewLvlOrChooseGenderPanelIsActive)
+        {
+            yield return Wait.While(() => XPSystem.NewLvlOrChooseGenderPanelIsActive);
+        }
+
+        recordDescriptionText.Text = GetTextForRecords(score, time, steps);
+        SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Win);
+        SetBestValuesToPrefs(score, time, steps);
+        StatisticsController.OnPlayedGamesTime?.Invoke(time);
+        StatisticsController.OnAverageTime?.Invoke();
+        StatisticsController.OnIncreaseScore?.Invoke(score);
+        StatisticsController.OnIncreaseWonGames?.Invoke();
+        StatisticsController.OnBestTime?.Invoke(time);
+        StatisticsController.OnBestMoves?.Invoke(steps);
+        Panel?.Enable();
+    }
+
+    public bool HasAnyRecords(int score, int time, int steps) =>
+        score > BestScore || time < BestTime || steps < BestSteps;
+
+    /// <summary>The records sentence for a game; fills the three lines against the bests stored so far.</summary>
+    public string GetTextForRecords(int score, int time, int steps)
+    {
+        var bestScore = BestScore;
+        var bestTime = BestTime;
+        var bestSteps = BestSteps;
+        var scoreRecord = score > bestScore;
+        var timeRecord = time < bestTime;
+        var stepsRecord = steps < bestSteps;
+
+        scoreStatsElement.Initialize(Number(score), bestScore == 0 ? "-" : Number(bestScore), scoreRecord);
+        timeStatsElement.Initialize(GameManager.GetTimeString(time), bestTime == NoBest ? "-" : GameManager.GetTimeString(bestTime), timeRecord);
+        stepsStatsElement.Initialize(Number(steps), bestSteps == NoBest ? "-" : Number(bestSteps), stepsRecord);
+
+        return (scoreRecord, timeRecord, stepsRecord) switch
+        {
+            (true, true, true) => _textAllRecords,
+            (true, true, false) => _textTimeScoreRecords,
+            (true, false, true) => _textStepsScoreRecords,
+            (true, false, false) => _textScoreRecords,
+            (false, true, true) => _textTimeStepsRecords,
+            (false, true, false) => _textTimeRecords,
+            (false, false, true) => _textStepsRecords,
+            (false, false, false) => NoRecordsText(),
+        };
+    }
+
+    /// <summary>Each best is stored on its own, and only when the game beat it.</summary>
+    public void SetBestValuesToPrefs(int score, int time, int steps)
+    {
+        if (score > BestScore)
+        {
+            Store.SetInt(_bestScoreKey, score);
+        }
+
+        if (time < BestTime)
+        {
+            Store.SetInt(_bestTimeKey, time);
+        }
+
+        if (steps < BestSteps)
+        {
+            Store.SetInt(_bestStepsKey, steps);
+        }
+    }
+
+    /// <summary>The panel's new-game button: a fresh deal of the kind just won, then perhaps the rating request.</summary>
+    public void RestartGame() => AdService.ShowInterstitial(() =>
+    {
+        // The deal does not close this layer itself; left open it would cover the new table.
+        Panel?.DisappearAndDisable();
+        GameManager.Instance.Replay();
+        GameManager.Instance.TryShowRateUsPanel();
+    });
+
+    /// <summary>The panel's menu button: the game choice instead of a deal.</summary>
+    public void OnClickMenu()
+    {
+        Panel?.DisappearAndDisable();
+        _panelButtons?.OnClickPlayBtn();
+    }
+
+    private string NoRecordsText()
+    {
+        if (_smartStringsVariables is null)
+        {
+            return _textNoRecords;
+        }
+
+        try
+        {
+            return Smart.Format(CultureInfo.CurrentCulture, _textNoRecords, _smartStringsVariables);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception("WinPanel - the no-records sentence could not be formatted", e);
+            return _textNoRecords;
+        }
+    }
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,140 @@
+using Quillon.Systems.Sound;
+using Velmor.Controller;
+using Velmor.Model.Enum;
+using Velmor.Platform;
+
+/// <summary>The handlers of the menu buttons: settings, play, new game, daily goals and the closes.</summary>
+public sealed class PanelButtons : Component
+{
+    /// <summary>Daily goals open from this level on; below it the player is told they open later.</summary>
+    public const int DailyGoalsLevel = 9;
+
+    public LayersController _layersController = null!;
+
+    /// <summary>The notice that daily goals open at a higher level.</summary>
+    public PanelControler? _lowLevelToDailyGoals;
+
+    public PanelControler? _dailyGoalsPanel;
+
+    private GameManager? _gameManager;
+
+    private GameManager Game => _gameManager ??= GameManager.Instance;
+
+    private bool InPvp => Game.GameType == GameTypeEnum.Pvp;
+
+    protected internal override void Start() => _gameManager = GameManager.Instance;
+
+    public void OnClickSettingsButton()
+    {
+        if (InPvp)
+        {
+            _layersController.SetActiveLayer(InGameLayerEnum.CantOpenSettingsDuringPvpPanel, true);
+            return;
+        }
+
+        AnalyticsSender.Report("settings_btn_clicked");
+        _layersController.SetActiveLayer(InGameLayerEnum.SettingsLayer, true);
+        Game.Pause(false);
+    }
+
+    public void OnClickPlayBtn()
+    {
+        if (InPvp)
+        {
+            _layersController.SetActiveLayer(InGameLayerEnum.StartNewGameDuringPvpPanel, true);
+            return;
+        }
+
+        _layersController.SetActiveLayer(InGameLayerEnum.ChoseGameLayer, true);
+        _layersController.SetActiveLayer(InGameLayerEnum.CharacterLayer, true);
+        Game.Pause(false);
+    }
+
+    public void OnClickSettingLayerCloseBtn()
+    {
+        SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.GuiClose);
+        _layersController.SetActiveLayer(InGameLayerEnum.StatisticsLayer, false, withoutSound: true);
+        _layersController.SetActiveLayer(InGameLayerEnum.SettingsLayer, false, withoutSound: true);
+    }
+
+    public void OnClickModalReplay() => AdService.ShowInterstitial(() =>
+    {
+        _layersController.SetActiveLayer(InGameLayerEnum.ChoseGameLayer, false);
+        _layersController.SetActiveLayer(InGameLayerEnum.CharacterLayer, false);
+        Game.Replay();
+    });
+
+    public void OnClickNewClassicGame()
+    {
+        Game.UpdateGameType(GameTypeEnum.Classic);
+        Game.StartNewSolitare(withAds: true, withPause: true);
+    }
+
+    public void OnClickNewGameOnGoals()
+    {
+        if (Game.GameType == GameTypeEnum.Waiting)
+        {
+            OnClickNewClassicGame();
+        }
+        else
+        {
+            _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, true);
+        }
+    }
+
+    public void OnClickCloseChooseGamePanel()
+    {
+        _layersController.SetActiveLayer(InGameLayerEnum.ChoseGameLayer, false, withoutSound: true);
+        _layersController.SetActiveLayer(InGameLayerEnum.CharacterLayer, false, withoutSound: true);
+    }
+
+    public void OnClickDailyGoalsButton()
+    {
+        if (XPSystem.CurrentLvl >= DailyGoalsLevel)
+        {
+            _dailyGoalsPanel?.Enable();
+        }
+        else
+        {
+            _lowLevelToDailyGoals?.Enable();
+        }
+
+        _layersController.SetActiveLayer(InGameLayerEnum.NewGoalsMark, false);
+    }
+
+    /// <summary>
+    /// The bar's new-game button. A duel cannot be left for a new game; a game with moves made asks
+    /// first, because it would be lost; an untouched deal or an empty table deals at once.
+    /// </summary>
+    public void OnClickNewGameButton()
+    {
+        if (InPvp)
+        {
+            _layersController.SetActiveLayer(InGameLayerEnum.StartNewGameDuringPvpPanel, true);
+            return;
+        }
+
+        if (Game.GameType == GameTypeEnum.Classic && Game.StepCount > 0)
+        {
+            _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, true);
+            return;
+        }
+
+        OnClickNewClassicGame();
+    }
+
+    /// <summary>The warning's confirmation: the running game is given up for a new classic one.</summary>
+    public void OnClickAbandonGame()
+    {
+        _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, false);
+        _layersController.SetActiveLayer(InGameLayerEnum.ChoseGameLayer, false);
+        _layersController.SetActiveLayer(InGameLayerEnum.CharacterLayer, false);
+        OnClickNewClassicGame();
+    }
+
+    public void OnClickKeepPlaying() =>
+        _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, false);
+
+    public void OnClickStatisticsButton() =>
+        _layersController.SetActiveLayer(InGameLayerEnum.StatisticsLayer, true);
+}
