@@ -156,6 +156,7 @@ public static partial class GameScene
         refs.UndoButton = undoButton;
 
         BuildLayers(engine, layers, table);
+        BuildTutorial(layers, managers, table, refs.Shirts);
         hints._hintText = BuildHintText(engine, root);
 
         var layout = services.AddComponent<TableLayout>();
