@@ -9,15 +9,21 @@ namespace Velmor.Tests;
 
 /// <summary>
 /// The real scene on the simulated clock. Tests read like play: deal a seed, drag a card to a pile,
-/// click the stock, run some frames, then look at piles, score, keys and files.
+/// click the stock, run some frames, then look at piles, score, keys and files. The player has been
+/// through the tutorial already unless a test asks for the very first start.
 /// </summary>
 internal sealed class SceneFixture : IDisposable
 {
     private readonly EngineFixture _engine;
 
-    public SceneFixture(IReadOnlyList<int>? seeds = null, Action<KeyValueStore>? prepareStore = null, string? configFolder = null, string? dataFolder = null)
+    public SceneFixture(IReadOnlyList<int>? seeds = null, Action<KeyValueStore>? prepareStore = null, string? configFolder = null, string? dataFolder = null, bool firstStart = false)
     {
         _engine = new EngineFixture(configFolder, dataFolder);
+        if (!firstStart)
+        {
+            _engine.Engine.Store.SetInt(TutorialManager.FirstPlay, 1);
+        }
+
         prepareStore?.Invoke(_engine.Engine.Store);
         Refs = GameScene.Build(_engine.Engine, seeds: seeds ?? [1]);
         _engine.Runner.RunFrames(1); // the first frame starts the components: the table is dealt

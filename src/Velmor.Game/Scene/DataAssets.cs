@@ -7,7 +7,7 @@ namespace Velmor.Scene;
 /// <summary>
 /// Loads the settings assets that ship as data files in the Data folder beside the game library.
 /// They are design-time data: a missing or broken file is a build fault, so loading throws with the
-/// file's name rather than guessing.
+/// file's name rather than guessing. Enumerations may be written by member name ("Diamonds") or by number.
 /// </summary>
 public static class DataAssets
 {
@@ -16,7 +16,7 @@ public static class DataAssets
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         IncludeFields = true,
-        Converters = { new RgbaConverter() },
+        Converters = { new RgbaConverter(), new JsonStringEnumConverter() },
     };
 
     public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");

@@ -78,6 +78,7 @@ public static partial class GameScene
                 InGameLayerEnum.NewGoalsMark => BuildNewGoalsMark(chooseGame!),
                 InGameLayerEnum.RateUsPanel => BuildRateUs(stage, refs, layers),
                 InGameLayerEnum.WinAnimationPanel => BuildCelebrationLayer(stage),
+                InGameLayerEnum.TutorialPanel => BuildTutorialLayer(stage),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;

@@ -140,6 +140,7 @@ public static partial class GameScene
         var bottomMenu = BuildBottomMenu(engine, refs, panelButtons, gameManager, undo);
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
         hints._hintButton = refs.HintButton;
+        BuildTutorial(layers, managers, table, refs.Shirts);
         hints._hintText = BuildHintText(engine, root);
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
 

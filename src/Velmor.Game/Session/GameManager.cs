@@ -127,11 +127,8 @@ public sealed partial class GameManager : Component
         InitGameState();
     }
 
-    /// <summary>
-    /// Whether the player has been through the first start. Until the tutorial exists every start
-    /// is treated as one after it, so a first start deals a table.
-    /// </summary>
-    private bool FirstPlaySeen => Store.HasKey("FirstPlay") || !TutorialManager.Exists;
+    /// <summary>Whether the player has closed the tutorial; until then the tutorial lays out the table.</summary>
+    private bool FirstPlaySeen => TutorialManager.IsHasKey(Store);
 
     public void InitGameState()
     {
@@ -151,7 +148,8 @@ public sealed partial class GameManager : Component
             }
             else
             {
-                InitMenuView(isLoadGame: false);
+                // The tutorial's prepared table counts the game when it is laid out.
+                SetMenuViewToZero();
             }
         }
 

@@ -43,6 +43,12 @@ public sealed record GameOptions
 
     /// <summary>Wait for the window before returning from <see cref="GameWindow.StartGame"/>.</summary>
     public bool WaitForWindow { get; init; } = true;
+
+    /// <summary>
+    /// The player has closed the tutorial before: a config folder without preferences gets the key that
+    /// says so, and the game starts straight at a table. False starts the game as a first start.
+    /// </summary>
+    public bool TutorialSeen { get; init; } = true;
 }
 
 /// <summary>
@@ -145,6 +151,12 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
         var configDir = options.ConfigDir ?? folder.NewFolder("config");
         var dataDir = options.DataDir ?? folder.NewFolder("data");
         var layoutPath = options.LayoutDump ? Path.Combine(runFolder, "layout.json") : null;
+        if (options.TutorialSeen && !File.Exists(Path.Combine(configDir, Velmor.Platform.KeyValueStore.FileName)))
+        {
+            var store = new Velmor.Platform.KeyValueStore(configDir, new Velmor.Platform.EngineLog());
+            store.SetInt(TutorialManager.FirstPlay, 1);
+            store.Flush();
+        }
 
         var arguments = new List<string> { TestDisplay.GameAssemblyPath, "--config-dir", configDir, "--data-dir", dataDir };
         if (options.WindowSize is { } size)
