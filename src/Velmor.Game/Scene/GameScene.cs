@@ -157,6 +157,7 @@ public static partial class GameScene
 
         BuildLayers(engine, layers, table);
         hints._hintText = BuildHintText(engine, root);
+        BuildPanicShuffle(engine, gameManager._shufflerManager!);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
