@@ -68,6 +68,7 @@ public sealed class PanicShuffle : Component
     public bool isShuffling;
 
     private TaskHandle? _shuffleTask;
+    private Show? _show;
 
     /// <summary>One tableau card of the show: where it lay and which face it showed before the shuffle.</summary>
     public sealed class cardToAnimate(Card card, Vector3 startPos, CardStatusEnum status)
@@ -345,6 +346,58 @@ public sealed class PanicShuffle : Component
 
     // ---- The show ----
 
+    /// <summary>What a running show needs to be ended at any moment.</summary>
+    private sealed class Show(List<cardToAnimate> records, List<int> list1, List<int> list2, bool autoHints)
+    {
+        public readonly List<cardToAnimate> Records = records;
+        public readonly List<int> List1 = list1;
+        public readonly List<int> List2 = list2;
+        public readonly bool AutoHints = autoHints;
+        public bool Dealt;
+    }
+
+
+    /// <summary>
+    /// The game is saved when the window loses focus and when it closes. A show caught in the middle
+    /// has the tableau face down and the new identities maybe not yet dealt, so it is finished at once
+    /// and the game saved again, over the copy the session manager has just written.
+    /// </summary>
+    protected internal override void OnFocusChanged(bool hasFocus)
+    {
+        if (!hasFocus && FinishShowNow())
+        {
+            GameManager.Instance.SaveGame();
+        }
+    }
+
+    protected internal override void OnQuit()
+    {
+        if (FinishShowNow())
+        {
+            GameManager.Instance.SaveGame();
+        }
+    }
+
+    /// <summary>Ends a running show at once: the re-deal is completed and every card goes back to its place with its face.</summary>
+    public bool FinishShowNow()
+    {
+        if (!isShuffling || _show is not { } show)
+        {
+            return false;
+        }
+
+        StopTask(_shuffleTask);
+        Engine.Log.Info("[PANIC SHUFFLE] Finished at once");
+        Deal(show);
+        foreach (var r in show.Records)
+        {
+            r.card.CardStatus = r.status;
+        }
+
+        EndShow(show);
+        return true;
+    }
+
     private IEnumerator ShuffleRoutine()
     {
         var table = CardLogic.Instance;
@@ -379,6 +432,8 @@ public sealed class PanicShuffle : Component
             .OrderBy(r => r.card.Deck!.DeckNum)
             .ThenByDescending(r => r.card.View.SiblingIndex)
             .ToList();
+        var show = new Show(records, list1, list2, autoHints);
+        _show = show;
 
         // 6. The waste goes back into the stock, and the shuffle cannot be undone.
         table.MoveWasteToPack();
@@ -422,7 +477,7 @@ public sealed class PanicShuffle : Component
         }
 
         // 9. The new identities, while every card in play is face down.
-        Exchange(table, list1, list2);
+        Deal(show);
 
         // 10. Fly back with the recorded faces; the heap is restacked first so that each column lands in its own order.
         foreach (var column in table.BottomDeckArray)
@@ -444,13 +499,29 @@ public sealed class PanicShuffle : Component
         yield return Wait.While(AnyMoving);
 
         // 11. Back to play.
+        EndShow(show);
+    }
+
+    private static void Deal(Show show)
+    {
+        if (!show.Dealt)
+        {
+            show.Dealt = true;
+            Exchange(CardLogic.Instance, show.List1, show.List2);
+        }
+    }
+
+    private void EndShow(Show show)
+    {
+        var hints = HintManager.Instance;
+        _show = null;
         isShuffling = false;
         SetControlInteractable(true);
         _inputBlocker?.SetActive(false);
-        table.UpdateAllDecks();
+        CardLogic.Instance.UpdateAllDecks();
         hints.UpdateAvailableForDragCards();
         hints.ActivateHintButton(true);
-        if (autoHints)
+        if (show.AutoHints)
         {
             hints.EnableAutoHints();
         }

@@ -226,6 +226,32 @@ public sealed class PanicShuffleTests
         Assert.Equal("2", Panic(second).chargesText!.Text);
     }
 
+    [Fact]
+    public void Losing_focus_in_the_middle_of_the_show_finishes_it_and_saves_the_finished_table()
+    {
+        using var first = new SceneFixture(seeds: [424242]);
+        first.Settle();
+        var faces = Faces(first);
+        var panic = Panic(first);
+        first.Runner.Click(panic.ShuffleButton!);
+        first.RunSeconds(1f);
+        Assert.True(panic.isShuffling);
+        Assert.NotEqual(faces, Faces(first)); // the tableau is in the air, face down
+
+        first.Engine.SetFocus(false);
+
+        Assert.False(panic.isShuffling);
+        UndoKit.Settle(first);
+        Assert.Equal(faces, Faces(first));
+        var finished = UndoKit.Snapshot(first).Piles;
+        first.RunFrames(1);
+
+        using var second = new SceneFixture(seeds: [1], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        Assert.True(second.Log.Contains("GameManager - LoadGame"));
+        UndoKit.Settle(second);
+        Assert.Equal(finished, UndoKit.Snapshot(second).Piles);
+    }
+
     [Theory]
     [InlineData(GameTypeEnum.Classic, true)]
     [InlineData(GameTypeEnum.Pvp, false)]
@@ -273,6 +299,10 @@ public sealed class PanicShuffleTests
         Assert.True(f.Runner.RunUntil(() => !panic.isShuffling, 60 * 30));
         UndoKit.Settle(f);
     }
+
+    /// <summary>Each pile's faces bottom to top: # face down, o face up.</summary>
+    private static string Faces(SceneFixture f) =>
+        string.Join("|", f.Table.AllDeckArray.Select(p => string.Concat(p.CardsArray.Select(c => c.CardStatus == CardStatusEnum.FaceDown ? '#' : 'o'))));
 
     private readonly record struct CardPlace(int Object, int Pile, int Index, CardStatusEnum Face, int Number);
 
