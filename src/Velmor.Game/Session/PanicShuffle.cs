@@ -80,10 +80,6 @@ public sealed class PanicShuffle : Component
 
     public bool IsButtonActive { get; private set; }
 
-    public int Charges => Engine.Store.GetInt(ChargesKey);
-
-    public TaskHandle? ShuffleTask => _shuffleTask;
-
     private KeyValueStore Store => Engine.Store;
 
     protected internal override void Awake()
@@ -356,7 +352,6 @@ public sealed class PanicShuffle : Component
         public bool Dealt;
     }
 
-
     /// <summary>
     /// The game is saved when the window loses focus and when it closes. A show caught in the middle
     /// has the tableau face down and the new identities maybe not yet dealt, so it is finished at once
@@ -403,7 +398,7 @@ public sealed class PanicShuffle : Component
         var table = CardLogic.Instance;
         var hints = HintManager.Instance;
 
-        // 1. Lock the controls; the charge icon gives a shake.
+        // Lock the controls; the charge icon gives a shake.
         SetControlInteractable(false);
         hints.ActivateHintButton(false);
         isShuffling = true;
@@ -421,11 +416,11 @@ public sealed class PanicShuffle : Component
             Engine.Tweens.ShakePosition(icon, 10f, 0.2f, 20);
         }
 
-        // 2-4. Draw the new identities.
+        // Draw the new identities.
         var list1 = ShuffledSet(table).Select(c => c.CardNumber).ToList();
         var list2 = Mix(list1, Engine.Random);
 
-        // 5. Every tableau card takes part in the show, column by column, top card first.
+        // Every tableau card takes part in the show, column by column, top card first.
         var records = table.CardsArray
             .Where(c => PileOf(c)?.Type == DeckType.DeckTypeBottom)
             .Select(c => new cardToAnimate(c, c.View.Position, c.CardStatus))
@@ -435,14 +430,14 @@ public sealed class PanicShuffle : Component
         var show = new Show(records, list1, list2, autoHints);
         _show = show;
 
-        // 6. The waste goes back into the stock, and the shuffle cannot be undone.
+        // The waste goes back into the stock, and the shuffle cannot be undone.
         table.MoveWasteToPack();
         table.ResetUndoStates();
 
         var stock = table.PackDeck.View.Position;
         bool AnyMoving() => records.Exists(r => r.card.IsMoving);
 
-        // 7. Fly in, one card after another; each lands on the heap above the ones before it.
+        // Fly in, one card after another; each lands on the heap above the ones before it.
         foreach (var r in records)
         {
             r.card.View.SetAsLastSibling();
@@ -454,7 +449,7 @@ public sealed class PanicShuffle : Component
 
         yield return Wait.While(AnyMoving);
 
-        // 8. Fan out to the left and gather, three times.
+        // Fan out to the left and gather, three times.
         var shift = records.Count > 0 ? FanWidth / records.Count : 0;
         for (var cycle = 0; cycle < FanCycles; cycle++)
         {
@@ -476,10 +471,10 @@ public sealed class PanicShuffle : Component
             yield return Wait.While(AnyMoving);
         }
 
-        // 9. The new identities, while every card in play is face down.
+        // The new identities, while every card in play is face down.
         Deal(show);
 
-        // 10. Fly back with the recorded faces; the heap is restacked first so that each column lands in its own order.
+        // Fly back with the recorded faces; the heap is restacked first so that each column lands in its own order.
         foreach (var column in table.BottomDeckArray)
         {
             if (column.CardsArray.Count > 0)
@@ -498,7 +493,7 @@ public sealed class PanicShuffle : Component
 
         yield return Wait.While(AnyMoving);
 
-        // 11. Back to play.
+        // Back to play.
         EndShow(show);
     }
 
