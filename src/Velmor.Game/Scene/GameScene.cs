@@ -143,6 +143,7 @@ public static partial class GameScene
         BuildTutorial(layers, managers, table, refs.Shirts);
         hints._hintText = BuildHintText(engine, root);
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
+        BuildPanicShuffle(engine, gameManager._shufflerManager!);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>The panic shuffle's views: its round button with the charge badge, the dialog offered without charges, and the reward panel.</summary>
+public static partial class GameScene
+{
+    /// <summary>The round shuffle button sits above the bottom bar at the left end, under the first column, which rarely grows that long.</summary>
+    public static readonly Vector3 ShuffleButtonPosition = new(TableGeometry.Left + 46f, TableGeometry.Bottom + 40f, 0);
+
+    public const float ShuffleButtonSize = 76f;
+
+    /// <summary>Where the dialogs stand: the middle of the table.</summary>
+    private static readonly Vector3 DialogPosition = new(0, (TableGeometry.Top + TableGeometry.Bottom) / 2f, 0);
+
+    private static void BuildPanicShuffle(Engine engine, PanicShuffle panic)
+    {
+        var root = engine.Root;
+
+        var buttonView = engine.CreateView("ShuffleButton", root);
+        buttonView.Size = new Vector2(ShuffleButtonSize, ShuffleButtonSize);
+        buttonView.Position = ShuffleButtonPosition;
+        buttonView.Image = "UI/circle";
+        buttonView.Color = new Rgba(0.05f, 0.07f, 0.1f, 0.6f);
+        var icon = buttonView.AddChild("ShuffleIcon");
+        icon.Size = new Vector2(42, 42);
+        icon.Image = "Icons/shuffle";
+        var button = buttonView.AddComponent<Button>();
+        button.OnClick += panic.ShowShufflerDialog;
+        panic._shafflerButton = button;
+        panic.ShuffleButton = buttonView;
+
+        var badge = buttonView.AddChild("ShuffleChargesBadge");
+        badge.Size = new Vector2(28, 28);
+        badge.LocalPosition = new Vector3(27, 27, 0);
+        var count = badge.AddChild("ShuffleCharges");
+        count.Size = badge.Size;
+        count.FontSize = 17;
+        count.Bold = true;
+        count.TextColor = Rgba.White;
+        panic.chargesText = count;
+
+        // Invisible: it only keeps touches from the cards and the buttons while the show runs.
+        var blocker = engine.CreateView("ShuffleInputBlocker", root);
+        blocker.RaycastTarget = true;
+        blocker.AddComponent<ScreenCover>();
+        blocker.SetActive(false);
+        panic._inputBlocker = blocker;
+
+        BuildShufflerDialog(engine, panic);
+        BuildShufflerReward(engine, panic);
+    }
+
+    private static void BuildShufflerDialog(Engine engine, PanicShuffle panic)
+    {
+        var (panel, window) = Dialog(engine, "ShufflerDialog", new Vector2(580, 340));
+        panic._titleText = DialogTitle(window, "ShufflerDialogTitle", "Out of shuffles", 125);
+        panic._text = DialogText(window, "ShufflerDialogText", "A panic shuffle deals the hidden cards anew. Watch a short video to earn one more.", 35);
+
+        var row = window.AddChild("ShufflerDialogButtons");
+        row.Size = new Vector2(0, 64);
+        row.LocalPosition = new Vector3(0, -95, 0);
+        var layout = row.AddComponent<LayoutGroup>();
+        layout.Axis = LayoutAxis.Horizontal;
+        layout.Spacing = 24;
+        layout.FitContent = true;
+
+        var use = UiFactory.TextButton(row, "ShufflerUseButton", "Shuffle now", new Vector2(230, 64), primary: true);
+        use.OnClick += () =>
+        {
+            panel.DisappearAndDisable();
+            panic.DoPanicShuffle();
+        };
+        var watch = UiFactory.TextButton(row, "ShufflerWatchButton", "Watch a video", new Vector2(230, 64));
+        watch.OnClick += panic.WatchRewardedAd;
+
+        var close = window.AddChild("ShufflerCloseButton");
+        close.Size = new Vector2(44, 44);
+        close.LocalPosition = new Vector3(262, 142, 0);
+        close.Image = "UI/circle";
+        close.Color = new Rgba(1f, 1f, 1f, 0.14f);
+        var closeIcon = close.AddChild("ShufflerCloseIcon");
+        closeIcon.Size = new Vector2(24, 24);
+        closeIcon.Image = "Icons/close";
+        close.AddComponent<Button>().OnClick += panel.DisappearAndDisable;
+
+        panic.useShufflerDialogButton = use;
+        panic.watchAdDialogButton = watch;
+        panic.watchAdDialogButtonText = watch.View;
+        panic.shufflerDialog = panel;
+    }
+
+    private static void BuildShufflerReward(Engine engine, PanicShuffle panic)
+    {
+        var (panel, window) = Dialog(engine, "ShufflerRewardPanel", new Vector2(480, 280));
+        DialogTitle(window, "ShufflerRewardTitle", "One more shuffle!", 95);
+        DialogText(window, "ShufflerRewardText", "Use it now, or keep it for when the game is stuck.", 20);
+        var ok = UiFactory.TextButton(window, "ShufflerRewardOkButton", "OK", new Vector2(180, 60), primary: true);
+        ok.View.LocalPosition = new Vector3(0, -85, 0);
+        ok.OnClick += panel.DisappearAndDisable;
+        panic.shufflerDialogAdReward = panel;
+    }
+
+    /// <summary>A modal panel: a dimmed cover that takes every touch, and a window in the middle of the table.</summary>
+    private static (PanelControler Panel, View Window) Dialog(Engine engine, string name, Vector2 size)
+    {
+        var view = engine.CreateView(name, engine.Root);
+        view.Position = DialogPosition;
+        var cover = view.AddChild(name + "Cover");
+        cover.Image = "UI/white";
+        cover.Color = new Rgba(0f, 0f, 0f, 0.55f);
+        cover.RaycastTarget = true;
+        cover.AddComponent<ScreenCover>();
+        var window = view.AddChild(name + "Window");
+        window.Size = size;
+        window.Image = "UI/panel";
+        window.RaycastTarget = true;
+        var panel = view.AddComponent<PanelControler>();
+        view.SetActive(false);
+        return (panel, window);
+    }
+
+    private static View DialogTitle(View window, string name, string text, float y)
+    {
+        var title = UiFactory.Label(window, name, text, 34, new Vector2(window.Size.X - 80, 48), new Vector3(0, y, 0));
+        title.Bold = true;
+        return title;
+    }
+
+    private static View DialogText(View window, string name, string text, float y)
+    {
+        var label = UiFactory.Label(window, name, text, 23, new Vector2(window.Size.X - 70, 90), new Vector3(0, y, 0));
+        label.WrapText = true;
+        label.TextColor = UiFactory.DimInk;
+        return label;
+    }
+
+    /// <summary>Keeps its view over the whole visible world, whatever the window and the parent's scale.</summary>
+    private sealed class ScreenCover : Component
+    {
+        protected internal override void OnEnable() => Cover();
+
+        protected internal override void LateUpdate() => Cover();
+
+        private void Cover()
+        {
+            var (x, y, w, h) = Engine.Camera.VisibleWorldRect;
+            var scale = View.Parent?.WorldScale ?? Vector2.One;
+            View.Position = new Vector3(x + (w / 2f), y + (h / 2f), 0);
+            View.Size = new Vector2(w / Math.Max(scale.X, 0.01f), h / Math.Max(scale.Y, 0.01f)) * 1.02f;
+        }
+    }
+}
