@@ -145,6 +145,9 @@ public static partial class GameScene
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
         BuildPanicShuffle(engine, gameManager._shufflerManager!);
 
+        // Panels cover everything the table shows, bars and floating buttons included.
+        stage.View.SetAsLastSibling();
+
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
         layout.TopBar = topBar;
