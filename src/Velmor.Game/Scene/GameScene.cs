@@ -154,6 +154,7 @@ public static partial class GameScene
         undo._undoButtonAnim = undoButton.View;
         undo._undoAvailableCountsText = UiFactory.Badge(undoButton.View, "UndoCount", new Vector3(40, 22, 0));
         refs.UndoButton = undoButton;
+        BuildAutoComplete(engine, autoComplete, hints, gameManager._shufflerManager, [newGame, hintButton, undoButton], undoButton, buttonSize, refs);
 
         BuildLayers(engine, layers, table);
         hints._hintText = BuildHintText(engine, root);
@@ -303,4 +304,8 @@ public sealed class SceneRefs
     public Button HintButton { get; set; } = null!;
 
     public Button UndoButton { get; set; } = null!;
+
+    public AutoCompleteManager AutoComplete { get; set; } = null!;
+
+    public Button AutoCompleteButton { get; set; } = null!;
 }
