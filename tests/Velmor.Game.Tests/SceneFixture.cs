@@ -16,7 +16,7 @@ internal sealed class SceneFixture : IDisposable
 {
     private readonly EngineFixture _engine;
 
-    public SceneFixture(IReadOnlyList<int>? seeds = null, Action<KeyValueStore>? prepareStore = null, string? configFolder = null, string? dataFolder = null, bool firstStart = false)
+    public SceneFixture(IReadOnlyList<int>? seeds = null, Action<KeyValueStore>? prepareStore = null, string? configFolder = null, string? dataFolder = null, bool firstStart = false, TuningAsset? tuning = null)
     {
         _engine = new EngineFixture(configFolder, dataFolder);
         if (!firstStart)
@@ -25,7 +25,7 @@ internal sealed class SceneFixture : IDisposable
         }
 
         prepareStore?.Invoke(_engine.Engine.Store);
-        Refs = GameScene.Build(_engine.Engine, seeds: seeds ?? [1]);
+        Refs = GameScene.Build(_engine.Engine, tuning, seeds: seeds ?? [1]);
         _engine.Runner.RunFrames(1); // the first frame starts the components: the table is dealt
     }
 
@@ -149,6 +149,37 @@ internal sealed class SceneFixture : IDisposable
         Game.SetScore(0);
         RunFrames(2);
         Settle();
+    }
+
+    /// <summary>
+    /// <see cref="Arrange"/> from one line: "C1:#5d 8h C2:9s S:#Kc" names piles C1..C7, F1..F4, W
+    /// (waste) and S (stock), cards bottom first; then the hint list is rebuilt as after a step.
+    /// </summary>
+    public void Lay(string table)
+    {
+        var piles = new Dictionary<Deck, string>();
+        Deck? current = null;
+        foreach (var token in table.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var card = token;
+            if (token.Contains(':', StringComparison.Ordinal))
+            {
+                var parts = token.Split(':');
+                current = parts[0][0] switch
+                {
+                    'C' => Column(parts[0][1] - '0'),
+                    'F' => Foundation(parts[0][1] - '0'),
+                    'W' => Waste,
+                    _ => Stock,
+                };
+                card = parts[1];
+            }
+
+            piles[current!] = piles.TryGetValue(current!, out var text) ? text + " " + card : card;
+        }
+
+        Arrange(piles);
+        Refs.Hints.UpdateAvailableForDragCards();
     }
 
     public void Dispose() => _engine.Dispose();

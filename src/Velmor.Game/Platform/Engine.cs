@@ -33,6 +33,12 @@ public sealed class Engine
     private const int MaxFixedStepsPerFrame = 120;
 
     private readonly List<Component?> _components = [];
+
+    // Only the components whose type has a fixed step of its own: at a high time scale a frame holds
+    // dozens of fixed steps, and walking every component for each of them would cost more than the
+    // rest of the frame.
+    private readonly List<Component?> _fixedStepComponents = [];
+    private readonly Dictionary<Type, bool> _hasFixedStep = [];
     private readonly List<Component> _toStart = [];
     private readonly List<Action> _endOfFrame = [];
     private double _fixedAccumulator;
@@ -165,7 +171,7 @@ public sealed class Engine
         {
             _fixedAccumulator -= Clock.FixedDeltaTime;
             steps++;
-            ForEachActive(static c => c.FixedUpdate(), "FixedUpdate");
+            ForEachActive(_fixedStepComponents, static c => c.FixedUpdate(), "FixedUpdate");
         }
 
         if (steps == MaxFixedStepsPerFrame)
@@ -188,6 +194,7 @@ public sealed class Engine
         }
 
         _components.RemoveAll(static c => c is null);
+        _fixedStepComponents.RemoveAll(static c => c is null);
         Store.Flush(Clock.RealTime);
     }
 
@@ -238,6 +245,11 @@ public sealed class Engine
         component.View = view;
         component.Order = _nextOrder++;
         _components.Add(component);
+        if (HasFixedStep(component.GetType()))
+        {
+            _fixedStepComponents.Add(component);
+        }
+
         if (_sceneStarted)
         {
             AwakeComponent(component);
@@ -310,6 +322,12 @@ public sealed class Engine
             {
                 _components[index] = null;
             }
+
+            var fixedIndex = _fixedStepComponents.IndexOf(c);
+            if (fixedIndex >= 0)
+            {
+                _fixedStepComponents[fixedIndex] = null;
+            }
         }
 
         Tweens.KillAll(view);
@@ -349,13 +367,27 @@ public sealed class Engine
         Call(c, static x => x.Awake(), "Awake");
     }
 
-    private void ForEachActive(Action<Component> call, string what)
+    private bool HasFixedStep(Type type)
+    {
+        if (!_hasFixedStep.TryGetValue(type, out var has))
+        {
+            var method = type.GetMethod(nameof(Component.FixedUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            has = method is not null && method.DeclaringType != typeof(Component);
+            _hasFixedStep[type] = has;
+        }
+
+        return has;
+    }
+
+    private void ForEachActive(Action<Component> call, string what) => ForEachActive(_components, call, what);
+
+    private void ForEachActive(List<Component?> components, Action<Component> call, string what)
     {
         // Index loop over a list that only grows during the frame; removals leave nulls.
-        var count = _components.Count;
+        var count = components.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = components[i];
             if (c is not null && c.Started && c.IsActiveAndEnabled)
             {
                 Call(c, call, what);

@@ -141,6 +141,7 @@ public static partial class GameScene
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
         hints._hintButton = refs.HintButton;
         BuildTutorial(layers, managers, table, refs.Shirts);
+        BuildAutoComplete(engine, autoComplete, hints, gameManager._shufflerManager, [refs.NewGameButton, refs.HintButton, refs.UndoButton], refs.UndoButton, BarButtonSize, refs);
         hints._hintText = BuildHintText(engine, root);
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
         BuildPanicShuffle(engine, gameManager._shufflerManager!);
@@ -285,4 +286,8 @@ public sealed class SceneRefs
     public RateUsPanel RateUsPanel { get; set; } = null!;
 
     public PanelControler LowLevelToDailyGoals { get; set; } = null!;
+
+    public AutoCompleteManager AutoComplete { get; set; } = null!;
+
+    public Button AutoCompleteButton { get; set; } = null!;
 }

@@ -12,8 +12,15 @@ public static class SeedPoolFile
 {
     public const string FileName = "seeds.json";
 
-    /// <summary>Seeds won by self-play in both draw modes, kept in code as the last resort.</summary>
-    public static readonly int[] BuiltIn = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+    /// <summary>
+    /// The last resort: every hundredth seed of the shipped pool, each won by self-play in both draw
+    /// modes when the pool was built.
+    /// </summary>
+    public static readonly int[] BuiltIn =
+    [
+        2, 672, 1317, 2020, 2738, 3433, 4177, 5023, 5774, 6562,
+        7265, 8006, 8695, 9388, 10129, 10893, 11632, 12368, 13045, 13798,
+    ];
 
     public static IReadOnlyList<int> Load(EngineLog log, string? path = null)
     {

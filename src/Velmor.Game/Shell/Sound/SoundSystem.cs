@@ -40,7 +40,7 @@ public static class ConfigurableSoundEnums
 
 /// <summary>
 /// Plays the game's sounds. For now a direct pass to the audio backend by sound name; the spaced
-/// queue, the sound table and music fades come with the full sound system.
+/// queue, the sound table and gradual music fades come with the full sound system.
 /// </summary>
 public sealed class SoundSystem : Component
 {
@@ -51,11 +51,26 @@ public sealed class SoundSystem : Component
 
     protected internal override void Awake() => instance = this;
 
+    /// <summary>The music playing now (None when silent; tests read it).</summary>
+    public ConfigurableSoundEnums.Music CurrentMusic { get; private set; }
+
+    public void PlayMusic(ConfigurableSoundEnums.Music music, bool loop)
+    {
+        if (music == ConfigurableSoundEnums.Music.None)
+        {
+            return;
+        }
+
+        CurrentMusic = music;
+        Engine.Audio.SetMusic(0, music.ToString(), 1f, loop);
+    }
+
     public void FadeOutMusic(ConfigurableSoundEnums.Music music)
     {
         if (music != ConfigurableSoundEnums.Music.None)
         {
             Engine.Audio.SetMusic(0, null, 0f, loop: false);
+            CurrentMusic = ConfigurableSoundEnums.Music.None;
         }
     }
 

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Velmor.Controller;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+public static partial class GameScene
+{
+    public const string AutoCompleteSuggestionText = "Every card is face up. Let the game finish itself?";
+
+    /// <summary>
+    /// The auto-complete button takes the undo button's place in the bottom bar while a run is
+    /// offered; the suggestion panel floats above the bar. A run locks the bar's other buttons.
+    /// </summary>
+    private static void BuildAutoComplete(Engine engine, AutoCompleteManager autoComplete, HintManager hints, PanicShuffle? shuffle, Button[] barButtons, Button undoButton, Vector2 buttonSize, SceneRefs refs)
+    {
+        var bar = undoButton.View.Parent!;
+        var button = UiFactory.IconButton(bar, "AutoCompleteButton", "Icons/magic", "Finish", buttonSize);
+        button.View.LocalPosition = undoButton.View.LocalPosition;
+        button.View.SetActive(false);
+
+        autoComplete._hintComponent = hints;
+        autoComplete._panicShuffle = shuffle;
+        autoComplete.AutoCompleteHintButtonObj = button.View;
+        autoComplete.UndoButton = undoButton.View;
+        autoComplete._suggestAutoCompletePanel = BuildAutoCompleteSuggestion(engine, autoComplete);
+
+        // The buttons' own interactable flags belong to the hints and the undo history, which set
+        // them at every step; the lock sits on the views around them, so neither undoes the other.
+        autoComplete.SetOtherButtonsInteractable = interactable =>
+        {
+            foreach (var b in barButtons)
+            {
+                b.View.Interactable = interactable;
+            }
+        };
+
+        refs.AutoComplete = autoComplete;
+        refs.AutoCompleteButton = button;
+    }
+
+    private static PanelControler BuildAutoCompleteSuggestion(Engine engine, AutoCompleteManager autoComplete)
+    {
+        var view = engine.CreateView("AutoCompleteSuggestion", engine.Root);
+        view.Size = new Vector2(620, 132);
+        view.Position = new Vector3(0, TableGeometry.Bottom + 120f, 0);
+        view.Image = "UI/panel";
+        UiFactory.Label(view, "Text", AutoCompleteSuggestionText, 24, new Vector2(590, 40), new Vector3(0, 34, 0));
+        var panel = view.AddComponent<PanelControler>();
+        panel.autoDisappear = true;
+        panel.autoDisappearDelay = 6f;
+
+        var finish = UiFactory.TextButton(view, "FinishButton", "Finish", new Vector2(200, 52), primary: true);
+        finish.View.LocalPosition = new Vector3(-115, -28, 0);
+        finish.OnClick += () =>
+        {
+            panel.DisappearAndDisable();
+            autoComplete.CompleteGame();
+        };
+        var later = UiFactory.TextButton(view, "LaterButton", "Not now", new Vector2(200, 52));
+        later.View.LocalPosition = new Vector3(115, -28, 0);
+        later.OnClick += panel.DisappearAndDisable;
+        view.SetActive(false);
+        return panel;
+    }
+}
