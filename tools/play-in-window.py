@@ -73,10 +73,15 @@ def main():
     parser.add_argument("--out", required=True)
     parser.add_argument("--dll", default="src/Velmor.Desktop/bin/Debug/net10.0/velmor-solitaire.dll")
     parser.add_argument("--max-idle", type=int, default=60, help="stock taps in a row without progress before giving up")
+    parser.add_argument("--tutorial-seen", action="store_true", help="start past the tutorial, on a dealt table")
     args = parser.parse_args()
     os.makedirs(args.out, exist_ok=True)
     env = dict(os.environ, DISPLAY=args.display)
     dump = os.path.join(args.out, "layout.json")
+    if args.tutorial_seen:
+        os.makedirs(os.path.join(args.out, "config"), exist_ok=True)
+        with open(os.path.join(args.out, "config", "preferences.json"), "w", encoding="utf-8") as f:
+            json.dump({"FirstPlay": {"int": 1}}, f)
     log = open(os.path.join(args.out, "game.log"), "w", encoding="utf-8")
     game = subprocess.Popen(["dotnet", args.dll, "--config-dir", os.path.join(args.out, "config"), "--data-dir", os.path.join(args.out, "data"),
                              "--window-size", "1280x720", "--layout-dump", dump, "--mute"], env=env, stdout=log, stderr=log)
@@ -87,7 +92,15 @@ def main():
         seen = set()
         while idle < args.max_idle:
             views = layout(dump)["views"]
-            if not cards(views) or "WinPanel" in views:
+            if not cards(views):
+                break  # the table is cleared for the win sequence
+            for button in ("TutorialPlayButton", "FinishButton", "AutoCompleteButton"):
+                if button in views:
+                    rect = views[button]
+                    click(wid, rect["x"] + rect["w"] / 2, rect["y"] + rect["h"] / 2, env)
+                    time.sleep(1.0)
+            views = layout(dump)["views"]
+            if not cards(views):
                 break
             before = json.dumps(cards(views), sort_keys=True)
             seen.add(before)
@@ -112,8 +125,10 @@ def main():
             if moves and moves % 15 == 0 and progressed:
                 shots += 1
                 shot(wid, os.path.join(args.out, "move-%03d.png" % moves), env)
-        time.sleep(3)
-        shot(wid, os.path.join(args.out, "end.png"), env)
+        # The win sequence: the celebration, then the win panel.
+        for i in range(12):
+            time.sleep(1.0)
+            shot(wid, os.path.join(args.out, "end-%02d.png" % i), env)
         print("moves:", moves, "idle stock taps at the end:", idle)
     finally:
         game.terminate()
