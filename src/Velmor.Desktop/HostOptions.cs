@@ -239,7 +239,7 @@ public sealed record HostOptions
         return null;
     }
 
-    // The base directory specification says relative paths in these variables are invalid and must be ignored.
+    // The XDG base-directory rules say relative paths in these variables are invalid and must be ignored.
     private static string XdgFolder(string? variable, string home, string fallback) =>
         Path.Combine(variable is { Length: > 0 } v && Path.IsPathRooted(v) ? v : Path.Combine(home, fallback), AppFolderName);
 
