@@ -29,9 +29,11 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
             }
 
             game.Require(move is not null, "No legal move among the column tops and the waste in 30 stock taps.");
-            var (card, target) = move!.Value;
+            var (card, target, onto) = move!.Value;
             var targetX = layout[target].Centre.X;
-            game.Drag(layout[card].Centre, (targetX, layout[card].Centre.Y + (layout[target].Y - layout[card].Y) + (layout[card].H / 3)));
+
+            // Drop the card a third of a card below the top card it goes on, where it will lie.
+            game.Drag(layout[card].Centre, (targetX, layout[onto].Centre.Y + (layout[onto].H / 3)));
             beforeClose = game.WaitForLayout(
                 dump => dump.Views.TryGetValue(card, out var r) && Math.Abs(r.Centre.X - targetX) <= 2 && Settled(game, dump),
                 what: card + " on " + target);
@@ -59,7 +61,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
             .ToDictionary(v => v.Key, v => v.Value, StringComparer.Ordinal);
 
     /// <summary>A column's top card is its lowest card on screen; a move puts one top card on another by the rules.</summary>
-    private static (string Card, string Target)? FindMove(LayoutDump dump)
+    private static (string Card, string Target, string Onto)? FindMove(LayoutDump dump)
     {
         var cards = Cards(dump);
         var tops = new List<(string Card, string Column)>();
@@ -88,7 +90,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
             {
                 if (column != from && Fits(card, top))
                 {
-                    return (card, column);
+                    return (card, column, top);
                 }
             }
         }
@@ -100,7 +102,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
     {
         var (suitA, rankA) = Parse(card);
         var (suitB, rankB) = Parse(onto);
-        return rankA + 1 == rankB && IsRed(suitA) != IsRed(suitB);
+        return rankA > 1 && rankA + 1 == rankB && IsRed(suitA) != IsRed(suitB); // an ace never goes on a column
     }
 
     private static bool IsRed(string suit) => suit is "heart" or "diamond";
