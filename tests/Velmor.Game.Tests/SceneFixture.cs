@@ -89,6 +89,23 @@ internal sealed class SceneFixture : IDisposable
         return piles;
     }
 
+    /// <summary>Every card on the foundations but the king of diamonds, which waits in column 1.</summary>
+    public void ArrangeOneCardFromWon() => Arrange(new()
+    {
+        [Foundation(1)] = "As 2s 3s 4s 5s 6s 7s 8s 9s 10s Js Qs Ks",
+        [Foundation(2)] = "Ah 2h 3h 4h 5h 6h 7h 8h 9h 10h Jh Qh Kh",
+        [Foundation(3)] = "Ac 2c 3c 4c 5c 6c 7c 8c 9c 10c Jc Qc Kc",
+        [Foundation(4)] = "Ad 2d 3d 4d 5d 6d 7d 8d 9d 10d Jd Qd",
+        [Column(1)] = "Kd",
+    });
+
+    /// <summary>Plays the last card of a table one card from won: the win sequence starts.</summary>
+    public void WinNow()
+    {
+        ArrangeOneCardFromWon();
+        Table.OnDragEnd(CardOf("Kd"), playTakeCardSound: false, forcedDeck: Foundation(4));
+    }
+
     public void ArrangeTable(string table) => Arrange(ParseTable(table));
 
     public Card CardOf(string token) => Table.CardsArray.Single(c => c.CardNumber == CardNotation.Parse(token).Number);

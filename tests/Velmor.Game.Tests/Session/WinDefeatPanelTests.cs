@@ -89,7 +89,7 @@ public sealed class WinDefeatPanelTests
         StatisticsController.OnBestTime += t => raised.Add("best time " + t);
         StatisticsController.OnBestMoves += m => raised.Add("best moves " + m);
 
-        ArrangeOneCardFromWon(f);
+        f.ArrangeOneCardFromWon();
         f.Game.StartGameTimer();
         f.RunSeconds(120f + Frame);
         Assert.Equal(120, f.Game.TimeCount);
@@ -125,7 +125,7 @@ public sealed class WinDefeatPanelTests
     public void The_win_panel_new_game_closes_the_panel_deals_and_offers_the_rating_after_the_first_win()
     {
         using var f = new SceneFixture();
-        ArrangeOneCardFromWon(f);
+        f.ArrangeOneCardFromWon();
         f.Table.OnDragEnd(f.CardOf("Kd"), playTakeCardSound: false, forcedDeck: f.Foundation(4));
         var layers = f.Refs.Layers;
         Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.WinLayer) && !f.Game.IsWinningProcess, 60 * 10));
@@ -296,15 +296,6 @@ public sealed class WinDefeatPanelTests
         f.RunSeconds(0.4f);
         return f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.RateUsPanel).View;
     }
-
-    private static void ArrangeOneCardFromWon(SceneFixture f) => f.Arrange(new()
-    {
-        [f.Foundation(1)] = "As 2s 3s 4s 5s 6s 7s 8s 9s 10s Js Qs Ks",
-        [f.Foundation(2)] = "Ah 2h 3h 4h 5h 6h 7h 8h 9h 10h Jh Qh Kh",
-        [f.Foundation(3)] = "Ac 2c 3c 4c 5c 6c 7c 8c 9c 10c Jc Qc Kc",
-        [f.Foundation(4)] = "Ad 2d 3d 4d 5d 6d 7d 8d 9d 10d Jd Qd",
-        [f.Column(1)] = "Kd",
-    });
 
     private static void AssertLine(StatsElement line, string current, string record, bool star)
     {

@@ -228,14 +228,7 @@ public sealed class TableLogicTests
     public void The_last_card_on_a_foundation_wins_even_when_a_hint_moved_it()
     {
         using var f = new SceneFixture();
-        f.Arrange(new()
-        {
-            [f.Foundation(1)] = "As 2s 3s 4s 5s 6s 7s 8s 9s 10s Js Qs Ks",
-            [f.Foundation(2)] = "Ah 2h 3h 4h 5h 6h 7h 8h 9h 10h Jh Qh Kh",
-            [f.Foundation(3)] = "Ac 2c 3c 4c 5c 6c 7c 8c 9c 10c Jc Qc Kc",
-            [f.Foundation(4)] = "Ad 2d 3d 4d 5d 6d 7d 8d 9d 10d Jd Qd",
-            [f.Column(1)] = "Kd",
-        });
+        f.ArrangeOneCardFromWon();
         var wins = 0;
         f.Table.OnGameWin += () => wins++;
         f.Table.OnDragEnd(f.CardOf("Kd"), playTakeCardSound: false, forcedDeck: f.Foundation(4));
