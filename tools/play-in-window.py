@@ -67,6 +67,51 @@ def visible_tops(views):
     return found
 
 
+def shaking_card(dump, seconds=1.2):
+    """The card the idle hint shakes: the one whose position wobbles over a moment of layout dumps."""
+    first = cards(layout(dump)["views"])
+    moved = {}
+    end = time.time() + seconds
+    while time.time() < end:
+        time.sleep(0.05)
+        now = cards(layout(dump)["views"])
+        for name, rect in now.items():
+            if name in first and abs(rect["x"] - first[name]["x"]) > 1.5:
+                moved[name] = first[name]
+    return moved
+
+
+def follow_hints(wid, dump, env, args):
+    moves = idle = 0
+    while idle < args.max_idle:
+        views = layout(dump)["views"]
+        if not cards(views):
+            break
+        for button in ("TutorialPlayButton", "FinishButton", "AutoCompleteButton"):
+            if button in views:
+                rect = views[button]
+                click(wid, rect["x"] + rect["w"] / 2, rect["y"] + rect["h"] / 2, env)
+                time.sleep(1.0)
+        time.sleep(5.2)  # the idle hint comes after five seconds at level 1
+        moved = shaking_card(dump)
+        pack = views["PackDeck"]
+        stock_top = [n for n, r in moved.items() if abs(r["x"] - pack["x"]) < 3 and abs(r["y"] - pack["y"]) < 3]
+        if not moved or stock_top:
+            # The draw hint shakes the stock's card; the turn-back hint moves the waste: both are a stock tap.
+            click(wid, pack["x"] + pack["w"] / 2, pack["y"] + pack["h"] / 2, env)
+            idle = idle + 1 if not moved else 0
+        else:
+            # Of the cards that shake (a run shakes together), the lowest in the pile is the one to tap.
+            name, rect = min(moved.items(), key=lambda kv: kv[1]["y"])
+            click(wid, rect["x"] + rect["w"] / 2, rect["y"] + min(rect["h"] * 0.25, 20), env)
+            moves += 1
+            idle = 0
+        time.sleep(0.8)
+        if moves and moves % 20 == 0:
+            shot(wid, os.path.join(args.out, "move-%03d.png" % moves), env)
+    return moves, idle
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     parser.add_argument("--display", required=True)
@@ -74,6 +119,8 @@ def main():
     parser.add_argument("--dll", default="src/Velmor.Desktop/bin/Debug/net10.0/velmor-solitaire.dll")
     parser.add_argument("--max-idle", type=int, default=60, help="stock taps in a row without progress before giving up")
     parser.add_argument("--tutorial-seen", action="store_true", help="start past the tutorial, on a dealt table")
+    parser.add_argument("--follow-hints", action="store_true",
+                        help="play the move the game itself suggests: wait for the idle hint, tap the card that shakes")
     args = parser.parse_args()
     os.makedirs(args.out, exist_ok=True)
     env = dict(os.environ, DISPLAY=args.display)
@@ -90,7 +137,9 @@ def main():
         time.sleep(1.5)
         moves = idle = shots = 0
         seen = set()
-        while idle < args.max_idle:
+        if args.follow_hints:
+            moves, idle = follow_hints(wid, dump, env, args)
+        while idle < args.max_idle and not args.follow_hints:
             views = layout(dump)["views"]
             if not cards(views):
                 break  # the table is cleared for the win sequence
