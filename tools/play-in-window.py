@@ -92,8 +92,8 @@ def follow_hints(wid, dump, env, args):
                 rect = views[button]
                 click(wid, rect["x"] + rect["w"] / 2, rect["y"] + rect["h"] / 2, env)
                 time.sleep(1.0)
-        time.sleep(5.2)  # the idle hint comes after five seconds at level 1
-        moved = shaking_card(dump)
+        time.sleep(4.5)  # the idle hint comes after five seconds at level 1 and shakes for half a second
+        moved = shaking_card(dump, seconds=2.0)
         pack = views["PackDeck"]
         stock_top = [n for n, r in moved.items() if abs(r["x"] - pack["x"]) < 3 and abs(r["y"] - pack["y"]) < 3]
         if not moved or stock_top:
