@@ -79,6 +79,7 @@ public static partial class GameScene
                 InGameLayerEnum.RateUsPanel => BuildRateUs(stage, refs, layers),
                 InGameLayerEnum.WinAnimationPanel => BuildCelebrationLayer(stage),
                 InGameLayerEnum.TutorialPanel => BuildTutorialLayer(stage),
+                InGameLayerEnum.StatisticsLayer => BuildStatistics(stage, refs.Statistics),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;
@@ -450,7 +451,6 @@ public static partial class GameScene
     {
         var (title, dismissible) = layer switch
         {
-            InGameLayerEnum.StatisticsLayer => ("Statistics", true),
             InGameLayerEnum.XpPointsInfo => ("Experience", true),
             InGameLayerEnum.DailyGoalsPanel => ("Daily goals", true),
             InGameLayerEnum.AskDailyGoalsNotification => ("Goal reminders", true),

@@ -82,6 +82,9 @@ public static partial class GameScene
         hints._cardLogicComponent = cardLogic;
         hints._autoCompleteComponent = autoComplete;
         refs.CardLogic = cardLogic;
+        var statistics = managers.AddComponent<StatisticsController>();
+        statistics._cardLogic = cardLogic;
+        refs.Statistics = statistics;
         refs.Hints = hints;
         refs.Undo = undo;
         undo._cardLogicComponent = cardLogic;
@@ -288,6 +291,8 @@ public sealed class SceneRefs
     public PanelControler LowLevelToDailyGoals { get; set; } = null!;
 
     public AutoCompleteManager AutoComplete { get; set; } = null!;
+
+    public StatisticsController Statistics { get; set; } = null!;
 
     public Button AutoCompleteButton { get; set; } = null!;
 }

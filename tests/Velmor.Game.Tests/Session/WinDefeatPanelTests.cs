@@ -81,6 +81,7 @@ public sealed class WinDefeatPanelTests
     public void A_classic_win_after_two_minutes_hands_the_time_bonus_to_the_panels_and_not_to_the_score()
     {
         using var f = new SceneFixture();
+        f.Refs.Statistics.Enabled = false; // its clock raises the average every second; only the panel's calls are wanted here
         var raised = new List<string>();
         StatisticsController.OnPlayedGamesTime += t => raised.Add("time " + t);
         StatisticsController.OnAverageTime += () => raised.Add("average");

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>The statistics panel: one draw mode's lifetime record at a time, picked with two toggles.</summary>
+public static partial class GameScene
+{
+    private const float StatisticsRowPitch = 46f;
+
+    private static PanelControler BuildStatistics(PanelStage stage, StatisticsController statistics)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.StatisticsLayer.ToString());
+        var panel = root.AddComponent<PanelControler>();
+        PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
+        var window = PanelKit.Window(root, new Vector2(600, 700), Vector3.Zero);
+        PanelKit.Title(window, "Statistics", fromTop: 60f);
+        PanelKit.CloseButton(window, panel.DisappearAndDisable);
+
+        var group = new ToggleGroup();
+        var choice = new Vector2(230, 60);
+        statistics._oneDrawRuleToggle = RuleToggle(window, "DrawOneToggle", "Draw 1", choice, new Vector3(-125, 215, 0), group);
+        statistics._threeDrawRuleToggle = RuleToggle(window, "DrawThreeToggle", "Draw 3", choice, new Vector3(125, 215, 0), group);
+
+        var rows = window.AddChild("Rows");
+        var row = 0;
+        statistics._playedGamesText = StatisticsRow(rows, "PlayedGames", "Games played", row++);
+        statistics._wonGamesText = StatisticsRow(rows, "WonGames", "Games won", row++);
+        statistics._movesText = StatisticsRow(rows, "Moves", "Moves", row++);
+        statistics._averageScoreText = StatisticsRow(rows, "AverageScore", "Average score", row++);
+        statistics._gameTimeText = StatisticsRow(rows, "GameTime", "Time played", row++);
+        statistics._averageGameTimeText = StatisticsRow(rows, "AverageGameTime", "Average time", row++);
+        statistics._bestGameTimeText = StatisticsRow(rows, "BestGameTime", "Best time", row++);
+        statistics._worstGameTimeText = StatisticsRow(rows, "WorstGameTime", "Longest win", row++);
+        statistics._bestGameMovesText = StatisticsRow(rows, "BestGameMoves", "Fewest moves", row);
+
+        statistics._versionText = UiFactory.Label(window, "Version", string.Empty, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -305, 0));
+        statistics._versionText.TextColor = UiFactory.DimInk;
+        return panel;
+    }
+
+    /// <summary>A draw-mode choice: smoked glass at rest, the accent pill with a check mark while chosen.</summary>
+    private static Toggle RuleToggle(View window, string name, string caption, Vector2 size, Vector3 position, ToggleGroup group)
+    {
+        var view = window.AddChild(name);
+        view.Size = size;
+        view.LocalPosition = position;
+        view.Image = "UI/button_dark";
+        view.RaycastTarget = true;
+        var mark = view.AddChild("Selected");
+        mark.Size = size;
+        mark.Image = "UI/button_primary";
+        mark.SetActive(false);
+        var check = mark.AddChild("Check");
+        check.Image = "Icons/check";
+        check.Size = new Vector2(26, 26);
+        check.LocalPosition = new Vector3((-size.X / 2f) + 36, 0, 0);
+        UiFactory.Label(view, "Caption", caption, PanelKit.BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero).Bold = true;
+        var toggle = view.AddComponent<Toggle>();
+        toggle.Checkmark = mark;
+        group.Add(toggle);
+        return toggle;
+    }
+
+    /// <summary>A caption on the left and its value on the right, every other row on a faint strip.</summary>
+    private static View StatisticsRow(View rows, string name, string caption, int index)
+    {
+        var y = 145f - (index * StatisticsRowPitch);
+        if (index % 2 == 0)
+        {
+            var strip = rows.AddChild(name + "Strip");
+            strip.Image = "UI/white";
+            strip.Color = PanelKit.Strip;
+            strip.Size = new Vector2(520, StatisticsRowPitch - 4);
+            strip.LocalPosition = new Vector3(0, y, 0);
+        }
+
+        UiFactory.Label(rows, name + "Caption", caption, PanelKit.BodySize, new Vector2(300, 40), new Vector3(-95, y, 0), TextAlign.Left).TextColor = UiFactory.DimInk;
+        var value = UiFactory.Label(rows, name, "0", PanelKit.BodySize, new Vector2(200, 40), new Vector3(145, y, 0), TextAlign.Right);
+        value.Bold = true;
+        return value;
+    }
+}
