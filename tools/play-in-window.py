@@ -92,8 +92,10 @@ def follow_hints(wid, dump, env, args):
                 rect = views[button]
                 click(wid, rect["x"] + rect["w"] / 2, rect["y"] + rect["h"] / 2, env)
                 time.sleep(1.0)
-        time.sleep(4.5)  # the idle hint comes after five seconds at level 1 and shakes for half a second
-        moved = shaking_card(dump, seconds=2.0)
+        # The idle hint comes five seconds after the last move at level 1 and shakes for half a second;
+        # with the 0.8 s pause after a tap, watching from 4.2 s to 6.7 s catches it.
+        time.sleep(3.4)
+        moved = shaking_card(dump, seconds=2.5)
         pack = views["PackDeck"]
         stock_top = [n for n, r in moved.items() if abs(r["x"] - pack["x"]) < 3 and abs(r["y"] - pack["y"]) < 3]
         if not moved or stock_top:
