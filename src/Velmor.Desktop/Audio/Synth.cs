@@ -25,6 +25,8 @@ public static class Synth
         Cancel = 4,
         Whoosh = 5,
         Fanfare = 6,
+        Sparkle = 7,
+        Blip = 8,
     }
 
     /// <summary>The voice a clip name is played with; names nobody planned for get the neutral click.</summary>
@@ -41,10 +43,14 @@ public static class Synth
             "Shuffle" => (Voice.Shuffle, 0),
             "Cancel" => (Voice.Cancel, 0),
             "Cancel_2" => (Voice.Cancel, 1),
-            "Rotate" or "Autofinish" => (Voice.CardNoise, 0),
+            "Autofinish" => (Voice.CardNoise, 0),
+            _ when clip.StartsWith("Rotate", StringComparison.Ordinal) => (Voice.CardNoise, 0),
             "GuiOpen" => (Voice.Whoosh, 0),
             "GuiClose" => (Voice.Whoosh, 1),
-            "Win" or "SolitaireFinished" => (Voice.Fanfare, 0),
+            "Win" => (Voice.Fanfare, 0),
+            "SolitaireFinished" => (Voice.Sparkle, 0),
+            "UndoButton" => (Voice.Blip, 0),
+            "HelpButton" => (Voice.Blip, 1),
             _ when clip.Contains("card", StringComparison.OrdinalIgnoreCase) => (Voice.CardNoise, 0),
             _ => (Voice.Click, 0),
         };
@@ -63,6 +69,8 @@ public static class Synth
             Voice.Cancel => Cancel(step),
             Voice.Whoosh => Whoosh(ref noise, rising: step == 0),
             Voice.Fanfare => Fanfare(),
+            Voice.Sparkle => Sparkle(),
+            Voice.Blip => Blip(rising: step == 1),
             _ => Click(ref noise),
         };
         FadeEdges(samples);
@@ -195,6 +203,44 @@ public static class Synth
             {
                 samples[start + i] += note[i];
             }
+        }
+
+        return samples;
+    }
+
+    // A quick run up two octaves: the last card lands, just ahead of the win fanfare.
+    private static float[] Sparkle()
+    {
+        var samples = new float[Length(0.75f)];
+        int[] notes = [0, 4, 7, 12, 16, 19, 24];
+        for (var n = 0; n < notes.Length; n++)
+        {
+            var note = Chime(notes[n] + 7);
+            var start = Length(0.045f * n);
+            var gain = 0.5f + (0.5f * n / (notes.Length - 1f));
+            for (var i = 0; i < note.Length && start + i < samples.Length; i++)
+            {
+                samples[start + i] += gain * note[i] * MathF.Exp(-i / (float)SampleRate * 6f);
+            }
+        }
+
+        return samples;
+    }
+
+    // Two short soft tones: falling for a step back, rising for taking the lead.
+    private static float[] Blip(bool rising)
+    {
+        var samples = new float[Length(0.2f)];
+        var (first, second) = rising ? (587.33f, 880f) : (523.25f, 392f);
+        var half = samples.Length / 2;
+        var phase = 0f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var f = i < half ? first : second;
+            phase += 2f * MathF.PI * f / SampleRate;
+            var local = (i % half) / (float)half;
+            var env = MathF.Min(1f, local * 30f) * (1f - local) * (1f - local);
+            samples[i] = env * (MathF.Sin(phase) + (0.2f * MathF.Sin(2f * phase)));
         }
 
         return samples;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quillon.Systems.Sound;
 using Velmor.Controller;
 using Velmor.Platform;
 
@@ -309,6 +310,7 @@ public static partial class GameScene
         UiFactory.Label(row, "Caption", "Don't show this again in this game", PanelKit.SmallSize, new Vector2(380, 44), new Vector3(28, 0, 0), TextAlign.Left);
         var toggle = row.AddComponent<Toggle>();
         toggle.Checkmark = check;
+        row.AddComponent<SoundOnToggleClick>();
 
         var panel = root.AddComponent<PanelControler>();
         var defeat = root.AddComponent<DefeatPanel>();
@@ -354,6 +356,7 @@ public static partial class GameScene
     private static void DrawModeChoice(View window, string name, string caption, Vector2 size, Vector3 position, bool triple)
     {
         var button = PanelKit.Choice(window, name, caption, size, position, out var mark);
+        button.View.AddComponent<SoundOnButtonClick>();
         var mode = button.View.AddComponent<ChooseGameModeButton>();
         mode.isTripleMode = triple;
         mode.SelectedMark = mark;
@@ -362,6 +365,7 @@ public static partial class GameScene
     private static void SoundChoice(View window, string name, string caption, Vector2 size, Vector3 position, bool enable)
     {
         var button = PanelKit.Choice(window, name, caption, size, position, out var mark);
+        button.View.AddComponent<SoundOnButtonClick>();
         var mode = button.View.AddComponent<ChooseSoundsModeButton>();
         mode.isEnableButton = enable;
         mode.SelectedMark = mark;

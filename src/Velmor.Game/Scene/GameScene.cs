@@ -44,6 +44,7 @@ public static partial class GameScene
         settings.globalSettings = tuning.globalSettings;
         settings.scoreSettings = tuning.scoreSettings;
         refs.Sound = services.AddComponent<SoundSystem>();
+        refs.Sound.settings = DataAssets.Load<SoundSettings>("sounds.json");
         refs.Analytics = services.AddComponent<AnalyticsSender>();
         refs.Shirts = services.AddComponent<CardShirtManager>();
         services.AddComponent<AdService>();

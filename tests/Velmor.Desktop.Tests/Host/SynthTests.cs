@@ -8,7 +8,8 @@ public sealed class SynthTests
     public static TheoryData<string> Clips => new()
     {
         "Cancel", "Cancel_2", "Rotate", "CardToAce_0", "CardToAce_9", "Win", "Autofinish", "Shuffle",
-        "SolitaireFinished", "GuiOpen", "ButtonClick", "GuiClose", "a clip nobody planned for",
+        "SolitaireFinished", "GuiOpen", "ButtonClick", "GuiClose", "UndoButton", "HelpButton", "Rotate_2", "Rotate_3",
+        "a clip nobody planned for",
     };
 
     [Theory]
@@ -21,6 +22,21 @@ public sealed class SynthTests
         Assert.True(samples.Max(Math.Abs) > 0.3 * short.MaxValue, "too quiet");
         Assert.True(Math.Abs(samples[0]) < 0.01 * short.MaxValue, "starts with a jump");
         Assert.True(Math.Abs(samples[^1]) < 0.01 * short.MaxValue, "ends with a jump");
+    }
+
+    [Fact]
+    public void Every_clip_of_the_sound_table_has_a_voice_of_its_own_and_only_the_button_click_clicks()
+    {
+        var table = Velmor.Scene.DataAssets.Load<Quillon.Systems.Sound.SoundSettings>("sounds.json");
+        var clips = table.sounds.SelectMany(e => e.clips.Select(c => (e.sound, Clip: c))).ToList();
+
+        Assert.NotEmpty(clips);
+        Assert.All(clips, c => Assert.Equal(
+            c.sound == Quillon.Systems.Sound.ConfigurableSoundEnums.Sound.ButtonClick,
+            Synth.VoiceOf(c.Clip).Voice == Synth.Voice.Click));
+
+        // The win sequence plays these two a tenth of a second apart: the same voice twice would smear.
+        Assert.NotEqual(Synth.VoiceOf("SolitaireFinished"), Synth.VoiceOf("Win"));
     }
 
     [Fact]

@@ -182,6 +182,7 @@ public sealed class AutoCompleteTests
 
         Assert.False(auto.IsAutoCompleteActive);
         Assert.Equal([false, true], locks);
+        f.RunSeconds(1.5f); // the music it started fades out
         Assert.Equal(ConfigurableSoundEnums.Music.None, f.Refs.Sound.CurrentMusic);
         Assert.True(f.Game._shufflerManager!.IsButtonActive); // a classic game gets its shuffle button back
     }
