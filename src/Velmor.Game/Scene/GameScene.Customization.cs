@@ -112,7 +112,7 @@ public static partial class GameScene
         return view;
     }
 
-    /// <summary>Four cards in a fan, the slots a face-set button fills.</summary>
+    /// <summary>Four cards in a fan on the parent, which becomes the face-set button that fills them.</summary>
     private static CardFacesChooseButton SampleFaces(View parent, Vector3 centre, float scale)
     {
         var fan = parent.AddChild("SampleFaces");
@@ -127,7 +127,7 @@ public static partial class GameScene
             slots[i] = slot;
         }
 
-        var faces = fan.AddComponent<CardFacesChooseButton>();
+        var faces = parent.AddComponent<CardFacesChooseButton>();
         faces.images = slots;
         return faces;
     }
