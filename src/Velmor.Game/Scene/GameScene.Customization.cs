@@ -31,7 +31,12 @@ public static partial class GameScene
         shirts.customizationPanel = panel;
         shirts.previewPanel = preview;
         var settings = layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View;
-        settings.FindDeep("CustomiseButton")!.GetComponent<Button>()!.OnClick += () => panel.Initialize((int)panel.CurrentTab);
+        settings.FindDeep("CustomiseButton")!.GetComponent<Button>()!.OnClick += () =>
+        {
+            // The settings step aside, so a confirmed choice is seen on the open table.
+            layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, false, withoutSound: true);
+            panel.Initialize((int)panel.CurrentTab);
+        };
     }
 
     private static CustomizationPanel BuildCustomizationPanel(PanelStage stage, CustomizationSettings options)
