@@ -107,8 +107,8 @@ public sealed class CustomizationTests
         // A back won while the panel was closed is there when it opens again; a won back can be chosen.
         Customisation(f).GetComponent<PanelControler>()!.DisappearAndDisableImmediate();
         f.Engine.Store.SetString("UnlockedCardBacks", "Backs/7,,Backs/5,Backs/no-such-prize,Backs/6");
-        Click(f, f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.FindDeep("CustomiseButton")!);
-        Click(f, Customisation(f).FindDeep("CardBackTabButton")!);
+        f.RunSeconds(1f);
+        OpenCustomise(f);
         Assert.Equal(9, BackOptions(f).Count);
         Click(f, BackOptions(f)[5]);
         Click(f, Preview(f).View.FindDeep("ConfirmButton")!);
