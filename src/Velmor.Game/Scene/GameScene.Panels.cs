@@ -327,7 +327,7 @@ public static partial class GameScene
         return panel;
     }
 
-    /// <summary>Settings: the draw mode, the sound and the statistics.</summary>
+    /// <summary>Settings: the draw mode, the sound, the statistics and the way in to customisation.</summary>
     private static PanelControler BuildSettings(PanelStage stage, PanelButtons buttons, string version)
     {
         var root = PanelKit.Root(stage, InGameLayerEnum.SettingsLayer.ToString());
@@ -347,8 +347,11 @@ public static partial class GameScene
         SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(-125, -65, 0), enable: true);
         SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(125, -65, 0), enable: false);
 
-        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(440, PanelKit.ButtonHeight), new Vector3(0, -170, 0), PanelButtonStyle.Light, "Icons/stats")
+        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -170, 0), PanelButtonStyle.Light, "Icons/stats")
             .OnClick += buttons.OnClickStatisticsButton;
+
+        // The customisation panel is built later; it takes this button's clicks.
+        PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -170, 0), PanelButtonStyle.Light, "Icons/magic");
         UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -262, 0)).TextColor = UiFactory.DimInk;
         return root.AddComponent<PanelControler>();
     }

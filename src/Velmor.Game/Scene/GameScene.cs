@@ -56,7 +56,7 @@ public static partial class GameScene
         refs.PanelButtons = panelButtons;
 
         var background = engine.CreateView("Background", root);
-        background.Image = refs.Shirts.CurrentBackgroundSprite;
+        var customization = LoadCustomization(refs.Shirts, background);
 
         var table = engine.CreateView("Table", root);
         var reference = table.AddChild("ReferenceSlot");
@@ -86,6 +86,7 @@ public static partial class GameScene
         var statistics = managers.AddComponent<StatisticsController>();
         statistics._cardLogic = cardLogic;
         refs.Statistics = statistics;
+        refs.Shirts.CardLogicComponent = cardLogic;
         refs.Hints = hints;
         refs.Undo = undo;
         undo._cardLogicComponent = cardLogic;
@@ -143,6 +144,7 @@ public static partial class GameScene
 
         var bottomMenu = BuildBottomMenu(engine, refs, panelButtons, gameManager, undo);
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
+        BuildCustomization(stage, refs.Shirts, customization, layers);
         hints._hintButton = refs.HintButton;
         BuildTutorial(layers, managers, table, refs.Shirts);
         BuildAutoComplete(engine, autoComplete, hints, gameManager._shufflerManager, [refs.NewGameButton, refs.HintButton, refs.UndoButton], refs.UndoButton, BarButtonSize, refs);

@@ -3,22 +3,142 @@ using Velmor.Platform;
 namespace Velmor.Controller;
 
 /// <summary>
-/// The current card back, face set and background. The choices and their panel come with
-/// customisation; until then the stored names are read and the first options used.
+/// Owns the current card back, face set and table background: reads them from the preferences,
+/// applies them to the 52 cards and the table, and stores every change at once. The names are
+/// stored, not indexes, so a new option in the list never shifts the player's choice.
 /// </summary>
 public sealed class CardShirtManager : Component
 {
+    public const string ShirtKey = "CurrentShirt";
+    public const string BackGroundKey = "CurrentBackGround";
+    public const string CardFaceKey = "CurrentCardFace";
+    public const string UnlockedKey = "UnlockedCardBacks";
+
     public static CardShirtManager Instance = null!;
 
-    public string ShirtName = "Backs/0";
-    public string FacesSetName = "classic";
-    public string BackGroundName = "Backgrounds/0";
+    public CustomizationSettings Settings = new();
 
-    public string CurrentShirtSprite => ShirtName;
+    public string ShirtName = string.Empty;
+    public string BackGroundName = string.Empty;
+    public string FacesSetName = string.Empty;
 
-    public string CurrentBackgroundSprite => BackGroundName;
+    /// <summary>The background picture applied last.</summary>
+    public string? CurrentBackgroundSprite;
 
-    protected internal override void Awake() => Instance = this;
+    public CardLogic? CardLogicComponent;
 
-    public string GetSpriteFor(Card card) => "Cards/" + FacesSetName + "/" + card.CardNumber;
+    /// <summary>The view behind the table that shows the background.</summary>
+    public View? _backgroundParent;
+
+    public int _defaultBackground;
+
+    public CustomizationPreviewPanel? previewPanel;
+    public CustomizationPanel? customizationPanel;
+
+    /// <summary>The chosen back; a name that matches no back (regular or won) shows the first back.</summary>
+    public string CurrentShirtSprite =>
+        Settings.cardBackSprites.FirstOrDefault(s => s == ShirtName)
+        ?? Settings.GetLockedSpriteByName(ShirtName)
+        ?? Settings.cardBackSprites.FirstOrDefault()
+        ?? string.Empty;
+
+    /// <summary>The chosen background's picture; a name that matches none shows the default background.</summary>
+    public string? CurrentBackSprite =>
+        Settings.backgrounds.FirstOrDefault(b => b.sprite == BackGroundName)?.sprite ?? DefaultBackground?.sprite;
+
+    /// <summary>The chosen face set; a name that matches none shows the first set.</summary>
+    public CardFacesSet? CurrentFacesSet =>
+        Settings.cardFacesSets.FirstOrDefault(s => s.name == FacesSetName) ?? Settings.cardFacesSets.FirstOrDefault();
+
+    // An index outside the list (a slip in the data) falls back to the first background.
+    private Background? DefaultBackground =>
+        _defaultBackground >= 0 && _defaultBackground < Settings.backgrounds.Count
+            ? Settings.backgrounds[_defaultBackground]
+            : Settings.backgrounds.FirstOrDefault();
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+        var store = Engine.Store;
+        ShirtName = ReadOrWrite(store, ShirtKey, Settings.cardBackSprites.FirstOrDefault());
+        BackGroundName = ReadOrWrite(store, BackGroundKey, DefaultBackground?.sprite);
+        FacesSetName = ReadOrWrite(store, CardFaceKey, Settings.cardFacesSets.FirstOrDefault()?.name);
+    }
+
+    protected internal override void Start()
+    {
+        SetShirtForCards(CurrentShirtSprite);
+        SetBackGround(CurrentBackSprite);
+    }
+
+    /// <summary>The face-up picture of a card in the current face set.</summary>
+    public string GetSpriteFor(Card card) => CurrentFacesSet?.GetSpriteFor(card) ?? string.Empty;
+
+    public void SetShirtForCards(string sprite)
+    {
+        AnalyticsSender.Report("settings_shirt_changed");
+        ShirtName = sprite;
+        Engine.Store.SetString(ShirtKey, sprite);
+        RedrawCards();
+        CloseCustomization();
+    }
+
+    public void SetBackGround(string? backgroundSprite)
+    {
+        AnalyticsSender.Report("settings_backgr_changed");
+        BackGroundName = backgroundSprite ?? string.Empty;
+        Engine.Store.SetString(BackGroundKey, BackGroundName);
+        if (_backgroundParent is not null)
+        {
+            _backgroundParent.Image = Settings.GetBackgroundBySprite(backgroundSprite).template;
+        }
+
+        CurrentBackgroundSprite = backgroundSprite;
+        CloseCustomization();
+    }
+
+    public void SetFaceForCards(CardFacesSet set)
+    {
+        AnalyticsSender.Report("settings_face_changed");
+        FacesSetName = set.name;
+        Engine.Store.SetString(CardFaceKey, set.name);
+        RedrawCards();
+        CloseCustomization();
+    }
+
+    public void SetupPreview(string? sprite, CustomArtType type) => previewPanel?.Initialize(sprite, type);
+
+    public void SetupPreviewForCards(CardFacesSet set) => previewPanel?.Initialize(set);
+
+    private static string ReadOrWrite(KeyValueStore store, string key, string? fallback)
+    {
+        if (!store.HasKey(key))
+        {
+            store.SetString(key, fallback ?? string.Empty);
+        }
+
+        return store.GetString(key);
+    }
+
+    private void RedrawCards()
+    {
+        foreach (var card in CardLogicComponent?.CardsArray ?? [])
+        {
+            card?.UpdateCardImage();
+        }
+    }
+
+    // A choice is made from the preview, which sits over the customisation panel: both go.
+    private void CloseCustomization()
+    {
+        if (previewPanel is not null && previewPanel.Panel.IsShown)
+        {
+            previewPanel.Panel.DisappearAndDisable();
+        }
+
+        if (customizationPanel is not null && customizationPanel.Panel.IsShown)
+        {
+            customizationPanel.DisappearAndDisable();
+        }
+    }
 }
