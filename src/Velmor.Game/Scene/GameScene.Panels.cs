@@ -79,6 +79,7 @@ public static partial class GameScene
                 InGameLayerEnum.RateUsPanel => BuildRateUs(stage, refs, layers),
                 InGameLayerEnum.WinAnimationPanel => BuildCelebrationLayer(stage),
                 InGameLayerEnum.TutorialPanel => BuildTutorialLayer(stage),
+                InGameLayerEnum.XpPointsInfo => BuildExperience(stage, refs, layers),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;
