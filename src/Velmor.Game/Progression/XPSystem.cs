@@ -190,9 +190,15 @@ public sealed class XPSystem : Component
 
         var speed = SettingsProvider.instance?.globalSettings.xpPointsAnimationSpeed ?? 300;
         var remaining = score;
+
+        // What a frame's rounding leaves over is carried to the next: a slow speed or a fast frame
+        // rate would otherwise round every frame to nothing and the count would never end.
+        var carried = 0.0;
         while (remaining > 0)
         {
-            var inc = (int)Math.Round(Engine.Clock.DeltaTime * speed, MidpointRounding.ToEven);
+            var due = carried + ((double)Engine.Clock.DeltaTime * speed);
+            var inc = (int)Math.Round(due, MidpointRounding.ToEven);
+            carried = due - inc;
             var xp = CurrentXP;
 
             // Formed wide so that points near the largest counter cannot wrap round.
