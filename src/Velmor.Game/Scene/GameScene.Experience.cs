@@ -43,7 +43,7 @@ public static partial class GameScene
         text.Bold = true;
 
         var bar = window.AddChild("ProgressBar");
-        bar.LocalPosition = new Vector3(0, -80, 0);
+        bar.LocalPosition = new Vector3(0, -60, 0);
         var track = bar.AddChild("Track");
         track.Image = "UI/button";
         track.Color = BarTrack;
@@ -52,9 +52,13 @@ public static partial class GameScene
         fill.Image = "UI/white";
         fill.Color = BarFill;
         fill.Size = new Vector2(408, 28);
-        var barText = UiFactory.Label(bar, "Text", string.Empty, PanelKit.SmallSize, new Vector2(400, 36), Vector3.Zero);
+
+        // The count sits under the bar, readable over the track and the fill alike; the stars land
+        // at the bar's left end, where the fill grows from.
+        var barText = UiFactory.Label(bar, "Text", string.Empty, PanelKit.SmallSize, new Vector2(400, 34), new Vector3(0, -40, 0));
         barText.Bold = true;
-        barText.TextColor = PanelKit.DarkInk;
+        var target = bar.AddChild("StarsTarget");
+        target.LocalPosition = new Vector3(-track.Size.X / 2f, 0, 0);
         var progress = root.AddComponent<XPProgressBar>();
         progress._text = barText;
         progress._fill = fill;
@@ -66,7 +70,7 @@ public static partial class GameScene
         info._bigEffect = big;
         info._smallEffect = small;
         info._starsStart = star;
-        info._starsEnd = bar;
+        info._starsEnd = target;
         refs.GameManager._xpPointsInfo = info;
         refs.XPPointsInfo = info;
         refs.XPProgressBar = progress;
