@@ -33,6 +33,9 @@ internal sealed class SceneFixture : IDisposable
 
     public Engine Engine => _engine.Engine;
 
+    /// <summary>The local date and time the game reads; it moves on with the frames.</summary>
+    public SimulatedWallClock Wall => _engine.Wall;
+
     public HeadlessRunner Runner => _engine.Runner;
 
     public MemoryLogSink Log => _engine.Memory;

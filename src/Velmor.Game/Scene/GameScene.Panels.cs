@@ -81,6 +81,7 @@ public static partial class GameScene
                 InGameLayerEnum.WinAnimationPanel => BuildCelebrationLayer(stage),
                 InGameLayerEnum.TutorialPanel => BuildTutorialLayer(stage),
                 InGameLayerEnum.StatisticsLayer => BuildStatistics(stage, refs.Statistics),
+                InGameLayerEnum.XpPointsInfo => BuildExperience(stage, refs, layers),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;

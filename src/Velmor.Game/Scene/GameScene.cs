@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillon.Systems.Resources;
 using Quillon.Systems.Sound;
 using Velmor.Controller;
 using Velmor.Platform;
@@ -48,9 +49,13 @@ public static partial class GameScene
         refs.Analytics = services.AddComponent<AnalyticsSender>();
         refs.Shirts = services.AddComponent<CardShirtManager>();
         services.AddComponent<AdService>();
-        services.AddComponent<XPSystem>();
+        refs.Resources = services.AddComponent<ResourcesSystem>();
+        var xp = services.AddComponent<XPSystem>();
+        xp.settings = DataAssets.Load<XPSettings>("levels.json");
+        refs.XP = xp;
         var layers = services.AddComponent<LayersController>();
         refs.Layers = layers;
+        xp._layersController = layers;
         var panelButtons = services.AddComponent<PanelButtons>();
         panelButtons._layersController = layers;
         refs.PanelButtons = panelButtons;
@@ -146,6 +151,7 @@ public static partial class GameScene
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
         BuildCustomization(stage, refs.Shirts, customization, layers);
         hints._hintButton = refs.HintButton;
+        BuildFlyingStars(stage, xp);
         BuildTutorial(layers, managers, table, refs.Shirts);
         BuildAutoComplete(engine, autoComplete, hints, gameManager._shufflerManager, [refs.NewGameButton, refs.HintButton, refs.UndoButton], refs.UndoButton, BarButtonSize, refs);
         hints._hintText = BuildHintText(engine, root);
@@ -245,6 +251,9 @@ public static partial class GameScene
         GameManager.OnLevelDefeat = null;
         GameManager.OnReplay = null;
         XPSystem.OnLevelChanged = null;
+        XPSystem.OnTitleChanged = null;
+        XPSystem.OnXPChanged = null;
+        XPSystem.OnGenderChanged = null;
         AdService.OnRewardedAdReady = null;
         DailyGoalsManager.IsNewGoalsAvailable = false;
     }
@@ -282,6 +291,14 @@ public sealed class SceneRefs
     public PanelStage Panels { get; set; } = null!;
 
     public View CharacterLayer { get; set; } = null!;
+
+    public ResourcesSystem Resources { get; set; } = null!;
+
+    public XPSystem XP { get; set; } = null!;
+
+    public XPPointsInfo XPPointsInfo { get; set; } = null!;
+
+    public XPProgressBar XPProgressBar { get; set; } = null!;
 
     public WinPanel WinPanel { get; set; } = null!;
 

@@ -100,6 +100,9 @@ public sealed class SelfPlayer
 
             // A player who has been through the first start, so the table is dealt at once.
             _engine.Store.SetInt("FirstPlay", 1);
+
+            // ... at the top level: a level gained would open the new-level panel, which waits for a player.
+            _engine.Store.SetInt("CurrentPlayerXPLevel", DataAssets.Load<XPSettings>("levels.json").levels.Count);
             _engine.Store.SetInt(SettingsKeyOfDrawMode, first.Rule == DeckRule.ThreeRule ? 1 : 0);
             _refs = GameScene.Build(_engine, seeds: [first.Seed]);
             SetNext(first);

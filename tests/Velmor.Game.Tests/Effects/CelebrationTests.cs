@@ -148,7 +148,8 @@ public sealed class CelebrationTests
     [Fact]
     public void A_random_celebration_never_repeats_the_one_before_it()
     {
-        using var f = new SceneFixture();
+        // A player at the top level: a level gained would hold the sequence on the new-level panel.
+        using var f = new SceneFixture(prepareStore: s => s.SetInt("CurrentPlayerXPLevel", 30));
         var anim = f.Game.WinCardsAnim!;
         anim.Reseed(7);
         f.Engine.Clock.TimeScale = 20f;

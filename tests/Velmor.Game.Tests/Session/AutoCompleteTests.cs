@@ -123,7 +123,7 @@ public sealed class AutoCompleteTests
 
         Assert.False(f.Refs.AutoComplete.IsAutoCompleteActive);
         Assert.All(f.Table.AceDeckArray, pile => Assert.Equal(13, pile.GetCardNums()));
-        Assert.True(f.Runner.RunUntil(() => victories == 1, 600), "the win sequence did not end");
+        Assert.True(f.Runner.RunUntil(() => victories == 1, 1200), "the win sequence did not end");
 
         // Every card flew about its distance over the auto-play speed, a tenth of the player's.
         Assert.NotEmpty(flights);

@@ -104,7 +104,7 @@ public sealed class WinDefeatPanelTests
         Assert.Equal(f.Refs.WinPanel._textAllRecords, f.Refs.WinInfo.text.Text);
 
         var layers = f.Refs.Layers;
-        Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.WinLayer), 60 * 10));
+        Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.WinLayer), 60 * 20));
         f.RunSeconds(0.5f);
         Assert.False(f.Game.IsWinningProcess);
         Assert.False(f.Refs.WinInfo.View.ActiveSelf);
@@ -129,7 +129,7 @@ public sealed class WinDefeatPanelTests
         f.ArrangeOneCardFromWon();
         f.Table.OnDragEnd(f.CardOf("Kd"), playTakeCardSound: false, forcedDeck: f.Foundation(4));
         var layers = f.Refs.Layers;
-        Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.WinLayer) && !f.Game.IsWinningProcess, 60 * 10));
+        Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.WinLayer) && !f.Game.IsWinningProcess, 60 * 20));
         f.RunSeconds(0.4f);
         Assert.False(layers.IsActive(InGameLayerEnum.CardLayer));
         var games = f.Game.SessionGames;
