@@ -98,7 +98,10 @@ def follow_hints(wid, dump, env, args):
         moved = shaking_card(dump, seconds=2.5)
         pack = views["PackDeck"]
         stock_top = [n for n, r in moved.items() if abs(r["x"] - pack["x"]) < 3 and abs(r["y"] - pack["y"]) < 3]
-        if not moved or stock_top:
+        waste = views["WasteDeck"]
+        # The turn-back hint flies the whole waste to the stock and back: several waste cards move.
+        turn_back = len(moved) > 1 and all(abs(r["y"] - waste["y"]) < 3 for r in moved.values())
+        if not moved or stock_top or turn_back:
             # The draw hint shakes the stock's card; the turn-back hint moves the waste: both are a stock tap.
             click(wid, pack["x"] + pack["w"] / 2, pack["y"] + pack["h"] / 2, env)
             idle = idle + 1 if not moved else 0
