@@ -74,6 +74,7 @@ public static partial class GameScene
         gameManager.screen = table;
         gameManager.deckParticleEffects = [.. Enumerable.Range(0, 4).Select(suit => ("FoundationBurst_" + suit, (Func<View, View>)(parent => FoundationBurst.Create(parent, suit))))];
         refs.GameManager = gameManager;
+        managers.AddComponent<Velmor.PVPReplaySaver>();
         var undo = managers.AddComponent<UndoPerformer>();
         gameManager._undoPerformComponent = undo;
         var hints = managers.AddComponent<HintManager>();
@@ -143,6 +144,7 @@ public static partial class GameScene
 
         var bottomMenu = BuildBottomMenu(engine, refs, panelButtons, gameManager, undo);
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
+        BuildPvp(stage, refs, gameManager._pvpManager, panelButtons);
         hints._hintButton = refs.HintButton;
         BuildTutorial(layers, managers, table, refs.Shirts);
         BuildAutoComplete(engine, autoComplete, hints, gameManager._shufflerManager, [refs.NewGameButton, refs.HintButton, refs.UndoButton], refs.UndoButton, BarButtonSize, refs);
