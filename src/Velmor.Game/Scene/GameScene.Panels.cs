@@ -114,7 +114,7 @@ public static partial class GameScene
         return panel;
     }
 
-    /// <summary>The game choice: a classic game, the duel (not open yet), the daily goals.</summary>
+    /// <summary>The game choice: a classic game, the duel, the daily goals.</summary>
     private static PanelControler BuildChooseGame(PanelStage stage, PanelButtons buttons, out View root)
     {
         root = PanelKit.Root(stage, InGameLayerEnum.ChoseGameLayer.ToString());
@@ -128,19 +128,8 @@ public static partial class GameScene
         PanelKit.ActionButton(window, "ClassicButton", "Classic game", size, new Vector3(0, 40, 0), PanelButtonStyle.Primary, "Icons/play")
             .OnClick += buttons.OnClickNewClassicGame;
 
-        // The duel arrives later: the button is there, locked, and says so.
-        var duel = PanelKit.ActionButton(window, "PvpButton", "Duel", size, new Vector3(0, -60, 0), PanelButtonStyle.Dark, "Icons/lock");
-        duel.Interactable = false;
-        duel.View.Find("Caption")!.TextColor = UiFactory.DimInk;
-        var soon = duel.View.AddChild("SoonTag");
-        soon.Size = new Vector2(96, 34);
-        soon.LocalPosition = new Vector3(150, 0, 0);
-        soon.Image = "UI/button";
-        soon.Color = PanelKit.Gold;
-        soon.Text = "SOON";
-        soon.FontSize = 20;
-        soon.Bold = true;
-        soon.TextColor = PanelKit.DarkInk;
+        PanelKit.ActionButton(window, "PvpButton", "Duel", size, new Vector3(0, -60, 0), PanelButtonStyle.Dark, "Icons/trophy")
+            .OnClick += () => PvpManager.Instance?.OnClickMultiplayerButton();
 
         PanelKit.ActionButton(window, "DailyGoalsButton", "Daily goals", size, new Vector3(0, -160, 0), PanelButtonStyle.Light, "Icons/calendar")
             .OnClick += buttons.OnClickDailyGoalsButton;

@@ -79,6 +79,7 @@ public static partial class GameScene
         gameManager.screen = table;
         gameManager.deckParticleEffects = [.. Enumerable.Range(0, 4).Select(suit => ("FoundationBurst_" + suit, (Func<View, View>)(parent => FoundationBurst.Create(parent, suit))))];
         refs.GameManager = gameManager;
+        managers.AddComponent<Velmor.PVPReplaySaver>();
         var undo = managers.AddComponent<UndoPerformer>();
         gameManager._undoPerformComponent = undo;
         var hints = managers.AddComponent<HintManager>();
@@ -150,6 +151,7 @@ public static partial class GameScene
         var bottomMenu = BuildBottomMenu(engine, refs, panelButtons, gameManager, undo);
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
         BuildCustomization(stage, refs.Shirts, customization, layers);
+        BuildPvp(stage, refs, gameManager._pvpManager, panelButtons);
         hints._hintButton = refs.HintButton;
         BuildFlyingStars(stage, xp);
         BuildTutorial(layers, managers, table, refs.Shirts);

@@ -450,7 +450,7 @@ public sealed class PanelTests
     }
 
     [Fact]
-    public void The_game_choice_deals_a_classic_game_keeps_the_duel_locked_and_sends_low_levels_to_a_notice()
+    public void The_game_choice_deals_a_classic_game_opens_the_duel_entry_and_sends_low_levels_to_a_notice()
     {
         using var f = new SceneFixture(seeds: [424242]);
         var layers = f.Refs.Layers;
@@ -466,7 +466,12 @@ public sealed class PanelTests
 
         f.Runner.Click(menu.FindDeep("PvpButton")!);
         Assert.Equal(games, f.Game.SessionGames);
-        Assert.True(layers.IsActive(InGameLayerEnum.ChoseGameLayer));
+        f.RunSeconds(PanelControler.DisappearSeconds + Frame);
+        Assert.False(layers.IsActive(InGameLayerEnum.ChoseGameLayer));
+        Assert.True(PvpManager.Instance!._inputNamePanel!.IsShown);
+        PvpManager.Instance._inputNamePanel.DisappearAndDisableImmediate();
+        f.Refs.PanelButtons.OnClickPlayBtn();
+        f.RunSeconds(0.4f);
 
         layers.SetActiveLayer(InGameLayerEnum.NewGoalsMark, true);
         Assert.True(layers.IsActive(InGameLayerEnum.NewGoalsMark));

@@ -154,6 +154,7 @@ public sealed class TableLogicTests
         foreach (var (type, points) in new[] { (GameTypeEnum.Classic, classic), (GameTypeEnum.Pvp, pvp) })
         {
             using var f = new SceneFixture();
+            f.Game._pvpManager = null; // the table on its own: a lost duel table would end the match and clear the counters
             f.Arrange(f.ParseTable(table));
             f.Game.GameType = type;
             f.Game.SetScore(1000);

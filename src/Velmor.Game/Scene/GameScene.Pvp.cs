@@ -1,0 +1,195 @@
+using System.Numerics;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>The duel's views: name and avatar entry, the search and countdown, the score bars, the result.</summary>
+public static partial class GameScene
+{
+    public static readonly string[] DuelAvatars = ["Backs/0", "Backs/1", "Backs/2", "Backs/3", "Backs/4", "Backs/5", "Backs/6", "Backs/7"];
+
+    public static readonly string[] DuelOpponentNames =
+    [
+        "Marlow", "Ysolde", "Brannoc", "Tamsin", "Oriel", "Kestrel", "Dunmore", "Lisette", "Corvin", "Wrenna", "Halvard", "Piet",
+    ];
+
+    private static void BuildPvp(PanelStage stage, SceneRefs refs, PvpManager pvp, PanelButtons buttons)
+    {
+        pvp._panelButtons = buttons;
+        pvp._analyticsSender = refs.Analytics;
+        pvp._avatarsSet = new PlayerAvatarsSet { PlayerAvatars = [.. DuelAvatars] };
+        pvp._enemyNamesPool = new EnemyNamesPool { Names = [.. DuelOpponentNames] };
+        pvp._internetNotReachablePanel = Notice(PanelKit.Toast(stage, "PvpNoInternetPanel", "Icons/lock", "Duels need an internet connection."));
+        pvp._invalidNamePanel = Notice(PanelKit.Toast(stage, "PvpInvalidNamePanel", "Icons/lock", "A name needs at least two letters.", y: -250f));
+
+        // Name entry.
+        var nameRoot = PanelKit.Root(stage, "PvpInputNamePanel");
+        PanelKit.Backdrop(stage, nameRoot);
+        var nameWindow = PanelKit.Window(nameRoot, new Vector2(560, 400), Vector3.Zero);
+        PanelKit.Title(nameWindow, "Your duel name");
+        var namePanel = nameRoot.AddComponent<PanelControler>();
+        PanelKit.CloseButton(nameWindow, namePanel.DisappearAndDisable);
+        var field = nameWindow.AddChild("NameField");
+        field.Image = "UI/button";
+        field.Size = new Vector2(440, 72);
+        field.LocalPosition = new Vector3(0, 10, 0);
+        field.FontSize = PanelKit.TitleSize;
+        field.TextColor = PanelKit.DarkInk;
+        var input = field.AddComponent<TextInput>();
+        input.Placeholder = "Type a name";
+        input.CharacterLimit = 16;
+        PanelKit.ActionButton(nameWindow, "PvpNameOkButton", "OK", new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -120, 0), PanelButtonStyle.Primary, "Icons/check")
+            .OnClick += pvp.OnClickInputNameOk;
+        pvp._inputNamePanel = namePanel;
+        pvp._nameInputField = input;
+
+        // Avatar choice: one face in the middle, turned with the arrows.
+        var avatarRoot = PanelKit.Root(stage, "PvpSelectAvatarPanel");
+        PanelKit.Backdrop(stage, avatarRoot);
+        var avatarWindow = PanelKit.Window(avatarRoot, new Vector2(560, 480), Vector3.Zero);
+        PanelKit.Title(avatarWindow, "Pick your avatar");
+        var avatarPanel = avatarRoot.AddComponent<PanelControler>();
+        PanelKit.CloseButton(avatarWindow, avatarPanel.DisappearAndDisable);
+        pvp._avatarChoiceImage = Avatar(avatarWindow, "AvatarInMiddle", new Vector3(0, 20, 0), 170f);
+        PanelKit.ActionButton(avatarWindow, "PvpAvatarLeft", "<", new Vector2(80, PanelKit.ButtonHeight), new Vector3(-190, 20, 0), PanelButtonStyle.Dark)
+            .OnClick += () => pvp.ShiftAvatars(-1);
+        PanelKit.ActionButton(avatarWindow, "PvpAvatarRight", ">", new Vector2(80, PanelKit.ButtonHeight), new Vector3(190, 20, 0), PanelButtonStyle.Dark)
+            .OnClick += () => pvp.ShiftAvatars(1);
+        PanelKit.ActionButton(avatarWindow, "PvpAvatarOkButton", "Find opponent", new Vector2(320, PanelKit.ButtonHeight), new Vector3(0, -160, 0), PanelButtonStyle.Primary, "Icons/play")
+            .OnClick += pvp.OnClickSelectAvatarOk;
+        pvp._selectAvatarPanel = avatarPanel;
+
+        // Searching and countdown: plain views without a close.
+        var loading = PanelKit.Root(stage, "PvpLoadingPanel");
+        PanelKit.Backdrop(stage, loading);
+        PanelKit.Text(PanelKit.Window(loading, new Vector2(560, 140), Vector3.Zero), "Text", "Looking for an opponent...", new Vector2(500, 100), Vector3.Zero, PanelKit.TitleSize);
+        pvp._loadingPanel = loading;
+        var countdown = PanelKit.Root(stage, "PvpCountdownPanel");
+        PanelKit.Backdrop(stage, countdown);
+        var countdownWindow = PanelKit.Window(countdown, new Vector2(560, 420), Vector3.Zero);
+        pvp._playerNameText = UiFactory.Label(countdownWindow, "PlayerName", string.Empty, PanelKit.BodySize, new Vector2(220, 40), new Vector3(-140, -110, 0));
+        pvp._enemyNameText = UiFactory.Label(countdownWindow, "EnemyName", string.Empty, PanelKit.BodySize, new Vector2(220, 40), new Vector3(140, -110, 0));
+        pvp._playerImage = Avatar(countdownWindow, "PlayerAvatar", new Vector3(-140, 20, 0), 150f);
+        pvp._enemyImage = Avatar(countdownWindow, "EnemyAvatar", new Vector3(140, 20, 0), 150f);
+        var count = UiFactory.Label(countdownWindow, "CountdownText", "3", 72f, new Vector2(100, 100), new Vector3(0, 20, 0));
+        count.Bold = true;
+        count.TextColor = PanelKit.Gold;
+        pvp._countdownTextComponent = count;
+        pvp._countdownPanel = countdown;
+
+        pvp._pvpBattlePanel = BuildBattleBars(stage, pvp);
+        BuildPvpResult(stage, pvp);
+    }
+
+    /// <summary>A round picture with a gold ring.</summary>
+    private static View Avatar(View parent, string name, Vector3 position, float size)
+    {
+        var ring = parent.AddChild(name + "Ring");
+        ring.Image = "UI/circle";
+        ring.Color = PanelKit.Gold;
+        ring.Size = new Vector2(size, size);
+        ring.LocalPosition = position;
+        var picture = ring.AddChild(name);
+        picture.Size = new Vector2(size * 0.62f, size * 0.86f);
+        return picture;
+    }
+
+    /// <summary>The two score bars along the foot of the table; they take no taps.</summary>
+    private static PvpBattlePanel BuildBattleBars(PanelStage stage, PvpManager pvp)
+    {
+        var root = stage.View.AddChild("PvpBattlePanel");
+        root.LocalPosition = new Vector3(0, TableGeometry.Bottom + 20f, 0);
+        var panel = root.AddComponent<PvpBattlePanel>();
+        (panel._firstPlayerBar, panel._firstPlayerSlider, panel._firstPlayerScoreText, panel._firstPlayerAddScoreParticles) = Bar(root, "First", -200f, pvp._playerNameText);
+        (panel._secondPlayerBar, panel._secondPlayerSlider, panel._secondPlayerScoreText, panel._secondPlayerAddScoreParticles) = Bar(root, "Second", 200f, pvp._enemyNameText);
+        var ahead = root.AddChild("PlayerAhead");
+        ahead.Image = "UI/circle";
+        ahead.Color = PanelKit.Gold.WithAlpha(0.6f);
+        ahead.Size = new Vector2(60, 60);
+        ahead.SetActive(false);
+        panel._playerAhead = ahead.AddComponent<BurstEffect>();
+        root.SetActive(false);
+        return panel;
+    }
+
+    private static (View Bar, Slider Slider, View Score, BurstEffect Burst) Bar(View root, string who, float x, View? nameSource)
+    {
+        var holder = root.AddChild(who + "Holder");
+        holder.LocalPosition = new Vector3(x, 0, 0);
+        var bar = holder.AddChild(who + "PlayerBar");
+        var track = bar.AddChild(who + "PlayerSlider");
+        track.Image = "UI/button_dark";
+        track.Size = new Vector2(380, 34);
+        var fill = track.AddChild("Fill");
+        fill.Image = "UI/button";
+        fill.Size = new Vector2(0, 34);
+        var slider = track.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.Fill = fill;
+        slider.MaxValue = 6200;
+        var score = UiFactory.Label(track, who + "ScoreText", "0", PanelKit.SmallSize, new Vector2(160, 34), Vector3.Zero);
+        score.Bold = true;
+        score.TextColor = PanelKit.DarkInk;
+        var name = UiFactory.Label(bar, who + "BarName", nameSource?.Text ?? string.Empty, PanelKit.SmallSize, new Vector2(380, 28), new Vector3(0, 30, 0));
+        name.AddComponent<CopyText>().Source = nameSource;
+        var burst = track.AddChild(who + "Burst");
+        burst.Image = "UI/circle";
+        burst.Color = Rgba.White.WithAlpha(0.5f);
+        burst.Size = new Vector2(48, 48);
+        burst.SetActive(false);
+        return (bar, slider, score, burst.AddComponent<BurstEffect>());
+    }
+
+    private static void BuildPvpResult(PanelStage stage, PvpManager pvp)
+    {
+        var root = PanelKit.Root(stage, "PvpEndGamePanel");
+        PanelKit.Backdrop(stage, root);
+        var window = PanelKit.Window(root, new Vector2(620, 620), Vector3.Zero);
+        var result = root.AddComponent<PvpEndGamePanel>();
+        var controler = root.AddComponent<PanelControler>();
+        PanelKit.CloseButton(window, pvp.OnClickCloseEndGamePanel);
+        result._endGameHeadline = PanelKit.Title(window, string.Empty);
+        var picture = window.AddChild("EndGameImage");
+        picture.Size = new Vector2(80, 80);
+        picture.LocalPosition = new Vector3(0, 160, 0);
+        picture.Color = PanelKit.Gold;
+        result._endGameImage = picture;
+        UiFactory.Label(window, "YouLabel", "You", PanelKit.BodySize, new Vector2(220, 36), new Vector3(-130, 90, 0)).Bold = true;
+        result._enemyName = UiFactory.Label(window, "EnemyNameLabel", string.Empty, PanelKit.BodySize, new Vector2(220, 36), new Vector3(130, 90, 0));
+        result._enemyName.Bold = true;
+        string[] rows = ["Score", "Time", "Moves"];
+        var cells = new View[2, 3];
+        for (var row = 0; row < rows.Length; row++)
+        {
+            var y = 40f - (row * 56f);
+            UiFactory.Label(window, rows[row] + "Caption", rows[row], PanelKit.SmallSize, new Vector2(120, 36), new Vector3(0, y, 0)).TextColor = UiFactory.DimInk;
+            for (var col = 0; col < 2; col++)
+            {
+                cells[col, row] = UiFactory.Label(window, (col == 0 ? "First" : "Second") + rows[row] + "Text", "0", PanelKit.BodySize, new Vector2(200, 36), new Vector3(col == 0 ? -180 : 180, y, 0));
+            }
+        }
+
+        (result._currentFirstScoreText, result._currentFirstTimeText, result._currentFirstStepsText) = (cells[0, 0], cells[0, 1], cells[0, 2]);
+        (result._currentSecondScoreText, result._currentSecondTimeText, result._currentSecondStepsText) = (cells[1, 0], cells[1, 1], cells[1, 2]);
+        PanelKit.ActionButton(window, "PvpRematchButton", "Rematch", new Vector2(260, PanelKit.ButtonHeight), new Vector3(-140, -220, 0), PanelButtonStyle.Primary, "Icons/play")
+            .OnClick += () => pvp.RestartPvpGame(true);
+        PanelKit.ActionButton(window, "PvpMenuButton", "Menu", new Vector2(220, PanelKit.ButtonHeight), new Vector3(150, -220, 0), PanelButtonStyle.Light, "Icons/menu")
+            .OnClick += pvp.OnClickCloseEndGamePanel;
+        pvp._pvpEndGamePanel = result;
+        pvp._pvpEndGamePanelControler = controler;
+    }
+}
+
+/// <summary>Keeps a label showing another label's text.</summary>
+public sealed class CopyText : Component
+{
+    public View? Source;
+
+    protected internal override void Update()
+    {
+        if (Source is not null && View.Text != Source.Text)
+        {
+            View.Text = Source.Text;
+        }
+    }
+}

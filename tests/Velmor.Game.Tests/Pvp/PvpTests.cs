@@ -1,0 +1,337 @@
+using System.Formats.Cbor;
+using Quillon.Systems.Sound;
+using Velmor.Model.Enum;
+using Velmor.Platform;
+using Xunit;
+
+namespace Velmor.Tests.Pvp;
+
+public sealed class PvpTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static PvpManager Pvp => PvpManager.Instance!;
+
+    /// <summary>Enters a name, picks the first avatar and waits through the search and the countdown.</summary>
+    private static void StartMatch(SceneFixture f, string name = "Ada")
+    {
+        Pvp.OnClickMultiplayerButton();
+        Pvp._nameInputField!.Text = name;
+        Pvp.OnClickInputNameOk();
+        Pvp.OnClickSelectAvatarOk();
+        Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
+        f.RunFrames(2); // the deal
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("A", false)]
+    [InlineData("Al", true)]
+    public void A_name_needs_two_characters_and_only_an_accepted_one_is_stored(string name, bool accepted)
+    {
+        using var f = new SceneFixture();
+        Pvp.OnClickMultiplayerButton();
+        Pvp._nameInputField!.Text = name;
+        Pvp.OnClickInputNameOk();
+
+        Assert.Equal(accepted, Pvp._selectAvatarPanel!.IsShown);
+        Assert.Equal(!accepted, Pvp._invalidNamePanel!.IsShown);
+        Assert.Equal(accepted, f.Engine.Store.HasKey("PvpPlayerName"));
+    }
+
+    [Fact]
+    public void The_stored_name_prefills_the_field_until_a_name_is_entered_and_then_the_last_entry_even_a_rejected_one()
+    {
+        using var f = new SceneFixture(prepareStore: s => s.SetString("PvpPlayerName", "Stored"));
+        Pvp.OnClickMultiplayerButton();
+        Assert.Equal("Stored", Pvp._nameInputField!.Text);
+
+        Pvp._nameInputField.Text = "X";
+        Pvp.OnClickInputNameOk();
+        Pvp._nameInputField.Text = string.Empty;
+        Pvp.OnClickMultiplayerButton();
+        Assert.Equal("X", Pvp._nameInputField.Text);
+        Assert.Equal("Stored", f.Engine.Store.GetString("PvpPlayerName"));
+    }
+
+    [Fact]
+    public void Without_internet_the_entry_says_so_and_the_game_choice_closes_all_the_same()
+    {
+        using var f = new SceneFixture();
+        ((HeadlessServices)f.Engine.Services).IsInternetReachable = false;
+        f.Refs.PanelButtons.OnClickPlayBtn();
+        f.RunSeconds(0.4f);
+        Pvp.OnClickMultiplayerButton();
+        f.RunSeconds(PanelControler.DisappearSeconds + Frame);
+
+        Assert.True(Pvp._internetNotReachablePanel!.IsShown);
+        Assert.False(Pvp._inputNamePanel!.IsShown);
+        Assert.False(f.Refs.Layers.IsActive(InGameLayerEnum.ChoseGameLayer));
+    }
+
+    [Fact]
+    public void The_search_runs_on_real_time_then_the_countdown_reads_three_two_one_go_and_the_match_starts()
+    {
+        using var f = new SceneFixture();
+        Pvp.OnClickMultiplayerButton();
+        Pvp._nameInputField!.Text = "Ada";
+        Pvp.OnClickInputNameOk();
+        Pvp.OnClickSelectAvatarOk();
+        var label = Pvp._countdownTextComponent!;
+
+        Assert.Equal(GameTypeEnum.Waiting, f.Game.GameType);
+        Assert.False(f.Table._cardLayer.ActiveSelf);
+        f.Engine.Clock.TimeScale = 0.5f; // the search does not stretch with the time scale
+        f.RunSeconds(1.5f + Frame);
+        f.Engine.Clock.TimeScale = 1f;
+        Assert.True(Pvp._countdownPanel!.ActiveSelf);
+        Assert.False(Pvp._loadingPanel!.ActiveSelf);
+        var seen = new List<string>();
+        while (f.Game.GameType != GameTypeEnum.Pvp && seen.Count < 10)
+        {
+            seen.Add(label.Text!);
+            f.RunSeconds(0.5f);
+        }
+
+        Assert.Equal(["3", "3", "2", "2", "1", "1", "GO!"], seen);
+        f.RunFrames(2);
+        Assert.True(f.Table._cardLayer.ActiveSelf);
+        Assert.True(Pvp._pvpBattlePanel.IsBattle);
+        Assert.True(f.Game.IsClockRunning); // a duel's clock runs from the deal
+        Assert.Equal(" 5:00", f.Game._timeLabel!.Text);
+        Assert.Equal(1, f.Engine.Store.GetInt("TotalLevelCountPvp"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(77)]
+    [InlineData(20240)]
+    public void The_opponent_gains_100_after_waits_of_1_to_15_s_sprints_at_0_2_s_only_from_2200_and_wins_at_5200(int seed)
+    {
+        using var f = new SceneFixture();
+        f.Engine.Random.InitState(seed);
+        StartMatch(f);
+        var bars = Pvp._pvpBattlePanel;
+        var result = Pvp._pvpEndGamePanelControler!;
+        var gains = new List<(double At, int Score)>();
+        var last = 0;
+        var start = f.Engine.Clock.Time;
+        while (!result.IsShown && f.Engine.Clock.Time - start < 800)
+        {
+            f.RunFrames(1);
+            var score = bars.SecondPlayerScores;
+            if (score != last)
+            {
+                Assert.Equal(last + 100, score);
+                gains.Add((f.Engine.Clock.Time, score));
+                last = score;
+            }
+        }
+
+        Assert.True(result.IsShown);
+        Assert.Equal(52, gains.Count);
+        var sprinting = false;
+        for (var i = 1; i < gains.Count; i++)
+        {
+            var wait = gains[i].At - gains[i - 1].At;
+            if (wait < 1 - (2 * Frame))
+            {
+                Assert.True(gains[i - 1].Score >= 2200, $"a quick turn at {gains[i - 1].Score}");
+                Assert.InRange(wait, 0.2 - (2 * Frame), 0.2 + (2 * Frame));
+                sprinting = true;
+            }
+            else
+            {
+                Assert.False(sprinting, "the sprint, once begun, lasts to the end");
+                Assert.InRange(wait, 1 - (2 * Frame), 15 + (2 * Frame));
+            }
+        }
+
+        var panel = Pvp._pvpEndGamePanel;
+        Assert.False(panel.IsWinGame);
+        Assert.Equal("5200", panel._currentSecondScoreText!.Text);
+        Assert.InRange(int.Parse(panel._currentSecondStepsText!.Text!, System.Globalization.CultureInfo.InvariantCulture), 156, 217);
+        Assert.Equal(PvpEndGamePanel.NoTime, panel._currentFirstTimeText!.Text);
+        Assert.NotEqual(PvpEndGamePanel.NoTime, panel._currentSecondTimeText!.Text);
+        Assert.Equal(GameTypeEnum.Waiting, f.Game.GameType);
+        Assert.False(bars.IsBattle);
+        Assert.False(f.Table._cardLayer.ActiveSelf);
+        Assert.Equal(1, f.Engine.Store.GetInt("TotalEndedLevelCountPvp"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 9)]
+    [InlineData(99, 0, 9)]
+    [InlineData(100, 3, 13)]
+    [InlineData(5200, 156, 217)]
+    public void The_opponents_step_count_follows_its_score(int score, int least, int most)
+    {
+        var random = new GameRandom(5);
+        var seen = Enumerable.Range(0, 400).Select(_ => PvpManager.OpponentSteps(score, random)).ToList();
+        Assert.Equal(least, seen.Min());
+        Assert.Equal(most, seen.Max());
+    }
+
+    [Fact]
+    public void The_bars_follow_the_lead_and_a_regained_lead_after_a_tie_plays_nothing_again()
+    {
+        using var f = new SceneFixture();
+        StartMatch(f);
+        var bars = Pvp._pvpBattlePanel;
+        var requested = f.Refs.Sound.Requested;
+        var ahead = bars._playerAhead!;
+
+        Assert.Equal(("0", "0"), (bars._firstPlayerScoreText!.Text, bars._secondPlayerScoreText!.Text));
+        Assert.Equal((PvpBattlePanel.MatchState.Tie, PvpBattlePanel.PlayerNumber.Null), (bars.CurrentMatchState, bars.LastWinner));
+
+        // (step, state, leader, first bar height, second bar height, sound the step asks for, lead effects so far)
+        var steps = new (Action Act, PvpBattlePanel.MatchState State, PvpBattlePanel.PlayerNumber Leader, float First, float Second, ConfigurableSoundEnums.Sound? Sound, int Effects)[]
+        {
+            (() => bars.AddScores(1, 100), PvpBattlePanel.MatchState.Lose, PvpBattlePanel.PlayerNumber.Second, -5, 10, ConfigurableSoundEnums.Sound.Cancel_2, 1),
+            (() => bars.SetScores(100), PvpBattlePanel.MatchState.Tie, PvpBattlePanel.PlayerNumber.Second, 0, 0, null, 1),
+            (() => bars.SetScores(200), PvpBattlePanel.MatchState.Win, PvpBattlePanel.PlayerNumber.First, 10, -5, ConfigurableSoundEnums.Sound.HelpButton, 2),
+            (() => bars.AddScores(1, 100), PvpBattlePanel.MatchState.Tie, PvpBattlePanel.PlayerNumber.First, 0, 0, null, 2),
+            (() => bars.SetScores(300), PvpBattlePanel.MatchState.Win, PvpBattlePanel.PlayerNumber.First, 10, -5, null, 2),
+        };
+        foreach (var (act, state, leader, first, second, sound, effects) in steps)
+        {
+            var before = requested.Count;
+            act();
+            f.RunSeconds(0.3f);
+            Assert.Equal((state, leader), (bars.CurrentMatchState, bars.LastWinner));
+            Assert.Equal((first, second), (bars._firstPlayerBar.LocalPosition.Y, bars._secondPlayerBar.LocalPosition.Y));
+            var asked = requested.Skip(before).Where(s => s is ConfigurableSoundEnums.Sound.Cancel_2 or ConfigurableSoundEnums.Sound.HelpButton).ToList();
+            Assert.Equal(sound is null ? [] : [sound.Value], asked);
+            Assert.Equal(effects, ahead.PlayCount);
+            var tie = state == PvpBattlePanel.MatchState.Tie;
+            Assert.Equal(tie || state == PvpBattlePanel.MatchState.Win ? bars._winColor : bars._loseColor, bars._firstPlayerSlider.Fill!.Color);
+        }
+
+        bars.SetScores(7000);
+        Assert.Equal("7000", bars._firstPlayerScoreText.Text);
+        Assert.Equal(5200, bars.FirstPlayerScores);
+    }
+
+    [Fact]
+    public void A_win_stops_the_opponent_at_once_and_the_result_shows_the_bars_of_that_moment_and_the_time_in_the_players_column()
+    {
+        using var f = new SceneFixture();
+        StartMatch(f);
+        var bars = Pvp._pvpBattlePanel;
+        f.RunSeconds(40);
+        var opponent = bars.SecondPlayerScores;
+        var name = Pvp._enemyNameText!.Text;
+        var picture = Pvp._enemyImage!.Image;
+        f.WinNow();
+        var player = bars.FirstPlayerScores;
+
+        Assert.False(bars.IsBattle);
+        Assert.True(f.Runner.RunUntil(() => !f.Game.IsWinningProcess, 60 * 30));
+        f.RunSeconds(20);
+        var panel = Pvp._pvpEndGamePanel;
+        Assert.True(Pvp._pvpEndGamePanelControler!.IsShown);
+        Assert.True(panel.IsWinGame);
+        Assert.Equal(opponent, bars.SecondPlayerScores);
+        Assert.Equal(opponent.ToString(System.Globalization.CultureInfo.InvariantCulture), panel._currentSecondScoreText!.Text);
+        Assert.Equal(player.ToString(System.Globalization.CultureInfo.InvariantCulture), panel._currentFirstScoreText!.Text);
+        Assert.Equal("1", panel._currentFirstStepsText!.Text);
+        Assert.Matches(@"^ ?\d+:\d\d$", panel._currentFirstTimeText!.Text!);
+        Assert.Equal(PvpEndGamePanel.NoTime, panel._currentSecondTimeText!.Text);
+        Assert.Equal(1, f.Engine.Store.GetInt("TotalEndedLevelCountPvp"));
+
+        // A rematch keeps the opponent.
+        f.Runner.Click(panel.View.FindDeep("PvpRematchButton")!);
+        Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
+        Assert.Equal((name, picture), (Pvp._enemyNameText.Text, Pvp._enemyImage.Image));
+        Assert.Equal(0, bars.SecondPlayerScores);
+    }
+
+    [Fact]
+    public void A_defeat_in_a_match_ends_it_and_the_defeat_panels_restart_begins_a_new_search()
+    {
+        using var f = new SceneFixture();
+        StartMatch(f);
+        f.Game.Defeat();
+        Assert.Equal(GameTypeEnum.Waiting, f.Game.GameType);
+        Assert.False(Pvp.isGameRunning);
+        var opponent = Pvp._pvpBattlePanel.SecondPlayerScores;
+        f.RunSeconds(30);
+        Assert.Equal(opponent, Pvp._pvpBattlePanel.SecondPlayerScores);
+
+        f.Refs.DefeatPanel.RestartGame();
+        Assert.True(Pvp._loadingPanel!.ActiveSelf);
+        Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
+    }
+
+    // ---- Score marks of a won game ----
+
+    private static (List<string> Members, List<(int Time, int Score)> Marks, string Name) ReadReplay(SceneFixture f)
+    {
+        var reader = new CborReader(f.Engine.Data.ReadAllBytes(PVPReplaySaver.FileName));
+        var members = new List<string>();
+        var marks = new List<(int, int)>();
+        var name = string.Empty;
+        reader.ReadStartMap();
+        members.Add(reader.ReadTextString());
+        reader.ReadStartArray();
+        while (reader.PeekState() != CborReaderState.EndArray)
+        {
+            reader.ReadStartMap();
+            members.Add(reader.ReadTextString());
+            var time = reader.ReadInt32();
+            members.Add(reader.ReadTextString());
+            marks.Add((time, reader.ReadInt32()));
+            reader.ReadEndMap();
+        }
+
+        reader.ReadEndArray();
+        members.Add(reader.ReadTextString());
+        name = reader.ReadTextString();
+        reader.ReadEndMap();
+        return (members.Distinct().ToList(), marks, name);
+    }
+
+    [Fact]
+    public void A_won_game_writes_its_score_marks_in_arrival_order_and_changes_before_the_first_step_are_not_marked()
+    {
+        using var f = new SceneFixture();
+        f.ArrangeOneCardFromWon();
+        f.Game.AddScoreValue(50); // before the game's first step: not recorded
+        f.Game.OnCardMove(false);
+        f.Game.AddScoreValue(5);
+        f.Game.AddScoreValue(5);
+        f.RunSeconds(2.1f);
+        f.Game.AddScoreValue(-3);
+        Assert.False(f.Engine.Data.Exists(PVPReplaySaver.FileName));
+        f.Table.OnDragEnd(f.CardOf("Kd"), playTakeCardSound: false, forcedDeck: f.Foundation(4));
+        var won = f.Game.GetScoreCount;
+
+        var (members, marks, name) = ReadReplay(f);
+        Assert.Equal(["cardsOnAceDeckTimeMarks", "timeSecond", "score", "playerName"], members);
+        Assert.Equal([(0, 55), (0, 60), (2, 57), (2, won)], marks);
+        Assert.Equal("Anonymous", name);
+    }
+
+    [Fact]
+    public void A_game_not_won_writes_nothing_and_each_win_replaces_the_file()
+    {
+        using var f = new SceneFixture();
+        f.Game.OnCardMove(false);
+        f.Game.AddScoreValue(5);
+        f.Game.Defeat();
+        Assert.False(f.Engine.Data.Exists(PVPReplaySaver.FileName));
+
+        f.Game.Replay();
+        f.WinNow(); // the winning move is the game's first step; its score came just before it
+        Assert.True(f.Runner.RunUntil(() => !f.Game.IsWinningProcess, 60 * 30));
+        Assert.Empty(ReadReplay(f).Marks);
+
+        f.Game.Replay();
+        f.ArrangeOneCardFromWon();
+        f.Game.OnCardMove(false);
+        f.Game.AddScoreValue(7);
+        f.Table.OnDragEnd(f.CardOf("Kd"), playTakeCardSound: false, forcedDeck: f.Foundation(4));
+        Assert.Equal(7, ReadReplay(f).Marks[0].Score);
+        Assert.Equal(2, ReadReplay(f).Marks.Count);
+    }
+}
