@@ -81,6 +81,7 @@ public static partial class GameScene
                 InGameLayerEnum.WinAnimationPanel => BuildCelebrationLayer(stage),
                 InGameLayerEnum.TutorialPanel => BuildTutorialLayer(stage),
                 InGameLayerEnum.StatisticsLayer => BuildStatistics(stage, refs.Statistics),
+                InGameLayerEnum.GdprPanel => BuildGdpr(stage),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;
@@ -462,7 +463,6 @@ public static partial class GameScene
             InGameLayerEnum.GoalAlmostCompleteNotification => ("Almost there!", true),
             InGameLayerEnum.WinAnimationPanel => ("Celebration", false),
             InGameLayerEnum.DevPanel => ("Developer tools", false),
-            InGameLayerEnum.GdprPanel => ("Your privacy", false),
             InGameLayerEnum.NewLevelPanel => ("New level!", false),
             InGameLayerEnum.ChooseGenderPanel => ("About you", false),
             InGameLayerEnum.CardEventPanel => ("Card event", true),
