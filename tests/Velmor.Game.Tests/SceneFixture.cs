@@ -43,6 +43,9 @@ internal sealed class SceneFixture : IDisposable
 
     public MemoryLogSink Log => _engine.Memory;
 
+    /// <summary>The wall clock the game reads its dates from; tests set it.</summary>
+    public SimulatedWallClock Wall => _engine.Wall;
+
     public string ConfigFolder => _engine.ConfigFolder;
 
     public string DataFolder => _engine.DataFolder;

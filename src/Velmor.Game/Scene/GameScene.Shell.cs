@@ -23,11 +23,11 @@ public static partial class GameScene
         var content = cover.AddChild("Content");
         var glow = content.AddChild("Glow");
         glow.Image = "Glow";
-        glow.Color = new Rgba(1f, 1f, 1f, 0.35f);
-        glow.Size = new Vector2(760, 300);
+        glow.Color = new Rgba(1f, 1f, 1f, 0.14f);
+        glow.Size = new Vector2(900, 360);
         glow.LocalPosition = new Vector3(0, 150, 0);
 
-        var title = UiFactory.Label(content, "Title", GameTitle, 76f, new Vector2(900, 110), new Vector3(0, 160, 0));
+        var title = UiFactory.Label(content, "Title", GameTitle, 76f, new Vector2(780, 110), new Vector3(0, 160, 0));
         title.Bold = true;
         title.TextColor = Rgba.White;
         var subtitle = UiFactory.Label(content, "Subtitle", "Klondike", 30f, new Vector2(600, 44), new Vector3(0, 90, 0));
