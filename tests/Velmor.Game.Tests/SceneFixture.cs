@@ -10,13 +10,14 @@ namespace Velmor.Tests;
 /// <summary>
 /// The real scene on the simulated clock. Tests read like play: deal a seed, drag a card to a pile,
 /// click the stock, run some frames, then look at piles, score, keys and files. The player has been
-/// through the tutorial already unless a test asks for the very first start.
+/// through the tutorial already unless a test asks for the very first start, and the loading screen
+/// has gone unless a test asks to watch it.
 /// </summary>
 internal sealed class SceneFixture : IDisposable
 {
     private readonly EngineFixture _engine;
 
-    public SceneFixture(IReadOnlyList<int>? seeds = null, Action<KeyValueStore>? prepareStore = null, string? configFolder = null, string? dataFolder = null, bool firstStart = false, TuningAsset? tuning = null)
+    public SceneFixture(IReadOnlyList<int>? seeds = null, Action<KeyValueStore>? prepareStore = null, string? configFolder = null, string? dataFolder = null, bool firstStart = false, TuningAsset? tuning = null, bool showLoadingScreen = false)
     {
         _engine = new EngineFixture(configFolder, dataFolder);
         if (!firstStart)
@@ -27,6 +28,11 @@ internal sealed class SceneFixture : IDisposable
         prepareStore?.Invoke(_engine.Engine.Store);
         Refs = GameScene.Build(_engine.Engine, tuning, seeds: seeds ?? [1]);
         _engine.Runner.RunFrames(1); // the first frame starts the components: the table is dealt
+        if (!showLoadingScreen)
+        {
+            // Tests play the table: let the loading screen step aside first.
+            _engine.Runner.RunUntil(() => !Refs.Loading.IsShowing, 600);
+        }
     }
 
     public SceneRefs Refs { get; }

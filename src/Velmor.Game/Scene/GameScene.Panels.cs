@@ -82,6 +82,7 @@ public static partial class GameScene
                 InGameLayerEnum.TutorialPanel => BuildTutorialLayer(stage),
                 InGameLayerEnum.StatisticsLayer => BuildStatistics(stage, refs.Statistics),
                 InGameLayerEnum.XpPointsInfo => BuildExperience(stage, refs, layers),
+                InGameLayerEnum.GdprPanel => BuildGdpr(stage),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;
@@ -455,7 +456,6 @@ public static partial class GameScene
             InGameLayerEnum.GoalAlmostCompleteNotification => ("Almost there!", true),
             InGameLayerEnum.WinAnimationPanel => ("Celebration", false),
             InGameLayerEnum.DevPanel => ("Developer tools", false),
-            InGameLayerEnum.GdprPanel => ("Your privacy", false),
             InGameLayerEnum.NewLevelPanel => ("New level!", false),
             InGameLayerEnum.ChooseGenderPanel => ("About you", false),
             InGameLayerEnum.CardEventPanel => ("Card event", true),

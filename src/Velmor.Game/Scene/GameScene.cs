@@ -160,14 +160,19 @@ public static partial class GameScene
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
         BuildPanicShuffle(engine, gameManager._shufflerManager!);
 
-        // Panels cover everything the table shows, bars and floating buttons included.
+        // Panels cover everything the table shows, bars and floating buttons included; the
+        // loading screen covers the panels too.
         stage.View.SetAsLastSibling();
+        refs.Loading = BuildLoadingScreen(engine, services, refs.Shirts);
+        refs.Notifications = BuildNotifications(services);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
         layout.TopBar = topBar;
         layout.BottomBar = bottomMenu.View;
         layout.Panels = stage;
+        layout.Cover = refs.Loading.screenObject;
+        refs.SafeArea = BuildSafeArea(services, layout);
 
         engine.StartScene();
         return refs;
@@ -317,4 +322,10 @@ public sealed class SceneRefs
     public StatisticsController Statistics { get; set; } = null!;
 
     public Button AutoCompleteButton { get; set; } = null!;
+
+    public LoadingScreen Loading { get; set; } = null!;
+
+    public NotificationManager Notifications { get; set; } = null!;
+
+    public SafeArea SafeArea { get; set; } = null!;
 }

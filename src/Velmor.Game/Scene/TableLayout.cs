@@ -7,7 +7,8 @@ namespace Velmor.Scene;
 /// Fits the table into the window: the camera scales the world box to the safe area, keeps it at the
 /// top (portrait windows get their spare room below), stretches the background over the whole
 /// window, keeps the bottom bar on the bottom edge and the panels in the middle of the safe area.
-/// The piles never move in the world: a resize only changes the camera.
+/// The piles never move in the world: a resize only changes the camera. The safe-area frame decides
+/// when to fit and which part of the window counts as safe.
 /// </summary>
 public sealed class TableLayout : Component
 {
@@ -18,18 +19,16 @@ public sealed class TableLayout : Component
     /// <summary>The panels, kept in the middle of the safe area once the camera is fitted.</summary>
     public PanelStage? Panels;
 
-    protected internal override void Awake()
-    {
-        Engine.OnScreenChanged += Fit;
-        Fit();
-    }
+    /// <summary>The frame that watches the safe area; without one the whole safe area of the engine is used.</summary>
+    public SafeArea? Frame;
 
-    protected internal override void OnDestroy() => Engine.OnScreenChanged -= Fit;
+    /// <summary>The loading screen's cover, stretched over the window like the background.</summary>
+    public View? Cover;
 
     public void Fit()
     {
         var camera = Engine.Camera;
-        var (sx, sy, sw, sh) = Engine.SafeArea;
+        var (sx, sy, sw, sh) = Frame?.AppliedArea ?? Engine.SafeArea;
         var worldW = TableGeometry.Right - TableGeometry.Left;
         var worldH = TableGeometry.Top - TableGeometry.Bottom + TableGeometry.BottomBarHeight;
         var ppu = Math.Max(0.05f, Math.Min(sw / worldW, sh / worldH));
@@ -52,5 +51,14 @@ public sealed class TableLayout : Component
         BottomBar.Position = new Vector3(0, safeBottom + (TableGeometry.BottomBarHeight / 2f), 0);
         BottomBar.Size = new Vector2(vw, TableGeometry.BottomBarHeight);
         Panels?.Fit();
+        if (Cover is not null)
+        {
+            Cover.Position = Background.Position;
+            Cover.Size = Background.Size;
+            if (Cover.Find("Content") is { } content)
+            {
+                content.Position = Panels?.SafeCentre ?? Background.Position;
+            }
+        }
     }
 }

@@ -230,6 +230,22 @@ public sealed partial class GameManager : Component
         InitMenuView(isLoadGame: false);
     }
 
+    /// <summary>
+    /// Opens the consent panel when the platform has no consent dialog of its own and the player has
+    /// not accepted the terms yet. The game does not call it at start: this desktop game shows no
+    /// advertisements, so the panel waits until a build needs it.
+    /// </summary>
+    public void ShowConsentDialog(bool platformConsentDialogApplies)
+    {
+        Engine.Log.Info("GameManager - ShowConsentDialog: platform dialog " + (platformConsentDialogApplies ? "applies" : "does not apply"));
+        if (platformConsentDialogApplies || GdprPanel.HasAcceptedTerms(Store))
+        {
+            return;
+        }
+
+        _layersController?.SetActiveLayer(InGameLayerEnum.GdprPanel, isActive: true);
+    }
+
     // ---- Game type ----
 
     public void UpdateGameType(GameTypeEnum gameType)

@@ -18,7 +18,8 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         LayoutDump beforeClose;
         using (var game = GameWindow.StartGame(folder, output, new GameOptions { ConfigDir = config, DataDir = data }))
         {
-            var layout = game.WaitForLayout(dump => dump.Has(Columns) && Cards(dump).Count >= 28, what: "a dealt table");
+            // The loading screen takes every click until it goes.
+            var layout = game.WaitForLayout(dump => dump.Has(Columns) && Cards(dump).Count >= 28 && !dump.Has("LoadingScreen"), what: "a dealt table with the loading screen gone");
             var move = FindMove(layout);
             for (var taps = 0; move is null && taps < 30; taps++)
             {

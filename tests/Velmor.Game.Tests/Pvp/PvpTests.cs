@@ -177,6 +177,7 @@ public sealed class PvpTests
     {
         using var f = new SceneFixture();
         StartMatch(f);
+        Pvp.StopAllTasks(); // the imitated opponent would add its own points at random moments
         var bars = Pvp._pvpBattlePanel;
         var requested = f.Refs.Sound.Requested;
         var ahead = bars._playerAhead!;
@@ -219,10 +220,10 @@ public sealed class PvpTests
         StartMatch(f);
         var bars = Pvp._pvpBattlePanel;
         f.RunSeconds(40);
-        var opponent = bars.SecondPlayerScores;
         var name = Pvp._enemyNameText!.Text;
         var picture = Pvp._enemyImage!.Image;
-        f.WinNow();
+        f.WinNow(); // laying the near-won table runs frames, so the opponent's score is read after the win
+        var opponent = bars.SecondPlayerScores;
         var player = bars.FirstPlayerScores;
 
         Assert.False(bars.IsBattle);

@@ -45,7 +45,7 @@ public sealed class StatisticsTests
     [Fact]
     public void First_launch_starts_the_played_mode_from_zero_and_shows_zero_times()
     {
-        using var f = new SceneFixture();
+        using var f = new SceneFixture(showLoadingScreen: true);
         Assert.False(f.Engine.Store.HasKey(ThreeKey));
         var one = Stored(f, OneKey);
         Assert.Equal(1, one.PlayedGamesAmount); // the deal of the first frame

@@ -60,7 +60,7 @@ public sealed class TutorialTests
     [Fact]
     public void A_first_start_lays_out_the_prepared_table_under_the_tutorial_and_counts_one_game()
     {
-        using var f = new SceneFixture(firstStart: true);
+        using var f = new SceneFixture(firstStart: true, showLoadingScreen: true);
         Assert.False(f.Refs.Layers.IsActive(InGameLayerEnum.CardLayer)); // hidden until the prepared table is laid out
         f.RunSeconds(0.2f);
         f.Settle();
@@ -93,6 +93,7 @@ public sealed class TutorialTests
         Assert.True(ace.View.ActiveInHierarchy);
 
         // The window keeps touches off the table: a tap on the open ace reaches the backdrop, not the card.
+        f.Runner.RunUntil(() => !f.Refs.Loading.IsShowing);
         f.Click(ace);
         f.Settle();
         Assert.Same(f.Column(1), ace.Deck);
@@ -101,7 +102,7 @@ public sealed class TutorialTests
     [Fact]
     public void Without_a_prepared_table_the_window_still_opens_over_the_card_layer()
     {
-        using var f = new SceneFixture(firstStart: true);
+        using var f = new SceneFixture(firstStart: true, showLoadingScreen: true);
         f.Engine.Root.FindDeep("Managers")!.GetComponent<TutorialManager>()!.TutorialCardsLayout = null;
         f.RunSeconds(0.2f);
         Assert.True(f.Refs.Layers.IsActive(InGameLayerEnum.TutorialPanel));

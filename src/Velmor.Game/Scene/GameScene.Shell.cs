@@ -1,0 +1,95 @@
+using System.Numerics;
+using Velmor.Controller;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>The loading screen, the consent panel, the reminder and the safe-area frame.</summary>
+public static partial class GameScene
+{
+    public const string GameTitle = "Velmor Solitaire";
+
+    /// <summary>
+    /// The cover shown from the first frame: the table's own background, the game's name and the four
+    /// aces fanned beneath it. It takes every touch until it goes.
+    /// </summary>
+    private static LoadingScreen BuildLoadingScreen(Engine engine, View services, CardShirtManager shirts)
+    {
+        var cover = engine.CreateView("LoadingScreen", engine.Root);
+        cover.Image = shirts.CurrentBackgroundSprite;
+        cover.RaycastTarget = true;
+        cover.Size = new Vector2(4000, 4000); // the table layout fits it to the window
+
+        var content = cover.AddChild("Content");
+        var glow = content.AddChild("Glow");
+        glow.Image = "Glow";
+        glow.Color = new Rgba(1f, 1f, 1f, 0.14f);
+        glow.Size = new Vector2(900, 360);
+        glow.LocalPosition = new Vector3(0, 150, 0);
+
+        var title = UiFactory.Label(content, "Title", GameTitle, 76f, new Vector2(780, 110), new Vector3(0, 160, 0));
+        title.Bold = true;
+        title.TextColor = Rgba.White;
+        var subtitle = UiFactory.Label(content, "Subtitle", "Klondike", 30f, new Vector2(600, 44), new Vector3(0, 90, 0));
+        subtitle.TextColor = PanelKit.Gold;
+
+        var fan = content.AddChild("Aces");
+        fan.LocalPosition = new Vector3(0, -90, 0);
+        for (var suit = 0; suit < 4; suit++)
+        {
+            var card = fan.AddChild("Ace_" + suit);
+            var step = suit - 1.5f;
+            card.Size = new Vector2(TableGeometry.CardWidth, TableGeometry.CardHeight);
+            card.LocalPosition = new Vector3(step * 70f, -MathF.Abs(step) * 14f, 0);
+            card.Image = "Cards/" + shirts.FacesSetName + "/" + (suit * 13);
+        }
+
+        var loading = UiFactory.Label(content, "LoadingText", "Shuffling the deck…", PanelKit.BodySize, new Vector2(600, 40), new Vector3(0, -230, 0));
+        loading.TextColor = UiFactory.DimInk;
+
+        var screen = services.AddComponent<LoadingScreen>();
+        screen.screenObject = cover;
+        return screen;
+    }
+
+    /// <summary>The consent panel: a few lines on what the game keeps, the privacy policy and the accept button.</summary>
+    private static PanelControler BuildGdpr(PanelStage stage)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.GdprPanel.ToString());
+        var panel = root.AddComponent<PanelControler>();
+        var gdpr = root.AddComponent<GdprPanel>();
+        gdpr._panel = panel;
+
+        PanelKit.Backdrop(stage, root);
+        var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
+        PanelKit.Title(window, "Your privacy");
+        PanelKit.Text(
+            window,
+            "Text",
+            "Velmor Solitaire keeps your games, goals and settings on this computer. It sends anonymous play statistics that help us make the game better. No advertising is shown.",
+            new Vector2(520, 200),
+            new Vector3(0, 50, 0));
+        var size = new Vector2(420, PanelKit.ButtonHeight);
+        PanelKit.ActionButton(window, "PrivacyButton", "Privacy policy", size, new Vector3(0, -110, 0), PanelButtonStyle.Dark)
+            .OnClick += gdpr.OpenTerms;
+        PanelKit.ActionButton(window, "AcceptButton", "Accept", size, new Vector3(0, -196, 0), PanelButtonStyle.Primary, "Icons/check")
+            .OnClick += gdpr.OnClickAccept;
+        return panel;
+    }
+
+    private static NotificationManager BuildNotifications(View services)
+    {
+        var notifications = services.AddComponent<NotificationManager>();
+        notifications._notificationSettings = DataAssets.Load<NotificationSettings>("notifications.json");
+        return notifications;
+    }
+
+    /// <summary>The frame that follows the safe area and refits the table layout when it moves.</summary>
+    private static SafeArea BuildSafeArea(View services, TableLayout layout)
+    {
+        var frame = services.AddComponent<SafeArea>();
+        layout.Frame = frame;
+        frame.OnLayoutChildren = layout.Fit;
+        return frame;
+    }
+}
