@@ -40,7 +40,7 @@ public sealed class TableWindowTests(ITestOutputHelper output)
     public void Clicking_the_stock_changes_the_waste()
     {
         using var game = GameWindow.StartGame(TestFolder.Create(), output, new GameOptions { WindowSize = (1280, 720) });
-        var layout = game.WaitForLayout(dump => dump.Has("PackDeck", "WasteDeck"), what: "the stock and the waste");
+        var layout = game.WaitForLayout(dump => dump.Has("PackDeck", "WasteDeck") && !dump.Has("LoadingScreen"), what: "the stock and the waste, the loading screen gone");
         var waste = layout["WasteDeck"];
         // Room for a fan of up to three drawn cards to the right of the waste's slot.
         var wasteRegion = new PixelRect(waste.X, waste.Y, 3 * waste.W, waste.H);

@@ -11,7 +11,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output)
     public void A_first_start_keeps_the_table_behind_the_tutorial_until_play_is_pressed_and_remembers_it()
     {
         using var game = GameWindow.StartGame(TestFolder.Create(), output, new GameOptions { TutorialSeen = false });
-        var layout = game.WaitForLayout(d => d.Has("TutorialPlayButton", "PackDeck", "WasteDeck"), what: "the tutorial window over the table");
+        var layout = game.WaitForLayout(d => d.Has("TutorialPlayButton", "PackDeck", "WasteDeck") && !d.Has("LoadingScreen"), what: "the tutorial window over the table, the loading screen gone");
         var waste = layout["WasteDeck"];
         var wasteRegion = new PixelRect(waste.X, waste.Y, 3 * waste.W, waste.H);
 
