@@ -61,6 +61,28 @@ public sealed class DailyGoalsTests
     }
 
     [Fact]
+    public void Reaching_level_9_gives_the_first_goals_when_the_new_level_panel_closes()
+    {
+        using var f = new SceneFixture(prepareStore: s =>
+        {
+            AtLevel(s, 8);
+            s.SetInt("Resource_XP", 250);
+        });
+        var layers = f.Refs.Layers;
+        f.WinNow();
+        Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.NewLevelPanel), SequenceFrames));
+        Assert.Equal(9, XPSystem.CurrentLvl);
+        Assert.Empty(f.Refs.DailyGoals.Goals);
+
+        layers.SetActiveLayer(InGameLayerEnum.NewLevelPanel, false);
+        Assert.True(f.Runner.RunUntil(() => f.Refs.DailyGoals.Goals.Count == 3, 120));
+        var settings = f.Refs.DailyGoals._dailyGoalSettings;
+        Assert.Equal([settings.GetDailyGoal(0).GoalType, settings.GetDailyGoal(1).GoalType, settings.GetDailyGoal(2).GoalType], Kinds(f));
+        Assert.True(f.Engine.Data.Exists(GoalsFile));
+        Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.WinLayer), SequenceFrames));
+    }
+
+    [Fact]
     public void Progress_is_written_in_the_file_format_and_restored_after_a_restart()
     {
         using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
