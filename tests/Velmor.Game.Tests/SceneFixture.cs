@@ -37,6 +37,9 @@ internal sealed class SceneFixture : IDisposable
 
     public SceneRefs Refs { get; }
 
+    /// <summary>For <c>prepareStore</c>: a player at the level from which goal events reach the daily goals.</summary>
+    public static void AtGoalsLevel(KeyValueStore store) => store.SetInt("CurrentPlayerXPLevel", DailyGoalsManager.GoalsLevel);
+
     public Engine Engine => _engine.Engine;
 
     /// <summary>The local date and time the game reads; it moves on with the frames.</summary>

@@ -1,25 +1,474 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Velmor.Controller;
 using Velmor.Model.Enum;
+using Velmor.Platform;
 
 /// <summary>
-/// The daily goals' event hub. Goals themselves arrive with the progression features; the table and
-/// the session already raise their events through here.
+/// The daily goals: three goals from level 9 on, drawn from the catalogue and replaced at local
+/// midnight. The table, the session and the undo raise their goal events through the static
+/// <see cref="TriggerEvent"/>; the goals count them, and what they complete is paid after the next
+/// won game. Goals and the per-game undo count live in "//dailyGoals.sv".
 /// </summary>
-public static class DailyGoalsManager
+public sealed class DailyGoalsManager : Component
 {
+    public const int GoalsLevel = 9;
+    public const string FileName = "//dailyGoals.sv";
+    public const int SlotCount = 3;
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        // Member names exactly as declared; enums as plain numbers.
+        PropertyNamingPolicy = null,
+        WriteIndented = false,
+    };
+
+    public static DailyGoalsManager? Instance;
+
     public static Action<DailyGoalEventType>? OnDailyGoalEvent;
 
     /// <summary>New goals were drawn and the player has not been told yet.</summary>
     public static bool IsNewGoalsAvailable;
 
-    public static void TriggerEvent(DailyGoalEventType e) => OnDailyGoalEvent?.Invoke(e);
+    /// <summary>Undos in the current game; two per undo come off the step count to give the move number.</summary>
+    public static int UndoCount;
 
-    public static void LoadGame()
+    /// <summary>The full path of the goals file once the manager is awake.</summary>
+    public static string? path;
+
+    public DailyGoalSettings _dailyGoalSettings = new();
+    public DailyGoal[] _goals = [];
+    public LayersController? _layersController;
+    public GoalAlmostComplete? goalAlmostComplete;
+    public View? startFlyingStarsPosition;
+    public View? endFlyingStarsPosition;
+    public View? _timeLeft1;
+    public View? _timeLeft2;
+    public Button? _okButton;
+
+    /// <summary>Pause between the steps of the reward sequence.</summary>
+    public float timeDelay = 0.5f;
+
+    public bool IsNeedEarnScores;
+
+    private readonly List<DailyGoal> _dailyGoals = [];
+    private DateTime _lastSaveTime;
+    private TaskHandle? _dayWatcher;
+    private int _watchedDay;
+
+    /// <summary>The goals in play, in slot order; empty below level 9.</summary>
+    public IReadOnlyList<DailyGoal> Goals => _dailyGoals;
+
+    public DateTime LastSaveTime => _lastSaveTime;
+
+    public bool IsDayWatcherRunning => _dayWatcher is { IsRunning: true };
+
+    /// <summary>The number the last counted step carries: steps counted, less two for every undo.</summary>
+    public static int CurrentMoveNumber => (GameManager.Instance?.TotalStepCount ?? 0) - (2 * UndoCount);
+
+    private static bool GoalsOpen => XPSystem.CurrentLvl >= GoalsLevel;
+
+    public static void TriggerEvent(DailyGoalEventType e)
     {
+        if (GoalsOpen)
+        {
+            OnDailyGoalEvent?.Invoke(e);
+        }
+
+        switch (e)
+        {
+            case DailyGoalEventType.LevelComplete:
+            case DailyGoalEventType.StartNewGame:
+                // The next save writes the goals again with the new game's numbers.
+                Instance?.Engine.Data.Delete(FileName);
+                UndoCount = 0;
+                break;
+            case DailyGoalEventType.UndoMove:
+                UndoCount++;
+                break;
+        }
     }
 
-    /// <summary>Awards the goals completed during the game; nothing to award until goals exist.</summary>
-    public static System.Collections.IEnumerator EarnScores()
+    /// <summary>Called once at start-up by the session manager, before the first deal.</summary>
+    public static void LoadGame() => Instance?.Load();
+
+    /// <summary>The reward sequence the win sequence waits for.</summary>
+    public static IEnumerator EarnScores() => Instance?.RunRewards() ?? Enumerable.Empty<object>().GetEnumerator();
+
+    protected internal override void Awake()
     {
-        yield break;
+        Instance = this;
+        path = Engine.Data.PathOf(FileName);
+    }
+
+    protected internal override void Start()
+    {
+        GameManager.OnGameIsLoaded += OnGameIsLoaded;
+
+        // Nothing in this build hides a loading screen yet, so the watcher starts with the scene;
+        // the loading notice then finds it running. It waits a frame for the goals to be loaded.
+        StartTask(StartDayWatcherAfterLoad());
+        StartTask(Countdown());
+    }
+
+    protected internal override void OnFocusChanged(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            SaveGame();
+        }
+    }
+
+    protected internal override void OnQuit() => SaveGame();
+
+    protected internal override void OnDestroy()
+    {
+        GameManager.OnGameIsLoaded -= OnGameIsLoaded;
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
+    private void Load()
+    {
+        if (!GoalsOpen)
+        {
+            return;
+        }
+
+        var data = ReadFile();
+        if (data is null)
+        {
+            FirstStart();
+            return;
+        }
+
+        UndoCount = data.UndoCount;
+        _lastSaveTime = new DateTime(data.SaveTime);
+        _dailyGoals.Clear();
+        for (var i = 0; i < SlotCount; i++)
+        {
+            var state = data.dailyGoalElementsData[i];
+            _goals[i].Initialize(_dailyGoalSettings.GetDailyGoal(state.dailyGoalType), state);
+            _dailyGoals.Add(_goals[i]);
+        }
+    }
+
+    /// <summary>The file's record, or null when there is none or it cannot be used (then it is kept aside).</summary>
+    private DailyGoalsData? ReadFile()
+    {
+        if (!Engine.Data.Exists(FileName))
+        {
+            return null;
+        }
+
+        string? fault;
+        DailyGoalsData? data = null;
+        try
+        {
+            data = JsonSerializer.Deserialize<DailyGoalsData>(Engine.Data.ReadAllText(FileName), JsonOptions);
+            fault = data is null ? "no record" : FindFault(data);
+        }
+        catch (JsonException e)
+        {
+            fault = e.Message;
+        }
+        catch (IOException e)
+        {
+            fault = e.Message;
+        }
+
+        if (fault is null)
+        {
+            return data;
+        }
+
+        var aside = Engine.Data.KeepAside(FileName);
+        Engine.Log.Error("DailyGoalsManager - unreadable goals file (" + fault + "); "
+            + (aside is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(aside))
+            + ", the first goals are given again");
+        return null;
+    }
+
+    private static string? FindFault(DailyGoalsData data)
+    {
+        if (data.dailyGoalElementsData is null || data.dailyGoalElementsData.Count < SlotCount)
+        {
+            return "fewer than three goals";
+        }
+
+        if (data.dailyGoalElementsData.Take(SlotCount).Any(g => g is null))
+        {
+            return "a goal without state";
+        }
+
+        if (data.SaveTime < DateTime.MinValue.Ticks || data.SaveTime > DateTime.MaxValue.Ticks)
+        {
+            return "the save time is out of range";
+        }
+
+        return null;
+    }
+
+    /// <summary>The very first goals: the catalogue's first three entries, in order.</summary>
+    public void FirstStart()
+    {
+        _dailyGoals.Clear();
+        for (var i = 0; i < SlotCount; i++)
+        {
+            _goals[i].Initialize(_dailyGoalSettings.GetDailyGoal(i), null);
+            _dailyGoals.Add(_goals[i]);
+        }
+
+        SaveGame();
+        if (_dayWatcher is null)
+        {
+            StartTask(DayWatcher());
+        }
+
+        IsNewGoalsAvailable = true;
+        Engine.Log.Info("DailyGoalsManager - FirstStart");
+    }
+
+    public void SaveGame()
+    {
+        if (_dailyGoals.Count < SlotCount)
+        {
+            Engine.Data.Delete(FileName);
+            return;
+        }
+
+        _lastSaveTime = Engine.LocalNow;
+        var data = new DailyGoalsData
+        {
+            SaveTime = _lastSaveTime.Ticks,
+            UndoCount = UndoCount,
+            dailyGoalElementsData = [.. _dailyGoals.Select(g => g.DailyGoalElementData)],
+        };
+        Engine.Data.WriteAllText(FileName, JsonSerializer.Serialize(data, JsonOptions));
+    }
+
+    /// <summary>Swaps a goal for one of a kind none of the three shows now; it starts from nothing.</summary>
+    public void ChangeGoal(DailyGoal goal)
+    {
+        goal.Initialize(_dailyGoalSettings.GetNewDailyGoal(Engine.Random, _dailyGoals), null);
+        Engine.Log.Info("DailyGoalsManager - ChangeGoal " + goal.SlotIndex.ToString(CultureInfo.InvariantCulture) + " to " + goal.GoalType);
+    }
+
+    public bool CheckAllGoalsCompleted() => _dailyGoals.Count > 0 && _dailyGoals.All(g => g.DailyGoalElementData.isComplete);
+
+    /// <summary>A goal has counted to its target and only needs a win: say so, unless in a duel or already saying it.</summary>
+    public void IsGoalAlmostComplete(DailyGoal goal)
+    {
+        if (GameManager.Instance?.GameType == GameTypeEnum.Pvp
+            || _layersController is null
+            || _layersController.IsActive(InGameLayerEnum.GoalAlmostCompleteNotification))
+        {
+            return;
+        }
+
+        goalAlmostComplete?.Initialize(goal.SlotIndex);
+        _layersController.SetActiveLayer(InGameLayerEnum.GoalAlmostCompleteNotification, true);
+    }
+
+    /// <summary>The rule for a kind, subscribed before its goal so the rule sees every event first.</summary>
+    public DailyGoalTask GetDailyGoalTask(DailyGoalType type, DailyGoal goal)
+    {
+        var steps = _dailyGoalSettings.GetDailyGoal(type).Steps;
+        DailyGoalTask task = type switch
+        {
+            DailyGoalType.Goal_1 => new Task1(steps, goal),
+            DailyGoalType.Goal_2 => new Task2(steps, goal),
+            DailyGoalType.Goal_3 => new Task3(steps, goal),
+            DailyGoalType.Goal_4 => new Task4(steps, goal),
+            DailyGoalType.Goal_5 => new Task5(steps, goal),
+            DailyGoalType.Goal_6 => new Task6(steps, goal),
+            DailyGoalType.Goal_7 => new Task7(steps, goal),
+            DailyGoalType.Goal_8 => new Task8(steps, goal),
+            DailyGoalType.Goal_9 => new Task9(steps, goal),
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No such daily goal kind"),
+        };
+        OnDailyGoalEvent += task.NewEvent;
+        OnDailyGoalEvent += goal.OnDailyGoalEvent;
+        return task;
+    }
+
+    public void DisablePlayButtons() => ForEachGoal(g => g.DisablePlayButton());
+
+    public void EnablePlayButtons() => ForEachGoal(g => g.EnablePlayButton());
+
+    public void DisableChangeGoalButtons() => ForEachGoal(g => g.DisableChangeGoalButton());
+
+    public void EnableChangeGoalButtons() => ForEachGoal(g => g.EnableChangeGoalButton());
+
+    public void DisableOkButton() => SetOk(false);
+
+    public void EnableOkButton() => SetOk(true);
+
+    private void OnGameIsLoaded()
+    {
+        if (!IsDayWatcherRunning)
+        {
+            _dayWatcher = StartTask(DayWatcher());
+        }
+    }
+
+    private IEnumerator StartDayWatcherAfterLoad()
+    {
+        yield return null;
+        OnGameIsLoaded();
+    }
+
+    /// <summary>Once a second: a new day of the month since the last look runs the refresh check.</summary>
+    private IEnumerator DayWatcher()
+    {
+        if (!GoalsOpen)
+        {
+            _dayWatcher = null;
+            yield break;
+        }
+
+        RefreshCheck();
+        _watchedDay = Engine.LocalNow.Day;
+        while (View.ActiveInHierarchy)
+        {
+            var day = Engine.LocalNow.Day;
+            if (day != _watchedDay)
+            {
+                _watchedDay = day;
+                RefreshCheck();
+            }
+
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    /// <summary>Goals not saved today (the clock set back counts too) are replaced.</summary>
+    private void RefreshCheck()
+    {
+        if (_dailyGoals.Count < SlotCount || Engine.LocalNow.Date == _lastSaveTime.Date)
+        {
+            return;
+        }
+
+        DrawNewGoals();
+        SaveGame();
+    }
+
+    private void DrawNewGoals()
+    {
+        _dailyGoals.Clear();
+        _goals[0].Initialize(_dailyGoalSettings.GetNewDailyGoal(Engine.Random), null);
+        _dailyGoals.Add(_goals[0]);
+        for (var i = 1; i < SlotCount; i++)
+        {
+            _goals[i].Initialize(_dailyGoalSettings.GetNewDailyGoal(Engine.Random, _dailyGoals), null);
+            _dailyGoals.Add(_goals[i]);
+        }
+
+        Engine.Log.Info("DailyGoalsManager - new goals " + string.Join(", ", _dailyGoals.Select(g => g.GoalType)));
+        _layersController?.SetActiveLayer(InGameLayerEnum.DailyGoalsNotification, true);
+    }
+
+    /// <summary>The time left until midnight, hh:mm:ss, on both panels' clocks.</summary>
+    private IEnumerator Countdown()
+    {
+        while (View.ActiveInHierarchy)
+        {
+            yield return null;
+            var text = TimeLeftText(Engine.LocalNow);
+            SetText(_timeLeft1, text);
+            SetText(_timeLeft2, text);
+            yield return Wait.Seconds(0.2f);
+        }
+    }
+
+    /// <summary>From 23:59:59 down to 00:00:00; at midnight itself a whole day is left, shown as 00:00:00, never 24.</summary>
+    public static string TimeLeftText(DateTime now)
+    {
+        var left = TimeSpan.FromDays(1) - now.TimeOfDay;
+        var whole = TimeSpan.FromSeconds(Math.Floor(left.TotalSeconds));
+        return whole.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
+    }
+
+    private IEnumerator RunRewards()
+    {
+        if (!IsNeedEarnScores)
+        {
+            yield break;
+        }
+
+        IsNeedEarnScores = false;
+        DisablePlayButtons();
+        DisableChangeGoalButtons();
+        DisableOkButton();
+        _layersController?.SetActiveLayer(InGameLayerEnum.DailyGoalsPanel, true);
+        _layersController?.SetActiveLayer(InGameLayerEnum.CharacterLayer, true);
+        yield return Wait.Seconds(timeDelay);
+
+        foreach (var goal in _dailyGoals.ToList())
+        {
+            yield return goal.EarnScores();
+        }
+
+        yield return Wait.Seconds(timeDelay);
+        if (CheckAllGoalsCompleted())
+        {
+            if (XPSystem.Instance is { } xp)
+            {
+                var start = (startFlyingStarsPosition ?? View).Position;
+                var end = (endFlyingStarsPosition ?? View).Position;
+                yield return xp.EarnScores(start, end, _dailyGoalSettings.ScoresForAllGoals);
+            }
+
+            if (_layersController is { } opened)
+            {
+                opened.SetActiveLayer(InGameLayerEnum.AskDailyGoalsNotification, true);
+                yield return Wait.While(() => opened.IsActive(InGameLayerEnum.AskDailyGoalsNotification));
+            }
+
+            yield return Wait.Seconds(timeDelay);
+        }
+        else
+        {
+            yield return Wait.Seconds(timeDelay);
+        }
+
+        _layersController?.SetActiveLayer(InGameLayerEnum.CharacterLayer, false);
+        EnableChangeGoalButtons();
+        EnableOkButton();
+        if (_layersController is { } layers)
+        {
+            yield return Wait.While(() => layers.IsActive(InGameLayerEnum.DailyGoalsPanel));
+        }
+
+        EnablePlayButtons();
+    }
+
+    private void ForEachGoal(Action<DailyGoal> action)
+    {
+        foreach (var goal in _goals)
+        {
+            action(goal);
+        }
+    }
+
+    private void SetOk(bool interactable)
+    {
+        if (_okButton is not null)
+        {
+            _okButton.Interactable = interactable;
+        }
+    }
+
+    private static void SetText(View? view, string text)
+    {
+        if (view is not null)
+        {
+            view.Text = text;
+        }
     }
 }

@@ -83,6 +83,9 @@ public static partial class GameScene
                 InGameLayerEnum.StatisticsLayer => BuildStatistics(stage, refs.Statistics),
                 InGameLayerEnum.XpPointsInfo => BuildExperience(stage, refs, layers),
                 InGameLayerEnum.GdprPanel => BuildGdpr(stage),
+                InGameLayerEnum.DailyGoalsPanel => BuildDailyGoalsPanel(stage, refs, buttons),
+                InGameLayerEnum.DailyGoalsNotification => BuildNewGoalsNotice(stage),
+                InGameLayerEnum.GoalAlmostCompleteNotification => BuildGoalAlmostComplete(stage, refs.DailyGoals),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;
@@ -450,10 +453,7 @@ public static partial class GameScene
         var (title, dismissible) = layer switch
         {
             InGameLayerEnum.XpPointsInfo => ("Experience", true),
-            InGameLayerEnum.DailyGoalsPanel => ("Daily goals", true),
             InGameLayerEnum.AskDailyGoalsNotification => ("Goal reminders", true),
-            InGameLayerEnum.DailyGoalsNotification => ("New daily goals", true),
-            InGameLayerEnum.GoalAlmostCompleteNotification => ("Almost there!", true),
             InGameLayerEnum.WinAnimationPanel => ("Celebration", false),
             InGameLayerEnum.DevPanel => ("Developer tools", false),
             InGameLayerEnum.NewLevelPanel => ("New level!", false),

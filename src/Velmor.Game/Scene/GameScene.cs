@@ -92,6 +92,7 @@ public static partial class GameScene
         var statistics = managers.AddComponent<StatisticsController>();
         statistics._cardLogic = cardLogic;
         refs.Statistics = statistics;
+        BuildDailyGoalsManager(managers, layers, refs);
         refs.Shirts.CardLogicComponent = cardLogic;
         refs.Hints = hints;
         refs.Undo = undo;
@@ -263,6 +264,8 @@ public static partial class GameScene
         XPSystem.OnGenderChanged = null;
         AdService.OnRewardedAdReady = null;
         DailyGoalsManager.IsNewGoalsAvailable = false;
+        DailyGoalsManager.UndoCount = 0;
+        DailyGoalsManager.Instance = null;
     }
 }
 
@@ -316,6 +319,8 @@ public sealed class SceneRefs
     public RateUsPanel RateUsPanel { get; set; } = null!;
 
     public PanelControler LowLevelToDailyGoals { get; set; } = null!;
+
+    public DailyGoalsManager DailyGoals { get; set; } = null!;
 
     public AutoCompleteManager AutoComplete { get; set; } = null!;
 

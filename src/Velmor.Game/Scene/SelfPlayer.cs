@@ -141,6 +141,7 @@ public sealed class SelfPlayer
                 }
 
                 _runner.RunFrames(1);
+                CloseGoalRewards();
                 _frames++;
                 _framesRun++;
                 if (_wrongDeal is not null)
@@ -150,6 +151,18 @@ public sealed class SelfPlayer
             }
 
             return new SelfPlayResult(_game.Seed, _game.Rule, _won.Value, Capped: false, _frames, _refs.GameManager.TotalStepCount);
+        }
+
+        /// <summary>At the top level the daily goals pay after wins and their panel waits for a tap: tap it away.</summary>
+        private void CloseGoalRewards()
+        {
+            foreach (var layer in new[] { InGameLayerEnum.AskDailyGoalsNotification, InGameLayerEnum.DailyGoalsPanel })
+            {
+                if (_refs.Layers.IsActive(layer))
+                {
+                    _refs.Layers.SetActiveLayer(layer, false, withoutSound: true);
+                }
+            }
         }
 
         public long TakeFrames()

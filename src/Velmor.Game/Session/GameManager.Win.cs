@@ -214,6 +214,12 @@ public sealed partial class GameManager
 
         layers.SetActiveLayer(InGameLayerEnum.NewLevelPanel, true);
         yield return Wait.While(() => layers.IsActive(InGameLayerEnum.NewLevelPanel));
+        if (XPSystem.CurrentLvl == DailyGoalsManager.GoalsLevel)
+        {
+            // The level that opens the daily goals: the first three come as the panel closes.
+            DailyGoalsManager.Instance?.FirstStart();
+        }
+
         if (XPSystem.CurrentLvl == 2)
         {
             layers.SetActiveLayer(InGameLayerEnum.ChooseGenderPanel, true);

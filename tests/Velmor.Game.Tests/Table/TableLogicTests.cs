@@ -191,7 +191,7 @@ public sealed class TableLogicTests
         };
         foreach (var (table, moved, target, raised) in cases)
         {
-            using var f = new SceneFixture();
+            using var f = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
             f.Arrange(f.ParseTable(table));
             var events = new List<DailyGoalEventType>();
             DailyGoalsManager.OnDailyGoalEvent += events.Add;

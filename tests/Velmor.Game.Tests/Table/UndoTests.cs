@@ -34,7 +34,7 @@ public sealed class UndoTests
     public void Undoing_a_dragged_move_puts_the_table_back_and_settles_score_and_steps(
         string table, string moved, string target, GameTypeEnum type, bool resetScore, int score, int steps)
     {
-        using var f = new SceneFixture();
+        using var f = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
         SettingsProvider.instance.scoreSettings.resetScoreOnUndo = resetScore;
         f.Arrange(f.ParseTable(table));
         f.Game.GameType = type;
@@ -110,7 +110,7 @@ public sealed class UndoTests
     [InlineData(false, 3, 4, false)]
     public void The_undo_allowance_limits_undos_per_game_and_a_new_deal_grants_it_again(bool countable, int allowance, int undone, bool pulsing)
     {
-        using var f = new SceneFixture(seeds: [424242]);
+        using var f = new SceneFixture(seeds: [424242], prepareStore: SceneFixture.AtGoalsLevel);
         var undo = f.Refs.Undo;
         undo.IsCountable = countable;
         undo.DefaultUndoCounts = allowance;

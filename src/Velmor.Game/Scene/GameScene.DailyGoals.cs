@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Numerics;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>The daily goals: the manager, the goals panel with its three slots, and the two goal notices.</summary>
+public static partial class GameScene
+{
+    private const float GoalSlotPitch = 170f;
+    private const float GoalBarWidth = 300f;
+
+    /// <summary>The manager lives with the other managers; its slots and notices are filled in as the panels are built.</summary>
+    private static DailyGoalsManager BuildDailyGoalsManager(View managers, LayersController layers, SceneRefs refs)
+    {
+        var manager = managers.AddComponent<DailyGoalsManager>();
+        manager._dailyGoalSettings = DataAssets.Load<DailyGoalSettings>("daily_goals.json");
+        manager._layersController = layers;
+        refs.DailyGoals = manager;
+        return manager;
+    }
+
+    /// <summary>
+    /// Three goal slots, each with its number in the slot's colour, description, reward, progress and
+    /// check box, a play button and a swap button; the time left until new goals; an OK to close.
+    /// </summary>
+    private static PanelControler BuildDailyGoalsPanel(PanelStage stage, SceneRefs refs, PanelButtons buttons)
+    {
+        var manager = refs.DailyGoals;
+        var root = PanelKit.Root(stage, InGameLayerEnum.DailyGoalsPanel.ToString());
+        PanelKit.Backdrop(stage, root);
+        var window = PanelKit.Window(root, new Vector2(640, 820), Vector3.Zero);
+        PanelKit.Title(window, "Daily goals", fromTop: 55f);
+        var panel = root.AddComponent<PanelControler>();
+
+        UiFactory.Label(window, "TimeLeftCaption", "New goals in", PanelKit.SmallSize, new Vector2(200, 30), new Vector3(-60, 295, 0), TextAlign.Right).TextColor = UiFactory.DimInk;
+        var timeLeft = UiFactory.Label(window, "TimeLeft", "00:00:00", PanelKit.BodySize, new Vector2(140, 34), new Vector3(115, 295, 0), TextAlign.Left);
+        timeLeft.Bold = true;
+        manager._timeLeft1 = timeLeft;
+
+        manager._goals = new DailyGoal[DailyGoalsManager.SlotCount];
+        for (var i = 0; i < DailyGoalsManager.SlotCount; i++)
+        {
+            manager._goals[i] = GoalSlot(window, manager, buttons, i, new Vector3(0, 170 - (i * GoalSlotPitch), 0));
+        }
+
+        var stars = window.AddChild("AllGoalsStars");
+        stars.LocalPosition = new Vector3(0, -290, 0);
+        manager.startFlyingStarsPosition = stars;
+        manager.endFlyingStarsPosition = refs.CharacterLayer.FindDeep("Ribbon") ?? refs.CharacterLayer;
+
+        var ok = PanelKit.ActionButton(window, "OkButton", "OK", new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -345, 0), PanelButtonStyle.Primary);
+        ok.OnClick += panel.DisappearAndDisable;
+        manager._okButton = ok;
+        return panel;
+    }
+
+    private static DailyGoal GoalSlot(View window, DailyGoalsManager manager, PanelButtons buttons, int slot, Vector3 position)
+    {
+        var view = window.AddChild("Goal_" + (slot + 1).ToString(CultureInfo.InvariantCulture));
+        view.Size = new Vector2(580, 150);
+        view.LocalPosition = position;
+        view.Image = "UI/white";
+        view.Color = PanelKit.Strip;
+        var color = manager._dailyGoalSettings.ColorOf(slot);
+
+        var number = view.AddChild("Number");
+        number.Image = "UI/circle";
+        number.Color = color;
+        number.Size = new Vector2(44, 44);
+        number.LocalPosition = new Vector3(-255, 40, 0);
+        number.Text = (slot + 1).ToString(CultureInfo.InvariantCulture);
+        number.FontSize = 24;
+        number.Bold = true;
+        number.TextColor = PanelKit.DarkInk;
+
+        var goal = view.AddComponent<DailyGoal>();
+        goal.SlotIndex = slot;
+        goal._dailyGoalsManager = manager;
+        goal._progressBarWidth = GoalBarWidth;
+
+        var open = view.AddChild("Uncompleted");
+        goal._uncompletedPanel = open;
+        goal._description = PanelKit.Text(open, "Description", string.Empty, new Vector2(360, 60), new Vector3(-35, 35, 0), PanelKit.SmallSize, TextAlign.Left);
+        var track = open.AddChild("BarTrack");
+        track.Image = "UI/button";
+        track.Color = BarTrack;
+        track.Size = new Vector2(GoalBarWidth + 12, 30);
+        track.LocalPosition = new Vector3(-65, -20, 0);
+        var fill = track.AddChild("Fill");
+        fill.Image = "UI/white";
+        fill.Color = color;
+        fill.Size = new Vector2(0, 20);
+        goal._progressBar = fill;
+        var barText = UiFactory.Label(track, "Text", "0/0", PanelKit.SmallSize, new Vector2(GoalBarWidth, 28), Vector3.Zero);
+        barText.Bold = true;
+        goal._progressBarText = barText;
+        goal._reward = RewardTag(open, new Vector3(200, 35, 0));
+
+        var play = PanelKit.ActionButton(open, "PlayButton", "Play", new Vector2(150, 48), new Vector3(-150, -62, 0), PanelButtonStyle.Primary, "Icons/play");
+        play.OnClick += buttons.OnClickNewGameOnGoals;
+        goal._playButton = play;
+        var change = PanelKit.ActionButton(open, "ChangeGoalButton", "Swap", new Vector2(150, 48), new Vector3(20, -62, 0), PanelButtonStyle.Dark, "Icons/new");
+        change.OnClick += () => manager.ChangeGoal(goal);
+        goal._changeGoalButton = change;
+
+        var done = view.AddChild("Completed");
+        done.SetActive(false);
+        goal._completedPanel = done;
+        goal._completedDescription = PanelKit.Text(done, "Description", string.Empty, new Vector2(360, 60), new Vector3(-35, 20, 0), PanelKit.SmallSize, TextAlign.Left);
+        UiFactory.Label(done, "DoneText", "Complete!", PanelKit.BodySize, new Vector2(360, 40), new Vector3(-35, -35, 0), TextAlign.Left).TextColor = PanelKit.Gold;
+        goal._completedReward = RewardTag(done, new Vector3(200, 20, 0));
+
+        var box = view.AddChild("CheckBox");
+        box.Image = "UI/button_dark";
+        box.Size = new Vector2(44, 44);
+        box.LocalPosition = new Vector3(245, -45, 0);
+        var ticked = box.AddChild("Complete");
+        ticked.Image = "Icons/check";
+        ticked.Color = PanelKit.Gold;
+        ticked.Size = new Vector2(30, 30);
+        ticked.SetActive(false);
+        var empty = box.AddChild("NotComplete");
+        empty.Size = new Vector2(30, 30);
+        goal._checkBoxComplete = ticked;
+        goal._checkBoxNotComplete = empty;
+
+        goal.startFlyingStarsPosition = box;
+        goal.endFlyingStarsPosition = manager.endFlyingStarsPosition;
+        return goal;
+    }
+
+    /// <summary>A star and the experience a goal pays.</summary>
+    private static View RewardTag(View parent, Vector3 position)
+    {
+        var tag = parent.AddChild("Reward");
+        tag.LocalPosition = position;
+        var star = tag.AddChild("Star");
+        star.Image = "Icons/star";
+        star.Color = PanelKit.Gold;
+        star.Size = new Vector2(30, 30);
+        star.LocalPosition = new Vector3(-40, 0, 0);
+        var text = UiFactory.Label(tag, "Text", "0", PanelKit.BodySize, new Vector2(90, 34), new Vector3(18, 0, 0), TextAlign.Left);
+        text.Bold = true;
+        return text;
+    }
+
+    /// <summary>"Goal N needs only a win", the number in the goal's colour. It closes by itself.</summary>
+    private static PanelControler BuildGoalAlmostComplete(PanelStage stage, DailyGoalsManager manager)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.GoalAlmostCompleteNotification.ToString());
+        var window = PanelKit.Window(root, new Vector2(620, 120), new Vector3(0, 240f, 0), takesTaps: false);
+        var circle = window.AddChild("Circle");
+        circle.Image = "UI/circle";
+        circle.Size = new Vector2(48, 48);
+        circle.LocalPosition = new Vector3(-262, 0, 0);
+        var number = UiFactory.Label(circle, "Number", "1", 26, circle.Size, Vector3.Zero);
+        number.Bold = true;
+        number.TextColor = PanelKit.DarkInk;
+        PanelKit.Text(window, "Text", "Target reached! Win this game to complete the goal.", new Vector2(500, 96), new Vector3(32, 0, 0), PanelKit.BodySize, TextAlign.Left);
+        var notice = root.AddComponent<GoalAlmostComplete>();
+        notice._goalNumberText = number;
+        notice._circleOutline = circle;
+        notice._longFrameOutline = window;
+        notice._dailyGoalSettings = manager._dailyGoalSettings;
+        manager.goalAlmostComplete = notice;
+        var panel = Notice(root);
+        panel.autoDisappearDelay = 2.5f;
+        return panel;
+    }
+
+    /// <summary>New goals are waiting: a notice that closes by itself.</summary>
+    private static PanelControler BuildNewGoalsNotice(PanelStage stage)
+    {
+        var root = PanelKit.Toast(stage, InGameLayerEnum.DailyGoalsNotification.ToString(), "Icons/calendar", "New daily goals are waiting for you!", y: 240f);
+        var panel = Notice(root);
+        panel.autoDisappearDelay = 2.5f;
+        return panel;
+    }
+}
