@@ -81,6 +81,11 @@ public static partial class GameScene
                 InGameLayerEnum.WinAnimationPanel => BuildCelebrationLayer(stage),
                 InGameLayerEnum.TutorialPanel => BuildTutorialLayer(stage),
                 InGameLayerEnum.StatisticsLayer => BuildStatistics(stage, refs.Statistics),
+                InGameLayerEnum.CardEventPanel => BuildCardEventIntro(stage, refs),
+                InGameLayerEnum.CardEventWinPanel => BuildEventProgress(stage, refs, buttons),
+                InGameLayerEnum.EventCardReceivingPanel => BuildPrizeReceiving(stage, refs),
+                InGameLayerEnum.NextEventNotificationPanel => BuildNextEventNotice(stage, refs),
+                InGameLayerEnum.NextCardEventPanel => BuildNextCardEvent(stage, refs),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;

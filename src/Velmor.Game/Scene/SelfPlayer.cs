@@ -101,7 +101,8 @@ public sealed class SelfPlayer
             // A player who has been through the first start, so the table is dealt at once.
             _engine.Store.SetInt("FirstPlay", 1);
             _engine.Store.SetInt(SettingsKeyOfDrawMode, first.Rule == DeckRule.ThreeRule ? 1 : 0);
-            _refs = GameScene.Build(_engine, seeds: [first.Seed]);
+            // No card events: their panels would stand between the wins and the next deal.
+            _refs = GameScene.Build(_engine, seeds: [first.Seed], cardEvents: new CardEventProgression());
             SetNext(first);
 
             GameManager.OnReplay += OnReplay;
