@@ -17,16 +17,22 @@ internal sealed class SceneFixture : IDisposable
 {
     private readonly EngineFixture _engine;
 
-    public SceneFixture(IReadOnlyList<int>? seeds = null, Action<KeyValueStore>? prepareStore = null, string? configFolder = null, string? dataFolder = null, bool firstStart = false, TuningAsset? tuning = null, bool showLoadingScreen = false)
+    public SceneFixture(IReadOnlyList<int>? seeds = null, Action<KeyValueStore>? prepareStore = null, string? configFolder = null, string? dataFolder = null, bool firstStart = false, TuningAsset? tuning = null, bool showLoadingScreen = false, DateTime? now = null, bool cardEvents = false)
     {
         _engine = new EngineFixture(configFolder, dataFolder);
+        if (now is { } date)
+        {
+            _engine.Wall.LocalNow = date;
+        }
+
         if (!firstStart)
         {
             _engine.Engine.Store.SetInt(TutorialManager.FirstPlay, 1);
         }
 
         prepareStore?.Invoke(_engine.Engine.Store);
-        Refs = GameScene.Build(_engine.Engine, tuning, seeds: seeds ?? [1]);
+        // The card events stay out of the way unless a test plays them: a scene without events.
+        Refs = GameScene.Build(_engine.Engine, tuning, seeds: seeds ?? [1], cardEvents: cardEvents ? null : new CardEventProgression());
         _engine.Runner.RunFrames(1); // the first frame starts the components: the table is dealt
         if (!showLoadingScreen)
         {

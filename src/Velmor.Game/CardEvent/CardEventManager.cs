@@ -1,21 +1,182 @@
+using System.Collections;
+using Velmor.Controller;
+using Velmor.Model.Enum;
 using Velmor.Platform;
 
-/// <summary>The weekly card event; its progress arrives with the events. The session saves it with the game.</summary>
+/// <summary>
+/// The weekly card event: decides at start-up whether an event runs for the player, shows its
+/// button, counts the classic wins the win sequence hands over, moves the progress cursor and
+/// grants the prize back. The session saves it with the game.
+/// </summary>
 public sealed class CardEventManager : Component
 {
+    public const string FirstLaunchKey = "CardEvent_FirstLaunch";
+
     public static CardEventManager? Instance;
 
-    protected internal override void Awake() => Instance = this;
+    public CardEventProgression? _cardEventProgression;
+    public LayersController? _layersController;
 
-    /// <summary>An event is running this week.</summary>
+    /// <summary>The win panel that sits on the progress layer: score, time and moves beside the path.</summary>
+    public WinPanel? _winPanel;
+
+    public EventWinPanel? _eventWinPanel;
+    public CardEventButton? _cardEventButton;
+
+    /// <summary>An event is running for the player now.</summary>
     public bool isEventTime;
 
+    private CardEventConfig? _cardEventConfig;
+    private DateTime _eventStartTime;
+    private DateTime _eventEndTime;
+
+    public bool IsEventTime => isEventTime;
+
+    public CardEventConfig? EventConfig => _cardEventConfig;
+
+    /// <summary>Whole days from today to the end of the event's window.</summary>
+    public int DaysRemaining => _cardEventConfig is null ? 0 : (int)(_eventEndTime - Engine.LocalNow.Date).TotalDays;
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+        _cardEventConfig = _cardEventProgression?.GetCurrentEvent();
+        if (_cardEventConfig is null)
+        {
+            isEventTime = false;
+            HideEventButton();
+            return;
+        }
+
+        _eventStartTime = _cardEventConfig.EventStartDate;
+        _eventEndTime = _cardEventConfig.EventEndDate;
+        _cardEventConfig.CurrentWinsCount = Engine.Store.GetInt(CardEventProgression.CurrentWinsKey);
+        if (_cardEventConfig.CurrentWinsCount >= _cardEventConfig.RequiredWinsCount)
+        {
+            _cardEventConfig.IsEventCompleted = true;
+        }
+    }
+
+    protected internal override void Start()
+    {
+        var config = _cardEventConfig;
+        if (config is null)
+        {
+            return;
+        }
+
+        var unlocked = CustomizationSettings.UnlockedNames(Engine.Store);
+        var now = Engine.LocalNow;
+        if (!config.IsEventCompleted
+            && (config.IsAlwaysAvailable || (now >= _eventStartTime && now < _eventEndTime))
+            && !unlocked.Contains(config.PrizeCardBack, StringComparer.Ordinal))
+        {
+            isEventTime = true;
+        }
+
+        if (isEventTime && Engine.Store.GetInt(FirstLaunchKey) == 0 && Engine.Store.GetInt(TutorialManager.FirstPlay) != 0 && _layersController is not null)
+        {
+            _layersController.SetActiveLayer(InGameLayerEnum.CardEventPanel, true, false);
+            Engine.Store.SetInt(FirstLaunchKey, 1);
+        }
+        else
+        {
+            _cardEventButton?.ShowTapHereText();
+        }
+
+        ShowEventButton();
+        GameManager.OnGameTypeUpdated += OnGameTypeUpdated;
+    }
+
+    protected internal override void OnDestroy() => GameManager.OnGameTypeUpdated -= OnGameTypeUpdated;
+
+    public void ShowEventButton() => _cardEventButton?.View.SetActive(isEventTime);
+
+    public void HideEventButton() => _cardEventButton?.View.SetActive(false);
+
+    public void OnGameTypeUpdated(GameTypeEnum previousGameType, GameTypeEnum gameType)
+    {
+        if (previousGameType == GameTypeEnum.Pvp && gameType != GameTypeEnum.Pvp)
+        {
+            ShowEventButton();
+        }
+    }
+
+    /// <summary>Counts a classic win for the event and shows the progress; the caller waits for the returned routine.</summary>
+    public IEnumerator WinGame(int score, int time, int steps)
+    {
+        var task = StartTask(ShowEventWinPanel(score, time, steps));
+        yield return task;
+    }
+
+    /// <summary>Grants the prize back; a back already in the list is not listed again.</summary>
+    public void CompleteEvent()
+    {
+        isEventTime = false;
+        HideEventButton();
+        var config = _cardEventConfig;
+        if (config is null)
+        {
+            return;
+        }
+
+        config.IsEventCompleted = true;
+        var unlocked = CustomizationSettings.UnlockedNames(Engine.Store);
+        if (!string.IsNullOrEmpty(config.PrizeCardBack) && !unlocked.Contains(config.PrizeCardBack, StringComparer.Ordinal))
+        {
+            unlocked.Add(config.PrizeCardBack);
+        }
+
+        Engine.Store.SetString(CardShirtManager.UnlockedKey, string.Join(",", unlocked));
+    }
+
+    /// <summary>Progress lives in the preferences and is written as it changes; nothing is left to save.</summary>
     public void SaveGame()
     {
     }
 
-    public System.Collections.IEnumerator WinGame(int score, int time, int steps)
+    private IEnumerator ShowEventWinPanel(int score, int time, int steps)
     {
-        yield break;
+        var config = _cardEventConfig;
+        if (config is null)
+        {
+            yield break;
+        }
+
+        config.CurrentWinsCount += 1;
+        Engine.Store.SetInt(CardEventProgression.CurrentWinsKey, config.CurrentWinsCount);
+        if (_winPanel is not null)
+        {
+            yield return _winPanel.Initialize(score, time, steps);
+        }
+
+        yield return Wait.Seconds(config.DelayBeforeMoving);
+        if (_eventWinPanel is { } progress)
+        {
+            progress.MoveToPoint(config.CurrentWinsCount);
+            yield return Wait.While(() => progress.IsMoving);
+        }
+
+        yield return Wait.Seconds(config.DelayAfterMoving);
+        if (config.CurrentWinsCount < config.RequiredWinsCount)
+        {
+            yield break;
+        }
+
+        CompleteEvent();
+        var layers = _layersController;
+        if (layers is null)
+        {
+            yield break;
+        }
+
+        layers.SetActiveLayer(InGameLayerEnum.EventCardReceivingPanel, true);
+        yield return Wait.While(() => layers.IsActive(InGameLayerEnum.EventCardReceivingPanel));
+        layers.SetActiveLayer(InGameLayerEnum.NextEventNotificationPanel, true);
+        yield return Wait.While(() => layers.IsActive(InGameLayerEnum.NextEventNotificationPanel));
+        if (_cardEventProgression?.GetNextEvent() is not null)
+        {
+            layers.SetActiveLayer(InGameLayerEnum.NextCardEventPanel, true);
+        }
     }
 }

@@ -86,6 +86,11 @@ public static partial class GameScene
                 InGameLayerEnum.DailyGoalsPanel => BuildDailyGoalsPanel(stage, refs, buttons),
                 InGameLayerEnum.DailyGoalsNotification => BuildNewGoalsNotice(stage),
                 InGameLayerEnum.GoalAlmostCompleteNotification => BuildGoalAlmostComplete(stage, refs.DailyGoals),
+                InGameLayerEnum.CardEventPanel => BuildCardEventIntro(stage, refs),
+                InGameLayerEnum.CardEventWinPanel => BuildEventProgress(stage, refs, buttons),
+                InGameLayerEnum.EventCardReceivingPanel => BuildPrizeReceiving(stage, refs),
+                InGameLayerEnum.NextEventNotificationPanel => BuildNextEventNotice(stage, refs),
+                InGameLayerEnum.NextCardEventPanel => BuildNextCardEvent(stage, refs),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;

@@ -27,7 +27,7 @@ public static partial class GameScene
         "UI/bar", "UI/button", "UI/button_dark", "UI/button_primary", "UI/panel", "UI/circle", "UI/white",
     ];
 
-    public static SceneRefs Build(Engine engine, TuningAsset? tuning = null, IReadOnlyList<int>? seeds = null)
+    public static SceneRefs Build(Engine engine, TuningAsset? tuning = null, IReadOnlyList<int>? seeds = null, CardEventProgression? cardEvents = null)
     {
         ResetStatics();
         ImageCatalog.Register(KnownImages);
@@ -75,6 +75,9 @@ public static partial class GameScene
         gameManager._analyticsSender = refs.Analytics;
         gameManager._pvpManager = managers.AddComponent<PvpManager>();
         gameManager._cardEventManager = managers.AddComponent<CardEventManager>();
+        gameManager._cardEventManager._cardEventProgression = LoadCardEvents(engine, cardEvents);
+        gameManager._cardEventManager._layersController = layers;
+        refs.CardEvents = gameManager._cardEventManager;
         gameManager._shufflerManager = managers.AddComponent<PanicShuffle>();
         gameManager.screen = table;
         gameManager.deckParticleEffects = [.. Enumerable.Range(0, 4).Select(suit => ("FoundationBurst_" + suit, (Func<View, View>)(parent => FoundationBurst.Create(parent, suit))))];
@@ -160,6 +163,7 @@ public static partial class GameScene
         hints._hintText = BuildHintText(engine, root);
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
         BuildPanicShuffle(engine, gameManager._shufflerManager!);
+        BuildCardEventButton(table, refs.CardEvents, layers);
 
         // Panels cover everything the table shows, bars and floating buttons included; the
         // loading screen covers the panels too.
@@ -285,6 +289,8 @@ public sealed class SceneRefs
     public AnalyticsSender Analytics { get; set; } = null!;
 
     public CardShirtManager Shirts { get; set; } = null!;
+
+    public CardEventManager CardEvents { get; set; } = null!;
 
     public LayersController Layers { get; set; } = null!;
 

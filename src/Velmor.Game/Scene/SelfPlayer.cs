@@ -104,7 +104,8 @@ public sealed class SelfPlayer
             // ... at the top level: a level gained would open the new-level panel, which waits for a player.
             _engine.Store.SetInt("CurrentPlayerXPLevel", DataAssets.Load<XPSettings>("levels.json").levels.Count);
             _engine.Store.SetInt(SettingsKeyOfDrawMode, first.Rule == DeckRule.ThreeRule ? 1 : 0);
-            _refs = GameScene.Build(_engine, seeds: [first.Seed]);
+            // No card events: their panels would stand between the wins and the next deal.
+            _refs = GameScene.Build(_engine, seeds: [first.Seed], cardEvents: new CardEventProgression());
             SetNext(first);
 
             GameManager.OnReplay += OnReplay;

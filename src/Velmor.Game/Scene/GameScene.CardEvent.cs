@@ -1,0 +1,239 @@
+using System.Numerics;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>The card event: its button in the gap of the table's top row, its progress path and its panels.</summary>
+public static partial class GameScene
+{
+    /// <summary>Markers per row of the progress path; the path snakes back on the next row.</summary>
+    private const int PathRowLength = 8;
+
+    private static readonly Vector2 EventCardSize = new(84, 118);
+
+    private static CardEventProgression LoadCardEvents(Engine engine, CardEventProgression? cardEvents)
+    {
+        var progression = cardEvents ?? DataAssets.Load<CardEventProgression>("card_events.json");
+        progression.Attach(engine);
+        return progression;
+    }
+
+    private static CardEventProgression? EventsOf(SceneRefs refs) => refs.CardEvents._cardEventProgression;
+
+    /// <summary>The round event button, between the waste and the foundations, with its speech bubble below.</summary>
+    private static void BuildCardEventButton(View table, CardEventManager manager, LayersController layers)
+    {
+        var view = table.AddChild("CardEventButton");
+        view.Size = new Vector2(84, 84);
+        view.Position = new Vector3(TableGeometry.ColumnX(2), TableGeometry.TopRowY + 14f, 0);
+        view.Image = "UI/circle";
+        view.Color = PanelKit.Gold;
+        view.RaycastTarget = true;
+        var icon = view.AddChild("Icon");
+        icon.Image = "Icons/calendar";
+        icon.Color = PanelKit.DarkInk;
+        icon.Size = new Vector2(44, 44);
+        UiFactory.Label(view, "Caption", "Event", 20, new Vector2(110, 28), new Vector3(0, -62, 0)).Bold = true;
+        view.AddComponent<Button>().OnClick += () => layers.SetActiveLayer(InGameLayerEnum.CardEventPanel, true);
+
+        var bubble = view.AddChild("Bubble");
+        bubble.Image = "UI/panel";
+        bubble.Size = new Vector2(320, 64);
+        bubble.LocalPosition = new Vector3(0, -118, 0);
+        bubble.SetActive(false);
+        var text = PanelKit.Text(bubble, "Text", string.Empty, new Vector2(300, 56), Vector3.Zero, PanelKit.SmallSize);
+
+        var button = view.AddComponent<CardEventButton>();
+        button._bubble = bubble;
+        button._buttonText = text;
+        manager._cardEventButton = button;
+        view.SetActive(false); // the manager shows it when an event runs
+    }
+
+    private static View EventCard(View parent, string name, Vector3 position, float rotation = 0f)
+    {
+        var card = parent.AddChild(name);
+        card.Size = EventCardSize;
+        card.LocalPosition = position;
+        card.RotationZ = rotation;
+        return card;
+    }
+
+    /// <summary>The introduction: the prize, the rule, the wins so far and the days left.</summary>
+    private static PanelControler BuildCardEventIntro(PanelStage stage, SceneRefs refs)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.CardEventPanel.ToString());
+        var panel = root.AddComponent<PanelControler>();
+        var window = PanelKit.Shell(stage, root, "Card event", panel.DisappearAndDisable, new Vector2(600, 640));
+        root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
+        var content = window.Find("Content")!;
+        var intro = root.AddComponent<CardEventPanel>();
+        intro._cardEventManager = refs.CardEvents;
+        intro._titleStringEvent = window.Find("Title");
+        intro._prizePreview = EventCard(content, "Prize", new Vector3(0, 130, 0));
+        intro._rulesText = PanelKit.Text(content, "Rules", string.Empty, new Vector2(500, 70), new Vector3(0, 20, 0));
+        intro._progressText = UiFactory.Label(content, "Progress", string.Empty, 30, new Vector2(400, 40), new Vector3(0, -45, 0));
+        intro._progressText.Bold = true;
+        intro._daysText = UiFactory.Label(content, "DaysLeft", string.Empty, PanelKit.SmallSize, new Vector2(400, 32), new Vector3(0, -85, 0));
+        intro._daysText.TextColor = PanelKit.Gold;
+        var play = PanelKit.ActionButton(content, "PlayButton", intro._close, new Vector2(280, PanelKit.ButtonHeight), new Vector3(0, -175, 0), PanelButtonStyle.Primary, "Icons/play");
+        play.OnClick += panel.DisappearAndDisable;
+        intro._buttonStringEvent = play.View.Find("Caption");
+        return panel;
+    }
+
+    /// <summary>
+    /// The win panel of an event game: the path of wins with its cursor, the prize, and the game's
+    /// score, time and moves beside the bests. Its buttons wait for the cursor.
+    /// </summary>
+    private static PanelControler BuildEventProgress(PanelStage stage, SceneRefs refs, PanelButtons buttons)
+    {
+        var events = EventsOf(refs);
+        var required = events?.Events.Select(e => e.RequiredWinsCount).DefaultIfEmpty(15).Max() ?? 15;
+        var root = PanelKit.Root(stage, InGameLayerEnum.CardEventWinPanel.ToString());
+        PanelKit.Backdrop(stage, root);
+        var window = PanelKit.Window(root, new Vector2(680, 860), Vector3.Zero);
+        var title = UiFactory.Label(window, "Title", "You won!", 40, new Vector2(500, 52), new Vector3(0, 375, 0));
+        title.Bold = true;
+
+        var path = window.AddChild("Path");
+        path.LocalPosition = new Vector3(0, 250, 0);
+        var progress = root.AddComponent<EventWinPanel>();
+        progress._cardEventProgression = events;
+        var pitch = 560f / (PathRowLength - 1);
+        for (var i = 0; i <= required; i++)
+        {
+            var row = i / PathRowLength;
+            var column = i % PathRowLength;
+            var x = (row % 2 == 0 ? column : PathRowLength - 1 - column) * pitch - 280f;
+            progress._pathPoints.Add(new Vector2(x, 40f - (row * 70f)));
+        }
+
+        for (var i = 0; i + 1 < progress._pathPoints.Count; i++)
+        {
+            var from = progress._pathPoints[i];
+            var to = progress._pathPoints[i + 1];
+            var strip = path.AddChild("Track_" + i);
+            strip.Image = "UI/white";
+            strip.Color = new Rgba(1f, 1f, 1f, 0.16f);
+            strip.Size = new Vector2(Vector2.Distance(from, to), progress.StripThickness);
+            strip.LocalPosition = new Vector3((from + to) / 2f, 0);
+            strip.RotationZ = MathF.Atan2(to.Y - from.Y, to.X - from.X) * 180f / MathF.PI;
+        }
+
+        for (var i = 0; i + 1 < progress._pathPoints.Count; i++)
+        {
+            var fill = path.AddChild("Fill_" + i);
+            fill.Image = "UI/white";
+            fill.Color = PanelKit.Gold;
+            progress._segmentFills.Add(fill);
+        }
+
+        for (var i = 0; i < progress._pathPoints.Count; i++)
+        {
+            var socket = path.AddChild("Socket_" + i);
+            socket.Image = "UI/circle";
+            socket.Color = new Rgba(1f, 1f, 1f, 0.22f);
+            socket.Size = new Vector2(30, 30);
+            socket.LocalPosition = new Vector3(progress._pathPoints[i], 0);
+            var marker = socket.AddChild("Marker");
+            marker.Image = "UI/circle";
+            marker.Color = PanelKit.Gold;
+            marker.Size = socket.Size;
+            var check = marker.AddChild("Check");
+            check.Image = i == required ? "Icons/trophy" : "Icons/check";
+            check.Color = PanelKit.DarkInk;
+            check.Size = new Vector2(18, 18);
+            progress._points.Add(marker);
+        }
+
+        var cursor = path.AddChild("Cursor");
+        cursor.Image = "UI/circle";
+        cursor.Color = Rgba.White;
+        cursor.Size = new Vector2(44, 44);
+        var star = cursor.AddChild("Star");
+        star.Image = "Icons/star";
+        star.Color = PanelKit.Gold;
+        star.Size = new Vector2(28, 28);
+        progress._cursor = cursor;
+
+        progress._cardPreview = EventCard(window, "Prize", new Vector3(-200, 60, 0));
+        progress._progressText = UiFactory.Label(window, "Progress", string.Empty, 34, new Vector2(240, 44), new Vector3(60, 80, 0));
+        progress._progressText.Bold = true;
+        UiFactory.Label(window, "ProgressCaption", "wins towards the prize", PanelKit.SmallSize, new Vector2(300, 30), new Vector3(60, 40, 0)).TextColor = UiFactory.DimInk;
+
+        var panel = root.AddComponent<PanelControler>();
+        var win = root.AddComponent<WinPanel>();
+        win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score", -45);
+        win.timeStatsElement = StatsLine(window, "TimeLine", "Time", -110);
+        win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves", -175);
+        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(560, 60), new Vector3(0, -245, 0));
+        win._panelButtons = buttons;
+
+        progress._cancel = PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -360, 0), PanelButtonStyle.Dark, "Icons/menu");
+        progress._cancel.OnClick += win.OnClickMenu;
+        progress._newGame = PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(260, PanelKit.ButtonHeight), new Vector3(130, -360, 0), PanelButtonStyle.Primary, "Icons/new");
+        progress._newGame.OnClick += win.RestartGame;
+
+        refs.CardEvents._winPanel = win;
+        refs.CardEvents._eventWinPanel = progress;
+        return panel;
+    }
+
+    /// <summary>The prize: three of the won backs fanned out.</summary>
+    private static PanelControler BuildPrizeReceiving(PanelStage stage, SceneRefs refs)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.EventCardReceivingPanel.ToString());
+        var panel = root.AddComponent<PanelControler>();
+        var window = PanelKit.Shell(stage, root, "New card back!", panel.DisappearAndDisable, new Vector2(600, 600));
+        var content = window.Find("Content")!;
+        var receiving = root.AddComponent<EventCardReceivingPanel>();
+        receiving._cardEventProgression = EventsOf(refs);
+        receiving._previewCards.Add(EventCard(content, "CardLeft", new Vector3(-70, 90, 0), 14f));
+        receiving._previewCards.Add(EventCard(content, "CardRight", new Vector3(70, 90, 0), -14f));
+        receiving._previewCards.Add(EventCard(content, "CardMiddle", new Vector3(0, 100, 0)));
+        receiving._nameText = PanelKit.Text(content, "Text", string.Empty, new Vector2(500, 90), new Vector3(0, -40, 0));
+        PanelKit.ActionButton(content, "OkButton", "Great!", new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -160, 0), PanelButtonStyle.Primary, "Icons/check")
+            .OnClick += panel.DisappearAndDisable;
+        return panel;
+    }
+
+    private static PanelControler BuildNextEventNotice(PanelStage stage, SceneRefs refs)
+    {
+        _ = refs;
+        var root = PanelKit.Root(stage, InGameLayerEnum.NextEventNotificationPanel.ToString());
+        var panel = root.AddComponent<PanelControler>();
+        var window = PanelKit.Shell(stage, root, "Next event", panel.DisappearAndDisable, new Vector2(600, 460));
+        root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
+        var content = window.Find("Content")!;
+        var icon = content.AddChild("Icon");
+        icon.Image = "Icons/calendar";
+        icon.Color = PanelKit.Gold;
+        icon.Size = new Vector2(72, 72);
+        icon.LocalPosition = new Vector3(0, 85, 0);
+        PanelKit.Text(content, "Text", "Card events open every second week. Watch for the event button on the table.", new Vector2(500, 90), new Vector3(0, -10, 0));
+        PanelKit.ActionButton(content, "OkButton", "OK", new Vector2(200, PanelKit.ButtonHeight), new Vector3(0, -105, 0), PanelButtonStyle.Primary)
+            .OnClick += panel.DisappearAndDisable;
+        return panel;
+    }
+
+    private static PanelControler BuildNextCardEvent(PanelStage stage, SceneRefs refs)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.NextCardEventPanel.ToString());
+        var panel = root.AddComponent<PanelControler>();
+        var window = PanelKit.Shell(stage, root, "Coming next", panel.DisappearAndDisable, new Vector2(600, 560));
+        root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
+        var next = root.AddComponent<NextCardEventPanel>();
+        next._cardEventProgression = EventsOf(refs);
+        var content = window.Find("Content")!;
+        var prize = EventCard(content, "Prize", new Vector3(0, 110, 0));
+        var locked = prize.AddChild("Lock");
+        locked.Image = "Icons/lock";
+        locked.Size = new Vector2(40, 40);
+        next._prizePreview = prize;
+        next._text = PanelKit.Text(content, "Text", string.Empty, new Vector2(500, 90), new Vector3(0, -30, 0));
+        PanelKit.ActionButton(content, "OkButton", "OK", new Vector2(200, PanelKit.ButtonHeight), new Vector3(0, -140, 0), PanelButtonStyle.Primary)
+            .OnClick += panel.DisappearAndDisable;
+        return panel;
+    }
+}
