@@ -17,6 +17,11 @@ public static class DailyGoalsManager
     {
     }
 
+    /// <summary>Draws the first goals when the goals open; nothing to draw until goals exist.</summary>
+    public static void FirstStart()
+    {
+    }
+
     /// <summary>Awards the goals completed during the game; nothing to award until goals exist.</summary>
     public static System.Collections.IEnumerator EarnScores()
     {
