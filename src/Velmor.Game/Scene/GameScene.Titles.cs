@@ -7,9 +7,9 @@ namespace Velmor.Scene;
 /// <summary>The player's title: its plate beside the figure, the chooser, the new-level and the gender panels.</summary>
 public static partial class GameScene
 {
-    private static readonly Vector2 TitleRowSize = new(290, 50);
+    private static readonly Vector2 TitleRowSize = new(290, 46);
     private const int TitleRowsPerColumn = 8;
-    private const float TitleRowPitch = 58f;
+    private const float TitleRowPitch = 52f;
 
     /// <summary>The level gained, the title that comes with it, and at level 9 the daily goals.</summary>
     private static PanelControler BuildNewLevel(PanelStage stage)
@@ -65,7 +65,7 @@ public static partial class GameScene
     /// <summary>The plate under the level ribbon: the player's title, a tap away from the chooser.</summary>
     private static void BuildTitlePlate(View figure, SceneRefs refs)
     {
-        var plate = PanelKit.ActionButton(figure, "TitleButton", string.Empty, new Vector2(260, 50), new Vector3(250, -98, 0), PanelButtonStyle.Dark, "Icons/trophy");
+        var plate = PanelKit.ActionButton(figure, "TitleButton", string.Empty, new Vector2(260, 50), new Vector3(250, -5, 0), PanelButtonStyle.Dark, "Icons/trophy");
         plate.View.AddComponent<SoundOnButtonClick>();
         plate.OnClick += () => refs.ChooseTitle?.Enable();
         var caption = plate.View.Find("Caption")!;
@@ -92,15 +92,15 @@ public static partial class GameScene
     {
         var root = PanelKit.Root(stage, "ChooseTitlePanel");
         PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
-        var window = PanelKit.Window(root, new Vector2(680, 760), Vector3.Zero);
+        var window = PanelKit.Window(root, new Vector2(680, 620), Vector3.Zero);
         PanelKit.Title(window, "Your title", fromTop: 60f);
         var panel = root.AddComponent<PanelControler>();
         PanelKit.CloseButton(window, panel.DisappearAndDisable);
-        GenderChoice(window, "MaleButton", "He", new Vector3(-125, 250, 0), male: true);
-        GenderChoice(window, "FemaleButton", "She", new Vector3(125, 250, 0), male: false);
+        GenderChoice(window, "MaleButton", "He", new Vector3(-125, 175, 0), male: true);
+        GenderChoice(window, "FemaleButton", "She", new Vector3(125, 175, 0), male: false);
 
         var rows = window.AddChild("Titles");
-        rows.LocalPosition = new Vector3(0, 175, 0);
+        rows.LocalPosition = new Vector3(0, 100, 0);
         var chooser = root.AddComponent<ChooseTitlePanel>();
         chooser.placeForElements = rows;
         chooser.rowTemplate = TitleRow;
