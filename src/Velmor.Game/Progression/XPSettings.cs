@@ -21,4 +21,14 @@ public sealed class XPLevelSetting
 
     /// <summary>Unused for level 1, where every player starts.</summary>
     public int xpRequired { get; set; }
+
+    public string MaleName => maleName;
+
+    public string FemaleName => femaleName;
+
+    /// <summary>The form the player chose: masculine when "PlayerGender" is 1, feminine otherwise.</summary>
+    public string GetNameForCurrentGender() => XPSystem.IsMaleChosen ? MaleName : FemaleName;
+
+    /// <summary>The texts are not translated yet: the string to show is the text itself.</summary>
+    public string GetLocalizedStringForCurrentGender() => GetNameForCurrentGender();
 }

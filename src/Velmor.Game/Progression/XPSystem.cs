@@ -35,6 +35,9 @@ public sealed class XPSystem : Component
     public FlyingStars? _flyingStars;
     public LayersController? _layersController;
 
+    /// <summary>The small mark on the control that opens the title chooser: a new title waits there.</summary>
+    public View? _newTitleIndicator;
+
     /// <summary>The player's level; 1 when there is no experience system.</summary>
     public static int CurrentLvl => Instance?.Level ?? 1;
 
@@ -100,11 +103,72 @@ public sealed class XPSystem : Component
         }
     }
 
-    /// <summary>The newest title has been seen.</summary>
+    /// <summary>The newest title has been seen. Writing it shows the new-title mark exactly when it is false.</summary>
     public bool LastTitleWasSeen
     {
         get => Store.GetInt(lastTitleWasSeen, 1) == 1;
-        set => Store.SetInt(lastTitleWasSeen, value ? 1 : 0);
+        set
+        {
+            Store.SetInt(lastTitleWasSeen, value ? 1 : 0);
+            _newTitleIndicator?.SetActive(!value);
+        }
+    }
+
+    /// <summary>True when the player chose the masculine forms; a fresh player reads the feminine ones.</summary>
+    public bool CurrentPlayerGender
+    {
+        get => IsMaleChosen;
+        set
+        {
+            AnalyticsSender.Report("settings_gender_selected");
+            Store.SetInt(chosenGenderKey, value ? 1 : 0);
+
+            // Told every time, changed or not: pressing the lit button again refreshes every label.
+            OnGenderChanged?.Invoke();
+        }
+    }
+
+    /// <summary>The stored gender, read wherever a title is written out; female without a system.</summary>
+    public static bool IsMaleChosen => Instance is { } xp && xp.Store.GetInt(xp.chosenGenderKey, 0) == 1;
+
+    /// <summary>The chosen title in the player's form.</summary>
+    public string CurrentLvlPlayerTitle => settings.levels[CurrentTitle - 1].GetLocalizedStringForCurrentGender();
+
+    /// <summary>
+    /// The title the labels show and the chooser marks. Levels past the titled ones carry no title, yet
+    /// every level-up moves the chosen title to the new level; rather than an empty label, the player
+    /// keeps the last title that has a name.
+    /// </summary>
+    public int ShownTitle
+    {
+        get
+        {
+            var title = Math.Clamp(CurrentTitle, 1, Math.Max(1, LevelCount));
+            while (title > 1 && string.IsNullOrEmpty(settings.levels[title - 1].GetNameForCurrentGender()))
+            {
+                title--;
+            }
+
+            return title;
+        }
+    }
+
+    /// <summary>The shown title in the player's form.</summary>
+    public string ShownPlayerTitle => LevelCount == 0 ? string.Empty : settings.levels[ShownTitle - 1].GetNameForCurrentGender();
+
+    public void SetGender(bool male) => CurrentPlayerGender = male;
+
+    /// <summary>Makes the title of the given level entry the chosen one; an entry not in the table changes nothing.</summary>
+    public void SetTitle(XPLevelSetting setting)
+    {
+        AnalyticsSender.Report("settings_title_selected");
+        for (var i = 0; i < settings.levels.Count; i++)
+        {
+            if (ReferenceEquals(settings.levels[i], setting))
+            {
+                CurrentTitle = i + 1;
+            }
+        }
     }
 
     public XPLevelSetting CurrentLvlSetting => settings.levels[Level - 1];

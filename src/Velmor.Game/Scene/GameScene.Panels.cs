@@ -91,6 +91,8 @@ public static partial class GameScene
                 InGameLayerEnum.EventCardReceivingPanel => BuildPrizeReceiving(stage, refs),
                 InGameLayerEnum.NextEventNotificationPanel => BuildNextEventNotice(stage, refs),
                 InGameLayerEnum.NextCardEventPanel => BuildNextCardEvent(stage, refs),
+                InGameLayerEnum.NewLevelPanel => BuildNewLevel(stage),
+                InGameLayerEnum.ChooseGenderPanel => BuildChooseGender(stage),
                 _ => BuildShell(stage, layer),
             };
             layers.Panels[(int)layer] = panel;
@@ -103,6 +105,7 @@ public static partial class GameScene
         buttons._dailyGoalsPanel = layers.Panels[(int)InGameLayerEnum.DailyGoalsPanel];
         refs.LowLevelToDailyGoals = lowLevel;
         BuildWinInfo(stage, refs);
+        BuildChooseTitle(stage, refs);
         return stage;
     }
 
@@ -196,6 +199,7 @@ public static partial class GameScene
         ribbon.LocalPosition = new Vector3(0, -98, 0);
         var level = UiFactory.Label(ribbon, "LevelText", "Level 1", PanelKit.BodySize, ribbon.Size, Vector3.Zero);
         level.Bold = true;
+        BuildTitlePlate(figure, refs);
         root.AddComponent<CharacterPlate>()._levelText = level;
         refs.CharacterLayer = root;
         refs.GameManager._characterLayer = root;

@@ -328,6 +328,9 @@ public sealed class SceneRefs
 
     public DailyGoalsManager DailyGoals { get; set; } = null!;
 
+    /// <summary>The title chooser, opened from the plate beside the player's level.</summary>
+    public PanelControler? ChooseTitle { get; set; }
+
     public AutoCompleteManager AutoComplete { get; set; } = null!;
 
     public StatisticsController Statistics { get; set; } = null!;

@@ -1,7 +1,7 @@
 using Velmor.Platform;
 
 /// <summary>A button with an "activated" look that is shown or hidden as a whole (a lit page dot).</summary>
-public sealed class TwoStateButton : Component
+public class TwoStateButton : Component
 {
     public View? activatedView;
 

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Quillon.Systems.Sound;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>The player's title: its plate beside the figure, the chooser, the new-level and the gender panels.</summary>
+public static partial class GameScene
+{
+    private static readonly Vector2 TitleRowSize = new(290, 46);
+    private const int TitleRowsPerColumn = 8;
+    private const float TitleRowPitch = 52f;
+
+    /// <summary>The level gained, the title that comes with it, and at level 9 the daily goals.</summary>
+    private static PanelControler BuildNewLevel(PanelStage stage)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.NewLevelPanel.ToString());
+        PanelKit.Backdrop(stage, root);
+        var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
+        PanelKit.Title(window, "New level!", fromTop: 60f);
+        var panel = root.AddComponent<PanelControler>();
+        var newLevel = root.AddComponent<NewLevelPanel>();
+        newLevel._panel = panel;
+
+        var star = window.AddChild("Star");
+        star.Image = "Icons/star";
+        star.Color = PanelKit.Gold;
+        star.Size = new Vector2(120, 120);
+        star.LocalPosition = new Vector3(0, 110, 0);
+        var level = UiFactory.Label(window, "LevelText", "Level 2", 34, new Vector2(480, 48), new Vector3(0, 20, 0));
+        level.Bold = true;
+        newLevel._levelText = level;
+        var titles = PanelKit.Text(window, "TitlesText", string.Empty, new Vector2(520, 70), new Vector3(0, -45, 0));
+        titles.TextColor = PanelKit.Gold;
+        newLevel._textTitles = titles;
+        var functions = PanelKit.Text(window, "FunctionsText", "Daily goals are open: three new goals every day.", new Vector2(520, 60), new Vector3(0, -115, 0), PanelKit.SmallSize);
+        functions.SetActive(false);
+        newLevel._textFunctions = functions;
+
+        PanelKit.CloseButton(window, newLevel.ClosePanel);
+        PanelKit.ActionButton(window, "ContinueButton", "Continue", new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -195, 0), PanelButtonStyle.Primary, "Icons/check")
+            .OnClick += newLevel.ClosePanel;
+        return panel;
+    }
+
+    /// <summary>Asked once at level 2: which form the titles take. The title below follows the choice.</summary>
+    private static PanelControler BuildChooseGender(PanelStage stage)
+    {
+        var root = PanelKit.Root(stage, InGameLayerEnum.ChooseGenderPanel.ToString());
+        PanelKit.Backdrop(stage, root);
+        var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
+        PanelKit.Title(window, "About you", fromTop: 60f);
+        var panel = root.AddComponent<PanelControler>();
+        PanelKit.Text(window, "Body", "How should your titles read?", new Vector2(520, 40), new Vector3(0, 140, 0));
+        GenderChoice(window, "MaleButton", "He", new Vector3(-125, 70, 0), male: true);
+        GenderChoice(window, "FemaleButton", "She", new Vector3(125, 70, 0), male: false);
+        UiFactory.Label(window, "TitleCaption", "Your title", PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -10, 0)).TextColor = UiFactory.DimInk;
+        TitleLabel(window, new Vector2(480, 44), new Vector3(0, -50, 0));
+        PanelKit.Text(window, "Note", "You can change it later beside your level.", new Vector2(520, 30), new Vector3(0, -100, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
+        PanelKit.ActionButton(window, "ContinueButton", "Continue", new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -185, 0), PanelButtonStyle.Primary, "Icons/check")
+            .OnClick += panel.DisappearAndDisable;
+        return panel;
+    }
+
+    /// <summary>The plate under the level ribbon: the player's title, a tap away from the chooser.</summary>
+    private static void BuildTitlePlate(View figure, SceneRefs refs)
+    {
+        var plate = PanelKit.ActionButton(figure, "TitleButton", string.Empty, new Vector2(260, 50), new Vector3(250, -5, 0), PanelButtonStyle.Dark, "Icons/trophy");
+        plate.View.AddComponent<SoundOnButtonClick>();
+        plate.OnClick += () => refs.ChooseTitle?.Enable();
+        var caption = plate.View.Find("Caption")!;
+        caption.FontSize = PanelKit.SmallSize;
+        plate.View.AddComponent<PlayerTitle>()._label = caption;
+
+        var mark = plate.View.AddChild("NewTitleMark");
+        mark.Size = new Vector2(28, 28);
+        mark.LocalPosition = new Vector3((plate.View.Size.X / 2f) - 10, (plate.View.Size.Y / 2f) - 6, 0);
+        mark.Image = "UI/circle";
+        mark.Color = PanelKit.Alert;
+        mark.Text = "!";
+        mark.FontSize = 20;
+        mark.Bold = true;
+        mark.SetActive(!refs.XP.LastTitleWasSeen);
+        refs.XP._newTitleIndicator = mark;
+    }
+
+    /// <summary>
+    /// The title chooser: the gender at the top, then the unlocked titles oldest first in two columns,
+    /// and the next title locked after them. It is not one of the numbered layers: only the plate opens it.
+    /// </summary>
+    private static void BuildChooseTitle(PanelStage stage, SceneRefs refs)
+    {
+        var root = PanelKit.Root(stage, "ChooseTitlePanel");
+        PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
+        var window = PanelKit.Window(root, new Vector2(680, 620), Vector3.Zero);
+        PanelKit.Title(window, "Your title", fromTop: 60f);
+        var panel = root.AddComponent<PanelControler>();
+        PanelKit.CloseButton(window, panel.DisappearAndDisable);
+        GenderChoice(window, "MaleButton", "He", new Vector3(-125, 175, 0), male: true);
+        GenderChoice(window, "FemaleButton", "She", new Vector3(125, 175, 0), male: false);
+
+        var rows = window.AddChild("Titles");
+        rows.LocalPosition = new Vector3(0, 100, 0);
+        var chooser = root.AddComponent<ChooseTitlePanel>();
+        chooser.placeForElements = rows;
+        chooser.rowTemplate = TitleRow;
+        chooser.layout = LayTitleRows;
+        refs.ChooseTitle = panel;
+    }
+
+    private static PlayerTitleUIElement TitleRow(View container)
+    {
+        var view = container.AddChild("TitleRow");
+        view.Size = TitleRowSize;
+        view.Image = "UI/button_dark";
+        var chosen = view.AddChild("Chosen");
+        chosen.Size = TitleRowSize;
+        chosen.Image = "UI/button_primary";
+        var check = chosen.AddChild("Check");
+        check.Image = "Icons/check";
+        check.Size = new Vector2(24, 24);
+        check.LocalPosition = new Vector3((-TitleRowSize.X / 2f) + 28, 0, 0);
+        var label = UiFactory.Label(view, "Caption", string.Empty, PanelKit.SmallSize, new Vector2(TitleRowSize.X - 96, TitleRowSize.Y), Vector3.Zero);
+        label.Bold = true;
+
+        var locked = view.AddChild("Locked");
+        locked.Size = TitleRowSize;
+        locked.Image = "UI/button";
+        locked.Color = new Rgba(0f, 0f, 0f, 0.45f);
+        var lockIcon = locked.AddChild("Lock");
+        lockIcon.Image = "Icons/lock";
+        lockIcon.Color = PanelKit.Gold;
+        lockIcon.Size = new Vector2(24, 24);
+        lockIcon.LocalPosition = new Vector3((TitleRowSize.X / 2f) - 28, 0, 0);
+
+        var mark = view.AddChild("NewMark");
+        mark.Size = new Vector2(26, 26);
+        mark.LocalPosition = new Vector3((TitleRowSize.X / 2f) - 8, (TitleRowSize.Y / 2f) - 4, 0);
+        mark.Image = "UI/circle";
+        mark.Color = PanelKit.Alert;
+        mark.Text = "!";
+        mark.FontSize = 18;
+        mark.Bold = true;
+
+        var button = view.AddComponent<Button>();
+        view.AddComponent<SoundOnButtonClick>();
+        var row = view.AddComponent<PlayerTitleUIElement>();
+        row._label = label;
+        row.chosenView = chosen;
+        row.lockedView = locked;
+        row.imageNotification = mark;
+        row.thisButton = button;
+        button.OnClick += row.ChooseThisTitle;
+        return row;
+    }
+
+    /// <summary>Columns of eight rows, filled top to bottom, left column first.</summary>
+    private static void LayTitleRows(IReadOnlyList<View> rows)
+    {
+        var columns = Math.Max(1, (rows.Count + TitleRowsPerColumn - 1) / TitleRowsPerColumn);
+        var pitchX = TitleRowSize.X + 24f;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var column = i / TitleRowsPerColumn;
+            var x = (column - ((columns - 1) / 2f)) * pitchX;
+            rows[i].LocalPosition = new Vector3(x, -(i % TitleRowsPerColumn) * TitleRowPitch, 0);
+        }
+    }
+
+    private static void GenderChoice(View window, string name, string caption, Vector3 position, bool male)
+    {
+        var button = PanelKit.Choice(window, name, caption, new Vector2(230, 64), position, out var mark);
+        button.View.AddComponent<SoundOnButtonClick>();
+        var gender = button.View.AddComponent<GenderButton>();
+        gender.isMale = male;
+        gender.activatedView = mark;
+        button.OnClick += gender.SetThisGender;
+    }
+
+    private static void TitleLabel(View parent, Vector2 size, Vector3 position)
+    {
+        var label = UiFactory.Label(parent, "PlayerTitle", string.Empty, 30, size, position);
+        label.Bold = true;
+        label.TextColor = PanelKit.Gold;
+        parent.AddComponent<PlayerTitle>()._label = label;
+    }
+}
