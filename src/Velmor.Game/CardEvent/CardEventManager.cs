@@ -76,7 +76,15 @@ public sealed class CardEventManager : Component
 
         if (isEventTime && Engine.Store.GetInt(FirstLaunchKey) == 0 && Engine.Store.GetInt(TutorialManager.FirstPlay) != 0 && _layersController is not null)
         {
-            _layersController.SetActiveLayer(InGameLayerEnum.CardEventPanel, true, false);
+            // The introduction waits for the loading screen to go, so it is never shown beneath it.
+            var layers = _layersController;
+            void OpenIntro()
+            {
+                GameManager.OnGameIsLoaded -= OpenIntro;
+                layers.SetActiveLayer(InGameLayerEnum.CardEventPanel, true, false);
+            }
+
+            GameManager.OnGameIsLoaded += OpenIntro;
             Engine.Store.SetInt(FirstLaunchKey, 1);
         }
         else

@@ -16,7 +16,7 @@ public static partial class GameScene
     private static LoadingScreen BuildLoadingScreen(Engine engine, View services, CardShirtManager shirts)
     {
         var cover = engine.CreateView("LoadingScreen", engine.Root);
-        cover.Image = shirts.CurrentBackgroundSprite;
+        // The picture is the chosen background, read when the screen first shows (the choice loads at start).
         cover.RaycastTarget = true;
         cover.Size = new Vector2(4000, 4000); // the table layout fits it to the window
 
@@ -33,6 +33,7 @@ public static partial class GameScene
         var subtitle = UiFactory.Label(content, "Subtitle", "Klondike", 30f, new Vector2(600, 44), new Vector3(0, 90, 0));
         subtitle.TextColor = PanelKit.Gold;
 
+        var screenAces = new List<View>();
         var fan = content.AddChild("Aces");
         fan.LocalPosition = new Vector3(0, -90, 0);
         for (var suit = 0; suit < 4; suit++)
@@ -41,7 +42,7 @@ public static partial class GameScene
             var step = suit - 1.5f;
             card.Size = new Vector2(TableGeometry.CardWidth, TableGeometry.CardHeight);
             card.LocalPosition = new Vector3(step * 70f, -MathF.Abs(step) * 14f, 0);
-            card.Image = "Cards/" + shirts.FacesSetName + "/" + (suit * 13);
+            screenAces.Add(card);
         }
 
         var loading = UiFactory.Label(content, "LoadingText", "Shuffling the deck…", PanelKit.BodySize, new Vector2(600, 40), new Vector3(0, -230, 0));
@@ -49,6 +50,7 @@ public static partial class GameScene
 
         var screen = services.AddComponent<LoadingScreen>();
         screen.screenObject = cover;
+        screen.aces = screenAces;
         return screen;
     }
 

@@ -11,8 +11,26 @@ public sealed class LoadingScreen : Component
     public View screenObject = null!;
     public float autoDisableLoadingScreenIn = 1.5f;
 
+    /// <summary>The four aces fanned under the title, one per suit.</summary>
+    public List<View> aces = [];
+
     /// <summary>Whether the cover still hides the table.</summary>
     public bool IsShowing => screenObject.ActiveSelf;
+
+    /// <summary>The chosen table background is known once the customisation has read its keys.</summary>
+    protected internal override void OnEnable()
+    {
+        if (string.IsNullOrEmpty(screenObject.Image) && CardShirtManager.Instance is { } shirts)
+        {
+            screenObject.Image = shirts.CurrentBackgroundSprite ?? shirts.CurrentBackSprite;
+        }
+
+        var faces = CardShirtManager.Instance is { FacesSetName.Length: > 0 } s ? s.FacesSetName : "classic";
+        for (var suit = 0; suit < aces.Count; suit++)
+        {
+            aces[suit].Image = "Cards/" + faces + "/" + (suit * 13);
+        }
+    }
 
     protected internal override void Start()
     {
