@@ -29,6 +29,9 @@ public sealed class CelebrationTests
         f.Engine.SetScreen(new Vector2(width, height));
         f.RunFrames(1);
         var anim = f.Game.WinCardsAnim!;
+
+        // The paths are drawn at random; a fixed draw keeps the check the same from run to run.
+        anim.Reseed(20261223);
         var start = f.Engine.Clock.Time;
         f.Game.PlayWinAnimation(name);
         var length = anim.CurrentLength;
