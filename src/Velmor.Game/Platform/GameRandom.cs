@@ -75,8 +75,19 @@ public sealed class GameRandom
 /// <summary>A generator seeded from the machine's clock, for things that must differ run to run.</summary>
 public static class SystemRandom
 {
+    /// <summary>
+    /// When set, seeds come from here instead of the clock: the headless tests set it so that every
+    /// run of a test draws the same "random" numbers.
+    /// </summary>
+    public static Func<int>? SeedSource { get; set; }
+
     public static GameRandom Create()
     {
+        if (SeedSource is { } source)
+        {
+            return new GameRandom(source());
+        }
+
 #pragma warning disable RS0030 // the time-seeded system generator is the one sanctioned use of the clock for seeding
         var ticks = DateTime.UtcNow.Ticks ^ Environment.TickCount64 ^ Environment.ProcessId;
 #pragma warning restore RS0030

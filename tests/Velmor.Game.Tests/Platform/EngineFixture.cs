@@ -7,6 +7,9 @@ internal sealed class EngineFixture : IDisposable
 {
     public EngineFixture(string? configFolder = null, string? dataFolder = null)
     {
+        // Every test draws the same sequence of time-seeded numbers, whatever ran before it.
+        var nextSeed = 1000;
+        SystemRandom.SeedSource = () => nextSeed++;
         Root = Directory.CreateTempSubdirectory("velmor-test-").FullName;
         ConfigFolder = configFolder ?? Path.Combine(Root, "config");
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
