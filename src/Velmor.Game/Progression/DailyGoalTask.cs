@@ -76,6 +76,28 @@ public abstract class TwoStageDailyGoalTask(int steps, DailyGoal goal) : DailyGo
 {
     public bool isMainRequirementComplete;
 
+    /// <summary>
+    /// Counts the events that match within one game: a win, a stock recycle and a new deal start the
+    /// count again, and an undo takes its step back.
+    /// </summary>
+    protected bool CountWithinGame(DailyGoalEventType e, Func<DailyGoalEventType, bool> counts)
+    {
+        if (counts(e))
+        {
+            Steps++;
+        }
+        else if (e is DailyGoalEventType.LevelComplete or DailyGoalEventType.DeckShuffled or DailyGoalEventType.StartNewGame)
+        {
+            ResetSteps();
+        }
+        else if (e == DailyGoalEventType.UndoMove)
+        {
+            TakeBackUndoneStep();
+        }
+
+        return true;
+    }
+
     public sealed override void NewEvent(DailyGoalEventType e)
     {
         if (isTaskComplete)
@@ -113,28 +135,9 @@ public abstract class TwoStageDailyGoalTask(int steps, DailyGoal goal) : DailyGo
 /// <summary>Cards of any suit onto the foundations within one game, counted again from a stock recycle.</summary>
 public class Task1(int steps, DailyGoal goal) : TwoStageDailyGoalTask(steps, goal)
 {
-    protected override bool Count(DailyGoalEventType e)
-    {
-        switch (e)
-        {
-            case DailyGoalEventType.CardToAce_Spade:
-            case DailyGoalEventType.CardToAce_Heart:
-            case DailyGoalEventType.CardToAce_Club:
-            case DailyGoalEventType.CardToAce_Diamond:
-                Steps++;
-                break;
-            case DailyGoalEventType.LevelComplete:
-            case DailyGoalEventType.DeckShuffled:
-            case DailyGoalEventType.StartNewGame:
-                ResetSteps();
-                break;
-            case DailyGoalEventType.UndoMove:
-                TakeBackUndoneStep();
-                break;
-        }
-
-        return true;
-    }
+    protected override bool Count(DailyGoalEventType e) => CountWithinGame(e, static card =>
+        card is DailyGoalEventType.CardToAce_Spade or DailyGoalEventType.CardToAce_Heart
+            or DailyGoalEventType.CardToAce_Club or DailyGoalEventType.CardToAce_Diamond);
 }
 
 /// <summary>Won games.</summary>
@@ -176,25 +179,7 @@ public sealed class Task3(int steps, DailyGoal goal) : TwoStageDailyGoalTask(ste
 /// <summary>Hearts onto the foundations within one game, counted again from a stock recycle.</summary>
 public class Task4(int steps, DailyGoal goal) : TwoStageDailyGoalTask(steps, goal)
 {
-    protected override bool Count(DailyGoalEventType e)
-    {
-        switch (e)
-        {
-            case DailyGoalEventType.CardToAce_Heart:
-                Steps++;
-                break;
-            case DailyGoalEventType.LevelComplete:
-            case DailyGoalEventType.DeckShuffled:
-            case DailyGoalEventType.StartNewGame:
-                ResetSteps();
-                break;
-            case DailyGoalEventType.UndoMove:
-                TakeBackUndoneStep();
-                break;
-        }
-
-        return true;
-    }
+    protected override bool Count(DailyGoalEventType e) => CountWithinGame(e, static card => card == DailyGoalEventType.CardToAce_Heart);
 }
 
 /// <summary>Spades onto a foundation straight after a heart; complete at the target without waiting for a win.</summary>
