@@ -45,8 +45,9 @@ public sealed record GameOptions
     public bool WaitForWindow { get; init; } = true;
 
     /// <summary>
-    /// The player has closed the tutorial before: a config folder without preferences gets the key that
-    /// says so, and the game starts straight at a table. False starts the game as a first start.
+    /// The player has closed the tutorial (and seen the weekly event's introduction) before: a config
+    /// folder without preferences gets the keys that say so, and the game starts straight at a table.
+    /// False starts the game as a first start.
     /// </summary>
     public bool TutorialSeen { get; init; } = true;
 }
@@ -155,6 +156,9 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
         {
             var store = new Velmor.Platform.KeyValueStore(configDir, new Velmor.Platform.EngineLog());
             store.SetInt(TutorialManager.FirstPlay, 1);
+
+            // The weekly event introduces itself once, over the table; a seen tutorial means a returning player.
+            store.SetInt(CardEventManager.FirstLaunchKey, 1);
             store.Flush();
         }
 
