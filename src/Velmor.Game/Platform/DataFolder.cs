@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Velmor.Platform;
 
 /// <summary>
@@ -40,6 +42,35 @@ public sealed class DataFolder(string root)
     public void WriteAllText(string name, string text) => AtomicFile.WriteAllText(PathOf(name), text);
 
     public void WriteAllBytes(string name, byte[] bytes) => AtomicFile.WriteAllBytes(PathOf(name), bytes);
+
+    /// <summary>
+    /// Reads a JSON record. A file that does not parse, holds nothing, or that findFault rejects is
+    /// moved aside as "name.bad" and null comes back with what was wrong (problem) and where the file
+    /// went (keptAs, null when it could not be moved). Reading errors are the caller's to handle.
+    /// </summary>
+    public T? ReadRecord<T>(string name, JsonSerializerOptions options, Func<T, string?> findFault, out string? problem, out string? keptAs)
+        where T : class
+    {
+        keptAs = null;
+        T? record = null;
+        try
+        {
+            record = JsonSerializer.Deserialize<T>(ReadAllText(name), options);
+            problem = record is null ? "no record" : findFault(record);
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+        }
+
+        if (problem is null)
+        {
+            return record;
+        }
+
+        keptAs = KeepAside(name);
+        return null;
+    }
 
     /// <summary>Moves an unreadable file aside as "name.bad"; returns the path it went to.</summary>
     public string? KeepAside(string name) => AtomicFile.KeepAside(PathOf(name));

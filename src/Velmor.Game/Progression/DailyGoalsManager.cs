@@ -165,20 +165,16 @@ public sealed class DailyGoalsManager : Component
             return null;
         }
 
+        DailyGoalsData? data;
         string? fault;
-        DailyGoalsData? data = null;
+        string? aside;
         try
         {
-            data = JsonSerializer.Deserialize<DailyGoalsData>(Engine.Data.ReadAllText(FileName), JsonOptions);
-            fault = data is null ? "no record" : FindFault(data);
-        }
-        catch (JsonException e)
-        {
-            fault = e.Message;
+            data = Engine.Data.ReadRecord<DailyGoalsData>(FileName, JsonOptions, FindFault, out fault, out aside);
         }
         catch (IOException e)
         {
-            fault = e.Message;
+            (data, fault, aside) = (null, e.Message, Engine.Data.KeepAside(FileName));
         }
 
         if (fault is null)
@@ -186,7 +182,6 @@ public sealed class DailyGoalsManager : Component
             return data;
         }
 
-        var aside = Engine.Data.KeepAside(FileName);
         Engine.Log.Error("DailyGoalsManager - unreadable goals file (" + fault + "); "
             + (aside is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(aside))
             + ", the first goals are given again");

@@ -370,32 +370,17 @@ public sealed class UndoPerformer : Component
     /// <summary>Parses and checks the file; null when it cannot be read or is not a sound saved game.</summary>
     private UndoData? ReadSave()
     {
-        string text;
-        try
-        {
-            text = Engine.Data.ReadAllText(SaveFileName);
-        }
-        catch (IOException e)
-        {
-            Engine.Log.Exception("UndoPerformer - cannot read " + SaveFileName, e);
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Engine.Log.Exception("UndoPerformer - cannot read " + SaveFileName, e);
-            return null;
-        }
-
+        UndoData? data;
         string? fault;
-        UndoData? data = null;
+        string? aside;
         try
         {
-            data = JsonSerializer.Deserialize<UndoData>(text, JsonOptions);
-            fault = data is null ? "no record" : FindFault(data);
+            data = Engine.Data.ReadRecord<UndoData>(SaveFileName, JsonOptions, FindFault, out fault, out aside);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            fault = e.Message;
+            Engine.Log.Exception("UndoPerformer - cannot read " + SaveFileName, e);
+            return null;
         }
 
         if (fault is null)
@@ -403,7 +388,6 @@ public sealed class UndoPerformer : Component
             return data;
         }
 
-        var aside = Engine.Data.KeepAside(SaveFileName);
         Engine.Log.Error("UndoPerformer - unreadable saved game (" + fault + "); "
             + (aside is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(aside))
             + ", a new game will be dealt");
