@@ -177,6 +177,7 @@ public sealed partial class GameManager : Component
         _cardLogic.InitCardLogic();
         _undoPerformComponent.SavingEnabled = true;
         _undoPerformComponent.LoadGame();
+        _cardLogic.RestoreSavedGameRule();
         DailyGoalsManager.LoadGame();
         InitMenuView(isLoadGame: true);
         StartTask(CheckLoadedGame());
@@ -539,6 +540,11 @@ public sealed partial class GameManager : Component
     public void SaveGame()
     {
         _undoPerformComponent.SaveGame(TimeCount, StepCount, TotalStepCount, _score);
+        if (_undoPerformComponent.SavingEnabled)
+        {
+            _cardLogic.StoreSavedGameRule();
+        }
+
         _cardEventManager?.SaveGame();
     }
 

@@ -48,6 +48,12 @@ public sealed class CardLogic : Component
     /// <summary>Draw three: the next tap on the stock turns the waste over.</summary>
     public bool isNeedResetPack;
 
+    /// <summary>
+    /// Preference key of the draw rule the saved game was dealt in (1 = three, 0 = one), written with
+    /// every save: a restored game goes on in its own mode whatever the settings say now.
+    /// </summary>
+    public const string SavedGameRuleKey = "SavedGameTripleMode";
+
     /// <summary>Every card lies outside the tableau or face up: the game can finish itself.</summary>
     public bool AllCardsInBottomDecksAreOpen
     {
@@ -73,7 +79,27 @@ public sealed class CardLogic : Component
         Instance = this;
         CardNumberArray = new int[52];
         var key = SettingsProvider.instance.globalSettings.deckModePrefsKey;
-        CurrentRule = Engine.Store.GetInt(key) == 1 ? DeckRule.ThreeRule : DeckRule.OneRule;
+        CurrentRule = RuleOf(Engine.Store.GetInt(key));
+
+        // The stored choice is also the rule of every next deal until the player changes it.
+        TempRule = CurrentRule;
+    }
+
+    private static DeckRule RuleOf(int tripleMode) => tripleMode == 1 ? DeckRule.ThreeRule : DeckRule.OneRule;
+
+    /// <summary>Remembers beside the saved game the rule it was dealt in.</summary>
+    public void StoreSavedGameRule() => Engine.Store.SetInt(SavedGameRuleKey, CurrentRule == DeckRule.ThreeRule ? 1 : 0);
+
+    /// <summary>
+    /// A restored game takes back the rule it was dealt in; the settings' rule waits for the next deal.
+    /// A save written before the rule was stored beside it follows the settings, as it always did.
+    /// </summary>
+    public void RestoreSavedGameRule()
+    {
+        if (Engine.Store.HasKey(SavedGameRuleKey))
+        {
+            CurrentRule = RuleOf(Engine.Store.GetInt(SavedGameRuleKey));
+        }
     }
 
     protected internal override void OnEnable() => _decksImages?.SetActive(false);
