@@ -159,7 +159,7 @@ public static partial class GameScene
         hints._hintButton = refs.HintButton;
         BuildFlyingStars(stage, xp);
         BuildTutorial(layers, managers, table, refs.Shirts);
-        BuildAutoComplete(engine, autoComplete, hints, gameManager._shufflerManager, [refs.NewGameButton, refs.HintButton, refs.UndoButton], refs.UndoButton, BarButtonSize, refs);
+        BuildAutoComplete(engine, autoComplete, hints, gameManager._shufflerManager, refs.UndoButton, BarButtonSize, refs);
         hints._hintText = BuildHintText(engine, root);
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
         BuildPanicShuffle(engine, gameManager._shufflerManager!);

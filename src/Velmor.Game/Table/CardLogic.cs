@@ -157,6 +157,7 @@ public sealed class CardLogic : Component
     /// <summary>Deals a new game. The flag goes to the seed draw and does not change the deal.</summary>
     public void Shuffle(bool isAlwaysWinnable)
     {
+        AutoCompleteComponent.CancelAutoComplete(); // a run must not play the next game by itself
         StatisticsController.OnPlayedGames?.Invoke();
         ResetCardsPosition();
         HintManagerComponent.IsHintWasUsed = false;
@@ -511,6 +512,7 @@ public sealed class CardLogic : Component
     /// <summary>Lays out a prepared table instead of a deal.</summary>
     public void RestoreCardsLayout(PreMadeCardsLayout layout)
     {
+        AutoCompleteComponent.CancelAutoComplete();
         HintManagerComponent.IsHintWasUsed = false;
         isNeedResetPack = false;
         GameManagerComponent.RestoreInitialState();
