@@ -94,7 +94,7 @@ public sealed class AutoCompleteManager : Component, IKeyHandler
     {
         var key = _pressedKey;
         _pressedKey = null;
-        if (!_isOffered)
+        if (!_isOffered || TableInput.IsLocked)
         {
             return;
         }

@@ -505,7 +505,7 @@ public sealed class HintManager : Component, IKeyHandler
     public void HintButtonAction()
     {
         var game = GameManager.Instance;
-        if (IsHintProcess || game.IsWinningProcess || game.GameType == GameTypeEnum.Waiting)
+        if (IsHintProcess || game.IsWinningProcess || game.GameType == GameTypeEnum.Waiting || TableInput.IsLocked)
         {
             return;
         }

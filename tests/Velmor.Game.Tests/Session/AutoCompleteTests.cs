@@ -94,9 +94,10 @@ public sealed class AutoCompleteTests
         f.Runner.Click(f.Refs.AutoCompleteButton.View);
         Assert.True(f.Refs.AutoComplete.IsAutoCompleteActive);
 
-        // A drag during the run is ignored.
+        // A drag during the run is ignored, and so is the hint key.
         f.DragCard(f.CardOf("Qc"), f.Column(6));
         Assert.NotEqual(f.Column(6), f.CardOf("Qc").Deck);
+        Assert.True(TableInput.IsLocked);
 
         var flights = new Dictionary<Card, (int Frames, float Distance)>();
         var positions = f.Table.CardsArray.ToDictionary(c => c, c => c.View.Position);
@@ -113,6 +114,7 @@ public sealed class AutoCompleteTests
                 Assert.Equal("AutofinishLoop", audio.Music[0].Clip);
             }
 
+            f.Engine.Input.KeyDown(new KeyPress(Key.Z));
             f.RunFrames(1);
             foreach (var card in f.Table.CardsArray)
             {
@@ -128,6 +130,7 @@ public sealed class AutoCompleteTests
 
         Assert.False(f.Refs.AutoComplete.IsAutoCompleteActive);
         Assert.All(f.Table.AceDeckArray, pile => Assert.Equal(13, pile.GetCardNums()));
+        Assert.Equal(0, f.Engine.Store.GetInt("hintCount"));
         Assert.True(f.Runner.RunUntil(() => victories == 1, 1200), "the win sequence did not end");
 
         // Every card flew about its distance over the auto-play speed, a tenth of the player's.

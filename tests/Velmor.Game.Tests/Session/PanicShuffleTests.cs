@@ -252,6 +252,34 @@ public sealed class PanicShuffleTests
         Assert.Equal(finished, UndoKit.Snapshot(second).Piles);
     }
 
+    [Fact]
+    public void Keys_that_change_the_table_are_dropped_during_the_show_and_work_again_after_it()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        f.Settle();
+        var panic = Panic(f);
+        var hints = f.Refs.Hints;
+        f.Runner.Click(panic.ShuffleButton!);
+        Assert.True(TableInput.IsLocked);
+
+        var places = f.Table.CardsArray.ToDictionary(c => c, c => c.View.Position);
+        for (var frame = 0; frame < 60 * 30 && panic.isShuffling; frame++)
+        {
+            f.Engine.Input.KeyDown(new KeyPress(Key.Z));
+            f.RunFrames(1);
+            Assert.False(hints.IsHintProcess, "a hint started during the show");
+        }
+
+        Assert.False(panic.isShuffling);
+        Assert.False(TableInput.IsLocked);
+        Assert.Equal(0, f.Engine.Store.GetInt("hintCount"));
+
+        f.Engine.Input.KeyDown(new KeyPress(Key.Z));
+        f.RunFrames(2);
+        Assert.True(hints.IsHintProcess);
+        Assert.Equal(1, f.Engine.Store.GetInt("hintCount"));
+    }
+
     [Theory]
     [InlineData(GameTypeEnum.Classic, true)]
     [InlineData(GameTypeEnum.Pvp, false)]
