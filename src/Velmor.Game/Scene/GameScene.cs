@@ -146,6 +146,8 @@ public static partial class GameScene
             cardLogic.CardsArray[i] = BuildCard(cardLayer, i);
         }
 
+        table.AddChild("StockTapArea").AddComponent<StockTapArea>().Stock = decks[12];
+
         var topBar = engine.CreateView("TopBar", root);
         topBar.Image = "UI/bar";
         gameManager._scoreLabel = Counter(topBar, "Score", "ScoreLabel", -270);

@@ -504,6 +504,14 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
 
     public void OnPointerClick(PointerEvent e)
     {
+        // A tap on a stock card is a tap on the stock, even while the card still settles there:
+        // every click on the stock draws.
+        if (Deck?.Type == DeckType.DeckTypePack)
+        {
+            Deck.OnPointerClick(e);
+            return;
+        }
+
         if (IsMoving)
         {
             return;
@@ -519,15 +527,6 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
         }
 
         OnCardInteraction?.Invoke(this);
-        if (Deck?.Type == DeckType.DeckTypePack)
-        {
-            if (!AutoPlaying)
-            {
-                Deck.OnPointerClick(e);
-            }
-
-            return;
-        }
 
         if (_cardStatus == CardStatusEnum.FaceUp && IsDraggable && !IsDragging)
         {

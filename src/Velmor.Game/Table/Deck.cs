@@ -303,12 +303,26 @@ public sealed class Deck : Component, IPointerClickHandler
         BackgroundImageView.Image = ImageCatalog.Exists(image) ? image : _defaultPicture;
     }
 
-    /// <summary>A tap on the stock itself records an undo snapshot and draws; other piles ignore taps.</summary>
+    /// <summary>
+    /// A tap on the stock, on its slot or on one of its cards, records an undo snapshot and draws; other
+    /// piles ignore taps. Like a touch of a card it ends the shakes of the stock's cards and tells the
+    /// hints. While the table plays by itself (an auto-complete run, the shuffle's show) it is dropped.
+    /// </summary>
     public void OnPointerClick(PointerEvent e)
     {
-        if (Type != DeckType.DeckTypePack)
+        if (Type != DeckType.DeckTypePack || TableInput.IsLocked)
         {
             return;
+        }
+
+        if (GetTopCard() is { } top)
+        {
+            foreach (var card in CardsArray.ToArray())
+            {
+                card.RemoveAnimateShaking();
+            }
+
+            Card.OnCardInteraction?.Invoke(top);
         }
 
         CardLogicComponent.WriteUndoState();
