@@ -585,9 +585,10 @@ public sealed class CardLogic : Component
         foreach (var deck in AllDeckArray)
         {
             var record = new DeckRecord();
-            foreach (var card in deck.CardsArray)
+            for (var i = 0; i < deck.CardsArray.Count; i++)
             {
-                var p = card.View.LocalPosition;
+                var card = deck.CardsArray[i];
+                var p = RestingLocalPosition(deck, i, card);
                 record.cardRecords.Add(new CardRecord
                 {
                     CardType = (int)card.CardType,
@@ -607,6 +608,28 @@ public sealed class CardLogic : Component
         }
 
         return state;
+    }
+
+    /// <summary>
+    /// Where a snapshot records the card: where it lies, or, while it glides or is turned over for a
+    /// show (a hint, the turn-back hint, the panic shuffle), where its pile lays it. A table restored
+    /// from the snapshot is then the table as it really is, not a frame of the animation.
+    /// </summary>
+    private static Vector3 RestingLocalPosition(Deck deck, int index, Card card)
+    {
+        var view = card.View;
+        if (!card.IsInFlight || view.Parent is not { } parent)
+        {
+            return view.LocalPosition;
+        }
+
+        var world = deck.LaidOutPosition(index) ?? deck.View.Position;
+        var origin = parent.Position;
+        var scale = parent.WorldScale;
+        return new Vector3(
+            scale.X == 0 ? 0 : (world.X - origin.X) / scale.X,
+            scale.Y == 0 ? 0 : (world.Y - origin.Y) / scale.Y,
+            world.Z - origin.Z);
     }
 
     public void ResetUndoStates()

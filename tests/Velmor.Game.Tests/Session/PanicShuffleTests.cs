@@ -236,7 +236,23 @@ public sealed class PanicShuffleTests
         first.Runner.Click(panic.ShuffleButton!);
         first.RunSeconds(1f);
         Assert.True(panic.isShuffling);
-        Assert.NotEqual(faces, Faces(first)); // the tableau is in the air, face down
+        var tableau = first.Table.BottomDeckArray.SelectMany(d => d.CardsArray).ToList();
+        Assert.Contains(tableau, c => c.ShowsBack && c.IsInFlight && c.CardStatus == CardStatusEnum.FaceUp); // the tableau is in the air, backs up
+
+        // A snapshot taken in the middle of the show records the table as it is, not the show.
+        var snapshot = first.Table.GetCurrentState();
+        Assert.Equal(faces, string.Join("|", snapshot.DecksRecord.Select(d => string.Concat(d.cardRecords.Select(c => c.CardStatus == (int)CardStatusEnum.FaceDown ? '#' : 'o')))));
+        var layer = first.Table._cardLayer;
+        for (var column = 0; column < 7; column++)
+        {
+            var records = snapshot.DecksRecord[4 + column].cardRecords;
+            for (var i = 0; i < records.Count; i++)
+            {
+                var laid = first.Column(column + 1).LaidOutPosition(i)!.Value;
+                var at = layer.Position + new Vector3(records[i].Position.X * layer.WorldScale.X, records[i].Position.Y * layer.WorldScale.Y, 0);
+                Assert.True(Vector3.Distance(at with { Z = 0 }, laid with { Z = 0 }) < 0.01f, "a card of column " + (column + 1) + " is recorded in the air");
+            }
+        }
 
         first.Engine.SetFocus(false);
 
