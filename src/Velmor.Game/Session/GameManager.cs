@@ -178,6 +178,7 @@ public sealed partial class GameManager : Component
         _undoPerformComponent.SavingEnabled = true;
         _undoPerformComponent.LoadGame();
         _cardLogic.RestoreSavedGameRule();
+        _cardLogic.SetPackDeckBg(); // an empty stock before a full waste shows its turn-back arrow
         DailyGoalsManager.LoadGame();
         InitMenuView(isLoadGame: true);
         StartTask(CheckLoadedGame());

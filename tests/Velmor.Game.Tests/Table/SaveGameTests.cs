@@ -116,6 +116,7 @@ public sealed class SaveGameTests
         using var second = new SceneFixture(configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
         Assert.True(second.Log.Contains("GameManager - LoadGame"));
         second.Settle();
+        Assert.Equal("Sprites/decks/pack_deck_rotate", second.Stock.BackgroundImageView.Image); // the empty stock offers the turn-back
         var anchor = second.Waste.View.Position;
         var fanEnd = anchor.X + (2 * Velmor.Controller.Deck.WasteHorizontalSpace);
         Assert.Equal(waste.Select(c => c.CardNumber), second.Waste.CardsArray.Select(c => c.CardNumber));
