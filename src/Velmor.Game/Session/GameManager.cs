@@ -258,6 +258,8 @@ public sealed partial class GameManager : Component
         switch (gameType)
         {
             case GameTypeEnum.Waiting:
+                // Between games nothing plays the table: a run still going would finish a game that is over.
+                AutoCompleteManager.Instance?.CancelAutoComplete();
                 _shufflerManager?.SetActiveShafflerButton(false);
                 hints?.ResetHint();
                 hints?.ActivateHintButton(false);

@@ -297,6 +297,25 @@ public sealed class PvpTests
         Assert.NotEqual(ConfigurableSoundEnums.Music.AutofinishLoop, f.Refs.Sound.CurrentMusic);
     }
 
+    [Fact]
+    public void A_duel_entered_from_a_menu_opened_before_a_run_leaves_both_games_alone()
+    {
+        using var f = new SceneFixture();
+        f.Lay("F1:As 2s 3s 4s 5s 6s 7s 8s 9s 10s Js F2:Ah 2h 3h 4h 5h 6h 7h 8h 9h 10h Jh " +
+            "F3:Ac 2c 3c 4c 5c 6c 7c 8c 9c 10c Jc F4:Ad 2d 3d 4d 5d 6d 7d 8d 9d 10d Jd " +
+            "C1:Ks Qh C2:Kh Qs C3:Kc Qd C4:Qc S:#Kd");
+        f.Refs.PanelButtons.OnClickPlayBtn();
+        f.Refs.AutoComplete.CompleteGame();
+        f.RunFrames(3);
+
+        StartMatch(f);
+        Assert.False(f.Refs.AutoComplete.IsAutoCompleteActive);
+        Assert.Equal(0, f.Engine.Store.GetInt("win_count"));
+        f.RunSeconds(3);
+        Assert.All(f.Table.AceDeckArray, pile => Assert.Equal(0, pile.GetCardNums()));
+        Assert.Equal(0, f.Game.StepCount);
+    }
+
     // ---- Score marks of a won game ----
 
     private static (List<string> Members, List<(int Time, int Score)> Marks, string Name) ReadReplay(SceneFixture f)
