@@ -283,6 +283,9 @@ public sealed class PvpManager : Component
     public void ImmediatelyStopPvpGameProcess()
     {
         Engine.Log.Info("PvpManager - ImmediatelyStopPvpGameProcess");
+
+        // A run that finishes the table after the match is over would win a game already lost.
+        AutoCompleteManager.Instance?.CancelAutoComplete();
         if (isGameRunning)
         {
             StopAllTasks();

@@ -10,9 +10,9 @@ public static partial class GameScene
 
     /// <summary>
     /// The auto-complete button takes the undo button's place in the bottom bar while a run is
-    /// offered; the suggestion panel floats above the bar. A run locks the bar's other buttons.
+    /// offered; the suggestion panel floats above the bar. A run locks the bar's other buttons and the goals' play buttons.
     /// </summary>
-    private static void BuildAutoComplete(Engine engine, AutoCompleteManager autoComplete, HintManager hints, PanicShuffle? shuffle, Button[] barButtons, Button undoButton, Vector2 buttonSize, SceneRefs refs)
+    private static void BuildAutoComplete(Engine engine, AutoCompleteManager autoComplete, HintManager hints, PanicShuffle? shuffle, Button undoButton, Vector2 buttonSize, SceneRefs refs)
     {
         var bar = undoButton.View.Parent!;
         var button = UiFactory.IconButton(bar, "AutoCompleteButton", "Icons/magic", "Finish", buttonSize);
@@ -25,13 +25,19 @@ public static partial class GameScene
         autoComplete.UndoButton = undoButton.View;
         autoComplete._suggestAutoCompletePanel = BuildAutoCompleteSuggestion(engine, autoComplete);
 
-        // The buttons' own interactable flags belong to the hints and the undo history, which set
-        // them at every step; the lock sits on the views around them, so neither undoes the other.
+        // The bar's buttons and the daily goals' play buttons: while the game plays itself out, no
+        // control may start another game or change the table under the run.
         autoComplete.SetOtherButtonsInteractable = interactable =>
         {
-            foreach (var b in barButtons)
+            if (interactable)
             {
-                b.View.Interactable = interactable;
+                refs.DailyGoals.EnablePlayButtons();
+                refs.BottomMenu.EnableButtons();
+            }
+            else
+            {
+                refs.BottomMenu.DisableButtons();
+                refs.DailyGoals.DisablePlayButtons();
             }
         };
 

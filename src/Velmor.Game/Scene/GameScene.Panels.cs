@@ -41,6 +41,7 @@ public static partial class GameScene
 
         menu._settingsButton = settings;
         menu._playButton = play;
+        menu._newGameButton = newGame;
         menu._hintButton = hintButton;
         menu._undoButton = undoButton;
         refs.HintButton = hintButton;

@@ -146,6 +146,8 @@ public static partial class GameScene
             cardLogic.CardsArray[i] = BuildCard(cardLayer, i);
         }
 
+        table.AddChild("StockTapArea").AddComponent<StockTapArea>().Stock = decks[12];
+
         var topBar = engine.CreateView("TopBar", root);
         topBar.Image = "UI/bar";
         gameManager._scoreLabel = Counter(topBar, "Score", "ScoreLabel", -270);
@@ -159,7 +161,7 @@ public static partial class GameScene
         hints._hintButton = refs.HintButton;
         BuildFlyingStars(stage, xp);
         BuildTutorial(layers, managers, table, refs.Shirts);
-        BuildAutoComplete(engine, autoComplete, hints, gameManager._shufflerManager, [refs.NewGameButton, refs.HintButton, refs.UndoButton], refs.UndoButton, BarButtonSize, refs);
+        BuildAutoComplete(engine, autoComplete, hints, gameManager._shufflerManager, refs.UndoButton, BarButtonSize, refs);
         hints._hintText = BuildHintText(engine, root);
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
         BuildPanicShuffle(engine, gameManager._shufflerManager!);

@@ -35,8 +35,8 @@ public sealed class AutoCompleteManager : Component, IKeyHandler
     public PanelControler? _suggestAutoCompletePanel;
 
     /// <summary>
-    /// Locks (false) and unlocks (true) the other in-game buttons around a run: the bottom bar's and
-    /// the daily goals' play buttons. The scene wires it to whatever bar it has.
+    /// Locks (false) and unlocks (true) the other in-game buttons around a run: the bottom bar's
+    /// (settings, play, new game, hint, undo) and the daily goals' play buttons. The scene wires it.
     /// </summary>
     public Action<bool>? SetOtherButtonsInteractable;
 
@@ -94,7 +94,7 @@ public sealed class AutoCompleteManager : Component, IKeyHandler
     {
         var key = _pressedKey;
         _pressedKey = null;
-        if (!_isOffered)
+        if (!_isOffered || TableInput.IsLocked)
         {
             return;
         }
@@ -161,6 +161,25 @@ public sealed class AutoCompleteManager : Component, IKeyHandler
         StopTask(_autoCompleteRun);
     }
 
+    /// <summary>
+    /// Ends a run because the table it plays is gone: a new deal or a prepared table replaces it, or
+    /// the duel it plays is over. Unlike a restart, nothing follows to give back what the run took,
+    /// so the buttons, the music and the cards' normal speed come back here, and the move in flight
+    /// stops where its pile lays it.
+    /// </summary>
+    public void CancelAutoComplete()
+    {
+        if (_autoCompleteRun is not { IsRunning: true })
+        {
+            return;
+        }
+
+        Engine.Log.Info("AutoCompleteManager - CancelAutoComplete");
+        StopAutoComplete();
+        _hintComponent.ResetHint();
+        EndRun(rebuildHints: false);
+    }
+
     private IEnumerator AutoCompleteRoutine()
     {
         _panicShuffle?.SetActiveShafflerButton(false);
@@ -178,9 +197,18 @@ public sealed class AutoCompleteManager : Component, IKeyHandler
             yield return Wait.While(() => _hintComponent.IsHintProcess);
         }
 
+        EndRun(rebuildHints: true);
+    }
+
+    /// <summary>Gives back what the run took. A cancelled run leaves the hints alone: its table is being replaced.</summary>
+    private void EndRun(bool rebuildHints)
+    {
         SoundSystem.instance?.FadeOutMusic(ConfigurableSoundEnums.Music.AutofinishLoop);
         IsAutoCompleteActive = false;
-        _hintComponent.UpdateAvailableForDragCards();
+        if (rebuildHints)
+        {
+            _hintComponent.UpdateAvailableForDragCards();
+        }
 
         // The shuffle button follows the game type: a run that ended in a win (the game is now
         // waiting) or in a PvP match leaves it off.

@@ -177,6 +177,8 @@ public sealed partial class GameManager : Component
         _cardLogic.InitCardLogic();
         _undoPerformComponent.SavingEnabled = true;
         _undoPerformComponent.LoadGame();
+        _cardLogic.RestoreSavedGameRule();
+        _cardLogic.SetPackDeckBg(); // an empty stock before a full waste shows its turn-back arrow
         DailyGoalsManager.LoadGame();
         InitMenuView(isLoadGame: true);
         StartTask(CheckLoadedGame());
@@ -256,6 +258,8 @@ public sealed partial class GameManager : Component
         switch (gameType)
         {
             case GameTypeEnum.Waiting:
+                // Between games nothing plays the table: a run still going would finish a game that is over.
+                AutoCompleteManager.Instance?.CancelAutoComplete();
                 _shufflerManager?.SetActiveShafflerButton(false);
                 hints?.ResetHint();
                 hints?.ActivateHintButton(false);
@@ -539,6 +543,11 @@ public sealed partial class GameManager : Component
     public void SaveGame()
     {
         _undoPerformComponent.SaveGame(TimeCount, StepCount, TotalStepCount, _score);
+        if (_undoPerformComponent.SavingEnabled)
+        {
+            _cardLogic.StoreSavedGameRule();
+        }
+
         _cardEventManager?.SaveGame();
     }
 

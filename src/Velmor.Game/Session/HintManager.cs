@@ -505,7 +505,7 @@ public sealed class HintManager : Component, IKeyHandler
     public void HintButtonAction()
     {
         var game = GameManager.Instance;
-        if (IsHintProcess || game.IsWinningProcess || game.GameType == GameTypeEnum.Waiting)
+        if (IsHintProcess || game.IsWinningProcess || game.GameType == GameTypeEnum.Waiting || TableInput.IsLocked)
         {
             return;
         }
@@ -736,7 +736,7 @@ public sealed class HintManager : Component, IKeyHandler
         TaskHandle? last = null;
         for (var i = 0; i < cards.Length; i++)
         {
-            cards[i].RestoreBackView();
+            cards[i].ShowBack(true); // the picture only: a save meanwhile keeps the waste face up
             places[i] = cards[i].View.Position;
             last = cards[i].MoveTo(stockPosition);
         }
@@ -746,8 +746,7 @@ public sealed class HintManager : Component, IKeyHandler
 
         for (var i = 0; i < cards.Length; i++)
         {
-            cards[i].CardStatus = CardStatusEnum.FaceUp;
-            cards[i].UpdateCardImage();
+            cards[i].ShowBack(false);
             last = cards[i].MoveTo(places[i]);
         }
 
@@ -774,6 +773,7 @@ public sealed class HintManager : Component, IKeyHandler
         foreach (var card in waste.CardsArray)
         {
             card.StopMoving();
+            card.ShowBack(false);
             card.CardStatus = CardStatusEnum.FaceUp;
 
             // The layout places only the fanned top cards; the ones beneath rest on the waste's spot.

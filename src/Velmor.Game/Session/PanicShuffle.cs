@@ -354,7 +354,7 @@ public sealed class PanicShuffle : Component
 
     /// <summary>
     /// The game is saved when the window loses focus and when it closes. A show caught in the middle
-    /// has the tableau face down and the new identities maybe not yet dealt, so it is finished at once
+    /// has the tableau in the air and the new identities maybe not yet dealt, so it is finished at once
     /// and the game saved again, over the copy the session manager has just written.
     /// </summary>
     protected internal override void OnFocusChanged(bool hasFocus)
@@ -386,7 +386,7 @@ public sealed class PanicShuffle : Component
         Deal(show);
         foreach (var r in show.Records)
         {
-            r.card.CardStatus = r.status;
+            r.card.ShowBack(false);
         }
 
         EndShow(show);
@@ -441,7 +441,7 @@ public sealed class PanicShuffle : Component
         foreach (var r in records)
         {
             r.card.View.SetAsLastSibling();
-            r.card.CardStatus = CardStatusEnum.FaceDown;
+            r.card.ShowBack(true); // the picture only: the card keeps its face for the table and its snapshots
             r.card.MoveTo(stock);
             SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Rotate);
             yield return Wait.Seconds(CardInterval);
@@ -456,7 +456,7 @@ public sealed class PanicShuffle : Component
             for (var k = 1; k <= records.Count; k++)
             {
                 var card = records[k - 1].card;
-                card.CardStatus = CardStatusEnum.FaceDown;
+                card.ShowBack(true);
                 card.MoveTo(card.View.Position - new Vector3(k * shift, 0, 0));
             }
 
@@ -464,14 +464,14 @@ public sealed class PanicShuffle : Component
 
             foreach (var r in records)
             {
-                r.card.CardStatus = CardStatusEnum.FaceDown;
+                r.card.ShowBack(true);
                 r.card.MoveTo(stock);
             }
 
             yield return Wait.While(AnyMoving);
         }
 
-        // The new identities, while every card in play is face down.
+        // The new identities, while every card in play shows its back.
         Deal(show);
 
         // Fly back with the recorded faces; the heap is restacked first so that each column lands in its own order.
@@ -486,7 +486,7 @@ public sealed class PanicShuffle : Component
         foreach (var r in records)
         {
             r.card.MoveTo(r.startPos);
-            r.card.CardStatus = r.status;
+            r.card.ShowBack(false);
             SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Rotate);
             yield return Wait.Seconds(CardInterval);
         }

@@ -37,6 +37,7 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
     private TaskHandle? _moveTask;
     private Tween? _shakingAnimation;
     private bool _isRotating;
+    private bool _showsBack;
     private TaskHandle? _flipTask;
     private Tween? _glowTween;
     private View? _ghost;
@@ -66,6 +67,16 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
             }
         }
     }
+
+    /// <summary>
+    /// A show has turned the card's back up for a while (the turn-back hint, the panic shuffle's card
+    /// show). Only the picture changes: the card keeps its face, so the table, its undo snapshots and
+    /// the saved game stay what they really are.
+    /// </summary>
+    public bool ShowsBack => _showsBack;
+
+    /// <summary>The card is away from where its pile lays it: gliding, or turned over for a show.</summary>
+    public bool IsInFlight => IsMoving || _showsBack || _moveTween is { IsActive: true };
 
     public bool IsShaking => _shakingAnimation is { IsActive: true };
 
@@ -113,6 +124,7 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
         if (resetStatus)
         {
             _cardStatus = CardStatusEnum.FaceDown;
+            _showsBack = false;
         }
 
         ResetRotation();
@@ -124,7 +136,27 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
     public void RestoreBackView()
     {
         _cardStatus = CardStatusEnum.FaceDown;
+        _showsBack = false;
         UpdateCardImage();
+    }
+
+    /// <summary>Turns the card's back up for a show, or its own face again after it; the face itself stays.</summary>
+    public void ShowBack(bool showBack)
+    {
+        if (_showsBack == showBack)
+        {
+            return;
+        }
+
+        _showsBack = showBack;
+        if (_cardStatus == CardStatusEnum.FaceUp && View.ActiveInHierarchy && Deck?.Type != DeckType.DeckTypeWaste)
+        {
+            Flip();
+        }
+        else
+        {
+            UpdateCardImage();
+        }
     }
 
     public void SetPosition(float x, float y, float z) => View.Position = new Vector3(x, y, z);
@@ -132,7 +164,7 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
     public string GetTexture()
     {
         var shirts = CardShirtManager.Instance;
-        return _cardStatus == CardStatusEnum.FaceUp ? shirts.GetSpriteFor(this) : shirts.CurrentShirtSprite;
+        return _cardStatus == CardStatusEnum.FaceUp && !_showsBack ? shirts.GetSpriteFor(this) : shirts.CurrentShirtSprite;
     }
 
     public void UpdateCardImage() => BackgroundImage.Image = GetTexture();
@@ -504,6 +536,14 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
 
     public void OnPointerClick(PointerEvent e)
     {
+        // A tap on a stock card is a tap on the stock, even while the card still settles there:
+        // every click on the stock draws.
+        if (Deck?.Type == DeckType.DeckTypePack)
+        {
+            Deck.OnPointerClick(e);
+            return;
+        }
+
         if (IsMoving)
         {
             return;
@@ -519,15 +559,6 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
         }
 
         OnCardInteraction?.Invoke(this);
-        if (Deck?.Type == DeckType.DeckTypePack)
-        {
-            if (!AutoPlaying)
-            {
-                Deck.OnPointerClick(e);
-            }
-
-            return;
-        }
 
         if (_cardStatus == CardStatusEnum.FaceUp && IsDraggable && !IsDragging)
         {

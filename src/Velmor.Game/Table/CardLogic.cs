@@ -48,6 +48,12 @@ public sealed class CardLogic : Component
     /// <summary>Draw three: the next tap on the stock turns the waste over.</summary>
     public bool isNeedResetPack;
 
+    /// <summary>
+    /// Preference key of the draw rule the saved game was dealt in (1 = three, 0 = one), written with
+    /// every save: a restored game goes on in its own mode whatever the settings say now.
+    /// </summary>
+    public const string SavedGameRuleKey = "SavedGameTripleMode";
+
     /// <summary>Every card lies outside the tableau or face up: the game can finish itself.</summary>
     public bool AllCardsInBottomDecksAreOpen
     {
@@ -73,7 +79,27 @@ public sealed class CardLogic : Component
         Instance = this;
         CardNumberArray = new int[52];
         var key = SettingsProvider.instance.globalSettings.deckModePrefsKey;
-        CurrentRule = Engine.Store.GetInt(key) == 1 ? DeckRule.ThreeRule : DeckRule.OneRule;
+        CurrentRule = RuleOf(Engine.Store.GetInt(key));
+
+        // The stored choice is also the rule of every next deal until the player changes it.
+        TempRule = CurrentRule;
+    }
+
+    private static DeckRule RuleOf(int tripleMode) => tripleMode == 1 ? DeckRule.ThreeRule : DeckRule.OneRule;
+
+    /// <summary>Remembers beside the saved game the rule it was dealt in.</summary>
+    public void StoreSavedGameRule() => Engine.Store.SetInt(SavedGameRuleKey, CurrentRule == DeckRule.ThreeRule ? 1 : 0);
+
+    /// <summary>
+    /// A restored game takes back the rule it was dealt in; the settings' rule waits for the next deal.
+    /// A save written before the rule was stored beside it follows the settings, as it always did.
+    /// </summary>
+    public void RestoreSavedGameRule()
+    {
+        if (Engine.Store.HasKey(SavedGameRuleKey))
+        {
+            CurrentRule = RuleOf(Engine.Store.GetInt(SavedGameRuleKey));
+        }
     }
 
     protected internal override void OnEnable() => _decksImages?.SetActive(false);
@@ -131,6 +157,7 @@ public sealed class CardLogic : Component
     /// <summary>Deals a new game. The flag goes to the seed draw and does not change the deal.</summary>
     public void Shuffle(bool isAlwaysWinnable)
     {
+        AutoCompleteComponent.CancelAutoComplete(); // a run must not play the next game by itself
         StatisticsController.OnPlayedGames?.Invoke();
         ResetCardsPosition();
         HintManagerComponent.IsHintWasUsed = false;
@@ -485,6 +512,7 @@ public sealed class CardLogic : Component
     /// <summary>Lays out a prepared table instead of a deal.</summary>
     public void RestoreCardsLayout(PreMadeCardsLayout layout)
     {
+        AutoCompleteComponent.CancelAutoComplete();
         HintManagerComponent.IsHintWasUsed = false;
         isNeedResetPack = false;
         GameManagerComponent.RestoreInitialState();
@@ -557,9 +585,10 @@ public sealed class CardLogic : Component
         foreach (var deck in AllDeckArray)
         {
             var record = new DeckRecord();
-            foreach (var card in deck.CardsArray)
+            for (var i = 0; i < deck.CardsArray.Count; i++)
             {
-                var p = card.View.LocalPosition;
+                var card = deck.CardsArray[i];
+                var p = RestingLocalPosition(deck, i, card);
                 record.cardRecords.Add(new CardRecord
                 {
                     CardType = (int)card.CardType,
@@ -579,6 +608,28 @@ public sealed class CardLogic : Component
         }
 
         return state;
+    }
+
+    /// <summary>
+    /// Where a snapshot records the card: where it lies, or, while it glides or is turned over for a
+    /// show (a hint, the turn-back hint, the panic shuffle), where its pile lays it. A table restored
+    /// from the snapshot is then the table as it really is, not a frame of the animation.
+    /// </summary>
+    private static Vector3 RestingLocalPosition(Deck deck, int index, Card card)
+    {
+        var view = card.View;
+        if (!card.IsInFlight || view.Parent is not { } parent)
+        {
+            return view.LocalPosition;
+        }
+
+        var world = deck.LaidOutPosition(index) ?? deck.View.Position;
+        var origin = parent.Position;
+        var scale = parent.WorldScale;
+        return new Vector3(
+            scale.X == 0 ? 0 : (world.X - origin.X) / scale.X,
+            scale.Y == 0 ? 0 : (world.Y - origin.Y) / scale.Y,
+            world.Z - origin.Z);
     }
 
     public void ResetUndoStates()

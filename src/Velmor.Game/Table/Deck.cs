@@ -166,31 +166,27 @@ public sealed class Deck : Component, IPointerClickHandler
     public void UpdateCardsPosition(bool firstTime, bool allInstant = false, bool withTween = false)
     {
         var n = CardsArray.Count;
-        var fanStart = Type == DeckType.DeckTypeWaste ? n - Math.Min(3, n) : 0;
-        var anchor = View.Position;
         for (var i = 0; i < n; i++)
         {
             var card = CardsArray[i];
             card.View.SetAsLastSibling();
+            var target = LaidOutPosition(i);
             switch (Type)
             {
                 case DeckType.DeckTypeBottom:
-                    card.MoveTo(new Vector3(anchor.X, anchor.Y - (VerticalSpace * i), anchor.Z), instant: allInstant, stopDragging: true);
-                    break;
                 case DeckType.DeckTypeAce:
-                    card.MoveTo(anchor, instant: allInstant, stopDragging: true);
+                    card.MoveTo(target!.Value, instant: allInstant, stopDragging: true);
                     break;
                 case DeckType.DeckTypePack:
                     card.IsDraggable = false;
-                    card.MoveTo(anchor, instant: allInstant);
+                    card.MoveTo(target!.Value, instant: allInstant);
                     card.RestoreBackView();
                     continue;
                 case DeckType.DeckTypeWaste:
                     card.IsDraggable = i == n - 1;
-                    if (i >= fanStart)
+                    if (target is { } fanned)
                     {
-                        var target = new Vector3(anchor.X + (WasteHorizontalSpace * (i - fanStart)), anchor.Y, anchor.Z);
-                        card.MoveTo(target, instant: true, stopDragging: true, withTween: withTween, constantTime: true);
+                        card.MoveTo(fanned, instant: true, stopDragging: true, withTween: withTween, constantTime: true);
                     }
 
                     break;
@@ -217,6 +213,26 @@ public sealed class Deck : Component, IPointerClickHandler
         }
 
         UpdateCardsActiveStatus();
+    }
+
+    /// <summary>
+    /// Where the layout puts the card at this place of the pile (world): a column steps down, the
+    /// waste fans its top three to the right. None for the waste's cards below the fan, which the
+    /// layout leaves where they lie, on the waste's spot beneath the fan.
+    /// </summary>
+    public Vector3? LaidOutPosition(int index)
+    {
+        var anchor = View.Position;
+        switch (Type)
+        {
+            case DeckType.DeckTypeBottom:
+                return new Vector3(anchor.X, anchor.Y - (VerticalSpace * index), anchor.Z);
+            case DeckType.DeckTypeWaste:
+                var fanStart = CardsArray.Count - Math.Min(3, CardsArray.Count);
+                return index >= fanStart ? new Vector3(anchor.X + (WasteHorizontalSpace * (index - fanStart)), anchor.Y, anchor.Z) : null;
+            default:
+                return anchor;
+        }
     }
 
     /// <summary>Hides the cards nobody can see: below the top six of a foundation or the waste, below the top two of the stock.</summary>
@@ -303,12 +319,26 @@ public sealed class Deck : Component, IPointerClickHandler
         BackgroundImageView.Image = ImageCatalog.Exists(image) ? image : _defaultPicture;
     }
 
-    /// <summary>A tap on the stock itself records an undo snapshot and draws; other piles ignore taps.</summary>
+    /// <summary>
+    /// A tap on the stock, on its slot or on one of its cards, records an undo snapshot and draws; other
+    /// piles ignore taps. Like a touch of a card it ends the shakes of the stock's cards and tells the
+    /// hints. While the table plays by itself (an auto-complete run, the shuffle's show) it is dropped.
+    /// </summary>
     public void OnPointerClick(PointerEvent e)
     {
-        if (Type != DeckType.DeckTypePack)
+        if (Type != DeckType.DeckTypePack || TableInput.IsLocked)
         {
             return;
+        }
+
+        if (GetTopCard() is { } top)
+        {
+            foreach (var card in CardsArray.ToArray())
+            {
+                card.RemoveAnimateShaking();
+            }
+
+            Card.OnCardInteraction?.Invoke(top);
         }
 
         CardLogicComponent.WriteUndoState();

@@ -61,6 +61,33 @@ public sealed class TableWindowTests(ITestOutputHelper output)
     }
 
     [GameWindowFact]
+    public void Clicks_on_the_stock_one_right_after_another_each_draw_a_card()
+    {
+        using var game = GameWindow.StartGame(TestFolder.Create(), output, new GameOptions { WindowSize = (1280, 720) });
+        var layout = game.WaitForLayout(dump => dump.Has("PackDeck", "WasteDeck") && !dump.Has("LoadingScreen"), what: "the stock and the waste, the loading screen gone");
+        var waste = layout["WasteDeck"];
+
+        // Each press comes while the card drawn before still glides away over the stock.
+        for (var click = 0; click < 3; click++)
+        {
+            game.Click(layout["PackDeck"].Centre);
+        }
+
+        game.WaitForLayout(
+            dump => OnTheWaste(dump, waste) == 3,
+            TimeSpan.FromSeconds(10),
+            what: "three drawn cards fanned on the waste");
+        Thread.Sleep(500);
+        var settled = game.WaitForLayout(dump => dump.Frame > layout.Frame + 60, what: "the table a moment later");
+        game.Require(OnTheWaste(settled, waste) == 3, $"{OnTheWaste(settled, waste)} cards lie on the waste after three clicks, not 3.");
+    }
+
+    /// <summary>The cards drawn in a row on the waste's slot and its fan to the right.</summary>
+    private static int OnTheWaste(LayoutDump dump, PixelRect waste) =>
+        dump.Views.Count(v => v.Key.StartsWith("Card_", StringComparison.Ordinal) && char.IsLetter(v.Key[5])
+            && Math.Abs(v.Value.Y - waste.Y) <= 2 && v.Value.X >= waste.X - 2 && v.Value.X < waste.X + (waste.W * 2));
+
+    [GameWindowFact]
     public void Game_draws_a_table_in_a_portrait_window()
     {
         var folder = TestFolder.Create();

@@ -1,5 +1,6 @@
 using System.Formats.Cbor;
 using Quillon.Systems.Sound;
+using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
 using Xunit;
@@ -262,6 +263,57 @@ public sealed class PvpTests
         f.Refs.DefeatPanel.RestartGame();
         Assert.True(Pvp._loadingPanel!.ActiveSelf);
         Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
+    }
+
+    [Fact]
+    public void A_duel_lost_while_auto_complete_runs_stays_lost_the_run_stops_with_the_match()
+    {
+        using var f = new SceneFixture();
+        StartMatch(f);
+        var victories = 0;
+        GameManager.OnLevelVictory += () => victories++;
+        var xp = f.Engine.Store.GetInt("Resource_XP");
+        f.Lay("F1:As 2s 3s 4s 5s 6s 7s 8s 9s 10s Js F2:Ah 2h 3h 4h 5h 6h 7h 8h 9h 10h Jh " +
+            "F3:Ac 2c 3c 4c 5c 6c 7c 8c 9c 10c Jc F4:Ad 2d 3d 4d 5d 6d 7d 8d 9d 10d Jd " +
+            "C1:Ks Qh C2:Kh Qs C3:Kc Qd C4:Qc S:#Kd");
+        var auto = f.Refs.AutoComplete;
+        auto.CompleteGame();
+        f.RunFrames(3);
+
+        // The opponent gets there first.
+        Pvp.EndPvpGame(isWinGame: false);
+        Assert.False(auto.IsAutoCompleteActive);
+        Assert.True(f.Refs.BottomMenu.ButtonsEnabled);
+        var homed = f.Table.AceDeckArray.Sum(p => p.GetCardNums());
+
+        f.RunSeconds(30);
+        Assert.Equal(homed, f.Table.AceDeckArray.Sum(p => p.GetCardNums()));
+        Assert.False(f.Game.IsWinningProcess);
+        Assert.Equal(0, victories);
+        Assert.Equal(0, f.Engine.Store.GetInt("win_count"));
+        Assert.Equal(xp, f.Engine.Store.GetInt("Resource_XP"));
+        Assert.True(Pvp._pvpEndGamePanelControler!.IsShown);
+        Assert.False(Pvp._pvpEndGamePanel.IsWinGame);
+        Assert.NotEqual(ConfigurableSoundEnums.Music.AutofinishLoop, f.Refs.Sound.CurrentMusic);
+    }
+
+    [Fact]
+    public void A_duel_entered_from_a_menu_opened_before_a_run_leaves_both_games_alone()
+    {
+        using var f = new SceneFixture();
+        f.Lay("F1:As 2s 3s 4s 5s 6s 7s 8s 9s 10s Js F2:Ah 2h 3h 4h 5h 6h 7h 8h 9h 10h Jh " +
+            "F3:Ac 2c 3c 4c 5c 6c 7c 8c 9c 10c Jc F4:Ad 2d 3d 4d 5d 6d 7d 8d 9d 10d Jd " +
+            "C1:Ks Qh C2:Kh Qs C3:Kc Qd C4:Qc S:#Kd");
+        f.Refs.PanelButtons.OnClickPlayBtn();
+        f.Refs.AutoComplete.CompleteGame();
+        f.RunFrames(3);
+
+        StartMatch(f);
+        Assert.False(f.Refs.AutoComplete.IsAutoCompleteActive);
+        Assert.Equal(0, f.Engine.Store.GetInt("win_count"));
+        f.RunSeconds(3);
+        Assert.All(f.Table.AceDeckArray, pile => Assert.Equal(0, pile.GetCardNums()));
+        Assert.Equal(0, f.Game.StepCount);
     }
 
     // ---- Score marks of a won game ----

@@ -82,7 +82,10 @@ public sealed class AutoCompleteTests
         using var f = new SceneFixture(tuning: tuning);
         var audio = (SilentAudio)f.Engine.Audio;
         var shuffle = f.Game._shufflerManager!;
-        var bar = new[] { "NewGameButton", "HintButton", "UndoButton" }.Select(n => f.Engine.Root.FindDeep(n)!).ToList();
+        var menu = f.Refs.BottomMenu;
+        var bar = new[] { menu._settingsButton!, menu._playButton!, menu._newGameButton!, menu._hintButton!, menu._undoButton! }.Select(b => b.View).ToList();
+        var goalPlayButtons = f.Refs.DailyGoals._goals.Select(g => g._playButton!).ToList();
+        Assert.NotEmpty(goalPlayButtons);
         var victories = 0;
         GameManager.OnLevelVictory += () => victories++;
 
@@ -91,9 +94,10 @@ public sealed class AutoCompleteTests
         f.Runner.Click(f.Refs.AutoCompleteButton.View);
         Assert.True(f.Refs.AutoComplete.IsAutoCompleteActive);
 
-        // A drag during the run is ignored.
+        // A drag during the run is ignored, and so is the hint key.
         f.DragCard(f.CardOf("Qc"), f.Column(6));
         Assert.NotEqual(f.Column(6), f.CardOf("Qc").Deck);
+        Assert.True(TableInput.IsLocked);
 
         var flights = new Dictionary<Card, (int Frames, float Distance)>();
         var positions = f.Table.CardsArray.ToDictionary(c => c, c => c.View.Position);
@@ -101,6 +105,8 @@ public sealed class AutoCompleteTests
         while (f.Refs.AutoComplete.IsAutoCompleteActive && frames++ < 600)
         {
             Assert.All(bar, b => Assert.False(b.Interactable, b.Name + " is not locked"));
+            Assert.All(goalPlayButtons, b => Assert.False(b.Interactable, "a goal's play button is not locked"));
+            Assert.True(f.Refs.AutoCompleteButton.View.Interactable, "the finish button itself stays live");
             Assert.False(shuffle.IsButtonActive);
             if (!f.Game.IsWinningProcess)
             {
@@ -108,6 +114,7 @@ public sealed class AutoCompleteTests
                 Assert.Equal("AutofinishLoop", audio.Music[0].Clip);
             }
 
+            f.Engine.Input.KeyDown(new KeyPress(Key.Z));
             f.RunFrames(1);
             foreach (var card in f.Table.CardsArray)
             {
@@ -123,6 +130,7 @@ public sealed class AutoCompleteTests
 
         Assert.False(f.Refs.AutoComplete.IsAutoCompleteActive);
         Assert.All(f.Table.AceDeckArray, pile => Assert.Equal(13, pile.GetCardNums()));
+        Assert.Equal(0, f.Engine.Store.GetInt("hintCount"));
         Assert.True(f.Runner.RunUntil(() => victories == 1, 1200), "the win sequence did not end");
 
         // Every card flew about its distance over the auto-play speed, a tenth of the player's.
@@ -134,6 +142,7 @@ public sealed class AutoCompleteTests
         }
 
         Assert.All(bar, b => Assert.True(b.Interactable, b.Name + " is still locked"));
+        Assert.All(goalPlayButtons, b => Assert.True(b.Interactable, "a goal's play button is still locked"));
         Assert.Null(audio.Music[0].Clip);
 
         // Won: the game waits for the next deal, so the shuffle button stays off.
@@ -185,5 +194,36 @@ public sealed class AutoCompleteTests
         f.RunSeconds(1.5f); // the music it started fades out
         Assert.Equal(ConfigurableSoundEnums.Music.None, f.Refs.Sound.CurrentMusic);
         Assert.True(f.Game._shufflerManager!.IsButtonActive); // a classic game gets its shuffle button back
+    }
+
+    [Fact]
+    public void A_run_locks_the_play_menu_and_ends_when_a_new_deal_replaces_its_table()
+    {
+        using var f = new SceneFixture();
+        var auto = f.Refs.AutoComplete;
+        f.Lay(AlmostWon);
+        auto.CompleteGame();
+        f.RunFrames(3);
+
+        // The play button does not open the game choice during the run.
+        f.Runner.Click(f.Refs.BottomMenu._playButton!.View);
+        f.RunFrames(2);
+        Assert.False(f.Refs.Layers.IsActive(InGameLayerEnum.ChoseGameLayer));
+
+        // A new classic game from a menu opened before the run (or any other way) replaces the table:
+        // the run stops at once and gives the buttons, the music and the normal card speed back.
+        f.Refs.PanelButtons.OnClickNewClassicGame();
+        f.RunFrames(2);
+        Assert.False(auto.IsAutoCompleteActive);
+        Assert.True(f.Refs.BottomMenu.ButtonsEnabled);
+        Assert.All(f.Refs.DailyGoals._goals, g => Assert.True(g._playButton!.Interactable));
+        Assert.True(f.Game._shufflerManager!.IsButtonActive);
+
+        // The new deal is left to the player.
+        f.RunSeconds(5);
+        Assert.All(f.Table.AceDeckArray, pile => Assert.Equal(0, pile.GetCardNums()));
+        Assert.Equal(24, f.Stock.GetCardNums());
+        Assert.Equal(0, f.Game.StepCount);
+        Assert.NotEqual(ConfigurableSoundEnums.Music.AutofinishLoop, f.Refs.Sound.CurrentMusic);
     }
 }

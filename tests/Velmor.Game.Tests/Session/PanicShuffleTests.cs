@@ -236,7 +236,23 @@ public sealed class PanicShuffleTests
         first.Runner.Click(panic.ShuffleButton!);
         first.RunSeconds(1f);
         Assert.True(panic.isShuffling);
-        Assert.NotEqual(faces, Faces(first)); // the tableau is in the air, face down
+        var tableau = first.Table.BottomDeckArray.SelectMany(d => d.CardsArray).ToList();
+        Assert.Contains(tableau, c => c.ShowsBack && c.IsInFlight && c.CardStatus == CardStatusEnum.FaceUp); // the tableau is in the air, backs up
+
+        // A snapshot taken in the middle of the show records the table as it is, not the show.
+        var snapshot = first.Table.GetCurrentState();
+        Assert.Equal(faces, string.Join("|", snapshot.DecksRecord.Select(d => string.Concat(d.cardRecords.Select(c => c.CardStatus == (int)CardStatusEnum.FaceDown ? '#' : 'o')))));
+        var layer = first.Table._cardLayer;
+        for (var column = 0; column < 7; column++)
+        {
+            var records = snapshot.DecksRecord[4 + column].cardRecords;
+            for (var i = 0; i < records.Count; i++)
+            {
+                var laid = first.Column(column + 1).LaidOutPosition(i)!.Value;
+                var at = layer.Position + new Vector3(records[i].Position.X * layer.WorldScale.X, records[i].Position.Y * layer.WorldScale.Y, 0);
+                Assert.True(Vector3.Distance(at with { Z = 0 }, laid with { Z = 0 }) < 0.01f, "a card of column " + (column + 1) + " is recorded in the air");
+            }
+        }
 
         first.Engine.SetFocus(false);
 
@@ -250,6 +266,34 @@ public sealed class PanicShuffleTests
         Assert.True(second.Log.Contains("GameManager - LoadGame"));
         UndoKit.Settle(second);
         Assert.Equal(finished, UndoKit.Snapshot(second).Piles);
+    }
+
+    [Fact]
+    public void Keys_that_change_the_table_are_dropped_during_the_show_and_work_again_after_it()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        f.Settle();
+        var panic = Panic(f);
+        var hints = f.Refs.Hints;
+        f.Runner.Click(panic.ShuffleButton!);
+        Assert.True(TableInput.IsLocked);
+
+        var places = f.Table.CardsArray.ToDictionary(c => c, c => c.View.Position);
+        for (var frame = 0; frame < 60 * 30 && panic.isShuffling; frame++)
+        {
+            f.Engine.Input.KeyDown(new KeyPress(Key.Z));
+            f.RunFrames(1);
+            Assert.False(hints.IsHintProcess, "a hint started during the show");
+        }
+
+        Assert.False(panic.isShuffling);
+        Assert.False(TableInput.IsLocked);
+        Assert.Equal(0, f.Engine.Store.GetInt("hintCount"));
+
+        f.Engine.Input.KeyDown(new KeyPress(Key.Z));
+        f.RunFrames(2);
+        Assert.True(hints.IsHintProcess);
+        Assert.Equal(1, f.Engine.Store.GetInt("hintCount"));
     }
 
     [Theory]

@@ -71,6 +71,64 @@ public sealed class SaveGameTests
         Assert.Equal(2, again.States.Count);
     }
 
+    public enum TurnBackMoment
+    {
+        /// <summary>The idle hint's waste flies to the stock, backs up.</summary>
+        IdleFlyingOut,
+
+        /// <summary>The idle hint's waste rests on the stock for a moment.</summary>
+        IdleOnTheStock,
+
+        /// <summary>The hint key plays the turn-back.</summary>
+        HintKey,
+    }
+
+    [Theory]
+    [InlineData(TurnBackMoment.IdleFlyingOut)]
+    [InlineData(TurnBackMoment.IdleOnTheStock)]
+    [InlineData(TurnBackMoment.HintKey)]
+    public void A_game_saved_during_the_turn_back_hint_comes_back_with_its_waste_face_up_in_place(TurnBackMoment moment)
+    {
+        // No move left but turning the waste back: the hint shows the waste flying to the stock.
+        using var first = new SceneFixture();
+        first.Lay("C1:Kh W:2c 9d 4s 9h 5c");
+        var waste = first.Waste.CardsArray.ToList();
+        if (moment == TurnBackMoment.HintKey)
+        {
+            first.Engine.Input.KeyDown(new Velmor.Platform.KeyPress(Velmor.Platform.Key.Z));
+        }
+
+        var back = Velmor.Controller.CardShirtManager.Instance.CurrentShirtSprite;
+        Assert.True(first.Runner.RunUntil(() => waste[^1].BackgroundImage.Image == back, 60 * 10), "the turn-back hint did not start");
+        if (moment == TurnBackMoment.IdleOnTheStock)
+        {
+            Assert.True(first.Runner.RunUntil(() => !waste[^1].IsMoving, 60));
+        }
+        else
+        {
+            first.RunFrames(2);
+            Assert.True(waste[^1].IsMoving);
+        }
+
+        first.Engine.SetFocus(false); // the game is saved now, in the middle of the hint
+        first.RunFrames(1);
+
+        using var second = new SceneFixture(configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        Assert.True(second.Log.Contains("GameManager - LoadGame"));
+        second.Settle();
+        Assert.Equal("Sprites/decks/pack_deck_rotate", second.Stock.BackgroundImageView.Image); // the empty stock offers the turn-back
+        var anchor = second.Waste.View.Position;
+        var fanEnd = anchor.X + (2 * Velmor.Controller.Deck.WasteHorizontalSpace);
+        Assert.Equal(waste.Select(c => c.CardNumber), second.Waste.CardsArray.Select(c => c.CardNumber));
+        foreach (var card in second.Waste.CardsArray)
+        {
+            Assert.Equal(Velmor.Model.Enum.CardStatusEnum.FaceUp, card.CardStatus);
+            Assert.Equal(Velmor.Controller.CardShirtManager.Instance.GetSpriteFor(card), card.BackgroundImage.Image);
+            var at = card.View.Position;
+            Assert.True(MathF.Abs(at.Y - anchor.Y) < 0.01f && at.X > anchor.X - 0.01f && at.X < fanEnd + 0.01f, card + " lies off the waste at " + at);
+        }
+    }
+
     [Fact]
     public void The_file_holds_the_records_members_in_order_with_numbers_for_enums_and_xyz_positions()
     {

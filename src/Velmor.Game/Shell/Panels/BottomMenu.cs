@@ -16,6 +16,7 @@ public sealed class BottomMenu : Component
 
     public Button? _settingsButton;
     public Button? _playButton;
+    public Button? _newGameButton;
     public Button? _hintButton;
     public Button? _undoButton;
 
@@ -27,8 +28,10 @@ public sealed class BottomMenu : Component
     /// <summary>The trigger fired last ("Up" or "Down"), or none yet.</summary>
     public string? LastTrigger { get; private set; }
 
+    private bool _buttonsEnabled = true;
+
     /// <summary>False between <see cref="DisableButtons"/> and <see cref="EnableButtons"/>.</summary>
-    public bool ButtonsEnabled => _slide.Interactable;
+    public bool ButtonsEnabled => _buttonsEnabled;
 
     public void Show()
     {
@@ -55,13 +58,27 @@ public sealed class BottomMenu : Component
     }
 
     /// <summary>
-    /// Locks every button of the bar. The lock sits on the strip that holds them, so a button that
-    /// refreshes its own state meanwhile (the undo button after each move) stays locked.
+    /// Locks the bar's buttons. The lock sits on each button's view, apart from the button's own
+    /// interactable flag, so a button that refreshes its own state meanwhile (the undo button after
+    /// each move) stays locked. Other controls that share the strip (the auto-complete button in the
+    /// undo button's place) stay live.
     /// </summary>
-    public void DisableButtons() => _slide.Interactable = false;
+    public void DisableButtons() => SetButtonsEnabled(false);
 
     /// <summary>Lifts the lock; each button keeps its own state (undo stays off without a history).</summary>
-    public void EnableButtons() => _slide.Interactable = true;
+    public void EnableButtons() => SetButtonsEnabled(true);
+
+    private void SetButtonsEnabled(bool enabled)
+    {
+        _buttonsEnabled = enabled;
+        foreach (var button in (Button?[])[_settingsButton, _playButton, _newGameButton, _hintButton, _undoButton])
+        {
+            if (button is not null)
+            {
+                button.View.Interactable = enabled;
+            }
+        }
+    }
 
     protected internal override void LateUpdate()
     {
