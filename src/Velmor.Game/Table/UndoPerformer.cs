@@ -266,6 +266,35 @@ public sealed class UndoPerformer : Component
     }
 
     /// <summary>
+    /// The same deal from its first card: the table goes back to the oldest snapshot, the counters and
+    /// the clock start again and the history is emptied. Nothing happens without a move to take back.
+    /// </summary>
+    public void RestartDeal()
+    {
+        if (StatesData.States.Count == 0
+            || AutoCompleteManager.Instance is { IsAutoCompleteActive: true }
+            || _gameMgrComponent.IsWinningProcess
+            || _gameMgrComponent.GameType == GameTypeEnum.Waiting)
+        {
+            return;
+        }
+
+        Engine.Log.Info("UndoPerformer - RestartDeal");
+        if (_hintComponent.IsHintProcess)
+        {
+            _hintComponent.StopHintProcess();
+        }
+
+        _hintComponent.IsHintWasUsed = false;
+        RestoreTable(StatesData.States[0], out _, out _);
+        _cardLogicComponent.isNeedResetPack = false;
+        _cardLogicComponent.SetPackDeckBg();
+        _gameMgrComponent.RestoreInitialState();
+        ResetUndoStates();
+        _hintComponent.UpdateAvailableForDragCards();
+    }
+
+    /// <summary>
     /// Lays the table out as a snapshot recorded it, letting the cards that change piles glide there.
     /// The flags say whether going back to it is a counted step and earns the fine: not when it
     /// turns the waste back (no step), undoes a move between foundations, or a king that emptied a column.
