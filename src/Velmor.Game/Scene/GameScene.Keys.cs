@@ -15,9 +15,9 @@ public static partial class GameScene
         ("F5", "Restart this deal"),
         ("H", "Hint"),
         ("Space", "Draw from the stock"),
-        ("Arrows, Tab", "Move the ring over piles and cards"),
-        ("Enter", "Pick up or put down the cards in the ring; a panel's main button"),
-        ("Escape", "Lay the cards back; close the panel"),
+        ("Arrows, Tab", "Move the ring over the cards"),
+        ("Enter", "Pick up, put down; a panel's main button"),
+        ("Escape", "Lay the cards back; close a panel"),
         ("F11, Alt+Enter", "Full screen"),
         ("F1", "These keys"),
         ("Ctrl+Q", "Quit (the game is saved)"),
@@ -25,12 +25,12 @@ public static partial class GameScene
 
     private static void BuildKeys(Engine engine, SceneRefs refs, PanelStage stage, View table, PanelButtons buttons, TutorialManager tutorial)
     {
-        var ring = table.AddChild("FocusRing");
-        foreach (var side in new[] { "Top", "Bottom", "Right", "Left" })
-        {
-            ring.AddChild(side).Image = "UI/white";
-        }
+        var marks = table.AddComponent<HintMarks>();
+        marks._cardMark = CardFrame.Create(table, "HintCardMark");
+        marks._targetMark = CardFrame.Create(table, "HintTargetMark");
+        refs.Hints._hintText._marks = marks;
 
+        var ring = CardFrame.Create(table, "FocusRing");
         var focus = table.AddComponent<TableFocus>();
         focus._cardLogic = refs.CardLogic;
         focus._ring = ring;
@@ -44,6 +44,7 @@ public static partial class GameScene
         keys._loading = refs.Loading;
         keys._focus = focus;
         keys._helpPanel = BuildHelpPanel(stage, keys, () => ReplayTutorial(refs, tutorial));
+        refs.Hints._hintText.PanelOpen = () => keys.TopPanel is not null;
         refs.Keys = keys;
         refs.Focus = focus;
 

@@ -328,36 +328,6 @@ public sealed class TableFocus : Component
 
         var first = FocusedCard?.View ?? _pile.View;
         var last = _pile.GetTopCard()?.View ?? first;
-        var (minA, maxA) = Bounds(first);
-        var (minB, maxB) = Bounds(last);
-        var min = Vector2.Min(minA, minB);
-        var max = Vector2.Max(maxA, maxB);
-        var parentScale = _ring.Parent?.WorldScale ?? Vector2.One;
-        var margin = RingMargin * first.WorldScale.X;
-        min -= new Vector2(margin);
-        max += new Vector2(margin);
-        _ring.Position = new Vector3((min + max) / 2f, 0);
-        var size = (max - min) / parentScale;
-        _ring.Size = size;
-        var colour = _held is null ? RingColor : HoldingColor;
-        var bars = _ring.Children;
-        for (var i = 0; i < bars.Count && i < 4; i++)
-        {
-            var bar = bars[i];
-            bar.Color = colour;
-            var horizontal = i < 2;
-            bar.Size = horizontal ? new Vector2(size.X, RingThickness) : new Vector2(RingThickness, size.Y);
-            var sign = i % 2 == 0 ? 1f : -1f;
-            bar.LocalPosition = horizontal
-                ? new Vector3(0, sign * (size.Y - RingThickness) / 2f, 0)
-                : new Vector3(sign * (size.X - RingThickness) / 2f, 0, 0);
-        }
-    }
-
-    private static (Vector2 Min, Vector2 Max) Bounds(View view)
-    {
-        var half = view.Size * view.WorldScale / 2f;
-        var centre = new Vector2(view.Position.X, view.Position.Y);
-        return (centre - half, centre + half);
+        CardFrame.Place(_ring, first, last, RingMargin, RingThickness, _held is null ? RingColor : HoldingColor);
     }
 }
