@@ -77,21 +77,20 @@ public static partial class GameScene
         for (var i = 0; i < KeyList.Length; i++)
         {
             var (keyNames, action) = KeyList[i];
-            var y = top - (i * rowHeight);
+            var row = window.AddChild("Row" + i);
+            row.Size = new Vector2(window.Size.X - (2 * PanelKit.Inset), rowHeight);
+            row.LocalPosition = new Vector3(0, top - (i * rowHeight), 0);
             if (i % 2 == 0)
             {
-                var strip = window.AddChild("Strip" + i);
-                strip.Image = "UI/white";
-                strip.Color = PanelKit.Strip;
-                strip.Size = new Vector2(window.Size.X - (2 * PanelKit.Inset), rowHeight);
-                strip.LocalPosition = new Vector3(0, y, 0);
+                row.Image = "UI/white";
+                row.Color = PanelKit.Strip;
             }
 
-            var left = (-window.Size.X / 2f) + 40f;
-            var keyLabel = UiFactory.Label(window, "Keys" + i, keyNames, PanelKit.SmallSize, new Vector2(250, rowHeight), new Vector3(left + 125, y, 0), TextAlign.Left);
+            var left = (-row.Size.X / 2f) + 16f;
+            var keyLabel = UiFactory.Label(row, "Keys", keyNames, PanelKit.SmallSize, new Vector2(250, rowHeight), new Vector3(left + 125, 0, 0), TextAlign.Left);
             keyLabel.Bold = true;
             keyLabel.TextColor = PanelKit.Gold;
-            UiFactory.Label(window, "Action" + i, action, PanelKit.SmallSize, new Vector2(430, rowHeight), new Vector3(left + 270 + 215, y, 0), TextAlign.Left);
+            UiFactory.Label(row, "Action", action, PanelKit.SmallSize, new Vector2(430, rowHeight), new Vector3(left + 262 + 215, 0, 0), TextAlign.Left);
         }
 
         var buttonsY = (-window.Size.Y / 2f) + 60f;

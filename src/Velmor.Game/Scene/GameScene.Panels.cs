@@ -228,7 +228,9 @@ public static partial class GameScene
         win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score", 95);
         win.timeStatsElement = StatsLine(window, "TimeLine", "Time", 25);
         win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves", -45);
-        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 80), new Vector3(0, -135, 0));
+        win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(540, 32), new Vector3(0, -92, 0), PanelKit.SmallSize);
+        win.timeBonusText.TextColor = PanelKit.Gold;
+        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 70), new Vector3(0, -150, 0));
         win._panelButtons = buttons;
 
         PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -265, 0), PanelButtonStyle.Dark, "Icons/menu")
