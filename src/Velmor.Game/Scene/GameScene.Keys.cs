@@ -35,6 +35,7 @@ public static partial class GameScene
         focus._cardLogic = refs.CardLogic;
         focus._ring = ring;
 
+        stage.View.AddComponent<PanelStacking>();
         var keys = engine.CreateView("Keys", engine.Root).AddComponent<DesktopKeys>();
         keys._stage = stage;
         keys._panelButtons = buttons;

@@ -128,6 +128,31 @@ public sealed class DesktopKeysTests
     }
 
     [Fact]
+    public void A_panel_over_another_hides_the_window_beneath_until_it_closes()
+    {
+        using var f = new SceneFixture();
+        var settings = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.Find("Window")!;
+        var statistics = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.StatisticsLayer).View.Find("Window")!;
+        f.Refs.PanelButtons.OnClickSettingsButton();
+        f.RunSeconds(0.5f);
+        Assert.Equal(1f, settings.Opacity);
+
+        f.Refs.PanelButtons.OnClickStatisticsButton();
+        f.RunSeconds(0.5f);
+        Assert.Equal(0f, settings.Opacity);
+        Assert.Equal(1f, statistics.Opacity);
+
+        Press(f, Key.F1);
+        f.RunSeconds(0.5f);
+        Assert.Equal(0f, statistics.Opacity);
+
+        Press(f, Key.Escape);
+        Press(f, Key.Escape);
+        f.RunFrames(2);
+        Assert.Equal(1f, settings.Opacity); // back as soon as the panel over it starts to go
+    }
+
+    [Fact]
     public void F1_opens_the_keys_panel_over_settings_and_escape_closes_it_first()
     {
         using var f = new SceneFixture();

@@ -184,13 +184,13 @@ public static class PanelKeys
         return null;
     }
 
-    /// <summary>The panels that cover the table, bottom first.</summary>
+    /// <summary>The panels that cover the table and are not on their way out, bottom first.</summary>
     public static void OpenPanels(View stage, List<View> into)
     {
         into.Clear();
         foreach (var panel in stage.Children)
         {
-            if (panel.ActiveSelf && HasSurround(panel))
+            if (panel.ActiveSelf && panel.BlocksInput && HasSurround(panel))
             {
                 into.Add(panel);
             }
