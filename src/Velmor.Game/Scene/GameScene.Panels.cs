@@ -141,7 +141,7 @@ public static partial class GameScene
             .OnClick += buttons.OnClickNewClassicGame;
 
         PanelKit.ActionButton(window, "PvpButton", "Duel", size, new Vector3(0, -60, 0), PanelButtonStyle.Dark, "Icons/trophy")
-            .OnClick += () => PvpManager.Instance?.OnClickMultiplayerButton();
+            .OnClick += () => buttons.AskBeforeLeaving("Start a duel?", "The game in progress will be lost.", "Duel", () => PvpManager.Instance?.OnClickMultiplayerButton());
 
         PanelKit.ActionButton(window, "DailyGoalsButton", "Daily goals", size, new Vector3(0, -160, 0), PanelButtonStyle.Light, "Icons/calendar")
             .OnClick += buttons.OnClickDailyGoalsButton;

@@ -207,3 +207,67 @@ public sealed class DesktopKeysTests
         Assert.True(f.Engine.QuitWanted);
     }
 }
+
+public sealed class DuelStartTests
+{
+    private static void Press(SceneFixture f, Key key)
+    {
+        f.Engine.Input.KeyDown(new KeyPress(key));
+        f.RunFrames(2);
+    }
+
+    [Fact]
+    public void A_duel_asks_before_it_replaces_a_game_with_moves_and_enter_in_the_name_field_presses_ok()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        var pvp = PvpManager.Instance!;
+        Press(f, Key.Space);
+        UndoKit.Settle(f);
+        var table = UndoKit.Snapshot(f).Piles;
+        var duel = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.ChoseGameLayer).View.FindDeep("PvpButton")!;
+
+        f.Refs.PanelButtons.OnClickPlayBtn();
+        f.RunSeconds(0.5f);
+        f.Runner.Click(duel);
+        f.RunSeconds(0.5f);
+        Assert.True(f.Refs.Layers.IsActive(InGameLayerEnum.IncompleteGamePanel));
+        Assert.Equal("Start a duel?", f.Refs.PanelButtons._leaveGameTitle!.Text);
+        Assert.False(pvp._inputNamePanel!.IsShown);
+
+        Press(f, Key.Escape); // keep playing: nothing is lost
+        f.RunSeconds(0.6f);
+        Assert.False(f.Refs.Layers.IsActive(InGameLayerEnum.IncompleteGamePanel));
+        Assert.False(pvp._inputNamePanel.IsShown);
+        Assert.Equal(table, UndoKit.Snapshot(f).Piles);
+
+        f.Runner.Click(duel); // the game choice is still open beneath
+        f.RunSeconds(0.5f);
+        Press(f, Key.Enter);
+        f.RunSeconds(0.6f);
+        Assert.True(pvp._inputNamePanel.IsShown);
+
+        f.Runner.Click(pvp._nameInputField!.View);
+        foreach (var c in "Ada")
+        {
+            f.Engine.Input.TextEntered(c);
+        }
+
+        Press(f, Key.Enter);
+        f.RunSeconds(0.5f);
+        Assert.False(pvp._nameInputField.IsFocused);
+        Assert.True(pvp._selectAvatarPanel!.IsShown);
+        Assert.Equal("Ada", f.Engine.Store.GetString("PvpPlayerName"));
+    }
+
+    [Fact]
+    public void An_untouched_deal_goes_to_the_duel_without_asking()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        f.Refs.PanelButtons.OnClickPlayBtn();
+        f.RunSeconds(0.5f);
+        f.Runner.Click(f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.ChoseGameLayer).View.FindDeep("PvpButton")!);
+        f.RunSeconds(0.5f);
+        Assert.False(f.Refs.Layers.IsActive(InGameLayerEnum.IncompleteGamePanel));
+        Assert.True(PvpManager.Instance!._inputNamePanel!.IsShown);
+    }
+}
