@@ -338,7 +338,7 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, InGameLayerEnum.SettingsLayer.ToString());
         var backdrop = PanelKit.Backdrop(stage, root);
         backdrop.AddComponent<Button>().OnClick += buttons.OnClickSettingLayerCloseBtn;
-        var window = PanelKit.Window(root, new Vector2(600, 720), Vector3.Zero);
+        var window = PanelKit.Window(root, new Vector2(600, 680), Vector3.Zero);
         PanelKit.Title(window, "Settings", fromTop: 60f);
         PanelKit.CloseButton(window, buttons.OnClickSettingLayerCloseBtn);
 
@@ -361,7 +361,7 @@ public static partial class GameScene
         // The keys panel and the tutorial take these buttons' clicks once they are built.
         PanelKit.ActionButton(window, "HelpButton", "Keys", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -255, 0), PanelButtonStyle.Light, "Icons/menu");
         PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -255, 0), PanelButtonStyle.Light, "Icons/play");
-        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -325, 0)).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -312, 0)).TextColor = UiFactory.DimInk;
         return root.AddComponent<PanelControler>();
     }
 
