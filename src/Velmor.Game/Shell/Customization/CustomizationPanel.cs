@@ -135,19 +135,26 @@ public sealed class CustomizationPanel : Component
             return;
         }
 
-        MarkInUse(backgroundPlace, v => v.GetComponent<ImageLink>()?.Image.Image == shirts.CurrentBackSprite);
-        MarkInUse(cardBackPlace, v => v.GetComponent<ImageLink>()?.Image.Image == shirts.CurrentShirtSprite);
-        MarkInUse(cardFacePlace, v => ReferenceEquals(v.GetComponent<CardFacesChooseButton>()?.CurrentSet, shirts.CurrentFacesSet));
+        MarkInUse(backgroundPlace, CustomizationSettingsTab.Background, shirts);
+        MarkInUse(cardBackPlace, CustomizationSettingsTab.CardBack, shirts);
+        MarkInUse(cardFacePlace, CustomizationSettingsTab.CardFront, shirts);
     }
 
     // The choice can change from the preview while this panel stays open beneath it.
     protected internal override void LateUpdate() => MarkChoicesInUse();
 
-    private static void MarkInUse(View place, Func<View, bool> inUse)
+    private static bool InUse(View option, CustomizationSettingsTab tab, CardShirtManager shirts) => tab switch
+    {
+        CustomizationSettingsTab.Background => option.GetComponent<ImageLink>()?.Image.Image == shirts.CurrentBackSprite,
+        CustomizationSettingsTab.CardBack => option.GetComponent<ImageLink>()?.Image.Image == shirts.CurrentShirtSprite,
+        _ => ReferenceEquals(option.GetComponent<CardFacesChooseButton>()?.CurrentSet, shirts.CurrentFacesSet),
+    };
+
+    private static void MarkInUse(View place, CustomizationSettingsTab tab, CardShirtManager shirts)
     {
         foreach (var option in place.Children)
         {
-            var used = inUse(option);
+            var used = InUse(option, tab, shirts);
             var mark = option.Find(InUseMarkName);
             if (mark is null)
             {

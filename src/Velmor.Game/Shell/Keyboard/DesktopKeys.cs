@@ -69,16 +69,15 @@ public sealed class DesktopKeys : Component, IKeyHandler
     }
 
     /// <summary>
-    /// Runs a table-changing key's action when the table may change now: no panel open, no win
-    /// running, not between games. Answers whether it ran.
+    /// Runs a table-changing key's action when the table may change now: no panel open, no loading
+    /// screen, no win running. Every key that changes the table comes through here; the actions keep
+    /// their own guards (an undo between games does nothing). Answers whether it ran.
     /// </summary>
     public bool ActOnTable(Action action)
     {
-        var game = GameManager.Instance;
         if (TopPanel is not null
             || _loading is { IsShowing: true }
-            || game.IsWinningProcess
-            || game.GameType == GameTypeEnum.Waiting)
+            || GameManager.Instance.IsWinningProcess)
         {
             return false;
         }
@@ -86,6 +85,9 @@ public sealed class DesktopKeys : Component, IKeyHandler
         action();
         return true;
     }
+
+    /// <summary>Whether a game is on the table (not between games), so its cards may be played.</summary>
+    public static bool GameOnTable => GameManager.Instance.GameType != GameTypeEnum.Waiting;
 
     public void ToggleHelp()
     {
@@ -129,10 +131,10 @@ public sealed class DesktopKeys : Component, IKeyHandler
                 return true;
             case Key.N when ctrl:
             case Key.F2 when plain:
-                _panelButtons.OnClickNewGameButton();
+                ActOnTable(_panelButtons.OnClickNewGameButton);
                 return true;
             case Key.F5 when plain:
-                _panelButtons.OnClickRestartButton();
+                ActOnTable(_panelButtons.OnClickRestartButton);
                 return true;
             case Key.H when plain || ctrl:
                 ActOnTable(_hints.HintButtonAction);
@@ -148,7 +150,7 @@ public sealed class DesktopKeys : Component, IKeyHandler
     /// <summary>Space: the stock is tapped, as a click on it would (turning the waste over when it is empty).</summary>
     private void DrawFromStock()
     {
-        if (AutoCompleteManager.Instance is { IsAutoCompleteActive: true })
+        if (!GameOnTable || AutoCompleteManager.Instance is { IsAutoCompleteActive: true })
         {
             return;
         }

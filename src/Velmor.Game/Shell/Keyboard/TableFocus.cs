@@ -193,7 +193,7 @@ public sealed class TableFocus : Component
     /// <summary>Enter: draw on the stock, pick up a face-up card, or put the run in the hand down.</summary>
     private void Press()
     {
-        if (_pile is null)
+        if (_pile is null || !DesktopKeys.GameOnTable)
         {
             return;
         }
