@@ -49,6 +49,7 @@ public static partial class GameScene
         refs.Keys = keys;
         refs.Focus = focus;
 
+        tutorial.Tutorial?.FindDeep("TutorialPlayButton")?.AddComponent<CloseOnEscape>();
         var settings = refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View;
         settings.FindDeep("HelpButton")!.GetComponent<Button>()!.OnClick += keys.ToggleHelp;
         settings.FindDeep("TutorialButton")!.GetComponent<Button>()!.OnClick += () => ReplayTutorial(refs, tutorial);

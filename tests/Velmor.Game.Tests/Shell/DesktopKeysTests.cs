@@ -194,6 +194,14 @@ public sealed class DesktopKeysTests
         Press(f, Key.Enter); // Play closes it
         f.RunSeconds(0.6f);
         Assert.False(Shown(f, InGameLayerEnum.TutorialPanel));
+
+        f.Refs.PanelButtons.OnClickSettingsButton();
+        f.RunSeconds(0.5f);
+        f.Runner.Click(f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.FindDeep("TutorialButton")!);
+        f.RunSeconds(0.6f);
+        Press(f, Key.Escape); // so does Escape, though the window has no close button
+        f.RunSeconds(0.6f);
+        Assert.False(Shown(f, InGameLayerEnum.TutorialPanel));
         Assert.Equal(table, UndoKit.Snapshot(f).Piles);
         Assert.Equal(GameTypeEnum.Classic, f.Game.GameType);
     }

@@ -199,10 +199,10 @@ public static class PanelKeys
         }
     }
 
-    /// <summary>Escape: the panel's close button, else a click on its surround when that closes it.</summary>
+    /// <summary>Escape: the panel's close button (or the button marked as its way out), else a click on its surround when that closes it.</summary>
     public static bool Close(View panel)
     {
-        if (Find(panel, v => v.Name == "CloseButton") is { } close)
+        if (Find(panel, v => v.Name == "CloseButton" || v.GetComponent<CloseOnEscape>() is not null) is { } close)
         {
             close.Click();
             return true;
@@ -278,4 +278,9 @@ public static class PanelKeys
 
         return null;
     }
+}
+
+/// <summary>Marks the button that Escape presses in a panel without a close button (the tutorial's Play).</summary>
+public sealed class CloseOnEscape : Component
+{
 }
