@@ -19,7 +19,7 @@ public sealed class TableFocus : Component
 
     public const float RingMargin = 6f;
 
-    public static readonly Rgba RingColor = Rgba.FromHex("#FFD54A");
+    public static readonly Rgba RingColor = Rgba.FromHex("#FFFFFF");
 
     public static readonly Rgba HoldingColor = Rgba.FromHex("#7FE0FF");
 
