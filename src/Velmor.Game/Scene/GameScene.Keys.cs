@@ -29,6 +29,7 @@ public static partial class GameScene
         marks._cardMark = CardFrame.Create(table, "HintCardMark");
         marks._targetMark = CardFrame.Create(table, "HintTargetMark");
         refs.Hints._hintText._marks = marks;
+        marks._text = refs.Hints._hintText;
 
         var ring = CardFrame.Create(table, "FocusRing");
         var focus = table.AddComponent<TableFocus>();
@@ -45,7 +46,7 @@ public static partial class GameScene
         keys._loading = refs.Loading;
         keys._focus = focus;
         keys._helpPanel = BuildHelpPanel(stage, keys, () => ReplayTutorial(refs, tutorial));
-        refs.Hints._hintText.PanelOpen = () => keys.TopPanel is not null;
+        marks.PanelOpen = () => keys.TopPanel is not null;
         refs.Keys = keys;
         refs.Focus = focus;
 

@@ -5,7 +5,9 @@ using Velmor.Platform;
 /// <summary>
 /// Marks the two cards of the hint last shown, the card to move and the card (or empty pile) it
 /// goes to, so a player with three queens on the table sees which one is meant. The marks follow
-/// the cards while they glide and stay until the hint text is dismissed.
+/// the cards while they glide. They stay until the table changes or a panel opens over it, and
+/// then the hint text goes with them (this component lives on the table, so it keeps watching after
+/// the text has closed by itself).
 /// </summary>
 public sealed class HintMarks : Component
 {
@@ -18,8 +20,15 @@ public sealed class HintMarks : Component
     public View _cardMark = null!;
     public View _targetMark = null!;
 
+    /// <summary>The hint text, taken away with the marks.</summary>
+    public HintText? _text;
+
+    /// <summary>Whether a panel covers the table now.</summary>
+    public Func<bool>? PanelOpen;
+
     private View? _card;
     private View? _target;
+    private int _tableWhenMarked;
 
     public bool IsMarking => _card is not null || _target is not null;
 
@@ -55,6 +64,7 @@ public sealed class HintMarks : Component
     public void Mark(HintElement? hint)
     {
         Clear();
+        _tableWhenMarked = TableSignature(CardLogic.Instance);
         if (hint is null)
         {
             return;
@@ -83,6 +93,15 @@ public sealed class HintMarks : Component
 
     protected internal override void LateUpdate()
     {
+        var textShown = _text is { _panel: { IsShown: true, isDisabling: false } };
+        if ((IsMarking || textShown)
+            && (PanelOpen?.Invoke() == true || TableSignature(CardLogic.Instance) != _tableWhenMarked))
+        {
+            _text?.Dismiss();
+            Clear();
+            return;
+        }
+
         Follow(_cardMark, _card, CardColour);
         Follow(_targetMark, _target, TargetColour);
     }

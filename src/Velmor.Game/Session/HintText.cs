@@ -76,14 +76,10 @@ public sealed partial class HintText : Component
 
     public bool nowIsFirstLevel;
 
-    /// <summary>The marks on the two cards of the hint shown.</summary>
+    /// <summary>The marks on the two cards of the hint shown; they also watch for the change that takes the text away.</summary>
     public HintMarks? _marks;
 
-    /// <summary>Whether a panel covers the table now (the text and the marks then go).</summary>
-    public Func<bool>? PanelOpen;
-
     private bool _wasPointerDown;
-    private int _tableWhenShown;
 
     /// <summary>What was written into the first placeholder of the last text.</summary>
     public string FirstHintFiller { get; private set; } = string.Empty;
@@ -108,7 +104,6 @@ public sealed partial class HintText : Component
         RawText = Compose(hintElement, mode, index, count);
         _textLabel.Text = StripColorTags(RawText);
         _marks?.Mark(hintElement);
-        _tableWhenShown = HintMarks.TableSignature(CardLogic.Instance);
     }
 
     /// <summary>Takes the text and the marks away (the table changed, a panel opened).</summary>
@@ -123,14 +118,6 @@ public sealed partial class HintText : Component
 
     protected internal override void Update()
     {
-        var shown = _panel.IsShown && !_panel.isDisabling;
-        if ((shown || _marks is { IsMarking: true })
-            && (PanelOpen?.Invoke() == true || HintMarks.TableSignature(CardLogic.Instance) != _tableWhenShown))
-        {
-            Dismiss();
-            return;
-        }
-
         if (!nowIsFirstLevel)
         {
             return;

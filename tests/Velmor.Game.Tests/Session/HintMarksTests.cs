@@ -15,14 +15,17 @@ public sealed class HintMarksTests
         f.Runner.RunUntil(() => !f.Refs.Hints.IsHintProcess, 900);
     }
 
-    // how the table changes after the hint: each takes the text and the marks away.
+    // how the table changes after the hint, and the player's level: at level 2 the text has closed by
+    // itself by then, and the marks still go with the change.
     [Theory]
-    [InlineData("draw")]
-    [InlineData("move")]
-    [InlineData("panel")]
-    public void The_hinted_cards_stay_marked_until_the_table_changes_or_a_panel_opens(string change)
+    [InlineData("draw", 1)]
+    [InlineData("move", 1)]
+    [InlineData("panel", 1)]
+    [InlineData("draw", 2)]
+    [InlineData("panel", 2)]
+    public void The_hinted_cards_stay_marked_until_the_table_changes_or_a_panel_opens(string change, int level)
     {
-        using var f = new SceneFixture();
+        using var f = new SceneFixture(prepareStore: s => s.SetInt("CurrentPlayerXPLevel", level));
         f.Lay(CrowdedTable);
         var text = f.Refs.Hints._hintText;
         var marks = text._marks!;
@@ -42,6 +45,7 @@ public sealed class HintMarksTests
         f.RunSeconds(3f);
         Assert.True(marks.IsMarking);
         Assert.True(marks._cardMark.ActiveSelf);
+        Assert.Equal(level == 1, text._panel.IsShown); // a first-level text waits for a touch
         Assert.Equal(marks.MarkedCard!.Position.X, marks._cardMark.Position.X, 2);
 
         switch (change)
