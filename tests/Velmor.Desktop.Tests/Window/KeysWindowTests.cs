@@ -38,6 +38,35 @@ public sealed class KeysWindowTests(ITestOutputHelper output)
         game.Require(File.Exists(Path.Combine(data, "save.sv")), "Ctrl+Q quit without saving the game.");
     }
 
+    [GameWindowFact]
+    public void The_arrow_keys_show_the_ring_on_the_first_column_and_enter_lifts_its_top_card_until_escape()
+    {
+        var folder = TestFolder.Create();
+        using var game = GameWindow.StartGame(folder, output, new GameOptions());
+        var layout = game.WaitForLayout(dump => dump.Has("BottomDeck_1") && !dump.Has("LoadingScreen") && dump.Frame > 60, what: "a dealt table with the loading screen gone");
+        game.PressKey("Escape"); // a returning player's weekly event notice, if any
+        layout = game.WaitForLayout(dump => dump.Frame > layout.Frame + 40, what: "a frame after Escape");
+        game.Require(!layout.Has("FocusRingTop"), "The ring shows before any key asked for it.");
+
+        game.PressKey("Right");
+        layout = game.WaitForLayout(dump => dump.Has("FocusRingTop"), what: "the ring after an arrow key");
+        var column = layout["BottomDeck_1"];
+        var ring = layout["FocusRingTop"];
+        game.Require(Math.Abs(ring.Centre.X - column.Centre.X) <= 3, $"The ring {ring} is not over the first column {column}.");
+
+        var top = TopCard(layout, column);
+        var rest = layout[top].Y;
+        game.PressKey("Return");
+        game.WaitForLayout(dump => dump[top].Y < rest - 5, what: top + " lifted by Enter");
+        game.PressKey("Escape");
+        game.WaitForLayout(dump => Math.Abs(dump[top].Y - rest) <= 1, what: top + " laid back by Escape");
+    }
+
+    /// <summary>The lowest card on screen in a column.</summary>
+    private static string TopCard(LayoutDump dump, PixelRect column) =>
+        dump.Views.Where(v => v.Key.StartsWith("Card_", StringComparison.Ordinal) && char.IsLetter(v.Key[5]) && Math.Abs(v.Value.Centre.X - column.Centre.X) <= 2)
+            .MaxBy(v => v.Value.Y).Key;
+
     /// <summary>How many cards lie on the waste's spot or in its fan.</summary>
     private static int InWaste(LayoutDump dump)
     {

@@ -7,13 +7,13 @@ using Velmor.Platform;
 /// </summary>
 public static class CardFrame
 {
-    /// <summary>A hidden frame under the parent: four bars, top, bottom, right, left.</summary>
+    /// <summary>A hidden frame under the parent: four bars, top, bottom, right, left, named after the frame ("FocusRingTop").</summary>
     public static View Create(View parent, string name)
     {
         var frame = parent.AddChild(name);
         foreach (var side in new[] { "Top", "Bottom", "Right", "Left" })
         {
-            frame.AddChild(side).Image = "UI/white";
+            frame.AddChild(name + side).Image = "UI/white";
         }
 
         frame.SetActive(false);
