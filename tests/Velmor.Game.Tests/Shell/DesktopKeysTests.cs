@@ -207,6 +207,17 @@ public sealed class DesktopKeysTests
     }
 
     [Fact]
+    public void Full_screen_keys_pass_through_even_under_a_panel()
+    {
+        using var f = new SceneFixture();
+        f.Refs.PanelButtons.OnClickSettingsButton();
+        f.RunSeconds(0.5f);
+        Assert.False(f.Refs.Keys.OnKey(new KeyPress(Key.F11)));
+        Assert.False(f.Refs.Keys.OnKey(new KeyPress(Key.Enter, Alt: true)));
+        Assert.True(f.Refs.Keys.OnKey(new KeyPress(Key.Space))); // other keys stop at the panel
+    }
+
+    [Fact]
     public void Ctrl_q_asks_the_host_to_quit()
     {
         using var f = new SceneFixture();

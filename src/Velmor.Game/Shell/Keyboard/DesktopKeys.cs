@@ -38,6 +38,12 @@ public sealed class DesktopKeys : Component, IKeyHandler
             return true;
         }
 
+        // Full screen belongs to the window, over any panel: these keys go on to whoever binds them.
+        if (key.Key == Key.F11 || key is { Key: Key.Enter, Alt: true })
+        {
+            return false;
+        }
+
         if (_loading is { IsShowing: true })
         {
             return true;

@@ -47,11 +47,6 @@ public sealed class TableFocus : Component
     /// <summary>The card picked up by Enter and not put down yet.</summary>
     public Card? HeldCard => _held;
 
-    protected internal override void Start()
-    {
-        _ring.SetActive(false);
-    }
-
     protected internal override void LateUpdate()
     {
         if (!IsShown)
