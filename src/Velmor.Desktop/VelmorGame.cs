@@ -138,7 +138,7 @@ public sealed class VelmorGame : Game
     protected override void Update(GameTime gameTime)
     {
         _perf?.BeginUpdate();
-        if (_quitSignalled())
+        if (_quitSignalled() || _engine is { QuitWanted: true })
         {
             Exit();
         }

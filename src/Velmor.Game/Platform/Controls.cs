@@ -393,7 +393,11 @@ public sealed class TextInput : Component, IPointerClickHandler, IKeyHandler
                 OnValueChanged?.Invoke(_text);
                 Show();
                 return true;
-            case Key.Enter or Key.Escape:
+            case Key.Enter:
+                // Editing ends and the key goes on, so the panel's main button (OK) takes it.
+                EndEdit();
+                return false;
+            case Key.Escape:
                 EndEdit();
                 return true;
             default:

@@ -98,6 +98,11 @@ public sealed class Engine
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The game asked to quit (a key): the host closes the window, which quits the engine as usual.</summary>
+    public bool QuitWanted { get; private set; }
+
+    public void RequestQuit() => QuitWanted = true;
+
     public bool HasFocus { get; private set; } = true;
 
     /// <summary>Raised when the screen size or safe area changes (a window resize is a rotation).</summary>

@@ -167,7 +167,9 @@ public static partial class GameScene
         win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score", -45);
         win.timeStatsElement = StatsLine(window, "TimeLine", "Time", -110);
         win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves", -175);
-        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(560, 60), new Vector3(0, -245, 0));
+        win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(560, 28), new Vector3(0, -222, 0), PanelKit.SmallSize);
+        win.timeBonusText.TextColor = PanelKit.Gold;
+        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(560, 56), new Vector3(0, -272, 0));
         win._panelButtons = buttons;
 
         progress._cancel = PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -360, 0), PanelButtonStyle.Dark, "Icons/menu");

@@ -142,7 +142,7 @@ public static partial class GameScene
             .OnClick += buttons.OnClickNewClassicGame;
 
         PanelKit.ActionButton(window, "PvpButton", "Duel", size, new Vector3(0, -60, 0), PanelButtonStyle.Dark, "Icons/trophy")
-            .OnClick += () => PvpManager.Instance?.OnClickMultiplayerButton();
+            .OnClick += () => buttons.AskBeforeLeaving("Start a duel?", "The game in progress will be lost.", "Duel", () => PvpManager.Instance?.OnClickMultiplayerButton());
 
         PanelKit.ActionButton(window, "DailyGoalsButton", "Daily goals", size, new Vector3(0, -160, 0), PanelButtonStyle.Light, "Icons/calendar")
             .OnClick += buttons.OnClickDailyGoalsButton;
@@ -229,7 +229,9 @@ public static partial class GameScene
         win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score", 95);
         win.timeStatsElement = StatsLine(window, "TimeLine", "Time", 25);
         win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves", -45);
-        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 80), new Vector3(0, -135, 0));
+        win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(540, 32), new Vector3(0, -92, 0), PanelKit.SmallSize);
+        win.timeBonusText.TextColor = PanelKit.Gold;
+        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 70), new Vector3(0, -150, 0));
         win._panelButtons = buttons;
 
         PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -265, 0), PanelButtonStyle.Dark, "Icons/menu")
@@ -337,7 +339,7 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, InGameLayerEnum.SettingsLayer.ToString());
         var backdrop = PanelKit.Backdrop(stage, root);
         backdrop.AddComponent<Button>().OnClick += buttons.OnClickSettingLayerCloseBtn;
-        var window = PanelKit.Window(root, new Vector2(600, 640), Vector3.Zero);
+        var window = PanelKit.Window(root, new Vector2(600, 680), Vector3.Zero);
         PanelKit.Title(window, "Settings", fromTop: 60f);
         PanelKit.CloseButton(window, buttons.OnClickSettingLayerCloseBtn);
 
@@ -356,7 +358,11 @@ public static partial class GameScene
 
         // The customisation panel is built later; it takes this button's clicks.
         PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -170, 0), PanelButtonStyle.Light, "Icons/magic");
-        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -262, 0)).TextColor = UiFactory.DimInk;
+
+        // The keys panel and the tutorial take these buttons' clicks once they are built.
+        PanelKit.ActionButton(window, "HelpButton", "Keys", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -255, 0), PanelButtonStyle.Light, "Icons/menu");
+        PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -255, 0), PanelButtonStyle.Light, "Icons/play");
+        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -312, 0)).TextColor = UiFactory.DimInk;
         return root.AddComponent<PanelControler>();
     }
 
@@ -385,12 +391,13 @@ public static partial class GameScene
         var backdrop = PanelKit.Backdrop(stage, root);
         backdrop.AddComponent<Button>().OnClick += buttons.OnClickKeepPlaying;
         var window = PanelKit.Window(root, new Vector2(560, 380), Vector3.Zero);
-        PanelKit.Title(window, "Start a new game?", fromTop: 70f);
-        PanelKit.Text(window, "Body", "The game in progress will be lost.", new Vector2(480, 70), new Vector3(0, 45, 0));
+        buttons._leaveGameTitle = PanelKit.Title(window, "Start a new game?", fromTop: 70f);
+        buttons._leaveGameBody = PanelKit.Text(window, "Body", "The game in progress will be lost.", new Vector2(480, 70), new Vector3(0, 45, 0));
         PanelKit.ActionButton(window, "KeepPlayingButton", "Keep playing", new Vector2(230, PanelKit.ButtonHeight), new Vector3(-125, -95, 0), PanelButtonStyle.Dark)
             .OnClick += buttons.OnClickKeepPlaying;
-        PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(230, PanelKit.ButtonHeight), new Vector3(125, -95, 0), PanelButtonStyle.Primary, "Icons/new")
-            .OnClick += buttons.OnClickAbandonGame;
+        var confirm = PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(230, PanelKit.ButtonHeight), new Vector3(125, -95, 0), PanelButtonStyle.Primary, "Icons/new");
+        confirm.OnClick += buttons.OnClickAbandonGame;
+        buttons._leaveGameConfirm = confirm.View.Find("Caption");
         return root.AddComponent<PanelControler>();
     }
 

@@ -109,29 +109,41 @@ public static partial class GameScene
         ahead.SetActive(false);
         panel._playerAhead = ahead.AddComponent<BurstEffect>();
         root.SetActive(false);
+
+        // Under every panel: the bars belong to the table, not over a menu opened on it.
+        root.SetAsFirstSibling();
         return panel;
     }
 
+    /// <summary>
+    /// One player's bar on a dark plate: the name and the score side by side on one line above it,
+    /// white on the plate, so they stay level and legible while the bar itself rises and sinks.
+    /// </summary>
     private static (View Bar, Slider Slider, View Score, BurstEffect Burst) Bar(View root, string who, float x, View? nameSource)
     {
         var holder = root.AddChild(who + "Holder");
         holder.LocalPosition = new Vector3(x, 0, 0);
+        var plate = holder.AddChild(who + "Plate");
+        plate.Image = "UI/button_dark";
+        plate.Size = new Vector2(392, 88);
+        plate.LocalPosition = new Vector3(0, 14, 0);
         var bar = holder.AddChild(who + "PlayerBar");
         var track = bar.AddChild(who + "PlayerSlider");
         track.Image = "UI/button_dark";
-        track.Size = new Vector2(380, 34);
+        track.Size = new Vector2(364, 24);
         var fill = track.AddChild("Fill");
         fill.Image = "UI/button";
-        fill.Size = new Vector2(0, 34);
+        fill.Size = new Vector2(0, 24);
         var slider = track.AddComponent<Slider>();
         slider.Interactable = false;
         slider.Fill = fill;
         slider.MaxValue = 6200;
-        var score = UiFactory.Label(track, who + "ScoreText", "0", PanelKit.SmallSize, new Vector2(160, 34), Vector3.Zero);
-        score.Bold = true;
-        score.TextColor = PanelKit.DarkInk;
-        var name = UiFactory.Label(bar, who + "BarName", nameSource?.Text ?? string.Empty, PanelKit.SmallSize, new Vector2(380, 28), new Vector3(0, 30, 0));
+        var name = UiFactory.Label(holder, who + "BarName", nameSource?.Text ?? string.Empty, PanelKit.SmallSize, new Vector2(230, 30), new Vector3(-57, 38, 0), TextAlign.Left);
+        name.Bold = true;
         name.AddComponent<CopyText>().Source = nameSource;
+        var score = UiFactory.Label(holder, who + "ScoreText", "0", PanelKit.BodySize, new Vector2(110, 30), new Vector3(122, 38, 0), TextAlign.Right);
+        score.Bold = true;
+        score.TextColor = PanelKit.Gold;
         var burst = track.AddChild(who + "Burst");
         burst.Image = "UI/circle";
         burst.Color = Rgba.White.WithAlpha(0.5f);

@@ -166,6 +166,7 @@ public static partial class GameScene
         gameManager.WinCardsAnim = WinCardsAnimationOf(layers);
         BuildPanicShuffle(engine, gameManager._shufflerManager!);
         BuildCardEventButton(table, refs.CardEvents, layers);
+        BuildKeys(engine, refs, stage, table, panelButtons, managers.GetComponent<TutorialManager>()!);
 
         // Panels cover everything the table shows, bars and floating buttons included; the
         // loading screen covers the panels too.
@@ -344,4 +345,8 @@ public sealed class SceneRefs
     public NotificationManager Notifications { get; set; } = null!;
 
     public SafeArea SafeArea { get; set; } = null!;
+
+    public DesktopKeys Keys { get; set; } = null!;
+
+    public TableFocus Focus { get; set; } = null!;
 }

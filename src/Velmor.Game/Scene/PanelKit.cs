@@ -28,6 +28,9 @@ public static class PanelKit
     public const float ButtonHeight = 68f;
     public const float CloseSize = 56f;
 
+    /// <summary>The picture of a panel's main button, the one Enter presses.</summary>
+    public const string MainButtonImage = "UI/button_primary";
+
     /// <summary>Space between a window's edge and what it holds.</summary>
     public const float Inset = 24f;
 
@@ -109,7 +112,7 @@ public static class PanelKit
         view.LocalPosition = position;
         view.Image = style switch
         {
-            PanelButtonStyle.Primary => "UI/button_primary",
+            PanelButtonStyle.Primary => MainButtonImage,
             PanelButtonStyle.Light => "UI/button",
             PanelButtonStyle.Dark => "UI/button_dark",
             _ => throw new ArgumentOutOfRangeException(nameof(style), style, "Unknown button style"),

@@ -41,12 +41,24 @@ public sealed class HintTexts
     public string kingTxt { get; set; } = string.Empty;
 
     public string baseTxt { get; set; } = string.Empty;
+
+    /// <summary>A card named with its suit: the rank in the first placeholder, the suit in the second.</summary>
+    public string cardOfSuitTxt { get; set; } = "{firstHintFiller} of {secondHintFiller}";
+
+    public string spadesTxt { get; set; } = "spades";
+
+    public string heartsTxt { get; set; } = "hearts";
+
+    public string clubsTxt { get; set; } = "clubs";
+
+    public string diamondsTxt { get; set; } = "diamonds";
 }
 
 /// <summary>
 /// The panel that says what a hint means. A new player (below level 2) gets the detailed text with
 /// the card names in colour, and it stays until the next touch anywhere; later the panel closes by
-/// itself after its delay.
+/// itself after its delay. Whatever the level, it goes away as soon as the table changes or a panel
+/// opens over the table, and so do the marks on the hinted cards.
 /// </summary>
 public sealed partial class HintText : Component
 {
@@ -63,6 +75,9 @@ public sealed partial class HintText : Component
     public PanelControler _panel = null!;
 
     public bool nowIsFirstLevel;
+
+    /// <summary>The marks on the two cards of the hint shown; they also watch for the change that takes the text away.</summary>
+    public HintMarks? _marks;
 
     private bool _wasPointerDown;
 
@@ -88,6 +103,17 @@ public sealed partial class HintText : Component
 
         RawText = Compose(hintElement, mode, index, count);
         _textLabel.Text = StripColorTags(RawText);
+        _marks?.Mark(hintElement);
+    }
+
+    /// <summary>Takes the text and the marks away (the table changed, a panel opened).</summary>
+    public void Dismiss()
+    {
+        _marks?.Clear();
+        if (_panel.IsShown)
+        {
+            _panel.DisappearAndDisable();
+        }
     }
 
     protected internal override void Update()
@@ -109,15 +135,26 @@ public sealed partial class HintText : Component
     /// <summary>The text without colour tags; the label draws plain text.</summary>
     public static string StripColorTags(string text) => ColorTag().Replace(text, string.Empty);
 
-    /// <summary>"ace", "jack", "queen", "king" from the texts, else the rank in digits; the suit is not named.</summary>
-    public string CardName(Card card) => card.Number switch
+    /// <summary>"queen of hearts", "7 of spades": the rank ("ace", "jack", "queen", "king" from the texts, else digits) and the suit.</summary>
+    public string CardName(Card card)
     {
-        1 => Texts.aceTxt,
-        11 => Texts.jackTxt,
-        12 => Texts.queenTxt,
-        13 => Texts.kingTxt,
-        var rank => rank.ToString(),
-    };
+        var rank = card.Number switch
+        {
+            1 => Texts.aceTxt,
+            11 => Texts.jackTxt,
+            12 => Texts.queenTxt,
+            13 => Texts.kingTxt,
+            var r => r.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        var suit = card.CardType switch
+        {
+            CardTypeEnum.Spades => Texts.spadesTxt,
+            CardTypeEnum.Hearts => Texts.heartsTxt,
+            CardTypeEnum.Clubs => Texts.clubsTxt,
+            _ => Texts.diamondsTxt,
+        };
+        return Texts.cardOfSuitTxt.Replace(FirstFillerPlaceholder, rank).Replace(SecondFillerPlaceholder, suit);
+    }
 
     private string Compose(HintElement? hint, HintTextMode mode, int index, int count)
     {

@@ -52,6 +52,7 @@ public sealed class UndoPerformer : Component
 
     public UndoData StatesData = new();
 
+    private readonly List<RedoStep> _redo = [];
     private int _availableUndoCounts;
     private Button? _boundButton;
     private TaskHandle? _pulseTask;
@@ -95,7 +96,12 @@ public sealed class UndoPerformer : Component
         }
     }
 
-    public void AddUndoState(UndoStates state) => StatesData.States.Add(state);
+    /// <summary>A new snapshot before a move: whatever was undone before it can no longer be redone.</summary>
+    public void AddUndoState(UndoStates state)
+    {
+        StatesData.States.Add(state);
+        _redo.Clear();
+    }
 
     /// <summary>False when undos are limited and none is left; otherwise whether there is anything to undo.</summary>
     public bool IsHasUndoState()
@@ -115,6 +121,7 @@ public sealed class UndoPerformer : Component
         _availableUndoCounts = DefaultUndoCounts;
         StatesData.States.Clear();
         StatesData.LastState = null;
+        _redo.Clear();
         ActivateUndoButton();
     }
 
@@ -192,11 +199,110 @@ public sealed class UndoPerformer : Component
         }
 
         _hintComponent.IsHintWasUsed = false;
-        _cardLogicComponent.isNeedResetPack = false;
 
         var state = StatesData.States[^1];
-        var countStep = true;
-        var fine = true;
+        var tableBefore = _cardLogicComponent.GetCurrentState();
+        var resetPackBefore = _cardLogicComponent.isNeedResetPack;
+        _cardLogicComponent.isNeedResetPack = false;
+        RestoreTable(state, out var countStep, out var fine);
+
+        var score = SettingsProvider.instance.scoreSettings;
+        if (score.resetScoreOnUndo)
+        {
+            _gameMgrComponent.SetScore(state.ScoreCount);
+        }
+
+        var fined = fine && _gameMgrComponent.GameType == GameTypeEnum.Classic;
+        if (fined)
+        {
+            _gameMgrComponent.AddScoreValue(score.undoFine);
+        }
+
+        _hintComponent.UpdateAvailableForDragCards();
+        if (countStep)
+        {
+            _gameMgrComponent.OnCardMove(false);
+        }
+
+        StatesData.States.RemoveAt(StatesData.States.Count - 1);
+        _redo.Add(new RedoStep(state, tableBefore, resetPackBefore, tableBefore.ScoreCount + (fined ? score.undoFine : 0), countStep));
+        ActivateUndoButton();
+    }
+
+    /// <summary>There is an undo to take back: nothing has been played since.</summary>
+    public bool IsHasRedoState() => _redo.Count > 0;
+
+    /// <summary>
+    /// Takes the last undo back: the table comes back exactly as it was before that undo, the undone
+    /// snapshot returns to the history, and the score is the one before the undo less its fine (a redo
+    /// never refunds a fine, nor the undo it spent). The next move forgets every redo.
+    /// </summary>
+    public void Redo()
+    {
+        if (_redo.Count == 0
+            || AutoCompleteManager.Instance is { IsAutoCompleteActive: true }
+            || _hintComponent.IsHintProcess
+            || _gameMgrComponent.IsWinningProcess
+            || _gameMgrComponent.GameType == GameTypeEnum.Waiting)
+        {
+            return;
+        }
+
+        var step = _redo[^1];
+        _redo.RemoveAt(_redo.Count - 1);
+        _hintComponent.IsHintWasUsed = false;
+        RestoreTable(step.TableBefore, out _, out _);
+        _cardLogicComponent.isNeedResetPack = step.NeedResetPack;
+        _cardLogicComponent.SetPackDeckBg();
+        _gameMgrComponent.SetScore(Math.Max(0, step.Score));
+        StatesData.States.Add(step.Undone);
+        _hintComponent.UpdateAvailableForDragCards();
+        if (step.CountStep)
+        {
+            _gameMgrComponent.OnCardMove(false);
+        }
+
+        ActivateUndoButton();
+    }
+
+    /// <summary>
+    /// The same deal from its first card: the table goes back to the oldest snapshot, the counters and
+    /// the clock start again and the history is emptied. Nothing happens without a move to take back.
+    /// </summary>
+    public void RestartDeal()
+    {
+        if (StatesData.States.Count == 0
+            || AutoCompleteManager.Instance is { IsAutoCompleteActive: true }
+            || _gameMgrComponent.IsWinningProcess
+            || _gameMgrComponent.GameType == GameTypeEnum.Waiting)
+        {
+            return;
+        }
+
+        Engine.Log.Info("UndoPerformer - RestartDeal");
+        if (_hintComponent.IsHintProcess)
+        {
+            _hintComponent.StopHintProcess();
+        }
+
+        _hintComponent.IsHintWasUsed = false;
+        RestoreTable(StatesData.States[0], out _, out _);
+        _cardLogicComponent.isNeedResetPack = false;
+        _cardLogicComponent.SetPackDeckBg();
+        _gameMgrComponent.RestoreInitialState();
+        ResetUndoStates();
+        _hintComponent.UpdateAvailableForDragCards();
+    }
+
+    /// <summary>
+    /// Lays the table out as a snapshot recorded it, letting the cards that change piles glide there.
+    /// The flags say whether going back to it is a counted step and earns the fine: not when it
+    /// turns the waste back (no step), undoes a move between foundations, or a king that emptied a column.
+    /// </summary>
+    private void RestoreTable(UndoStates state, out bool countStep, out bool fine)
+    {
+        countStep = true;
+        fine = true;
         var glides = new List<(Card Card, Vector3 From)>();
         var byNumber = CardsByNumber();
         var piles = _cardLogicComponent.AllDeckArray;
@@ -225,26 +331,6 @@ public sealed class UndoPerformer : Component
             card.View.SetAsLastSibling();
             card.MoveTo(laidOut, local: true);
         }
-
-        var score = SettingsProvider.instance.scoreSettings;
-        if (score.resetScoreOnUndo)
-        {
-            _gameMgrComponent.SetScore(state.ScoreCount);
-        }
-
-        if (fine && _gameMgrComponent.GameType == GameTypeEnum.Classic)
-        {
-            _gameMgrComponent.AddScoreValue(score.undoFine);
-        }
-
-        _hintComponent.UpdateAvailableForDragCards();
-        if (countStep)
-        {
-            _gameMgrComponent.OnCardMove(false);
-        }
-
-        StatesData.States.RemoveAt(StatesData.States.Count - 1);
-        ActivateUndoButton();
     }
 
     /// <summary>
@@ -302,6 +388,7 @@ public sealed class UndoPerformer : Component
         }
 
         StatesData = data;
+        _redo.Clear();
         var restored = false;
         if (data.LastState is { } last)
         {
@@ -641,3 +728,6 @@ public sealed class UndoPerformer : Component
         }
     }
 }
+
+/// <summary>One undo that a redo can take back: what it undid, the table before it, and the score after a redo.</summary>
+internal sealed record RedoStep(UndoStates Undone, UndoStates TableBefore, bool NeedResetPack, int Score, bool CountStep);

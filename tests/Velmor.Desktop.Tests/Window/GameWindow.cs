@@ -303,6 +303,10 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
 
     public void Click((int X, int Y) point) => Click(point.X, point.Y);
 
+    /// <summary>Presses and releases a key as X names it ("space", "ctrl+z", "F1"), sent to the game's window.</summary>
+    public void PressKey(string keys) =>
+        Tool("xdotool", "key", "--window", Id(RequireWindow()), keys);
+
     /// <summary>Moves the pointer to a point in window-client pixels without pressing anything.</summary>
     public void MoveMouse(int x, int y) =>
         Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(x), Num(y));

@@ -185,6 +185,7 @@ public sealed class PvpTests
 
         Assert.Equal(("0", "0"), (bars._firstPlayerScoreText!.Text, bars._secondPlayerScoreText!.Text));
         Assert.Equal((PvpBattlePanel.MatchState.Tie, PvpBattlePanel.PlayerNumber.Null), (bars.CurrentMatchState, bars.LastWinner));
+        Assert.Equal(0, bars.View.SiblingIndex); // drawn under every panel that opens over the table
 
         // (step, state, leader, first bar height, second bar height, sound the step asks for, lead effects so far)
         var steps = new (Action Act, PvpBattlePanel.MatchState State, PvpBattlePanel.PlayerNumber Leader, float First, float Second, ConfigurableSoundEnums.Sound? Sound, int Effects)[]
@@ -202,6 +203,8 @@ public sealed class PvpTests
             f.RunSeconds(0.3f);
             Assert.Equal((state, leader), (bars.CurrentMatchState, bars.LastWinner));
             Assert.Equal((first, second), (bars._firstPlayerBar.LocalPosition.Y, bars._secondPlayerBar.LocalPosition.Y));
+            Assert.Equal(bars._firstPlayerScoreText.Position.Y, bars._secondPlayerScoreText.Position.Y); // names and numbers stay level
+            Assert.Equal(bars.View.FindDeep("FirstBarName")!.Position.Y, bars.View.FindDeep("SecondBarName")!.Position.Y);
             var asked = requested.Skip(before).Where(s => s is ConfigurableSoundEnums.Sound.Cancel_2 or ConfigurableSoundEnums.Sound.HelpButton).ToList();
             Assert.Equal(sound is null ? [] : [sound.Value], asked);
             Assert.Equal(effects, ahead.PlayCount);

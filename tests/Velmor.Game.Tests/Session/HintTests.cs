@@ -79,7 +79,7 @@ public sealed class HintTests
 
     // Level, seconds before the automatic hint, raw text, text shown, whether a touch closes it.
     [Theory]
-    [InlineData(1, 5f, "Move the <color=#FFEB04FF>7</color> onto the <color=#FFEB04FF>8</color>", "Move the 7 onto the 8", true)]
+    [InlineData(1, 5f, "Move the <color=#FFEB04FF>7 of hearts</color> onto the <color=#FFEB04FF>8 of spades</color>", "Move the 7 of hearts onto the 8 of spades", true)]
     [InlineData(2, 3f, "Hint 1 of 1", "Hint 1 of 1", false)]
     public void After_the_idle_delay_the_first_hint_glows_and_shakes_and_its_text_shows(int level, float delay, string raw, string shown, bool closedByTouch)
     {
@@ -120,9 +120,9 @@ public sealed class HintTests
     }
 
     [Theory]
-    [InlineData("C1:#5d As", "Move the ace to the foundation")]
-    [InlineData("C1:Kh C2:#3c Kd", "Move the king to the empty column")]
-    [InlineData("C1:#3d Qh C2:Kc", "Move the queen onto the king")]
+    [InlineData("C1:#5d As", "Move the ace of spades to the foundation")]
+    [InlineData("C1:Kh C2:#3c Kd", "Move the king of diamonds to the empty column")]
+    [InlineData("C1:#3d Qh C2:Kc", "Move the queen of hearts onto the king of clubs")]
     [InlineData("C1:Kh S:#5c", "Draw the next card from the deck")]
     [InlineData("C1:Kh W:5c", "Turn the deck over and draw again")]
     [InlineData("C1:Kh", "No moves left")]
@@ -227,7 +227,7 @@ public sealed class HintTests
         Assert.False(hints.IsHintProcess);
         Assert.Equal(["7h", "4c"], ghosted);
         Assert.Equal(["4c", "7h"], awayFromHome.Order());
-        Assert.Equal(["Move the 7 onto the 8", "Move the 4 onto the 5"], texts);
+        Assert.Equal(["Move the 7 of hearts onto the 8 of spades", "Move the 4 of clubs onto the 5 of hearts"], texts);
         Assert.Equal(1, f.Engine.Store.GetInt("hintCount"));
         f.RunSeconds(0.5f);
         Assert.All(f.Table.CardsArray, c => Assert.Equal(places[c], c.View.Position));

@@ -116,6 +116,7 @@ public sealed class WinDefeatPanelTests
         AssertLine(win.timeStatsElement, " 2:00", "-", true);
         AssertLine(win.stepsStatsElement, steps.ToString(), "-", true);
         Assert.Equal(win._textAllRecords, win.recordDescriptionText.Text);
+        Assert.Equal("300 points + 5000 time bonus", win.timeBonusText!.Text); // 600000 / 120 s, named beside the bar's 300
         Assert.Equal(5300, f.Engine.Store.GetInt("WinBestScore"));
         Assert.Equal(120, f.Engine.Store.GetInt("WinBestTime"));
         Assert.Equal(steps, f.Engine.Store.GetInt("WinBestSteps"));

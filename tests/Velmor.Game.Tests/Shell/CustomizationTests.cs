@@ -148,6 +148,27 @@ public sealed class CustomizationTests
         Assert.Equal("Backgrounds/0", Background(f).Image);
     }
 
+    [Fact]
+    public void Each_tab_marks_the_option_in_use_and_only_that_one()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        OpenCustomise(f);
+        Assert.Equal(["BackgroundOption_0"], MarkedOptions(f, "BackgroundPlace"));
+        Assert.Equal(["CardBackOption_0"], MarkedOptions(f, "CardBackPlace"));
+        Assert.Equal(["CardFaceOption_0"], MarkedOptions(f, "CardFacePlace"));
+
+        Click(f, Customisation(f).FindDeep("CardBackTabButton")!);
+        Click(f, Customisation(f).FindDeep("CardBackOption_2")!);
+        Click(f, Preview(f).View.FindDeep("ConfirmButton")!);
+        f.RunSeconds(1f);
+        OpenCustomise(f);
+        Assert.Equal(["CardBackOption_2"], MarkedOptions(f, "CardBackPlace"));
+        Assert.Equal(["BackgroundOption_0"], MarkedOptions(f, "BackgroundPlace"));
+    }
+
+    private static List<string> MarkedOptions(SceneFixture f, string place) =>
+        [.. Customisation(f).FindDeep(place)!.Children.Where(o => o.Find("InUse") is { ActiveSelf: true }).Select(o => o.Name)];
+
     private static View Background(SceneFixture f) => f.Engine.Root.Find("Background")!;
 
     private static View Customisation(SceneFixture f) => f.Refs.Shirts.customizationPanel!.View;

@@ -465,6 +465,8 @@ public sealed class PanelTests
         var games = f.Game.SessionGames;
 
         f.Runner.Click(menu.FindDeep("PvpButton")!);
+        Assert.True(layers.IsActive(InGameLayerEnum.IncompleteGamePanel)); // the drawn card is a move: the duel asks first
+        f.Runner.Click(layers.GetPanelByEnum(InGameLayerEnum.IncompleteGamePanel).View.FindDeep("NewGameButton")!);
         Assert.Equal(games, f.Game.SessionGames);
         f.RunSeconds(PanelControler.DisappearSeconds + Frame);
         Assert.False(layers.IsActive(InGameLayerEnum.ChoseGameLayer));

@@ -23,6 +23,9 @@ public sealed class WinPanel : Component
     public StatsElement stepsStatsElement = null!;
     public View recordDescriptionText = null!;
 
+    /// <summary>Says what the score is made of: the points of play and the time bonus added to them.</summary>
+    public View? timeBonusText;
+
     public string _textAllRecords = "A clean sweep: best score, best time and fewest moves!";
     public string _textTimeScoreRecords = "New best score, and your fastest win yet!";
     public string _textStepsScoreRecords = "New best score, in fewer moves than ever!";
@@ -61,6 +64,11 @@ public sealed class WinPanel : Component
         }
 
         recordDescriptionText.Text = GetTextForRecords(score, time, steps);
+        if (timeBonusText is not null)
+        {
+            timeBonusText.Text = TimeBonusLine(score, time);
+        }
+
         SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Win);
         SetBestValuesToPrefs(score, time, steps);
         StatisticsController.OnPlayedGamesTime?.Invoke(time);
@@ -70,6 +78,17 @@ public sealed class WinPanel : Component
         StatisticsController.OnBestTime?.Invoke(time);
         StatisticsController.OnBestMoves?.Invoke(steps);
         Panel?.Enable();
+    }
+
+    /// <summary>
+    /// "496 points + 4651 time bonus": the score a classic win is given holds the time bonus (the
+    /// faster the win, the more), so the panel names it beside the points the bar showed.
+    /// </summary>
+    public static string TimeBonusLine(int score, int time)
+    {
+        var bonus = GameManager.TimeBonusNumerator / Math.Max(time, 1);
+        var points = Math.Max(0, score - bonus);
+        return Number(points) + " points + " + Number(score - points) + " time bonus";
     }
 
     public bool HasAnyRecords(int score, int time, int steps) =>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
@@ -86,6 +87,9 @@ public sealed class CustomizationPanel : Component
     public TwoStateButton[] tabButtons = [];
     public PanelControler Panel = null!;
 
+    private const string InUseMarkName = "InUse";
+    private static readonly Rgba InUseColour = Rgba.FromHex("#F5C242");
+
     protected internal override void OnEnable()
     {
         UpdateBackgrounds();
@@ -119,6 +123,63 @@ public sealed class CustomizationPanel : Component
         for (var i = 0; i < settings.cardFacesSets.Count; i++)
         {
             cardFacePlace.Children[i].GetComponent<CardFacesChooseButton>()!.Initialize(settings.cardFacesSets[i]);
+        }
+    }
+
+    /// <summary>The option in use carries a gold frame and a check: the table, the back and the faces chosen now.</summary>
+    public void MarkChoicesInUse()
+    {
+        var shirts = CardShirtManager.Instance;
+        if (shirts is null)
+        {
+            return;
+        }
+
+        MarkInUse(backgroundPlace, CustomizationSettingsTab.Background, shirts);
+        MarkInUse(cardBackPlace, CustomizationSettingsTab.CardBack, shirts);
+        MarkInUse(cardFacePlace, CustomizationSettingsTab.CardFront, shirts);
+    }
+
+    // The choice can change from the preview while this panel stays open beneath it.
+    protected internal override void LateUpdate() => MarkChoicesInUse();
+
+    private static bool InUse(View option, CustomizationSettingsTab tab, CardShirtManager shirts) => tab switch
+    {
+        CustomizationSettingsTab.Background => option.GetComponent<ImageLink>()?.Image.Image == shirts.CurrentBackSprite,
+        CustomizationSettingsTab.CardBack => option.GetComponent<ImageLink>()?.Image.Image == shirts.CurrentShirtSprite,
+        _ => ReferenceEquals(option.GetComponent<CardFacesChooseButton>()?.CurrentSet, shirts.CurrentFacesSet),
+    };
+
+    private static void MarkInUse(View place, CustomizationSettingsTab tab, CardShirtManager shirts)
+    {
+        foreach (var option in place.Children)
+        {
+            var used = InUse(option, tab, shirts);
+            var mark = option.Find(InUseMarkName);
+            if (mark is null)
+            {
+                if (!used)
+                {
+                    continue;
+                }
+
+                mark = CardFrame.Create(option, InUseMarkName);
+                CardFrame.Place(mark, option, option, 3f, 5f, InUseColour);
+                var check = mark.AddChild("Check");
+                check.Image = "UI/circle";
+                check.Color = InUseColour;
+                check.Size = new Vector2(38, 38);
+                check.LocalPosition = new Vector3((mark.Size.X / 2f) - 8f, (mark.Size.Y / 2f) - 8f, 0);
+                var tick = check.AddChild("Icon");
+                tick.Image = "Icons/check";
+                tick.Color = new Rgba(0.13f, 0.16f, 0.2f);
+                tick.Size = new Vector2(24, 24);
+            }
+
+            if (mark.ActiveSelf != used)
+            {
+                mark.SetActive(used);
+            }
         }
     }
 

@@ -16,6 +16,16 @@ public sealed class PanelButtons : Component
 
     public PanelControler? _dailyGoalsPanel;
 
+    /// <summary>The warning's title, body and confirm caption: it asks before a new game, a restart or a duel.</summary>
+    public View? _leaveGameTitle;
+
+    public View? _leaveGameBody;
+
+    public View? _leaveGameConfirm;
+
+    // What the warning's confirmation does; a new classic game unless a restart or a duel asked.
+    private Action? _afterLeaving;
+
     private GameManager? _gameManager;
 
     private GameManager Game => _gameManager ??= GameManager.Instance;
@@ -114,26 +124,70 @@ public sealed class PanelButtons : Component
             return;
         }
 
-        if (Game.GameType == GameTypeEnum.Classic && Game.StepCount > 0)
+        AskBeforeLeaving("Start a new game?", "The game in progress will be lost.", "New game", OnClickNewClassicGame);
+    }
+
+    /// <summary>
+    /// F5: the same deal from its first card. A duel cannot be restarted; a game with moves asks
+    /// first, because they would be lost; an untouched deal has nothing to restart.
+    /// </summary>
+    public void OnClickRestartButton()
+    {
+        if (InPvp)
         {
-            _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, true);
+            _layersController.SetActiveLayer(InGameLayerEnum.StartNewGameDuringPvpPanel, true);
             return;
         }
 
-        OnClickNewClassicGame();
+        if (Game.GameType == GameTypeEnum.Classic && Game.StepCount > 0)
+        {
+            AskBeforeLeaving("Restart this deal?", "The moves of this game will be lost.", "Restart", () => Game._undoPerformComponent.RestartDeal());
+        }
     }
 
-    /// <summary>The warning's confirmation: the running game is given up for a new classic one.</summary>
+    /// <summary>
+    /// Runs <paramref name="then"/> at once when no classic game with moves would be lost; otherwise
+    /// the warning asks first, with these words, and its confirmation runs it.
+    /// </summary>
+    public void AskBeforeLeaving(string title, string body, string confirm, Action then)
+    {
+        if (Game.GameType != GameTypeEnum.Classic || Game.StepCount == 0)
+        {
+            then();
+            return;
+        }
+
+        _afterLeaving = then;
+        SetText(_leaveGameTitle, title);
+        SetText(_leaveGameBody, body);
+        SetText(_leaveGameConfirm, confirm);
+        _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, true);
+    }
+
+    /// <summary>The warning's confirmation: the running game is given up for what was asked (a new classic one unless told).</summary>
     public void OnClickAbandonGame()
     {
+        var then = _afterLeaving ?? OnClickNewClassicGame;
+        _afterLeaving = null;
         _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, false);
         _layersController.SetActiveLayer(InGameLayerEnum.ChoseGameLayer, false);
         _layersController.SetActiveLayer(InGameLayerEnum.CharacterLayer, false);
-        OnClickNewClassicGame();
+        then();
     }
 
-    public void OnClickKeepPlaying() =>
+    public void OnClickKeepPlaying()
+    {
+        _afterLeaving = null;
         _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, false);
+    }
+
+    private static void SetText(View? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
 
     public void OnClickStatisticsButton() =>
         _layersController.SetActiveLayer(InGameLayerEnum.StatisticsLayer, true);

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>The desktop keys, the focus ring of keyboard play and the keys panel.</summary>
+public static partial class GameScene
+{
+    /// <summary>What the keys panel lists: the keys, then what they do.</summary>
+    public static readonly (string Keys, string Action)[] KeyList =
+    [
+        ("Ctrl+Z, Backspace", "Undo"),
+        ("Shift+Ctrl+Z, Ctrl+Y", "Redo"),
+        ("Ctrl+N, F2", "New game"),
+        ("F5", "Restart this deal"),
+        ("H", "Hint"),
+        ("Space", "Draw from the stock"),
+        ("Arrows, Tab", "Move the ring over the cards"),
+        ("Enter", "Pick up, put down; a panel's main button"),
+        ("Escape", "Lay the cards back; close a panel"),
+        ("F11, Alt+Enter", "Full screen"),
+        ("F1", "These keys"),
+        ("Ctrl+Q", "Quit (the game is saved)"),
+    ];
+
+    private static void BuildKeys(Engine engine, SceneRefs refs, PanelStage stage, View table, PanelButtons buttons, TutorialManager tutorial)
+    {
+        var marks = table.AddComponent<HintMarks>();
+        marks._cardMark = CardFrame.Create(table, "HintCardMark");
+        marks._targetMark = CardFrame.Create(table, "HintTargetMark");
+        refs.Hints._hintText._marks = marks;
+        marks._text = refs.Hints._hintText;
+
+        var ring = CardFrame.Create(table, "FocusRing");
+        var focus = table.AddComponent<TableFocus>();
+        focus._cardLogic = refs.CardLogic;
+        focus._ring = ring;
+
+        stage.View.AddComponent<PanelStacking>();
+        var keys = engine.CreateView("Keys", engine.Root).AddComponent<DesktopKeys>();
+        keys._stage = stage;
+        keys._panelButtons = buttons;
+        keys._undo = refs.Undo;
+        keys._hints = refs.Hints;
+        keys._cardLogic = refs.CardLogic;
+        keys._loading = refs.Loading;
+        keys._focus = focus;
+        keys._helpPanel = BuildHelpPanel(stage, keys, () => ReplayTutorial(refs, tutorial));
+        marks.PanelOpen = () => keys.TopPanel is not null;
+        refs.Keys = keys;
+        refs.Focus = focus;
+
+        tutorial.Tutorial?.FindDeep("TutorialPlayButton")?.AddComponent<CloseOnEscape>();
+        var settings = refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View;
+        settings.FindDeep("HelpButton")!.GetComponent<Button>()!.OnClick += keys.ToggleHelp;
+        settings.FindDeep("TutorialButton")!.GetComponent<Button>()!.OnClick += () => ReplayTutorial(refs, tutorial);
+    }
+
+    /// <summary>The tutorial again, over the game in progress, which it leaves as it is.</summary>
+    private static void ReplayTutorial(SceneRefs refs, TutorialManager tutorial)
+    {
+        refs.Keys.CloseHelp();
+        refs.PanelButtons.OnClickSettingLayerCloseBtn();
+        tutorial.Tutorial?.SetAsLastSibling();
+        tutorial.OpenTutorialWindow();
+    }
+
+    private static PanelControler BuildHelpPanel(PanelStage stage, DesktopKeys keys, Action tutorial)
+    {
+        var root = PanelKit.Root(stage, "HelpPanel");
+        var panel = root.AddComponent<PanelControler>();
+        var rowHeight = 44f;
+        var window = PanelKit.Window(root, new Vector2(760, 180 + (KeyList.Length * rowHeight) + 100), Vector3.Zero);
+        PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
+        root.Find("Backdrop")!.SetAsFirstSibling();
+        PanelKit.Title(window, "Keys", fromTop: 60f);
+        PanelKit.CloseButton(window, panel.DisappearAndDisable);
+
+        var top = (window.Size.Y / 2f) - 130f;
+        for (var i = 0; i < KeyList.Length; i++)
+        {
+            var (keyNames, action) = KeyList[i];
+            var row = window.AddChild("Row" + i);
+            row.Size = new Vector2(window.Size.X - (2 * PanelKit.Inset), rowHeight);
+            row.LocalPosition = new Vector3(0, top - (i * rowHeight), 0);
+            if (i % 2 == 0)
+            {
+                row.Image = "UI/white";
+                row.Color = PanelKit.Strip;
+            }
+
+            var left = (-row.Size.X / 2f) + 16f;
+            var keyLabel = UiFactory.Label(row, "Keys", keyNames, PanelKit.SmallSize, new Vector2(250, rowHeight), new Vector3(left + 125, 0, 0), TextAlign.Left);
+            keyLabel.Bold = true;
+            keyLabel.TextColor = PanelKit.Gold;
+            UiFactory.Label(row, "Action", action, PanelKit.SmallSize, new Vector2(430, rowHeight), new Vector3(left + 262 + 215, 0, 0), TextAlign.Left);
+        }
+
+        var buttonsY = (-window.Size.Y / 2f) + 60f;
+        PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-140, buttonsY, 0), PanelButtonStyle.Light, "Icons/play")
+            .OnClick += tutorial;
+        PanelKit.ActionButton(window, "OkButton", "Got it", new Vector2(250, PanelKit.ButtonHeight), new Vector3(140, buttonsY, 0), PanelButtonStyle.Primary, "Icons/check")
+            .OnClick += panel.DisappearAndDisable;
+        return panel;
+    }
+}
