@@ -114,7 +114,8 @@ public sealed class AutoCompleteTests
                 Assert.Equal("AutofinishLoop", audio.Music[0].Clip);
             }
 
-            f.Engine.Input.KeyDown(new KeyPress(Key.Z));
+            // The hint playback key and the desktop undo, draw and hint keys all wait for the run.
+            f.Engine.Input.KeyDown((frames % 4) switch { 0 => new KeyPress(Key.Z), 1 => new KeyPress(Key.Z, true, false), 2 => new KeyPress(Key.Space), _ => new KeyPress(Key.H) });
             f.RunFrames(1);
             foreach (var card in f.Table.CardsArray)
             {

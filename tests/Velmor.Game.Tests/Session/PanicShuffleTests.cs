@@ -279,11 +279,15 @@ public sealed class PanicShuffleTests
         Assert.True(TableInput.IsLocked);
 
         var places = f.Table.CardsArray.ToDictionary(c => c, c => c.View.Position);
+        var stock = f.Stock.GetCardNums();
+        // The hint playback key and the desktop keys: hint, draw, undo.
+        KeyPress[] keys = [new(Key.Z), new(Key.H), new(Key.Space), new(Key.Z, true, false)];
         for (var frame = 0; frame < 60 * 30 && panic.isShuffling; frame++)
         {
-            f.Engine.Input.KeyDown(new KeyPress(Key.Z));
+            f.Engine.Input.KeyDown(keys[frame % keys.Length]);
             f.RunFrames(1);
             Assert.False(hints.IsHintProcess, "a hint started during the show");
+            Assert.Equal(stock, f.Stock.GetCardNums());
         }
 
         Assert.False(panic.isShuffling);

@@ -83,7 +83,8 @@ public sealed class DesktopKeys : Component, IKeyHandler
     {
         if (TopPanel is not null
             || _loading is { IsShowing: true }
-            || GameManager.Instance.IsWinningProcess)
+            || GameManager.Instance.IsWinningProcess
+            || TableInput.IsLocked)
         {
             return false;
         }
