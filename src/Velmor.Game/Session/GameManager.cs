@@ -421,6 +421,7 @@ public sealed partial class GameManager : Component
         SetText(_stepsLabel, StepCount.ToString(CultureInfo.InvariantCulture));
         DailyGoalsManager.TriggerEvent(DailyGoalEventType.Move);
         StartGameTimer();
+        _undoPerformComponent.SaveAtEndOfFrame();
         if (!dontAddStep && StepCount == 1)
         {
             Store.SetInt("TotalGamesStarted", Store.GetInt("TotalGamesStarted") + 1);

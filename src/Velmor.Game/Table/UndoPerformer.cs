@@ -58,6 +58,8 @@ public sealed class UndoPerformer : Component
     private Tween? _pulseTween;
     private Vector2 _pulseRestScale = Vector2.One;
     private View? _pulseView;
+    private bool _saveRequested;
+    private int _saveTicket;
 
     /// <summary>Whether <see cref="SaveGame"/> writes; cleared after a win until the next game.</summary>
     public bool SavingEnabled { get; set; } = true;
@@ -116,6 +118,7 @@ public sealed class UndoPerformer : Component
         StatesData.States.Clear();
         StatesData.LastState = null;
         ActivateUndoButton();
+        SaveAtEndOfFrame(); // a new deal is on the disk at once, not at the next focus loss
     }
 
     /// <summary>Gives back the full allowance and shows it (a view may bind this to a control).</summary>
@@ -245,6 +248,41 @@ public sealed class UndoPerformer : Component
 
         StatesData.States.RemoveAt(StatesData.States.Count - 1);
         ActivateUndoButton();
+        SaveAtEndOfFrame();
+    }
+
+    /// <summary>
+    /// Saves the game once at the end of this frame, with the session's counters as they are then: every
+    /// counted move, undo and deal asks for it, so a crash or a kill loses nothing the player did, and a
+    /// frame with several steps (a deal, an auto-complete burst) still writes the file once.
+    /// </summary>
+    public void SaveAtEndOfFrame()
+    {
+        if (_saveRequested)
+        {
+            return;
+        }
+
+        _saveRequested = true;
+        var ticket = ++_saveTicket;
+        Engine.AtEndOfFrame(() =>
+        {
+            if (ticket != _saveTicket)
+            {
+                return; // a restore since the request: the file already holds this table
+            }
+
+            _saveRequested = false;
+            var game = _gameMgrComponent;
+            SaveGame(game.TimeCount, game.StepCount, game.TotalStepCount, game.GetScoreCount);
+        });
+    }
+
+    /// <summary>Drops a save asked for before the table was restored from the file.</summary>
+    private void CancelPendingSave()
+    {
+        _saveRequested = false;
+        _saveTicket++;
     }
 
     /// <summary>
@@ -268,16 +306,18 @@ public sealed class UndoPerformer : Component
         StatesData.CardDrawOnlyAutoHintCycle = _hintComponent.CardDrawOnlyAutoHintCycle;
         StatesData.LastState = _cardLogicComponent.GetCurrentState();
 
+        if (Engine.Data.IsHeld(SaveFileName))
+        {
+            // The file could not be read at start: whatever it holds stays until the next start.
+            return;
+        }
+
         var json = JsonSerializer.Serialize(StatesData, JsonOptions);
         try
         {
             Engine.Data.WriteAllText(SaveFileName, json);
         }
-        catch (IOException e)
-        {
-            Engine.Log.Exception("UndoPerformer - SaveGame failed, the previous save is kept", e);
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Exception("UndoPerformer - SaveGame failed, the previous save is kept", e);
         }
@@ -323,6 +363,7 @@ public sealed class UndoPerformer : Component
             _hintComponent.UpdateAvailableForDragCards();
             ActivateUndoButton();
             restored = true;
+            CancelPendingSave();
         }
 
         _cardLogicComponent.UpdateAllDecks();
@@ -357,41 +398,34 @@ public sealed class UndoPerformer : Component
         {
             engine.Data.Delete(SaveFileName);
         }
-        catch (IOException e)
-        {
-            engine.Log.Exception("UndoPerformer - DeleteLastGame failed", e);
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             engine.Log.Exception("UndoPerformer - DeleteLastGame failed", e);
         }
     }
 
-    /// <summary>Parses and checks the file; null when it cannot be read or is not a sound saved game.</summary>
+    /// <summary>
+    /// Parses and checks the file; null when it cannot be used. Content that does not parse or check is
+    /// kept aside; a file that cannot be read is held: left as it is and never written over this run.
+    /// </summary>
     private UndoData? ReadSave()
     {
-        UndoData? data;
-        string? fault;
-        string? aside;
-        try
+        var read = Engine.Data.Read(SaveFileName, PlayerFile.Json<UndoData>(JsonOptions), FindFault);
+        switch (read.State)
         {
-            data = Engine.Data.ReadRecord<UndoData>(SaveFileName, JsonOptions, FindFault, out fault, out aside);
+            case PlayerFileState.Sound:
+                return read.Record;
+            case PlayerFileState.Unreadable:
+                Engine.Log.Error("UndoPerformer - cannot read " + SaveFileName + " (" + read.Problem + "); "
+                    + read.Disposition + ", a new game will be dealt");
+                return null;
+            case PlayerFileState.Corrupt:
+                Engine.Log.Error("UndoPerformer - unreadable saved game (" + read.Problem + "); "
+                    + read.Disposition + ", a new game will be dealt");
+                return null;
+            default:
+                return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Exception("UndoPerformer - cannot read " + SaveFileName, e);
-            return null;
-        }
-
-        if (fault is null)
-        {
-            return data;
-        }
-
-        Engine.Log.Error("UndoPerformer - unreadable saved game (" + fault + "); "
-            + (aside is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(aside))
-            + ", a new game will be dealt");
-        return null;
     }
 
     /// <summary>What is wrong with a parsed record, or null when the table can safely be rebuilt from it.</summary>

@@ -48,8 +48,8 @@ public sealed class DailyGoalsTests
         Assert.True(DailyGoalsManager.IsNewGoalsAvailable);
         Assert.All(f.Refs.DailyGoals.Goals, g => Assert.Equal("0/" + g.Entry.Steps, g.ProgressText));
 
-        // The first deal took the file with it; the next save writes it again.
-        Assert.False(f.Engine.Data.Exists(GoalsFile));
+        // The first deal replaced the file with the goals as they are for the new game.
+        Assert.True(f.Engine.Data.Exists(GoalsFile));
         f.Engine.SetFocus(false);
         Assert.True(f.Engine.Data.Exists(GoalsFile));
 
@@ -88,8 +88,8 @@ public sealed class DailyGoalsTests
         using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
         UseCatalogue(first, (DailyGoalType.Goal_1, 5, 10), (DailyGoalType.Goal_2, 1, 10), (DailyGoalType.Goal_4, 5, 10));
         var heartMove = first.Game.TotalStepCount + 1;
-        Play(first, "w"); // Goal_2 is complete; the file goes with the game and is written at the next save
-        Assert.False(first.Engine.Data.Exists(GoalsFile));
+        Play(first, "w"); // Goal_2 is complete; the win replaces the file with that state at once
+        Assert.Contains("{\"dailyGoalType\":1,\"isComplete\":true,\"steps\":1,\"moves\":[]}", first.Engine.Data.ReadAllText(GoalsFile));
         Play(first, "h m u"); // the undo takes back the plain move, not the heart
         first.Engine.SetFocus(false);
 

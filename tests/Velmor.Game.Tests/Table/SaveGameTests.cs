@@ -169,6 +169,7 @@ public sealed class SaveGameTests
     {
         using var f = new SceneFixture(seeds: [424242]);
         var path = Path.Combine(f.DataFolder, SaveName);
+        File.Delete(path); // the deal was saved at once
         if (content is not null)
         {
             File.WriteAllText(path, content);
@@ -198,14 +199,16 @@ public sealed class SaveGameTests
         Assert.Empty(Directory.GetFiles(f.DataFolder, "*.tmp"));
         Assert.Equal(20, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
 
-        // Something in the way of the temporary file makes the write fail, as a full disk would.
+        // A full disk makes the write fail.
         var good = File.ReadAllText(path);
-        Directory.CreateDirectory(path + ".tmp");
-        undo.SaveGame(3, 0, 0, 30);
+        using (InjectedFaults.Set(f.DataFolder, () => new IOException("No space left on device")))
+        {
+            undo.SaveGame(3, 0, 0, 30);
+        }
+
         Assert.Equal(good, File.ReadAllText(path));
         Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("SaveGame"));
 
-        Directory.Delete(path + ".tmp");
         undo.SaveGame(4, 0, 0, 40);
         Assert.Equal(40, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
         Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder, "save*").Select(Path.GetFileName));
