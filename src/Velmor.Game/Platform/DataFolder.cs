@@ -54,7 +54,11 @@ public sealed class DataFolder(string root)
         var path = PathOf(name);
         RefuseHeld(path);
         AtomicFile.WriteAllBytes(path, bytes);
+        WriteCount++;
     }
+
+    /// <summary>How many files have been written (tests read it to check that a frame writes a file at most once).</summary>
+    public int WriteCount { get; private set; }
 
     /// <summary>
     /// Reads a player's file through <see cref="PlayerFile.Read{T}"/>: absent, sound, corrupt (kept aside

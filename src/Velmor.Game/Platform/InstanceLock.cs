@@ -12,7 +12,9 @@ public sealed class InstanceLock : IDisposable
 {
     public const string FileName = "velmor.lock";
 
-    // What the runtime reports when another open file holds the lock (ERROR_SHARING_VIOLATION).
+    // What the runtime reports when another open file holds the lock: on Linux the lock call's
+    // EWOULDBLOCK (11); elsewhere ERROR_SHARING_VIOLATION.
+    private const int WouldBlock = 11;
     private const int SharingViolation = unchecked((int)0x80070020);
 
     private readonly List<FileStream> _held;
@@ -43,7 +45,7 @@ public sealed class InstanceLock : IDisposable
                 stream.Flush();
                 held.Add(stream);
             }
-            catch (IOException e) when (e.HResult == SharingViolation)
+            catch (IOException e) when (e.HResult is WouldBlock or SharingViolation)
             {
                 stream?.Dispose();
                 heldFolder = folder;
