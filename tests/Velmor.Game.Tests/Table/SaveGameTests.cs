@@ -236,6 +236,105 @@ public sealed class SaveGameTests
         Assert.True(undo.IsSaveGameExists());
     }
 
+    [Fact]
+    public void Every_move_undo_and_deal_is_on_the_disk_at_the_end_of_its_frame_so_a_kill_loses_nothing()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        UndoKit.Settle(f);
+
+        // A kill: the scene is never told of focus loss or quit; the next start reads what is on the disk.
+        (string Piles, int Steps, string Deal) AfterKill()
+        {
+            using var restarted = new SceneFixture(seeds: [1], configFolder: f.ConfigFolder, dataFolder: f.DataFolder);
+            UndoKit.Settle(restarted);
+            return (UndoKit.Snapshot(restarted).Piles, restarted.Game.StepCount, string.Join(",", restarted.Table.CardNumberArray));
+        }
+
+        (string, int, string) Now() => (UndoKit.Snapshot(f).Piles, f.Game.StepCount, string.Join(",", f.Table.CardNumberArray));
+
+        f.DragCard(f.CardOf("2c"), f.Column(7));
+        UndoKit.Settle(f);
+        Assert.Equal(Now(), AfterKill());
+
+        f.ClickStock();
+        UndoKit.Settle(f);
+        UndoKit.PressUndo(f);
+        UndoKit.Settle(f);
+        Assert.Equal(Now(), AfterKill());
+
+        f.Game.Replay(); // a new deal is on the disk before its first move
+        UndoKit.Settle(f);
+        Assert.Equal(Now(), AfterKill());
+
+        // Several counted steps in one frame (an auto-complete burst) write the file once, at the frame's end.
+        var writes = f.Engine.Data.WriteCount;
+        f.Game.OnCardMove(false);
+        f.Game.OnCardMove(false);
+        f.Game.OnCardMove(true);
+        Assert.Equal(writes, f.Engine.Data.WriteCount);
+        f.RunFrames(1);
+        Assert.Equal(writes + 1, f.Engine.Data.WriteCount);
+        f.RunFrames(3);
+        Assert.Equal(writes + 1, f.Engine.Data.WriteCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Velmor.Tests.Platform.PlayerFileTests.Faults), MemberType = typeof(Velmor.Tests.Platform.PlayerFileTests))]
+    public void A_saved_game_that_cannot_be_read_for_a_moment_is_never_replaced_by_the_new_deal(string fault)
+    {
+        string saved;
+        string table;
+        using var first = new SceneFixture(seeds: [424242]);
+        UndoKit.Settle(first);
+        first.DragCard(first.CardOf("2c"), first.Column(7));
+        UndoKit.Settle(first);
+        table = UndoKit.Snapshot(first).Piles;
+        var path = Path.Combine(first.DataFolder, SaveName);
+        saved = File.ReadAllText(path);
+
+        using (Velmor.Tests.Platform.PlayerFileTests.MakeUnreadable(path, fault))
+        {
+            using var second = new SceneFixture(seeds: [1], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+            Assert.False(second.Log.Contains("GameManager - LoadGame"));
+            Assert.Contains(second.Log.Lines, l => l.Level == LogLevel.Error && l.Line.StartsWith("UndoPerformer - cannot read", StringComparison.Ordinal));
+            UndoKit.Settle(second);
+            second.ClickStock(); // play on the new deal: moves, focus loss and quit all leave the file alone
+            UndoKit.Settle(second);
+            second.Engine.SetFocus(false);
+            second.Engine.Quit();
+        }
+
+        Assert.Equal(saved, File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(first.DataFolder, "*.bad*"));
+        using var third = new SceneFixture(seeds: [1], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        UndoKit.Settle(third);
+        Assert.Equal(table, UndoKit.Snapshot(third).Piles);
+    }
+
+    [Fact]
+    public void A_data_folder_that_refuses_writes_leaves_deals_moves_and_quit_going_and_the_old_files_whole()
+    {
+        using var f = new SceneFixture(seeds: [424242], prepareStore: SceneFixture.AtGoalsLevel);
+        UndoKit.Settle(f);
+        f.Engine.SetFocus(false);
+        var before = Directory.GetFiles(f.DataFolder, "*.sv").ToDictionary(p => p, File.ReadAllText);
+        Assert.Contains(Path.Combine(f.DataFolder, "dailyGoals.sv"), before.Keys);
+
+        using (InjectedFaults.Set(f.DataFolder, () => new UnauthorizedAccessException("Read-only file system")))
+        {
+            f.Game.Replay();
+            UndoKit.Settle(f);
+            f.ClickStock();
+            UndoKit.Settle(f);
+            f.WinNow();
+            f.Engine.SetFocus(false);
+            f.Engine.Quit();
+        }
+
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("SaveGame failed", StringComparison.Ordinal));
+        Assert.Equal(before, Directory.GetFiles(f.DataFolder, "*.sv").ToDictionary(p => p, File.ReadAllText));
+    }
+
     private static void AssertKeptAside(SceneFixture f, string path, string broken)
     {
         Assert.False(File.Exists(path));
