@@ -2,6 +2,7 @@ using System.Text.Json;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
+using Velmor.Tests.Platform;
 using Velmor.Tests.Table;
 using Xunit;
 
@@ -204,6 +205,58 @@ public sealed class DailyGoalsTests
             Assert.Empty(slot.DailyGoalElementData.moves);
             Assert.Equal(3, Kinds(f).Distinct().Count());
         }
+    }
+
+    [Theory]
+    [InlineData("n")]
+    [InlineData("w")]
+    public void A_crash_right_after_a_deal_or_a_win_keeps_the_goals_and_their_progress(string token)
+    {
+        using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
+        UseCatalogue(first, (DailyGoalType.Goal_3, 5, 10), (DailyGoalType.Goal_2, 2, 10), (DailyGoalType.Goal_5, 5, 10));
+        Play(first, "x x u"); // two columns cleared over the game, one undo
+        first.RunSeconds(90);
+        var savedAt = first.Refs.DailyGoals.LastSaveTime;
+        Play(first, token);
+
+        // The file now holds the new game's state; its save time is the last full save's, so a new day still rolls the goals over.
+        var data = JsonSerializer.Deserialize<DailyGoalsData>(first.Engine.Data.ReadAllText(GoalsFile))!;
+        Assert.Equal(0, data.UndoCount);
+        Assert.Equal(savedAt.Ticks, data.SaveTime);
+        Assert.Equal(token == "w" ? 1 : 0, data.dailyGoalElementsData[1].steps);
+
+        // Killed here: no focus loss, no quit. The next start has the same goals, the cleared column still counted.
+        using var second = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel, configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        Assert.Equal([DailyGoalType.Goal_3, DailyGoalType.Goal_2, DailyGoalType.Goal_5], Kinds(second));
+        Assert.Equal(1, second.Refs.DailyGoals.Goals[0].DailyGoalElementData.steps);
+        Assert.Equal(token == "w" ? 1 : 0, second.Refs.DailyGoals.Goals[1].DailyGoalElementData.steps);
+        Assert.False(DailyGoalsManager.IsNewGoalsAvailable);
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayerFileTests.Faults), MemberType = typeof(PlayerFileTests))]
+    public void A_goals_file_that_cannot_be_read_lets_the_restored_game_start_and_is_still_there_after_quit(string fault)
+    {
+        using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
+        UseCatalogue(first, (DailyGoalType.Goal_3, 5, 10), (DailyGoalType.Goal_2, 2, 10), (DailyGoalType.Goal_5, 5, 10));
+        Play(first, "x m m");
+        first.Engine.SetFocus(false);
+        var path = first.Engine.Data.PathOf(GoalsFile);
+        var goals = File.ReadAllText(path);
+
+        using (PlayerFileTests.MakeUnreadable(path, fault))
+        {
+            using var second = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel, configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+            Assert.True(second.Log.Contains("GameManager - LoadGame"));
+            Assert.Equal("3", second.Game._stepsLabel!.Text); // the start-up went on past the goals: the steps are shown
+            Assert.Contains(second.Log.Lines, l => l.Level == LogLevel.Error && l.Line.StartsWith("DailyGoalsManager - cannot read", StringComparison.Ordinal));
+            Play(second, "n x");
+            second.Engine.SetFocus(false);
+            second.Engine.Quit();
+        }
+
+        Assert.Equal(goals, File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(first.DataFolder, "*.bad*"));
     }
 
     /// <summary>
