@@ -278,6 +278,9 @@ public sealed class UndoPerformer : Component
         });
     }
 
+    /// <summary>A save waits for the end of this frame.</summary>
+    public bool IsSavePending => _saveRequested;
+
     /// <summary>Drops a save asked for before the table was restored from the file.</summary>
     private void CancelPendingSave()
     {
