@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Velmor.Model.Enum;
-
 namespace Velmor.Benchmarks;
 
 /// <summary>
@@ -21,12 +19,7 @@ public class SaveBenchmarks
     public void Setup()
     {
         _game = new HeadlessGame();
-        var hints = _game.Refs.Hints;
-        for (var i = 0; i < 40 && _game.Refs.GameManager.GameType == GameTypeEnum.Classic; i++)
-        {
-            hints.HintAndSet(0f);
-            _game.Runner.RunFrames(40);
-        }
+        _game.PlayHints(40);
 
         // Fill the history to the length measured with snapshots of this table.
         var undo = _game.Refs.Undo;
@@ -51,4 +44,8 @@ public class SaveBenchmarks
         _game.Refs.Undo.SaveAtEndOfFrame();
         _game.Runner.RunFrames(1);
     }
+
+    /// <summary>For comparison: the whole record through the serializer, every snapshot anew, no disk.</summary>
+    [Benchmark]
+    public int SerializeWholeRecord() => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(_game.Refs.Undo.StatesData).Length;
 }

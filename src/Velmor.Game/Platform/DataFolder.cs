@@ -49,7 +49,9 @@ public sealed class DataFolder(string root)
 
     public void WriteAllText(string name, string text) => WriteAllBytes(name, System.Text.Encoding.UTF8.GetBytes(text));
 
-    public void WriteAllBytes(string name, byte[] bytes)
+    public void WriteAllBytes(string name, byte[] bytes) => WriteAllBytes(name, (ReadOnlySpan<byte>)bytes);
+
+    public void WriteAllBytes(string name, ReadOnlySpan<byte> bytes)
     {
         var path = PathOf(name);
         RefuseHeld(path);

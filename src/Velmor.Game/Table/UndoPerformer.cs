@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velmor.Model;
 using Velmor.Model.Enum;
@@ -27,6 +29,9 @@ public sealed class UndoPerformer : Component
         PropertyNamingPolicy = null,
         WriteIndented = false,
     };
+
+    // The JSON of each snapshot, made at its first save; snapshots are never changed once taken.
+    private static readonly ConditionalWeakTable<UndoStates, byte[]> SnapshotJson = new();
 
     // The data folder of the live scene, for the static delete after a win.
     private static Engine? _liveEngine;
@@ -60,6 +65,8 @@ public sealed class UndoPerformer : Component
     private View? _pulseView;
     private bool _saveRequested;
     private int _saveTicket;
+    private ArrayBufferWriter<byte>? _saveBuffer;
+    private Utf8JsonWriter? _saveWriter;
 
     /// <summary>Whether <see cref="SaveGame"/> writes; cleared after a win until the next game.</summary>
     public bool SavingEnabled { get; set; } = true;
@@ -315,15 +322,59 @@ public sealed class UndoPerformer : Component
             return;
         }
 
-        var json = JsonSerializer.Serialize(StatesData, JsonOptions);
+        var json = SerializeSave(StatesData);
         try
         {
-            Engine.Data.WriteAllText(SaveFileName, json);
+            Engine.Data.WriteAllBytes(SaveFileName, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Exception("UndoPerformer - SaveGame failed, the previous save is kept", e);
         }
+    }
+
+    /// <summary>
+    /// The record as the file holds it: exactly the serializer's JSON of <see cref="UndoData"/>, member by
+    /// member. A snapshot never changes once it is in the history, so each is turned into JSON once and
+    /// reused by every later save: a save after every move then costs the new snapshot, not the whole game.
+    /// </summary>
+    private ReadOnlySpan<byte> SerializeSave(UndoData data)
+    {
+        var buffer = _saveBuffer ??= new ArrayBufferWriter<byte>(64 * 1024);
+        buffer.ResetWrittenCount();
+        var writer = _saveWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteBoolean(nameof(UndoData.IsCountable), data.IsCountable);
+        writer.WriteNumber(nameof(UndoData.AvailableUndoCounts), data.AvailableUndoCounts);
+        writer.WriteNumber(nameof(UndoData.Score), data.Score);
+        writer.WriteNumber(nameof(UndoData.Steps), data.Steps);
+        writer.WriteNumber(nameof(UndoData.TotalSteps), data.TotalSteps);
+        writer.WriteNumber(nameof(UndoData.Time), data.Time);
+        writer.WriteBoolean(nameof(UndoData.CardDrawOnlyAutoHintCycle), data.CardDrawOnlyAutoHintCycle);
+        writer.WritePropertyName(nameof(UndoData.States));
+        if (data.States is null)
+        {
+            writer.WriteNullValue();
+        }
+        else
+        {
+            writer.WriteStartArray();
+            foreach (var state in data.States)
+            {
+                writer.WriteRawValue(SnapshotJson.GetValue(state, static s => JsonSerializer.SerializeToUtf8Bytes(s, JsonOptions)), skipInputValidation: true);
+            }
+
+            writer.WriteEndArray();
+        }
+
+        writer.WritePropertyName(nameof(UndoData.LastState));
+        JsonSerializer.Serialize(writer, data.LastState, JsonOptions);
+        writer.WritePropertyName(nameof(UndoData.CardsNums));
+        JsonSerializer.Serialize(writer, data.CardsNums, JsonOptions);
+        writer.WriteEndObject();
+        writer.Flush();
+        return buffer.WrittenSpan;
     }
 
     /// <summary>

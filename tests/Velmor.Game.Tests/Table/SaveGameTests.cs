@@ -278,6 +278,37 @@ public sealed class SaveGameTests
         Assert.Equal(writes + 1, f.Engine.Data.WriteCount);
     }
 
+    [Fact]
+    public void The_file_is_the_serializers_json_of_the_record_byte_for_byte_through_moves_undos_and_a_restart()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        UndoKit.Settle(f);
+        var path = Path.Combine(f.DataFolder, SaveName);
+        void AssertFileIsTheRecord(SceneFixture scene) =>
+            Assert.Equal(JsonSerializer.Serialize(scene.Refs.Undo.StatesData), File.ReadAllText(path));
+
+        f.DragCard(f.CardOf("2c"), f.Column(7));
+        UndoKit.Settle(f);
+        AssertFileIsTheRecord(f);
+        for (var i = 0; i < 4; i++)
+        {
+            f.ClickStock();
+            UndoKit.Settle(f);
+        }
+
+        UndoKit.PressUndo(f);
+        UndoKit.Settle(f);
+        AssertFileIsTheRecord(f);
+        Assert.Equal(4, f.Refs.Undo.States.Count);
+
+        using var again = new SceneFixture(seeds: [1], configFolder: f.ConfigFolder, dataFolder: f.DataFolder);
+        UndoKit.Settle(again);
+        again.ClickStock();
+        UndoKit.Settle(again);
+        AssertFileIsTheRecord(again);
+        Assert.Equal(5, again.Refs.Undo.States.Count);
+    }
+
     [Theory]
     [MemberData(nameof(Velmor.Tests.Platform.PlayerFileTests.Faults), MemberType = typeof(Velmor.Tests.Platform.PlayerFileTests))]
     public void A_saved_game_that_cannot_be_read_for_a_moment_is_never_replaced_by_the_new_deal(string fault)
