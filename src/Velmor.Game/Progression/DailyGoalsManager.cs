@@ -54,6 +54,8 @@ public sealed class DailyGoalsManager : Component
     public bool IsNeedEarnScores;
 
     private readonly List<DailyGoal> _dailyGoals = [];
+    private string? _lastWritten;
+    private bool _writeRequested;
     private DateTime _lastSaveTime;
     private TaskHandle? _dayWatcher;
     private int _watchedDay;
@@ -89,6 +91,12 @@ public sealed class DailyGoalsManager : Component
             case DailyGoalEventType.UndoMove:
                 UndoCount++;
                 break;
+        }
+
+        if (GoalsOpen)
+        {
+            // What the event counted reaches the disk with the frame's saved game, so a kill loses none of it.
+            Instance?.WriteAtEndOfFrame();
         }
     }
 
@@ -163,6 +171,8 @@ public sealed class DailyGoalsManager : Component
             _goals[i].Initialize(_dailyGoalSettings.GetDailyGoal(state.dailyGoalType), state);
             _dailyGoals.Add(_goals[i]);
         }
+
+        _lastWritten = CurrentFileText();
     }
 
     /// <summary>
@@ -237,7 +247,23 @@ public sealed class DailyGoalsManager : Component
     /// removes it when no goals are in play. <paramref name="keepSaveDay"/> keeps the time of the last
     /// save in the file: a write at a deal or a win must not hide a new day from the roll-over check.
     /// </summary>
-    private void WriteFile(bool keepSaveDay)
+    /// <summary>Writes the goals at the end of this frame if an event of the frame changed them (once a frame at most).</summary>
+    private void WriteAtEndOfFrame()
+    {
+        if (_writeRequested)
+        {
+            return;
+        }
+
+        _writeRequested = true;
+        Engine.AtEndOfFrame(() =>
+        {
+            _writeRequested = false;
+            WriteFile(keepSaveDay: true, onlyIfChanged: true);
+        });
+    }
+
+    private void WriteFile(bool keepSaveDay, bool onlyIfChanged = false)
     {
         if (_dailyGoals.Count >= SlotCount && !(keepSaveDay && _lastSaveTime != default))
         {
@@ -257,19 +283,29 @@ public sealed class DailyGoalsManager : Component
                 return;
             }
 
-            var data = new DailyGoalsData
+            var text = CurrentFileText();
+            if (onlyIfChanged && text == _lastWritten)
             {
-                SaveTime = _lastSaveTime.Ticks,
-                UndoCount = UndoCount,
-                dailyGoalElementsData = [.. _dailyGoals.Select(g => g.DailyGoalElementData)],
-            };
-            Engine.Data.WriteAllText(FileName, JsonSerializer.Serialize(data, JsonOptions));
+                return;
+            }
+
+            Engine.Data.WriteAllText(FileName, text);
+            _lastWritten = text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Exception("DailyGoalsManager - could not write " + FileName + ", the previous file is kept", e);
         }
     }
+
+    private string CurrentFileText() => JsonSerializer.Serialize(
+        new DailyGoalsData
+        {
+            SaveTime = _lastSaveTime.Ticks,
+            UndoCount = UndoCount,
+            dailyGoalElementsData = [.. _dailyGoals.Select(g => g.DailyGoalElementData)],
+        },
+        JsonOptions);
 
     /// <summary>Swaps a goal for one of a kind none of the three shows now; it starts from nothing.</summary>
     public void ChangeGoal(DailyGoal goal)

@@ -233,6 +233,29 @@ public sealed class DailyGoalsTests
         Assert.False(DailyGoalsManager.IsNewGoalsAvailable);
     }
 
+    [Fact]
+    public void What_a_move_counts_is_on_the_disk_at_the_end_of_its_frame_and_a_move_that_counts_nothing_writes_no_goals()
+    {
+        using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
+        UseCatalogue(first, (DailyGoalType.Goal_3, 5, 10), (DailyGoalType.Goal_2, 2, 10), (DailyGoalType.Goal_5, 5, 10));
+        first.RunFrames(1);
+        var data = first.Engine.Data;
+
+        var writes = data.WriteCount;
+        Play(first, "m"); // a goal event that changes no goal
+        first.RunFrames(1);
+        Assert.Equal(writes, data.WriteCount);
+
+        writes = data.WriteCount;
+        Play(first, "x");
+        first.RunFrames(1);
+        Assert.Equal(writes + 2, data.WriteCount); // the saved game and the goals, once each
+
+        // Killed here: the next start has the cleared column counted.
+        using var second = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel, configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        Assert.Equal(1, second.Refs.DailyGoals.Goals[0].DailyGoalElementData.steps);
+    }
+
     [Theory]
     [MemberData(nameof(PlayerFileTests.Faults), MemberType = typeof(PlayerFileTests))]
     public void A_goals_file_that_cannot_be_read_lets_the_restored_game_start_and_is_still_there_after_quit(string fault)
