@@ -30,7 +30,7 @@ public sealed class InstanceWindowTests(ITestOutputHelper output)
         }
 
         second.Environment["DISPLAY"] = game.Display;
-        second.Environment["PATH"] = "/usr/bin:/bin"; // the terminal is the message; no desktop notice in a test
+        second.Environment["PATH"] = string.Empty; // the terminal is the message: no helper programs, so no desktop notice in a test
         using var process = Process.Start(second)!;
         var stderr = process.StandardError.ReadToEndAsync();
         game.Require(process.WaitForExit(30_000), "The second start did not end within 30 s.");
