@@ -191,7 +191,7 @@ public sealed class DailyGoalsManager : Component
                     + read.Disposition + ", the first goals are given again");
                 return null;
             case PlayerFileState.Unreadable:
-                Engine.Log.Error("DailyGoalsManager - cannot read " + FileName + " (" + read.Problem + "); "
+                Engine.Log.Error("DailyGoalsManager - cannot read " + FileName.TrimStart('/') + " (" + read.Problem + "); "
                     + read.Disposition + ", the first goals are shown for this run");
                 return null;
             default:

@@ -470,7 +470,7 @@ public sealed class UndoPerformer : Component
             case PlayerFileState.Sound:
                 return read.Record;
             case PlayerFileState.Unreadable:
-                Engine.Log.Error("UndoPerformer - cannot read " + SaveFileName + " (" + read.Problem + "); "
+                Engine.Log.Error("UndoPerformer - cannot read " + SaveFileName.TrimStart('/') + " (" + read.Problem + "); "
                     + read.Disposition + ", a new game will be dealt");
                 return null;
             case PlayerFileState.Corrupt:
