@@ -26,5 +26,15 @@ internal sealed class HeadlessGame : IDisposable
 
     public HeadlessRunner Runner { get; }
 
+    /// <summary>A busy mid-game table: plays the first hint again and again, so columns hold long runs and the waste is full.</summary>
+    public void PlayHints(int moves)
+    {
+        for (var i = 0; i < moves && Refs.GameManager.GameType == Velmor.Model.Enum.GameTypeEnum.Classic; i++)
+        {
+            Refs.Hints.HintAndSet(0f);
+            Runner.RunFrames(40);
+        }
+    }
+
     public void Dispose() => Directory.Delete(_root, recursive: true);
 }

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Velmor.Model.Enum;
-
 namespace Velmor.Benchmarks;
 
 /// <summary>The work a move costs: rebuilding the hint list on a busy table, and an undo.</summary>
@@ -13,13 +11,7 @@ public class SessionBenchmarks
     public void Setup()
     {
         _game = new HeadlessGame();
-        // A busy mid-game table: play the first hints for a while so columns hold long runs and the waste is full.
-        var hints = _game.Refs.Hints;
-        for (var i = 0; i < 40 && _game.Refs.GameManager.GameType == GameTypeEnum.Classic; i++)
-        {
-            hints.HintAndSet(0f);
-            _game.Runner.RunFrames(40);
-        }
+        _game.PlayHints(40);
     }
 
     [GlobalCleanup]

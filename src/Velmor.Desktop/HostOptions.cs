@@ -39,6 +39,8 @@ public sealed record HostOptions
 
         Environment: XDG_CONFIG_HOME, XDG_DATA_HOME and HOME choose the default folders.
         SIGTERM and SIGINT (Ctrl+C) quit the game as closing its window does, saving first.
+        One game runs per --config-dir and --data-dir: a second start says the game is already open and
+        exits with status 0, touching no file.
 
         """;
 

@@ -24,10 +24,26 @@ internal static class Program
             return 0;
         }
 
+        // One game per folders: a second start leaves every file alone (the log included) and says why.
+        using var instance = InstanceLock.TryAcquire([options.ConfigDir, options.DataDir], out var heldFolder, out var unlockable);
+        if (instance is null)
+        {
+            Console.Error.WriteLine("velmor-solitaire: the game is already open (it holds " + heldFolder + "); switch to its window.");
+
+            // Started from a menu there is no terminal to read: the desktop's notice says it too.
+            new DesktopServices(new EngineLog(), Environment.GetEnvironmentVariable)
+                .ShowNotification("Velmor Solitaire is already open", "Switch to its window to go on playing.");
+            return 0;
+        }
+
         var log = new EngineLog();
         using var hostLog = new HostLog(log, options.DataDir, sinceStart);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error("Unhandled exception: " + e.ExceptionObject);
         log.Info("Velmor Solitaire starting; preferences in " + options.ConfigDir + ", data in " + options.DataDir);
+        foreach (var problem in unlockable)
+        {
+            log.Error("Program - no instance lock in " + problem);
+        }
 
         // A terminal's Ctrl+C or a session's SIGTERM ends the game as closing the window does, saving first.
         // A second signal is not held back, so a game stuck on its way out can still be stopped.

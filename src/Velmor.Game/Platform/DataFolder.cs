@@ -4,10 +4,13 @@ namespace Velmor.Platform;
 
 /// <summary>
 /// The application's writable data folder. Names are given as the game writes them, "//save.sv":
-/// the leading slashes are the separator after the folder's path. Writes are atomic.
+/// the leading slashes are the separator after the folder's path. Writes are atomic, each with its
+/// own temporary file; a file that could not be read is never written over in the same run.
 /// </summary>
 public sealed class DataFolder(string root)
 {
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+
     public string Root { get; } = root;
 
     /// <summary>The full path of a "//name" inside the folder; a name that would leave the folder is refused.</summary>
@@ -26,9 +29,14 @@ public sealed class DataFolder(string root)
 
     public bool Exists(string name) => File.Exists(PathOf(name));
 
+    /// <summary>Whether a file could not be read this run: it is left exactly as it is until the game ends.</summary>
+    public bool IsHeld(string name) => _held.Contains(PathOf(name));
+
     public void Delete(string name)
     {
         var path = PathOf(name);
+        RefuseHeld(path);
+        InjectedFaults.ThrowIfSet(path);
         if (File.Exists(path))
         {
             File.Delete(path);
@@ -39,39 +47,68 @@ public sealed class DataFolder(string root)
 
     public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
 
-    public void WriteAllText(string name, string text) => AtomicFile.WriteAllText(PathOf(name), text);
+    public void WriteAllText(string name, string text) => WriteAllBytes(name, System.Text.Encoding.UTF8.GetBytes(text));
 
-    public void WriteAllBytes(string name, byte[] bytes) => AtomicFile.WriteAllBytes(PathOf(name), bytes);
+    public void WriteAllBytes(string name, byte[] bytes) => WriteAllBytes(name, (ReadOnlySpan<byte>)bytes);
+
+    public void WriteAllBytes(string name, ReadOnlySpan<byte> bytes)
+    {
+        var path = PathOf(name);
+        RefuseHeld(path);
+        AtomicFile.WriteAllBytes(path, bytes);
+        WriteCount++;
+    }
+
+    /// <summary>How many files have been written (tests read it to check that a frame writes a file at most once).</summary>
+    public int WriteCount { get; private set; }
+
+    /// <summary>
+    /// Reads a player's file through <see cref="PlayerFile.Read{T}"/>: absent, sound, corrupt (kept aside
+    /// in the "name.bad" rotation) or unreadable. An unreadable file is held: every later write or delete
+    /// of it this run is refused, so a passing read error never costs the player the file.
+    /// </summary>
+    public PlayerFileRead<T> Read<T>(string name, Func<byte[], T?> parse, Func<T, string?>? findFault = null)
+        where T : class
+    {
+        var path = PathOf(name);
+        var read = PlayerFile.Read(path, parse, findFault);
+        if (read.State == PlayerFileState.Unreadable)
+        {
+            _held.Add(path);
+        }
+
+        return read;
+    }
 
     /// <summary>
     /// Reads a JSON record. A file that does not parse, holds nothing, or that findFault rejects is
-    /// moved aside as "name.bad" and null comes back with what was wrong (problem) and where the file
-    /// went (keptAs, null when it could not be moved). Reading errors are the caller's to handle.
+    /// moved aside as "name.bad" (older copies move up to "name.bad.1" and on) and null comes back with
+    /// what was wrong (problem) and where the file went (keptAs, null when it could not be moved). A file
+    /// that cannot be read is held as <see cref="Read{T}"/> says: null, the problem, keptAs null.
     /// </summary>
     public T? ReadRecord<T>(string name, JsonSerializerOptions options, Func<T, string?> findFault, out string? problem, out string? keptAs)
         where T : class
     {
-        keptAs = null;
-        T? record = null;
-        try
-        {
-            record = JsonSerializer.Deserialize<T>(ReadAllText(name), options);
-            problem = record is null ? "no record" : findFault(record);
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-        }
-
-        if (problem is null)
-        {
-            return record;
-        }
-
-        keptAs = KeepAside(name);
-        return null;
+        var read = Read(name, PlayerFile.Json<T>(options), findFault);
+        problem = read.Problem;
+        keptAs = read.KeptAs;
+        return read.Record;
     }
 
-    /// <summary>Moves an unreadable file aside as "name.bad"; returns the path it went to.</summary>
+    /// <summary>Moves an unusable file aside as "name.bad" (older copies move up one); returns the path it went to.</summary>
     public string? KeepAside(string name) => AtomicFile.KeepAside(PathOf(name));
+
+    private void RefuseHeld(string path)
+    {
+        if (_held.Contains(path))
+        {
+            throw new HeldFileException(path);
+        }
+    }
+}
+
+/// <summary>A write or delete refused because the file could not be read this run and is kept as it is.</summary>
+public sealed class HeldFileException(string path)
+    : IOException(Path.GetFileName(path) + " could not be read at start and is left as it was; it is not written while the game runs")
+{
 }

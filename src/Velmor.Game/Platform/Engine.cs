@@ -58,6 +58,7 @@ public sealed class Engine
         Store = options.ConfigFolder is null ? new KeyValueStore(Log) : new KeyValueStore(options.ConfigFolder, Log);
         Data = new DataFolder(options.DataFolder ?? Directory.CreateTempSubdirectory("velmor-data-").FullName);
         Directory.CreateDirectory(Data.Root);
+        AtomicFile.RemoveStaleTemporaries(Data.Root);
         Random = new GameRandom(SystemRandom.Create().Range(int.MinValue, int.MaxValue));
         Audio = options.Audio ?? new SilentAudio();
         Services = options.Services ?? new HeadlessServices();

@@ -6,8 +6,10 @@ namespace Velmor.Platform;
 /// <summary>
 /// The persistent preferences store: 32-bit integers, floats and strings by key. Every change marks the
 /// store dirty; the engine writes the file once at the end of the frame in which changes happened, and
-/// at focus loss and quit, so a burst of changes costs one write. The file is replaced atomically; an
-/// unreadable file is kept aside as "*.bad", logged, and the store starts empty.
+/// at focus loss and quit, so a burst of changes costs one write. The file is replaced atomically. A
+/// file whose content does not parse is kept aside as "*.bad", logged, and the store starts empty; a
+/// single bad value is dropped and the rest kept; a file that cannot be read (a lock, a permission) is
+/// left alone: the store starts empty and never writes over it in this run.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -17,6 +19,7 @@ public sealed class KeyValueStore
     private readonly string? _path;
     private readonly EngineLog _log;
     private double _retryAfter;
+    private bool _held;
 
     /// <summary>A store kept in memory only (tests, tools).</summary>
     public KeyValueStore(EngineLog log)
@@ -35,6 +38,9 @@ public sealed class KeyValueStore
     public string? FilePath => _path;
 
     public bool IsDirty { get; private set; }
+
+    /// <summary>The file could not be read at start, so this run keeps every change in memory only.</summary>
+    public bool IsHeld => _held;
 
     /// <summary>How many times the file has been written (tests read it to check batching).</summary>
     public int WriteCount { get; private set; }
@@ -75,8 +81,9 @@ public sealed class KeyValueStore
     /// <summary>Writes the file if anything changed. A failed write (full disk) is logged and retried later; the old file stays whole.</summary>
     public void Flush(double now = double.MaxValue)
     {
-        if (!IsDirty || _path is null)
+        if (!IsDirty || _path is null || _held)
         {
+            // A held file could not be read at start: the changes live in memory only this run.
             return;
         }
 
@@ -144,32 +151,109 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path))
+        if (_path is null)
         {
             return;
         }
 
-        try
+        AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(_path)!);
+        var read = PlayerFile.Read(_path, ParseFile);
+        switch (read.State)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
-            foreach (var property in doc.RootElement.EnumerateObject())
-            {
-                var value = property.Value.EnumerateObject().Single();
-                _entries[property.Name] = value.Name switch
+            case PlayerFileState.Sound:
+                foreach (var (key, entry) in read.Record!)
                 {
-                    "int" => new Entry(Kind.Int, value.Value.GetInt32(), 0, null),
-                    "float" => new Entry(Kind.Float, 0, float.Parse(value.Value.GetString()!, CultureInfo.InvariantCulture), null),
-                    "string" => new Entry(Kind.String, 0, 0, value.Value.GetString() ?? string.Empty),
-                    _ => throw new FormatException("unknown value kind " + value.Name),
-                };
+                    _entries[key] = entry;
+                }
+
+                break;
+            case PlayerFileState.Corrupt:
+                _log.Error("KeyValueStore - unreadable preferences file " + _path + " (" + read.Problem + "); "
+                    + read.Disposition + ", starting empty");
+                break;
+            case PlayerFileState.Unreadable:
+                // The file may be perfectly good: play on from defaults, but never write over it.
+                _held = true;
+                _log.Error("KeyValueStore - cannot read " + _path + " (" + read.Problem + "); " + read.Disposition);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The file's entries. Content that is not a JSON object of objects is corrupt as a whole; a single
+    /// value that does not parse as its kind (a null, a float that is no finite number, an int out of
+    /// range, an unknown kind) is dropped with a log line and the rest is kept.
+    /// </summary>
+    private Dictionary<string, Entry> ParseFile(byte[] bytes)
+    {
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - PlayerFile.WithoutByteOrderMark(bytes).Length));
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the preferences are not a JSON object");
+        }
+
+        foreach (var property in doc.RootElement.EnumerateObject())
+        {
+            if (ParseEntry(property.Value) is { } entry)
+            {
+                entries[property.Name] = entry;
+            }
+            else
+            {
+                _log.Error("KeyValueStore - dropped the value of " + property.Name + " in " + _path + ": " + property.Value.GetRawText());
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or OverflowException)
+
+        return entries;
+    }
+
+    private static Entry? ParseEntry(JsonElement holder)
+    {
+        if (holder.ValueKind != JsonValueKind.Object)
         {
-            _entries.Clear();
-            var bad = AtomicFile.KeepAside(_path);
-            _log.Error("KeyValueStore - unreadable preferences file " + _path + " (" + e.Message + "); kept aside as " + (bad ?? "nothing") + ", starting empty");
+            return null;
         }
+
+        Entry? entry = null;
+        var count = 0;
+        foreach (var value in holder.EnumerateObject())
+        {
+            count++;
+            var v = value.Value;
+            entry = value.Name switch
+            {
+                "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) => new Entry(Kind.Int, i, 0, null),
+                "float" when ParseFloat(v) is { } f => new Entry(Kind.Float, 0, f, null),
+                "string" when v.ValueKind == JsonValueKind.String => new Entry(Kind.String, 0, 0, v.GetString() ?? string.Empty),
+                _ => null,
+            };
+        }
+
+        return count == 1 ? entry : null;
+    }
+
+    /// <summary>A float is written as its round-trip text; a plain JSON number is taken too. NaN and infinities are not numbers here.</summary>
+    private static float? ParseFloat(JsonElement v)
+    {
+        float f;
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            if (!float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f))
+            {
+                return null;
+            }
+        }
+        else if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d))
+        {
+            f = (float)d;
+        }
+        else
+        {
+            return null;
+        }
+
+        return float.IsFinite(f) ? f : null;
     }
 
     private enum Kind

@@ -54,6 +54,8 @@ public sealed class DailyGoalsManager : Component
     public bool IsNeedEarnScores;
 
     private readonly List<DailyGoal> _dailyGoals = [];
+    private string? _lastWritten;
+    private bool _writeRequested;
     private DateTime _lastSaveTime;
     private TaskHandle? _dayWatcher;
     private int _watchedDay;
@@ -81,13 +83,20 @@ public sealed class DailyGoalsManager : Component
         {
             case DailyGoalEventType.LevelComplete:
             case DailyGoalEventType.StartNewGame:
-                // The next save writes the goals again with the new game's numbers.
-                Instance?.Engine.Data.Delete(FileName);
+                // The goals go on with the new game's numbers: the file is replaced with that state at
+                // once (never deleted, so a crash now cannot give the first goals again).
                 UndoCount = 0;
+                Instance?.WriteFile(keepSaveDay: true);
                 break;
             case DailyGoalEventType.UndoMove:
                 UndoCount++;
                 break;
+        }
+
+        if (GoalsOpen)
+        {
+            // What the event counted reaches the disk with the frame's saved game, so a kill loses none of it.
+            Instance?.WriteAtEndOfFrame();
         }
     }
 
@@ -142,7 +151,14 @@ public sealed class DailyGoalsManager : Component
         var data = ReadFile();
         if (data is null)
         {
+            var held = Engine.Data.IsHeld(FileName);
             FirstStart();
+            if (held)
+            {
+                // These goals only stand in for the ones the file holds: nothing new to announce.
+                IsNewGoalsAvailable = false;
+            }
+
             return;
         }
 
@@ -155,37 +171,32 @@ public sealed class DailyGoalsManager : Component
             _goals[i].Initialize(_dailyGoalSettings.GetDailyGoal(state.dailyGoalType), state);
             _dailyGoals.Add(_goals[i]);
         }
+
+        _lastWritten = CurrentFileText();
     }
 
-    /// <summary>The file's record, or null when there is none or it cannot be used (then it is kept aside).</summary>
+    /// <summary>
+    /// The file's record, or null when there is none or it cannot be used: content that does not parse or
+    /// check is kept aside; a file that cannot be read is held, so these goals are never written over it.
+    /// </summary>
     private DailyGoalsData? ReadFile()
     {
-        if (!Engine.Data.Exists(FileName))
+        var read = Engine.Data.Read(FileName, PlayerFile.Json<DailyGoalsData>(JsonOptions), FindFault);
+        switch (read.State)
         {
-            return null;
+            case PlayerFileState.Sound:
+                return read.Record;
+            case PlayerFileState.Corrupt:
+                Engine.Log.Error("DailyGoalsManager - unreadable goals file (" + read.Problem + "); "
+                    + read.Disposition + ", the first goals are given again");
+                return null;
+            case PlayerFileState.Unreadable:
+                Engine.Log.Error("DailyGoalsManager - cannot read " + FileName.TrimStart('/') + " (" + read.Problem + "); "
+                    + read.Disposition + ", the first goals are shown for this run");
+                return null;
+            default:
+                return null;
         }
-
-        DailyGoalsData? data;
-        string? fault;
-        string? aside;
-        try
-        {
-            data = Engine.Data.ReadRecord<DailyGoalsData>(FileName, JsonOptions, FindFault, out fault, out aside);
-        }
-        catch (IOException e)
-        {
-            (data, fault, aside) = (null, e.Message, Engine.Data.KeepAside(FileName));
-        }
-
-        if (fault is null)
-        {
-            return data;
-        }
-
-        Engine.Log.Error("DailyGoalsManager - unreadable goals file (" + fault + "); "
-            + (aside is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(aside))
-            + ", the first goals are given again");
-        return null;
     }
 
     private static string? FindFault(DailyGoalsData data)
@@ -228,23 +239,73 @@ public sealed class DailyGoalsManager : Component
         Engine.Log.Info("DailyGoalsManager - FirstStart");
     }
 
-    public void SaveGame()
+    /// <summary>Writes the goals as they are now, stamped with the current time (focus loss, quit, new goals).</summary>
+    public void SaveGame() => WriteFile(keepSaveDay: false);
+
+    /// <summary>
+    /// Replaces the file with the goals in play (atomically; a failed write keeps the old file), or
+    /// removes it when no goals are in play. <paramref name="keepSaveDay"/> keeps the time of the last
+    /// save in the file: a write at a deal or a win must not hide a new day from the roll-over check.
+    /// </summary>
+    /// <summary>Writes the goals at the end of this frame if an event of the frame changed them (once a frame at most).</summary>
+    private void WriteAtEndOfFrame()
     {
-        if (_dailyGoals.Count < SlotCount)
+        if (_writeRequested)
         {
-            Engine.Data.Delete(FileName);
             return;
         }
 
-        _lastSaveTime = Engine.LocalNow;
-        var data = new DailyGoalsData
+        _writeRequested = true;
+        Engine.AtEndOfFrame(() =>
+        {
+            _writeRequested = false;
+            WriteFile(keepSaveDay: true, onlyIfChanged: true);
+        });
+    }
+
+    private void WriteFile(bool keepSaveDay, bool onlyIfChanged = false)
+    {
+        if (_dailyGoals.Count >= SlotCount && !(keepSaveDay && _lastSaveTime != default))
+        {
+            _lastSaveTime = Engine.LocalNow;
+        }
+
+        if (Engine.Data.IsHeld(FileName))
+        {
+            return; // could not be read at start: left as it is until the next start
+        }
+
+        try
+        {
+            if (_dailyGoals.Count < SlotCount)
+            {
+                Engine.Data.Delete(FileName);
+                return;
+            }
+
+            var text = CurrentFileText();
+            if (onlyIfChanged && text == _lastWritten)
+            {
+                return;
+            }
+
+            Engine.Data.WriteAllText(FileName, text);
+            _lastWritten = text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Exception("DailyGoalsManager - could not write " + FileName + ", the previous file is kept", e);
+        }
+    }
+
+    private string CurrentFileText() => JsonSerializer.Serialize(
+        new DailyGoalsData
         {
             SaveTime = _lastSaveTime.Ticks,
             UndoCount = UndoCount,
             dailyGoalElementsData = [.. _dailyGoals.Select(g => g.DailyGoalElementData)],
-        };
-        Engine.Data.WriteAllText(FileName, JsonSerializer.Serialize(data, JsonOptions));
-    }
+        },
+        JsonOptions);
 
     /// <summary>Swaps a goal for one of a kind none of the three shows now; it starts from nothing.</summary>
     public void ChangeGoal(DailyGoal goal)

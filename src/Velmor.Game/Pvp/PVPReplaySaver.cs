@@ -73,12 +73,16 @@ public sealed class PVPReplaySaver : Component
         }
 
         var bytes = Encode(_saveData);
-        if (Engine.Data.Exists(FileName))
+        try
         {
-            Engine.Data.Delete(FileName);
+            // Replaced whole: until the new record is on the disk, the last one stays.
+            Engine.Data.WriteAllBytes(FileName, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Exception("PVPReplaySaver - could not write " + FileName + ", the previous record is kept", e);
         }
 
-        Engine.Data.WriteAllBytes(FileName, bytes);
         _saveData = null;
     }
 

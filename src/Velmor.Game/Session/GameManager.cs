@@ -425,6 +425,7 @@ public sealed partial class GameManager : Component
         SetText(_stepsLabel, StepCount.ToString(CultureInfo.InvariantCulture));
         DailyGoalsManager.TriggerEvent(DailyGoalEventType.Move);
         StartGameTimer();
+        _undoPerformComponent.SaveAtEndOfFrame();
         if (!dontAddStep && StepCount == 1)
         {
             Store.SetInt("TotalGamesStarted", Store.GetInt("TotalGamesStarted") + 1);
@@ -543,10 +544,6 @@ public sealed partial class GameManager : Component
     public void SaveGame()
     {
         _undoPerformComponent.SaveGame(TimeCount, StepCount, TotalStepCount, _score);
-        if (_undoPerformComponent.SavingEnabled)
-        {
-            _cardLogic.StoreSavedGameRule();
-        }
 
         _cardEventManager?.SaveGame();
     }

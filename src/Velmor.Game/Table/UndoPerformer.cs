@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velmor.Model;
 using Velmor.Model.Enum;
@@ -27,6 +29,9 @@ public sealed class UndoPerformer : Component
         PropertyNamingPolicy = null,
         WriteIndented = false,
     };
+
+    // The JSON of each snapshot, made at its first save; snapshots are never changed once taken.
+    private static readonly ConditionalWeakTable<UndoStates, byte[]> SnapshotJson = new();
 
     // The data folder of the live scene, for the static delete after a win.
     private static Engine? _liveEngine;
@@ -59,6 +64,10 @@ public sealed class UndoPerformer : Component
     private Tween? _pulseTween;
     private Vector2 _pulseRestScale = Vector2.One;
     private View? _pulseView;
+    private bool _saveRequested;
+    private int _saveTicket;
+    private ArrayBufferWriter<byte>? _saveBuffer;
+    private Utf8JsonWriter? _saveWriter;
 
     /// <summary>Whether <see cref="SaveGame"/> writes; cleared after a win until the next game.</summary>
     public bool SavingEnabled { get; set; } = true;
@@ -123,6 +132,7 @@ public sealed class UndoPerformer : Component
         StatesData.LastState = null;
         _redo.Clear();
         ActivateUndoButton();
+        SaveAtEndOfFrame(); // a new deal is on the disk at once, not at the next focus loss
     }
 
     /// <summary>Gives back the full allowance and shows it (a view may bind this to a control).</summary>
@@ -227,6 +237,7 @@ public sealed class UndoPerformer : Component
         StatesData.States.RemoveAt(StatesData.States.Count - 1);
         _redo.Add(new RedoStep(state, tableBefore, resetPackBefore, tableBefore.ScoreCount + (fined ? score.undoFine : 0), countStep));
         ActivateUndoButton();
+        SaveAtEndOfFrame();
     }
 
     /// <summary>There is an undo to take back: nothing has been played since.</summary>
@@ -263,6 +274,7 @@ public sealed class UndoPerformer : Component
         }
 
         ActivateUndoButton();
+        SaveAtEndOfFrame();
     }
 
     /// <summary>
@@ -334,6 +346,43 @@ public sealed class UndoPerformer : Component
     }
 
     /// <summary>
+    /// Saves the game once at the end of this frame, with the session's counters as they are then: every
+    /// counted move, undo and deal asks for it, so a crash or a kill loses nothing the player did, and a
+    /// frame with several steps (a deal, an auto-complete burst) still writes the file once.
+    /// </summary>
+    public void SaveAtEndOfFrame()
+    {
+        if (_saveRequested)
+        {
+            return;
+        }
+
+        _saveRequested = true;
+        var ticket = ++_saveTicket;
+        Engine.AtEndOfFrame(() =>
+        {
+            if (ticket != _saveTicket)
+            {
+                return; // a restore since the request: the file already holds this table
+            }
+
+            _saveRequested = false;
+            var game = _gameMgrComponent;
+            SaveGame(game.TimeCount, game.StepCount, game.TotalStepCount, game.GetScoreCount);
+        });
+    }
+
+    /// <summary>A save waits for the end of this frame.</summary>
+    public bool IsSavePending => _saveRequested;
+
+    /// <summary>Drops a save asked for before the table was restored from the file.</summary>
+    private void CancelPendingSave()
+    {
+        _saveRequested = false;
+        _saveTicket++;
+    }
+
+    /// <summary>
     /// Writes the saved game: the history, the counters given, the deal and the table as it is now.
     /// The file is replaced whole; a failed write is logged and leaves the previous file as it was.
     /// </summary>
@@ -344,6 +393,8 @@ public sealed class UndoPerformer : Component
             return;
         }
 
+        // The mode the game was dealt in goes beside the file, so a restored game keeps it.
+        _cardLogicComponent.StoreSavedGameRule();
         StatesData.IsCountable = IsCountable;
         StatesData.AvailableUndoCounts = _availableUndoCounts;
         StatesData.Time = time;
@@ -354,19 +405,65 @@ public sealed class UndoPerformer : Component
         StatesData.CardDrawOnlyAutoHintCycle = _hintComponent.CardDrawOnlyAutoHintCycle;
         StatesData.LastState = _cardLogicComponent.GetCurrentState();
 
-        var json = JsonSerializer.Serialize(StatesData, JsonOptions);
+        if (Engine.Data.IsHeld(SaveFileName))
+        {
+            // The file could not be read at start: whatever it holds stays until the next start.
+            return;
+        }
+
+        var json = SerializeSave(StatesData);
         try
         {
-            Engine.Data.WriteAllText(SaveFileName, json);
+            Engine.Data.WriteAllBytes(SaveFileName, json);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Exception("UndoPerformer - SaveGame failed, the previous save is kept", e);
         }
-        catch (UnauthorizedAccessException e)
+    }
+
+    /// <summary>
+    /// The record as the file holds it: exactly the serializer's JSON of <see cref="UndoData"/>, member by
+    /// member. A snapshot never changes once it is in the history, so each is turned into JSON once and
+    /// reused by every later save: a save after every move then costs the new snapshot, not the whole game.
+    /// </summary>
+    private ReadOnlySpan<byte> SerializeSave(UndoData data)
+    {
+        var buffer = _saveBuffer ??= new ArrayBufferWriter<byte>(64 * 1024);
+        buffer.ResetWrittenCount();
+        var writer = _saveWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteBoolean(nameof(UndoData.IsCountable), data.IsCountable);
+        writer.WriteNumber(nameof(UndoData.AvailableUndoCounts), data.AvailableUndoCounts);
+        writer.WriteNumber(nameof(UndoData.Score), data.Score);
+        writer.WriteNumber(nameof(UndoData.Steps), data.Steps);
+        writer.WriteNumber(nameof(UndoData.TotalSteps), data.TotalSteps);
+        writer.WriteNumber(nameof(UndoData.Time), data.Time);
+        writer.WriteBoolean(nameof(UndoData.CardDrawOnlyAutoHintCycle), data.CardDrawOnlyAutoHintCycle);
+        writer.WritePropertyName(nameof(UndoData.States));
+        if (data.States is null)
         {
-            Engine.Log.Exception("UndoPerformer - SaveGame failed, the previous save is kept", e);
+            writer.WriteNullValue();
         }
+        else
+        {
+            writer.WriteStartArray();
+            foreach (var state in data.States)
+            {
+                writer.WriteRawValue(SnapshotJson.GetValue(state, static s => JsonSerializer.SerializeToUtf8Bytes(s, JsonOptions)), skipInputValidation: true);
+            }
+
+            writer.WriteEndArray();
+        }
+
+        writer.WritePropertyName(nameof(UndoData.LastState));
+        JsonSerializer.Serialize(writer, data.LastState, JsonOptions);
+        writer.WritePropertyName(nameof(UndoData.CardsNums));
+        JsonSerializer.Serialize(writer, data.CardsNums, JsonOptions);
+        writer.WriteEndObject();
+        writer.Flush();
+        return buffer.WrittenSpan;
     }
 
     /// <summary>
@@ -410,6 +507,7 @@ public sealed class UndoPerformer : Component
             _hintComponent.UpdateAvailableForDragCards();
             ActivateUndoButton();
             restored = true;
+            CancelPendingSave();
         }
 
         _cardLogicComponent.UpdateAllDecks();
@@ -444,41 +542,34 @@ public sealed class UndoPerformer : Component
         {
             engine.Data.Delete(SaveFileName);
         }
-        catch (IOException e)
-        {
-            engine.Log.Exception("UndoPerformer - DeleteLastGame failed", e);
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             engine.Log.Exception("UndoPerformer - DeleteLastGame failed", e);
         }
     }
 
-    /// <summary>Parses and checks the file; null when it cannot be read or is not a sound saved game.</summary>
+    /// <summary>
+    /// Parses and checks the file; null when it cannot be used. Content that does not parse or check is
+    /// kept aside; a file that cannot be read is held: left as it is and never written over this run.
+    /// </summary>
     private UndoData? ReadSave()
     {
-        UndoData? data;
-        string? fault;
-        string? aside;
-        try
+        var read = Engine.Data.Read(SaveFileName, PlayerFile.Json<UndoData>(JsonOptions), FindFault);
+        switch (read.State)
         {
-            data = Engine.Data.ReadRecord<UndoData>(SaveFileName, JsonOptions, FindFault, out fault, out aside);
+            case PlayerFileState.Sound:
+                return read.Record;
+            case PlayerFileState.Unreadable:
+                Engine.Log.Error("UndoPerformer - cannot read " + SaveFileName.TrimStart('/') + " (" + read.Problem + "); "
+                    + read.Disposition + ", a new game will be dealt");
+                return null;
+            case PlayerFileState.Corrupt:
+                Engine.Log.Error("UndoPerformer - unreadable saved game (" + read.Problem + "); "
+                    + read.Disposition + ", a new game will be dealt");
+                return null;
+            default:
+                return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Exception("UndoPerformer - cannot read " + SaveFileName, e);
-            return null;
-        }
-
-        if (fault is null)
-        {
-            return data;
-        }
-
-        Engine.Log.Error("UndoPerformer - unreadable saved game (" + fault + "); "
-            + (aside is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(aside))
-            + ", a new game will be dealt");
-        return null;
     }
 
     /// <summary>What is wrong with a parsed record, or null when the table can safely be rebuilt from it.</summary>

@@ -38,7 +38,7 @@ public sealed class StorageTests
     [Theory]
     [InlineData("{ \"TripleModeEnabled\": { \"int\": 1 ")]
     [InlineData("not json at all")]
-    [InlineData("{ \"a\": { \"weird\": 3 } }")]
+    [InlineData("[1, 2]")]
     public void A_corrupt_preferences_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
         using var first = new EngineFixture();

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
+using Velmor.Tests.Platform;
 using Velmor.Tests.Table;
 using Xunit;
 
@@ -48,8 +49,8 @@ public sealed class DailyGoalsTests
         Assert.True(DailyGoalsManager.IsNewGoalsAvailable);
         Assert.All(f.Refs.DailyGoals.Goals, g => Assert.Equal("0/" + g.Entry.Steps, g.ProgressText));
 
-        // The first deal took the file with it; the next save writes it again.
-        Assert.False(f.Engine.Data.Exists(GoalsFile));
+        // The first deal replaced the file with the goals as they are for the new game.
+        Assert.True(f.Engine.Data.Exists(GoalsFile));
         f.Engine.SetFocus(false);
         Assert.True(f.Engine.Data.Exists(GoalsFile));
 
@@ -88,8 +89,8 @@ public sealed class DailyGoalsTests
         using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
         UseCatalogue(first, (DailyGoalType.Goal_1, 5, 10), (DailyGoalType.Goal_2, 1, 10), (DailyGoalType.Goal_4, 5, 10));
         var heartMove = first.Game.TotalStepCount + 1;
-        Play(first, "w"); // Goal_2 is complete; the file goes with the game and is written at the next save
-        Assert.False(first.Engine.Data.Exists(GoalsFile));
+        Play(first, "w"); // Goal_2 is complete; the win replaces the file with that state at once
+        Assert.Contains("{\"dailyGoalType\":1,\"isComplete\":true,\"steps\":1,\"moves\":[]}", first.Engine.Data.ReadAllText(GoalsFile));
         Play(first, "h m u"); // the undo takes back the plain move, not the heart
         first.Engine.SetFocus(false);
 
@@ -204,6 +205,81 @@ public sealed class DailyGoalsTests
             Assert.Empty(slot.DailyGoalElementData.moves);
             Assert.Equal(3, Kinds(f).Distinct().Count());
         }
+    }
+
+    [Theory]
+    [InlineData("n")]
+    [InlineData("w")]
+    public void A_crash_right_after_a_deal_or_a_win_keeps_the_goals_and_their_progress(string token)
+    {
+        using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
+        UseCatalogue(first, (DailyGoalType.Goal_3, 5, 10), (DailyGoalType.Goal_2, 2, 10), (DailyGoalType.Goal_5, 5, 10));
+        Play(first, "x x u"); // two columns cleared over the game, one undo
+        first.RunSeconds(90);
+        var savedAt = first.Refs.DailyGoals.LastSaveTime;
+        Play(first, token);
+
+        // The file now holds the new game's state; its save time is the last full save's, so a new day still rolls the goals over.
+        var data = JsonSerializer.Deserialize<DailyGoalsData>(first.Engine.Data.ReadAllText(GoalsFile))!;
+        Assert.Equal(0, data.UndoCount);
+        Assert.Equal(savedAt.Ticks, data.SaveTime);
+        Assert.Equal(token == "w" ? 1 : 0, data.dailyGoalElementsData[1].steps);
+
+        // Killed here: no focus loss, no quit. The next start has the same goals, the cleared column still counted.
+        using var second = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel, configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        Assert.Equal([DailyGoalType.Goal_3, DailyGoalType.Goal_2, DailyGoalType.Goal_5], Kinds(second));
+        Assert.Equal(1, second.Refs.DailyGoals.Goals[0].DailyGoalElementData.steps);
+        Assert.Equal(token == "w" ? 1 : 0, second.Refs.DailyGoals.Goals[1].DailyGoalElementData.steps);
+        Assert.False(DailyGoalsManager.IsNewGoalsAvailable);
+    }
+
+    [Fact]
+    public void What_a_move_counts_is_on_the_disk_at_the_end_of_its_frame_and_a_move_that_counts_nothing_writes_no_goals()
+    {
+        using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
+        UseCatalogue(first, (DailyGoalType.Goal_3, 5, 10), (DailyGoalType.Goal_2, 2, 10), (DailyGoalType.Goal_5, 5, 10));
+        first.RunFrames(1);
+        var data = first.Engine.Data;
+
+        var writes = data.WriteCount;
+        Play(first, "m"); // a goal event that changes no goal
+        first.RunFrames(1);
+        Assert.Equal(writes, data.WriteCount);
+
+        writes = data.WriteCount;
+        Play(first, "x");
+        first.RunFrames(1);
+        Assert.Equal(writes + 2, data.WriteCount); // the saved game and the goals, once each
+
+        // Killed here: the next start has the cleared column counted.
+        using var second = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel, configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        Assert.Equal(1, second.Refs.DailyGoals.Goals[0].DailyGoalElementData.steps);
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayerFileTests.Faults), MemberType = typeof(PlayerFileTests))]
+    public void A_goals_file_that_cannot_be_read_lets_the_restored_game_start_and_is_still_there_after_quit(string fault)
+    {
+        using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
+        UseCatalogue(first, (DailyGoalType.Goal_3, 5, 10), (DailyGoalType.Goal_2, 2, 10), (DailyGoalType.Goal_5, 5, 10));
+        Play(first, "x m m");
+        first.Engine.SetFocus(false);
+        var path = first.Engine.Data.PathOf(GoalsFile);
+        var goals = File.ReadAllText(path);
+
+        using (PlayerFileTests.MakeUnreadable(path, fault))
+        {
+            using var second = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel, configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+            Assert.True(second.Log.Contains("GameManager - LoadGame"));
+            Assert.Equal("3", second.Game._stepsLabel!.Text); // the start-up went on past the goals: the steps are shown
+            Assert.Contains(second.Log.Lines, l => l.Level == LogLevel.Error && l.Line.StartsWith("DailyGoalsManager - cannot read", StringComparison.Ordinal));
+            Play(second, "n x");
+            second.Engine.SetFocus(false);
+            second.Engine.Quit();
+        }
+
+        Assert.Equal(goals, File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(first.DataFolder, "*.bad*"));
     }
 
     /// <summary>

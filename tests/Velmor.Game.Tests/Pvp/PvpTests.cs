@@ -390,4 +390,33 @@ public sealed class PvpTests
         Assert.Equal(7, ReadReplay(f).Marks[0].Score);
         Assert.Equal(2, ReadReplay(f).Marks.Count);
     }
+
+    [Theory]
+    [InlineData("disk full")]
+    [InlineData("denied")]
+    public void A_win_whose_record_cannot_be_written_keeps_the_last_record_whole(string fault)
+    {
+        using var f = new SceneFixture();
+        f.Game.Replay();
+        f.ArrangeOneCardFromWon();
+        f.Game.OnCardMove(false);
+        f.Game.AddScoreValue(7);
+        f.Table.OnDragEnd(f.CardOf("Kd"), playTakeCardSound: false, forcedDeck: f.Foundation(4));
+        var last = f.Engine.Data.ReadAllBytes(PVPReplaySaver.FileName);
+        Assert.True(f.Runner.RunUntil(() => !f.Game.IsWinningProcess, 60 * 30));
+
+        f.Game.Replay();
+        f.ArrangeOneCardFromWon();
+        f.Game.OnCardMove(false);
+        f.Game.AddScoreValue(9);
+        using (InjectedFaults.Set(f.Engine.Data.PathOf(PVPReplaySaver.FileName), () => fault == "denied"
+            ? new UnauthorizedAccessException("Access denied")
+            : new IOException("No space left on device")))
+        {
+            f.Table.OnDragEnd(f.CardOf("Kd"), playTakeCardSound: false, forcedDeck: f.Foundation(4));
+        }
+
+        Assert.Equal(last, f.Engine.Data.ReadAllBytes(PVPReplaySaver.FileName));
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.StartsWith("PVPReplaySaver - could not write", StringComparison.Ordinal));
+    }
 }

@@ -176,7 +176,7 @@ public sealed class StatisticsTests
 
         using var second = new SceneFixture(configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
         var loaded = Stored(second, OneKey);
-        Assert.Equal(saved.PlayedGamesAmount + 1, loaded.PlayedGamesAmount); // the new start deals again
+        Assert.Equal(saved.PlayedGamesAmount, loaded.PlayedGamesAmount); // the saved deal comes back: no new game
         Assert.Equal((saved.WonGamesAmount, saved.MovesAmount, saved.BestGameTime, saved.WorstGameTime, saved.AllScoreAmount),
             (loaded.WonGamesAmount, loaded.MovesAmount, loaded.BestGameTime, loaded.WorstGameTime, loaded.AllScoreAmount));
         Assert.Equal("00:02:00", Shown(second, "BestGameTime"));

@@ -39,10 +39,12 @@ public sealed class DrawModeTests
     }
 
     [Theory]
-    // whether the rule stored beside the save is there (a save from an older version has none), the rule the restored game plays
-    [InlineData(true, DeckRule.OneRule)]
-    [InlineData(false, DeckRule.ThreeRule)]
-    public void A_restored_game_keeps_the_mode_it_was_dealt_in_until_the_next_deal(bool ruleStoredWithSave, DeckRule restored)
+    // whether the rule stored beside the save is there (a save from an older version has none), whether the
+    // player quits (or the game is killed after the move's own save), the rule the restored game plays
+    [InlineData(true, true, DeckRule.OneRule)]
+    [InlineData(true, false, DeckRule.OneRule)]
+    [InlineData(false, true, DeckRule.ThreeRule)]
+    public void A_restored_game_keeps_the_mode_it_was_dealt_in_until_the_next_deal(bool ruleStoredWithSave, bool quits, DeckRule restored)
     {
         using var first = new SceneFixture(seeds: [424242]);
         Assert.Equal(DeckRule.OneRule, first.Table.CurrentRule);
@@ -54,7 +56,11 @@ public sealed class DrawModeTests
         first.RunFrames(30);
         first.Runner.Click(first.Engine.Root.FindDeep("DrawThreeButton")!);
         Assert.Equal(1, first.Engine.Store.GetInt(TripleKey));
-        first.Engine.Quit();
+        if (quits)
+        {
+            first.Engine.Quit();
+        }
+
         first.RunFrames(1);
         if (!ruleStoredWithSave)
         {

@@ -227,6 +227,7 @@ public sealed class SaveGameTests
     {
         using var f = new SceneFixture(seeds: [424242]);
         var path = Path.Combine(f.DataFolder, SaveName);
+        File.Delete(path); // the deal was saved at once
         if (content is not null)
         {
             File.WriteAllText(path, content);
@@ -256,14 +257,16 @@ public sealed class SaveGameTests
         Assert.Empty(Directory.GetFiles(f.DataFolder, "*.tmp"));
         Assert.Equal(20, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
 
-        // Something in the way of the temporary file makes the write fail, as a full disk would.
+        // A full disk makes the write fail.
         var good = File.ReadAllText(path);
-        Directory.CreateDirectory(path + ".tmp");
-        undo.SaveGame(3, 0, 0, 30);
+        using (InjectedFaults.Set(f.DataFolder, () => new IOException("No space left on device")))
+        {
+            undo.SaveGame(3, 0, 0, 30);
+        }
+
         Assert.Equal(good, File.ReadAllText(path));
         Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("SaveGame"));
 
-        Directory.Delete(path + ".tmp");
         undo.SaveGame(4, 0, 0, 40);
         Assert.Equal(40, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
         Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder, "save*").Select(Path.GetFileName));
@@ -289,6 +292,136 @@ public sealed class SaveGameTests
         undo.SavingEnabled = true;
         undo.SaveGame(3, 0, 0, 30);
         Assert.True(undo.IsSaveGameExists());
+    }
+
+    [Fact]
+    public void Every_move_undo_and_deal_is_on_the_disk_at_the_end_of_its_frame_so_a_kill_loses_nothing()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        UndoKit.Settle(f);
+
+        // A kill: the scene is never told of focus loss or quit; the next start reads what is on the disk.
+        (string Piles, int Steps, string Deal) AfterKill()
+        {
+            using var restarted = new SceneFixture(seeds: [1], configFolder: f.ConfigFolder, dataFolder: f.DataFolder);
+            UndoKit.Settle(restarted);
+            return (UndoKit.Snapshot(restarted).Piles, restarted.Game.StepCount, string.Join(",", restarted.Table.CardNumberArray));
+        }
+
+        (string, int, string) Now() => (UndoKit.Snapshot(f).Piles, f.Game.StepCount, string.Join(",", f.Table.CardNumberArray));
+
+        f.DragCard(f.CardOf("2c"), f.Column(7));
+        UndoKit.Settle(f);
+        Assert.Equal(Now(), AfterKill());
+
+        f.ClickStock();
+        UndoKit.Settle(f);
+        UndoKit.PressUndo(f);
+        UndoKit.Settle(f);
+        Assert.Equal(Now(), AfterKill());
+
+        f.Game.Replay(); // a new deal is on the disk before its first move
+        UndoKit.Settle(f);
+        Assert.Equal(Now(), AfterKill());
+
+        // Several counted steps in one frame (an auto-complete burst) write the file once, at the frame's end.
+        var writes = f.Engine.Data.WriteCount;
+        f.Game.OnCardMove(false);
+        f.Game.OnCardMove(false);
+        f.Game.OnCardMove(true);
+        Assert.Equal(writes, f.Engine.Data.WriteCount);
+        f.RunFrames(1);
+        Assert.Equal(writes + 1, f.Engine.Data.WriteCount);
+        f.RunFrames(3);
+        Assert.Equal(writes + 1, f.Engine.Data.WriteCount);
+    }
+
+    [Fact]
+    public void The_file_is_the_serializers_json_of_the_record_byte_for_byte_through_moves_undos_and_a_restart()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        UndoKit.Settle(f);
+        var path = Path.Combine(f.DataFolder, SaveName);
+        void AssertFileIsTheRecord(SceneFixture scene) =>
+            Assert.Equal(JsonSerializer.Serialize(scene.Refs.Undo.StatesData), File.ReadAllText(path));
+
+        f.DragCard(f.CardOf("2c"), f.Column(7));
+        UndoKit.Settle(f);
+        AssertFileIsTheRecord(f);
+        for (var i = 0; i < 4; i++)
+        {
+            f.ClickStock();
+            UndoKit.Settle(f);
+        }
+
+        UndoKit.PressUndo(f);
+        UndoKit.Settle(f);
+        AssertFileIsTheRecord(f);
+        Assert.Equal(4, f.Refs.Undo.States.Count);
+
+        using var again = new SceneFixture(seeds: [1], configFolder: f.ConfigFolder, dataFolder: f.DataFolder);
+        UndoKit.Settle(again);
+        again.ClickStock();
+        UndoKit.Settle(again);
+        AssertFileIsTheRecord(again);
+        Assert.Equal(5, again.Refs.Undo.States.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Velmor.Tests.Platform.PlayerFileTests.Faults), MemberType = typeof(Velmor.Tests.Platform.PlayerFileTests))]
+    public void A_saved_game_that_cannot_be_read_for_a_moment_is_never_replaced_by_the_new_deal(string fault)
+    {
+        string saved;
+        string table;
+        using var first = new SceneFixture(seeds: [424242]);
+        UndoKit.Settle(first);
+        first.DragCard(first.CardOf("2c"), first.Column(7));
+        UndoKit.Settle(first);
+        table = UndoKit.Snapshot(first).Piles;
+        var path = Path.Combine(first.DataFolder, SaveName);
+        saved = File.ReadAllText(path);
+
+        using (Velmor.Tests.Platform.PlayerFileTests.MakeUnreadable(path, fault))
+        {
+            using var second = new SceneFixture(seeds: [1], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+            Assert.False(second.Log.Contains("GameManager - LoadGame"));
+            Assert.Contains(second.Log.Lines, l => l.Level == LogLevel.Error && l.Line.StartsWith("UndoPerformer - cannot read", StringComparison.Ordinal));
+            UndoKit.Settle(second);
+            second.ClickStock(); // play on the new deal: moves, focus loss and quit all leave the file alone
+            UndoKit.Settle(second);
+            second.Engine.SetFocus(false);
+            second.Engine.Quit();
+        }
+
+        Assert.Equal(saved, File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(first.DataFolder, "*.bad*"));
+        using var third = new SceneFixture(seeds: [1], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        UndoKit.Settle(third);
+        Assert.Equal(table, UndoKit.Snapshot(third).Piles);
+    }
+
+    [Fact]
+    public void A_data_folder_that_refuses_writes_leaves_deals_moves_and_quit_going_and_the_old_files_whole()
+    {
+        using var f = new SceneFixture(seeds: [424242], prepareStore: SceneFixture.AtGoalsLevel);
+        UndoKit.Settle(f);
+        f.Engine.SetFocus(false);
+        var before = Directory.GetFiles(f.DataFolder, "*.sv").ToDictionary(p => p, File.ReadAllText);
+        Assert.Contains(Path.Combine(f.DataFolder, "dailyGoals.sv"), before.Keys);
+
+        using (InjectedFaults.Set(f.DataFolder, () => new UnauthorizedAccessException("Read-only file system")))
+        {
+            f.Game.Replay();
+            UndoKit.Settle(f);
+            f.ClickStock();
+            UndoKit.Settle(f);
+            f.WinNow();
+            f.Engine.SetFocus(false);
+            f.Engine.Quit();
+        }
+
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("SaveGame failed", StringComparison.Ordinal));
+        Assert.Equal(before, Directory.GetFiles(f.DataFolder, "*.sv").ToDictionary(p => p, File.ReadAllText));
     }
 
     private static void AssertKeptAside(SceneFixture f, string path, string broken)

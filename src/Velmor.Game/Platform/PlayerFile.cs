@@ -1,0 +1,173 @@
+using System.Text.Json;
+
+namespace Velmor.Platform;
+
+/// <summary>What reading a player's file found.</summary>
+public enum PlayerFileState
+{
+    /// <summary>No file: start as a new player would.</summary>
+    Absent = 0,
+
+    /// <summary>Read and understood.</summary>
+    Sound = 1,
+
+    /// <summary>Read, but the content does not parse or fails its checks: it has been kept aside.</summary>
+    Corrupt = 2,
+
+    /// <summary>
+    /// Could not be read (locked, permission, a passing error) even after a few tries. The content may
+    /// be perfectly good, so the file must not be written over or deleted while the game runs.
+    /// </summary>
+    Unreadable = 3,
+}
+
+/// <summary>The outcome of <see cref="PlayerFile.Read{T}"/>: the record when sound, else what went wrong.</summary>
+public readonly record struct PlayerFileRead<T>(PlayerFileState State, T? Record, string? Problem, string? KeptAs)
+    where T : class
+{
+    /// <summary>For a log line: where a corrupt file went, or why an unreadable one stays.</summary>
+    public string Disposition => State switch
+    {
+        PlayerFileState.Corrupt => KeptAs is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(KeptAs),
+        PlayerFileState.Unreadable => "left as it is and not written while the game runs",
+        _ => string.Empty,
+    };
+}
+
+/// <summary>
+/// The one place that tells the three ways a player's file can fail to give its record: absent, content
+/// that does not parse (corrupt: kept aside in the "NAME.bad" rotation) and an input/output error
+/// (retried, then reported unreadable and never kept aside, since nothing is known to be wrong with it).
+/// Every player file (preferences, saved game, goals) is read through here.
+/// </summary>
+public static class PlayerFile
+{
+    /// <summary>Tries before a read error counts: a lock or an interrupted call is often gone by the next.</summary>
+    public const int ReadAttempts = 3;
+
+    /// <summary>
+    /// Reads and parses the file at <paramref name="path"/>. <paramref name="parse"/> throws
+    /// <see cref="JsonException"/>, <see cref="FormatException"/> or <see cref="InvalidOperationException"/>
+    /// (or returns null) for content it cannot use; <paramref name="findFault"/> names what is wrong with
+    /// a parsed record, or null when it is sound.
+    /// </summary>
+    public static PlayerFileRead<T> Read<T>(string path, Func<byte[], T?> parse, Func<T, string?>? findFault = null)
+        where T : class
+    {
+        byte[] bytes;
+        switch (ReadBytes(path, out var read, out var error))
+        {
+            case PlayerFileState.Absent:
+                return new(PlayerFileState.Absent, null, null, null);
+            case PlayerFileState.Unreadable:
+                return new(PlayerFileState.Unreadable, null, error, null);
+            default:
+                bytes = read!;
+                break;
+        }
+
+        T? record = null;
+        string? problem;
+        try
+        {
+            record = parse(bytes);
+            problem = record is null ? "no record" : findFault?.Invoke(record);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
+        {
+            problem = e.Message;
+        }
+
+        if (problem is null)
+        {
+            return new(PlayerFileState.Sound, record, null, null);
+        }
+
+        return new(PlayerFileState.Corrupt, null, problem, AtomicFile.KeepAside(path));
+    }
+
+    /// <summary>A parser of a JSON record by the given options (a UTF-8 byte order mark is skipped).</summary>
+    public static Func<byte[], T?> Json<T>(JsonSerializerOptions options)
+        where T : class =>
+        bytes => JsonSerializer.Deserialize<T>(WithoutByteOrderMark(bytes), options);
+
+    public static ReadOnlySpan<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes;
+
+    /// <summary>The whole file, retried on input/output errors; Absent when there is no file.</summary>
+    public static PlayerFileState ReadBytes(string path, out byte[]? bytes, out string? error)
+    {
+        bytes = null;
+        error = null;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                InjectedFaults.ThrowIfSet(path);
+                bytes = File.ReadAllBytes(path);
+                return PlayerFileState.Sound;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                return PlayerFileState.Absent;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                if (attempt >= ReadAttempts)
+                {
+                    return PlayerFileState.Unreadable;
+                }
+
+                PauseBeforeRetry(attempt);
+            }
+        }
+    }
+
+    /// <summary>Reads run at start-up, before the first frame: a short pause there stalls no play.</summary>
+    private static void PauseBeforeRetry(int attempt)
+    {
+#pragma warning disable RS0030 // a blocking pause is right here: start-up, before any frame is drawn
+        Thread.Sleep(20 * attempt);
+#pragma warning restore RS0030
+    }
+}
+
+/// <summary>
+/// Faults the tests make a file or a folder raise, as a locked file, a mode-000 file or a read-only
+/// folder would for a player (the tests run as root, where permission bits stop nothing). Empty in the game.
+/// </summary>
+internal static class InjectedFaults
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<Exception>> ByPath = new(StringComparer.Ordinal);
+
+    /// <summary>Every read, write or delete of <paramref name="path"/> (or of anything inside it) raises the given fault.</summary>
+    public static IDisposable Set(string path, Func<Exception> fault)
+    {
+        var key = Path.GetFullPath(path).TrimEnd('/');
+        ByPath[key] = fault;
+        return new Clear(key);
+    }
+
+    public static void ThrowIfSet(string path)
+    {
+        if (ByPath.IsEmpty)
+        {
+            return;
+        }
+
+        var full = Path.GetFullPath(path);
+        foreach (var (key, fault) in ByPath)
+        {
+            if (full == key || full.StartsWith(key + "/", StringComparison.Ordinal))
+            {
+                throw fault();
+            }
+        }
+    }
+
+    private sealed class Clear(string key) : IDisposable
+    {
+        public void Dispose() => ByPath.TryRemove(key, out _);
+    }
+}
