@@ -47,6 +47,14 @@ public static class DataAssets
         return asset;
     }
 
+    /// <summary>A shipped text file, whole; a missing or empty one is a build fault like a broken data file.</summary>
+    public static string LoadText(string fileName)
+    {
+        var path = PathOf(fileName);
+        var text = File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+        return text.Length > 0 ? text : throw new InvalidDataException("data file " + path + " is missing or empty");
+    }
+
     /// <summary>
     /// What in a loaded asset the game cannot use, as "field: problem", or null. Every member the
     /// records declare as never null must be there (in lists too), every enumeration value must be

@@ -355,7 +355,8 @@ public static partial class GameScene
 
         // The customisation panel is built later; it takes this button's clicks.
         PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -170, 0), PanelButtonStyle.Light, "Icons/magic");
-        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -262, 0)).TextColor = UiFactory.DimInk;
+        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 52), new Vector3(-135, -262, 0), PanelButtonStyle.Dark); // the privacy notice takes its clicks
+        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(250, 30), new Vector3(135, -262, 0)).TextColor = UiFactory.DimInk;
         return root.AddComponent<PanelControler>();
     }
 
