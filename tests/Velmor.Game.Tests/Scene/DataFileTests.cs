@@ -99,9 +99,11 @@ public sealed class DataFileTests
             [SeedPoolFile.FileName] = SeedPoolFile.Load(new Velmor.Platform.EngineLog()),
         };
 
+        loaded["privacy.txt"] = DataAssets.LoadText("privacy.txt");
+
         // Every file in the folder is one the game reads, and none is left out of this test.
         Assert.Equal(
-            Directory.GetFiles(DataAssets.Folder, "*.json").Select(Path.GetFileName).Order(),
+            Directory.GetFiles(DataAssets.Folder).Select(Path.GetFileName).Order(),
             loaded.Keys.Order());
         Assert.True(((IReadOnlyList<int>)loaded[SeedPoolFile.FileName]).Count > SeedPoolFile.BuiltIn.Length, "the seed pool fell back to the built-in seeds");
 
