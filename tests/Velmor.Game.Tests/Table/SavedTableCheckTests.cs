@@ -85,6 +85,45 @@ public sealed class SavedTableCheckTests
         Assert.False(File.Exists(Path.Combine(f.DataFolder, SaveName + ".bad")));
     }
 
+    // A restored game and the tutorial's prepared table keep no deal of their own; a panic shuffle
+    // re-deals their hidden cards, and the game saved afterwards must still come back.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_shuffled_after_a_restart_or_on_the_tutorials_table_is_restored_again(bool tutorial)
+    {
+        using var first = new SceneFixture(seeds: [424242], firstStart: tutorial);
+        first.Settle();
+        if (tutorial)
+        {
+            first.Refs.Layers.GetPanelByEnum(InGameLayerEnum.TutorialPanel).View.FindDeep("TutorialPlayButton")!.GetComponent<Button>()!.Click();
+        }
+
+        first.Refs.Undo.SaveGame(3, 1, 1, 0);
+        first.RunFrames(1);
+
+        using var second = new SceneFixture(seeds: [1], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        var source = tutorial ? first : second;
+        if (!tutorial)
+        {
+            Assert.True(second.Log.Contains("GameManager - LoadGame"));
+        }
+
+        source.Settle();
+        var panic = source.Game._shufflerManager!;
+        panic.DoPanicShuffle();
+        Assert.True(panic.FinishShowNow());
+        source.Settle();
+        var shuffled = UndoKit.Snapshot(source).Piles;
+        source.Refs.Undo.SaveGame(9, 2, 2, 0);
+        source.RunFrames(1);
+
+        using var third = new SceneFixture(seeds: [1], configFolder: source.ConfigFolder, dataFolder: source.DataFolder);
+        Assert.True(third.Log.Contains("GameManager - LoadGame"), string.Join("\n", third.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line)));
+        UndoKit.Settle(third);
+        Assert.Equal(shuffled, UndoKit.Snapshot(third).Piles);
+    }
+
     /// <summary>Lays the named piles; every other card but those marked "-" goes face down into the stock.</summary>
     private static void Lay(SceneFixture f, string table)
     {
