@@ -258,13 +258,6 @@ public sealed class UndoPerformer : Component
             return;
         }
 
-        // A hint's playback may be showing the waste turned over, face down: it ends here, so that
-        // the save holds the table as play has it (a face-down waste is not a table play can reach).
-        if (_hintComponent.IsHintProcess || _cardLogicComponent.WasteDeck.CardsArray.Exists(c => c.CardStatus == CardStatusEnum.FaceDown))
-        {
-            _hintComponent.ResetHint();
-        }
-
         StatesData.IsCountable = IsCountable;
         StatesData.AvailableUndoCounts = _availableUndoCounts;
         StatesData.Time = time;

@@ -124,37 +124,6 @@ public sealed class SavedTableCheckTests
         Assert.Equal(shuffled, UndoKit.Snapshot(third).Piles);
     }
 
-    [Fact]
-    public void Leaving_while_a_hint_shows_the_waste_turned_over_saves_the_waste_face_up()
-    {
-        using var first = new SceneFixture(seeds: [424242]);
-
-        // Black tops only, no ace in sight and an empty stock: turning the waste over is the one move.
-        string[] tops = ["Ks", "Kc", "Qs", "Qc", "Js", "Jc", "10s"];
-        string[] waste = ["2h", "3h", "10c"];
-        var hidden = Enumerable.Range(0, 52).Select(CardNotation.Name)
-            .Except(tops.Concat(waste)).Select(n => "#" + n).ToList();
-        var piles = new Dictionary<Velmor.Controller.Deck, string> { [first.Waste] = string.Join(' ', waste) };
-        for (var c = 0; c < 7; c++)
-        {
-            piles[first.Column(c + 1)] = string.Join(' ', hidden.Skip(c * 6).Take(6).Append(tops[c]));
-        }
-
-        first.Arrange(piles);
-        first.Refs.Hints.UpdateAvailableForDragCards();
-        first.Runner.RunUntil(() => first.Waste.CardsArray.Exists(c => c.CardStatus == CardStatusEnum.FaceDown), 60 * 20);
-        Assert.Contains(first.Waste.CardsArray, c => c.CardStatus == CardStatusEnum.FaceDown); // the idle hint plays the turn-over
-
-        first.Engine.SetFocus(false);
-        first.RunFrames(1);
-        Assert.All(first.Waste.CardsArray, c => Assert.Equal(CardStatusEnum.FaceUp, c.CardStatus));
-
-        using var second = new SceneFixture(seeds: [7], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
-        Assert.True(second.Log.Contains("GameManager - LoadGame"), string.Join("\n", second.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line)));
-        Assert.Equal(waste.Select(n => CardNotation.Parse(n).Number), second.Waste.CardsArray.Select(c => c.CardNumber));
-        Assert.All(second.Waste.CardsArray, c => Assert.Equal(CardStatusEnum.FaceUp, c.CardStatus));
-    }
-
     /// <summary>Lays the named piles; every other card but those marked "-" goes face down into the stock.</summary>
     private static void Lay(SceneFixture f, string table)
     {
