@@ -55,13 +55,24 @@ public sealed class TutorialWindowTests(ITestOutputHelper output)
         // The first page shows the four finished foundations: a jack, queen and king of each suit;
         // each card is a piece after its shadow, so the odd pieces are the cards, the kings every sixth.
         var layout = game.WaitForLayout(d => d.Has("TutorialPlayButton", "Piece_5", "Piece_23") && !d.Has("LoadingScreen"), what: "the tutorial's first picture, the loading screen gone");
-        using var shot = game.WaitForStill(layout["Piece_23"]);
-        foreach (var king in new[] { "Piece_5", "Piece_11", "Piece_17", "Piece_23" })
+
+        // A drawn face is mostly paper white; a card with no art leaves only its dark shadow. The
+        // window may not be drawn yet, so the screen is looked at again until the faces show or time runs out.
+        string[] kings = ["Piece_5", "Piece_11", "Piece_17", "Piece_23"];
+        var light = new double[kings.Length];
+        for (var attempt = 0; attempt < 50 && (attempt == 0 || light.Min() <= 0.3); attempt++)
         {
-            // A drawn face is mostly paper white; a card with no art leaves only its dark shadow.
-            var face = layout[king].Inflate(-4);
-            var light = LightFraction(shot, face);
-            game.Require(light > 0.3, $"The tutorial's {king} at {face} is {light:P0} light: its card face is not drawn.");
+            Thread.Sleep(attempt == 0 ? 0 : 200);
+            using var shot = game.Screenshot();
+            for (var k = 0; k < kings.Length; k++)
+            {
+                light[k] = LightFraction(shot, layout[kings[k]].Inflate(-4));
+            }
+        }
+
+        for (var k = 0; k < kings.Length; k++)
+        {
+            game.Require(light[k] > 0.3, $"The tutorial's {kings[k]} at {layout[kings[k]]} is {light[k]:P0} light: its card face is not drawn.");
         }
 
         var log = File.ReadAllText(game.StdoutPath) + File.ReadAllText(game.StderrPath);
