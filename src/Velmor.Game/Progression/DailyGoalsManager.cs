@@ -199,7 +199,7 @@ public sealed class DailyGoalsManager : Component
         }
     }
 
-    private static string? FindFault(DailyGoalsData data)
+    private string? FindFault(DailyGoalsData data)
     {
         if (data.dailyGoalElementsData is null || data.dailyGoalElementsData.Count < SlotCount)
         {
@@ -209,6 +209,20 @@ public sealed class DailyGoalsManager : Component
         if (data.dailyGoalElementsData.Take(SlotCount).Any(g => g is null))
         {
             return "a goal without state";
+        }
+
+        foreach (var goal in data.dailyGoalElementsData.Take(SlotCount))
+        {
+            // A kind the catalogue lacks would silently read as an empty copy of another goal.
+            if (!Enum.IsDefined(goal.dailyGoalType) || !_dailyGoalSettings._goals.Exists(g => g.GoalType == goal.dailyGoalType))
+            {
+                return "a goal of unknown kind " + (int)goal.dailyGoalType;
+            }
+
+            if (goal.moves is null)
+            {
+                return "a goal without its list of moves";
+            }
         }
 
         if (data.SaveTime < DateTime.MinValue.Ticks || data.SaveTime > DateTime.MaxValue.Ticks)

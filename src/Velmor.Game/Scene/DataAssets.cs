@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velmor.Platform;
@@ -26,22 +28,131 @@ public static class DataAssets
     public static T Load<T>(string fileName)
     {
         var path = PathOf(fileName);
+        T asset;
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options)
+            asset = JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options)
                 ?? throw new InvalidDataException("empty data file " + path);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException("data file " + path + " is not valid: " + e.Message, e);
+            throw new InvalidDataException("data file " + path + " is not valid" + (string.IsNullOrEmpty(e.Path) ? string.Empty : " at " + e.Path) + ": " + e.Message, e);
         }
+
+        if (FindFault(asset) is { } fault)
+        {
+            throw new InvalidDataException("data file " + path + " is not valid: " + fault);
+        }
+
+        return asset;
     }
+
+    /// <summary>A shipped text file, whole; a missing or empty one is a build fault like a broken data file.</summary>
+    public static string LoadText(string fileName)
+    {
+        var path = PathOf(fileName);
+        var text = File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+        return text.Length > 0 ? text : throw new InvalidDataException("data file " + path + " is missing or empty");
+    }
+
+    /// <summary>
+    /// What in a loaded asset the game cannot use, as "field: problem", or null. Every member the
+    /// records declare as never null must be there (in lists too), every enumeration value must be
+    /// one of its members, and then the asset's own rules must hold.
+    /// </summary>
+    public static string? FindFault(object asset) =>
+        FindShapeFault(asset, string.Empty, depth: 0)
+        ?? DataAssetRules.FindFault(asset);
+
+    private static readonly NullabilityInfoContext Nullability = new();
+
+    private static string? FindShapeFault(object value, string path, int depth)
+    {
+        var type = value.GetType();
+        if (depth > 16 || type.Assembly != typeof(DataAssets).Assembly || type.IsEnum || type.IsValueType)
+        {
+            return null;
+        }
+
+        foreach (var member in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (member.IsDefined(typeof(JsonIgnoreAttribute)))
+            {
+                continue;
+            }
+
+            (object? item, NullabilityInfo info) = member switch
+            {
+                PropertyInfo { CanRead: true, SetMethod.IsPublic: true } p when p.GetIndexParameters().Length == 0 => (p.GetValue(value), Nullability.Create(p)),
+                FieldInfo { IsInitOnly: false, IsLiteral: false } f => (f.GetValue(value), Nullability.Create(f)),
+                _ => (null, null!),
+            };
+            if (info is null)
+            {
+                continue;
+            }
+
+            if (FindValueFault(item, info, Join(path, member.Name), depth) is { } fault)
+            {
+                return fault;
+            }
+        }
+
+        return null;
+    }
+
+    private static string? FindValueFault(object? item, NullabilityInfo info, string path, int depth)
+    {
+        if (item is null)
+        {
+            return info.ReadState == NullabilityState.NotNull ? path + ": missing" : null;
+        }
+
+        if (item is Enum e)
+        {
+            return Enum.IsDefined(e.GetType(), e) ? null : path + ": " + Convert.ToInt64(e, CultureInfo.InvariantCulture) + " is not a known value";
+        }
+
+        if (item is string || item.GetType().IsValueType)
+        {
+            return null;
+        }
+
+        if (item is System.Collections.IList list)
+        {
+            var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
+            for (var i = 0; element is not null && i < list.Count; i++)
+            {
+                if (FindValueFault(list[i], element, path + "[" + i + "]", depth + 1) is { } fault)
+                {
+                    return fault;
+                }
+            }
+
+            return null;
+        }
+
+        return FindShapeFault(item, path, depth + 1);
+    }
+
+    private static string Join(string path, string member) => path.Length == 0 ? member : path + "." + member;
 
     /// <summary>Colours in data files are written "#RRGGBB" or "#RRGGBBAA".</summary>
     private sealed class RgbaConverter : JsonConverter<Rgba>
     {
-        public override Rgba Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            Rgba.FromHex(reader.GetString() ?? throw new JsonException("colour expected"));
+        public override Rgba Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var text = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+            if (text is null || !IsHexColour(text))
+            {
+                throw new JsonException("a colour \"#RRGGBB\" or \"#RRGGBBAA\" expected");
+            }
+
+            return Rgba.FromHex(text);
+        }
+
+        private static bool IsHexColour(string text) =>
+            text.StartsWith('#') && text.Length is (7 or 9) && text.Skip(1).All(char.IsAsciiHexDigit);
 
         public override void Write(Utf8JsonWriter writer, Rgba value, JsonSerializerOptions options)
         {

@@ -358,11 +358,11 @@ public static partial class GameScene
 
         // The customisation panel is built later; it takes this button's clicks.
         PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -170, 0), PanelButtonStyle.Light, "Icons/magic");
-
         // The keys panel and the tutorial take these buttons' clicks once they are built.
         PanelKit.ActionButton(window, "HelpButton", "Keys", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -255, 0), PanelButtonStyle.Light, "Icons/menu");
         PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -255, 0), PanelButtonStyle.Light, "Icons/play");
-        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -312, 0)).TextColor = UiFactory.DimInk;
+        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), new Vector3(-175, -312, 0), PanelButtonStyle.Dark); // the privacy notice takes its clicks
+        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(250, 30), new Vector3(135, -312, 0)).TextColor = UiFactory.DimInk;
         return root.AddComponent<PanelControler>();
     }
 

@@ -68,7 +68,7 @@ public static partial class GameScene
         PanelKit.Text(
             window,
             "Text",
-            "Velmor Solitaire keeps your games, goals and settings on this computer. It sends anonymous play statistics that help us make the game better. No advertising is shown.",
+            "Velmor Solitaire keeps your games, goals, settings and a log of play events on this computer. Nothing is sent anywhere, and no advertising is shown.",
             new Vector2(520, 200),
             new Vector3(0, 50, 0));
         var size = new Vector2(420, PanelKit.ButtonHeight);
@@ -77,6 +77,30 @@ public static partial class GameScene
         PanelKit.ActionButton(window, "AcceptButton", "Accept", size, new Vector3(0, -196, 0), PanelButtonStyle.Primary, "Icons/check")
             .OnClick += gdpr.OnClickAccept;
         return panel;
+    }
+
+    /// <summary>
+    /// The privacy notice, over every layer so that it can open above the consent panel and the
+    /// settings; both have a button for it.
+    /// </summary>
+    private static PrivacyPanel BuildPrivacy(PanelStage stage, LayersController layers)
+    {
+        var root = PanelKit.Root(stage, "PrivacyPanel");
+        var controler = root.AddComponent<PanelControler>();
+        var privacy = root.AddComponent<PrivacyPanel>();
+        privacy.Panel = controler;
+        PanelKit.Backdrop(stage, root).AddComponent<Button>().OnClick += privacy.Close;
+        var window = PanelKit.Window(root, new Vector2(680, 700), Vector3.Zero);
+        PanelKit.Title(window, "Privacy", fromTop: 60f);
+        PanelKit.CloseButton(window, privacy.Close);
+        PanelKit.Text(window, "PrivacyText", DataAssets.LoadText("privacy.txt"), new Vector2(600, 470), new Vector3(0, 15, 0), PanelKit.SmallSize, TextAlign.Left);
+        var online = PanelKit.ActionButton(window, "PrivacyOnlineButton", "Read it online", new Vector2(300, PanelKit.ButtonHeight), new Vector3(0, -280, 0), PanelButtonStyle.Dark);
+        online.OnClick += privacy.OpenOnline;
+        privacy.OnlineButton = online.View;
+
+        layers.GetPanelByEnum(InGameLayerEnum.GdprPanel).View.GetComponent<GdprPanel>()!._privacyPanel = privacy;
+        layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.FindDeep("PrivacyButton")!.GetComponent<Button>()!.OnClick += privacy.Open;
+        return privacy;
     }
 
     private static NotificationManager BuildNotifications(View services)

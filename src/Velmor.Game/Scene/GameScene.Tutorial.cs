@@ -27,7 +27,15 @@ public static partial class GameScene
         manager.CardLayer = cardLayer;
         manager.TutorialCardsLayout = DataAssets.Load<PreMadeCardsLayout>("tutorial_layout.json");
         var settings = DataAssets.Load<TutorialSettings>("tutorial.json");
-        BuildTutorialPanel(layer, settings, shirts.FacesSetName, shirts.CurrentShirtSprite, manager.CloseTutorial);
+
+        // The pictures are made now, before the customisation wakes and reads the player's choice, so
+        // the face set and the back are looked up here: the stored choice, else the first of each.
+        var store = shirts.Engine.Store;
+        var options = shirts.Settings;
+        var faces = options.cardFacesSets.Find(f => f.name == store.GetString(CardShirtManager.CardFaceKey)) ?? options.cardFacesSets[0];
+        var shirt = store.GetString(CardShirtManager.ShirtKey);
+        var back = options.cardBackSprites.Contains(shirt) || options.lockedCardBackSprites.Contains(shirt) ? shirt : options.cardBackSprites[0];
+        BuildTutorialPanel(layer, settings, faces, back, manager.CloseTutorial);
     }
 
     /// <summary>
@@ -35,7 +43,7 @@ public static partial class GameScene
     /// table, the window with one title, text and picture per page, the page dots, and the Back, Play
     /// and Next buttons. Play is the close action.
     /// </summary>
-    public static TutorialPanel BuildTutorialPanel(View layer, TutorialSettings settings, string faces, string back, Action close)
+    public static TutorialPanel BuildTutorialPanel(View layer, TutorialSettings settings, CardFacesSet faces, string back, Action close)
     {
         var backdrop = layer.AddChild("TutorialBackdrop");
         backdrop.Image = "UI/white";

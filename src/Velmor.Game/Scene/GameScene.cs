@@ -157,6 +157,7 @@ public static partial class GameScene
         var bottomMenu = BuildBottomMenu(engine, refs, panelButtons, gameManager, undo);
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
         BuildCustomization(stage, refs.Shirts, customization, layers);
+        BuildPrivacy(stage, layers);
         BuildPvp(stage, refs, gameManager._pvpManager, panelButtons);
         hints._hintButton = refs.HintButton;
         BuildFlyingStars(stage, xp);

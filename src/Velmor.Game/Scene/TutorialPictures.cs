@@ -25,8 +25,8 @@ public static class TutorialPictures
     private const int Clubs = 2;
     private const int Diamonds = 3;
 
-    /// <summary>Builds the named picture inside the given view, centred on it.</summary>
-    public static void Compose(View picture, string name, string faces, string back)
+    /// <summary>Builds the named picture inside the given view, centred on it, with the cards of the given face set.</summary>
+    public static void Compose(View picture, string name, CardFacesSet faces, string back)
     {
         var art = new Art(picture, faces, back);
         switch (name)
@@ -120,15 +120,14 @@ public static class TutorialPictures
     }
 
     /// <summary>Places the pieces of one picture; every piece is a plain view, so nothing in a picture takes input.</summary>
-    private sealed class Art(View picture, string faces, string back)
+    private sealed class Art(View picture, CardFacesSet faces, string back)
     {
         private int _count;
 
         /// <summary>A face-up card by suit (0 spades, 1 hearts, 2 clubs, 3 diamonds) and rank 1..13.</summary>
         public void Card(int suit, int rank, float x, float y, float rotation = 0)
         {
-            var number = (suit * 13) + rank - 1;
-            Piece("Cards/" + faces + "/" + number, x, y, rotation);
+            Piece(faces.GetSpriteFor(rank, (Velmor.Model.Enum.CardTypeEnum)suit)!, x, y, rotation);
         }
 
         public void Back(float x, float y) => Piece(back, x, y, 0);

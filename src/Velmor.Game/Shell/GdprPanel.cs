@@ -1,8 +1,8 @@
 using Velmor.Platform;
 
 /// <summary>
-/// The consent panel: the player accepts the terms once, for good, and can read the privacy policy
-/// in the browser.
+/// The consent panel: the player accepts the terms once, for good, and can read the privacy notice
+/// in the game.
 /// </summary>
 public sealed class GdprPanel : Component
 {
@@ -25,8 +25,11 @@ public sealed class GdprPanel : Component
         AdService.Instance?.SetUserConsent(true);
     }
 
-    /// <summary>Opens the privacy policy named in the game's links; an address that is not a web page is refused.</summary>
-    public void OpenTerms() => LinkSettings.Open(Engine, LinkSettings.Current.privacyPage, "privacy");
+    /// <summary>The in-game privacy notice.</summary>
+    public PrivacyPanel? _privacyPanel;
+
+    /// <summary>Shows the privacy notice over the consent panel.</summary>
+    public void OpenTerms() => _privacyPanel?.Open();
 
     /// <summary>The accept button: records the consent and closes the panel.</summary>
     public void OnClickAccept()

@@ -554,7 +554,7 @@ public sealed class UndoPerformer : Component
     /// </summary>
     private UndoData? ReadSave()
     {
-        var read = Engine.Data.Read(SaveFileName, PlayerFile.Json<UndoData>(JsonOptions), FindFault);
+        var read = Engine.Data.Read(SaveFileName, PlayerFile.Json<UndoData>(JsonOptions), SavedTableCheck.FindFault);
         switch (read.State)
         {
             case PlayerFileState.Sound:
@@ -570,106 +570,6 @@ public sealed class UndoPerformer : Component
             default:
                 return null;
         }
-    }
-
-    /// <summary>What is wrong with a parsed record, or null when the table can safely be rebuilt from it.</summary>
-    private static string? FindFault(UndoData data)
-    {
-        if (data.CardsNums is null || data.CardsNums.Length != 52)
-        {
-            return "the deal does not hold 52 cards";
-        }
-
-        if (data.CardsNums.Any(n => n is < 0 or > 51))
-        {
-            return "the deal names a card outside 0..51";
-        }
-
-        if (data.States is null)
-        {
-            return "no history";
-        }
-
-        for (var i = 0; i < data.States.Count; i++)
-        {
-            if (FindFault(data.States[i]) is { } fault)
-            {
-                return "history " + i + ": " + fault;
-            }
-        }
-
-        if (data.LastState is not null && FindFault(data.LastState) is { } last)
-        {
-            return "last table: " + last;
-        }
-
-        return null;
-    }
-
-    private static string? FindFault(UndoStates? state)
-    {
-        if (state?.DecksRecord is null)
-        {
-            return "no piles";
-        }
-
-        if (state.DecksRecord.Count != 13)
-        {
-            return state.DecksRecord.Count + " piles instead of 13";
-        }
-
-        var seen = new bool[52];
-        for (var p = 0; p < 13; p++)
-        {
-            var cards = state.DecksRecord[p]?.cardRecords;
-            if (cards is null)
-            {
-                return "pile " + p + " has no card list";
-            }
-
-            foreach (var c in cards)
-            {
-                if (c is null || c.Position is null)
-                {
-                    return "pile " + p + " has an empty card";
-                }
-
-                if (c.CardNumber is < 0 or > 51)
-                {
-                    return "card number " + c.CardNumber + " outside 0..51";
-                }
-
-                if (seen[c.CardNumber])
-                {
-                    return "card " + c.CardNumber + " appears twice";
-                }
-
-                seen[c.CardNumber] = true;
-                var suit = c.CardNumber / 13;
-                var red = suit is 1 or 3 ? CardColor.Red : CardColor.Black;
-                if (c.CardType != suit || c.Number != (c.CardNumber % 13) + 1 || c.CardColor != (int)red)
-                {
-                    return "card " + c.CardNumber + " does not match its suit, rank or colour";
-                }
-
-                if (c.CardStatus is not ((int)CardStatusEnum.FaceDown or (int)CardStatusEnum.FaceUp))
-                {
-                    return "card " + c.CardNumber + " has face " + c.CardStatus;
-                }
-
-                if (c.DeckNum != p)
-                {
-                    return "card " + c.CardNumber + " in pile " + p + " names pile " + c.DeckNum;
-                }
-
-                if (!float.IsFinite(c.Position.X) || !float.IsFinite(c.Position.Y) || !float.IsFinite(c.Position.Z))
-                {
-                    return "card " + c.CardNumber + " has no finite position";
-                }
-            }
-        }
-
-        return null;
     }
 
     private Dictionary<int, Card> CardsByNumber()

@@ -46,4 +46,52 @@ public sealed class TutorialWindowTests(ITestOutputHelper output)
         var preferences = File.ReadAllText(Path.Combine(game.ConfigDir!, Velmor.Platform.KeyValueStore.FileName));
         game.Require(preferences.Contains($"\"{TutorialManager.FirstPlay}\"", StringComparison.Ordinal), $"The preferences do not remember the closed tutorial:\n{preferences}");
     }
+
+    [GameWindowFact]
+    public void A_first_start_draws_the_court_cards_of_the_tutorials_first_picture()
+    {
+        using var game = GameWindow.StartGame(TestFolder.Create(), output, new GameOptions { TutorialSeen = false });
+
+        // The first page shows the four finished foundations: a jack, queen and king of each suit;
+        // each card is a piece after its shadow, so the odd pieces are the cards, the kings every sixth.
+        var layout = game.WaitForLayout(d => d.Has("TutorialPlayButton", "Piece_5", "Piece_23") && !d.Has("LoadingScreen"), what: "the tutorial's first picture, the loading screen gone");
+
+        // A drawn face is mostly paper white; a card with no art leaves only its dark shadow. The
+        // window may not be drawn yet, so the screen is looked at again until the faces show or time runs out.
+        string[] kings = ["Piece_5", "Piece_11", "Piece_17", "Piece_23"];
+        var light = new double[kings.Length];
+        for (var attempt = 0; attempt < 50 && (attempt == 0 || light.Min() <= 0.3); attempt++)
+        {
+            Thread.Sleep(attempt == 0 ? 0 : 200);
+            using var shot = game.Screenshot();
+            for (var k = 0; k < kings.Length; k++)
+            {
+                light[k] = LightFraction(shot, layout[kings[k]].Inflate(-4));
+            }
+        }
+
+        for (var k = 0; k < kings.Length; k++)
+        {
+            game.Require(light[k] > 0.3, $"The tutorial's {kings[k]} at {layout[kings[k]]} is {light[k]:P0} light: its card face is not drawn.");
+        }
+
+        var log = File.ReadAllText(game.StdoutPath) + File.ReadAllText(game.StderrPath);
+        game.Require(!log.Contains("No art for image", StringComparison.Ordinal), "The game drew an image it has no art for:\n" + log);
+    }
+
+    private static double LightFraction(SkiaSharp.SKBitmap shot, PixelRect rect)
+    {
+        var area = rect.Intersect(new PixelRect(0, 0, shot.Width, shot.Height));
+        var light = 0;
+        for (var y = area.Y; y < area.Bottom; y++)
+        {
+            for (var x = area.X; x < area.Right; x++)
+            {
+                var p = shot.GetPixel(x, y);
+                light += p.Red > 200 && p.Green > 200 && p.Blue > 190 ? 1 : 0;
+            }
+        }
+
+        return area.IsEmpty ? 0 : light / (double)(area.W * area.H);
+    }
 }

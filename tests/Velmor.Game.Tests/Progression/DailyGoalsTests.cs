@@ -125,6 +125,9 @@ public sealed class DailyGoalsTests
     [InlineData("{not json")]
     [InlineData("{\"SaveTime\":0,\"UndoCount\":0,\"dailyGoalElementsData\":[{\"dailyGoalType\":1,\"isComplete\":false,\"steps\":1,\"moves\":[]}]}")]
     [InlineData("{\"SaveTime\":-5,\"UndoCount\":0,\"dailyGoalElementsData\":[{},{},{}]}")]
+    [InlineData("{\"SaveTime\":0,\"UndoCount\":0,\"dailyGoalElementsData\":[{\"dailyGoalType\":0},{\"dailyGoalType\":99},{\"dailyGoalType\":2}]}")]
+    [InlineData("{\"SaveTime\":0,\"UndoCount\":0,\"dailyGoalElementsData\":[{\"dailyGoalType\":-1},{\"dailyGoalType\":1},{\"dailyGoalType\":2}]}")]
+    [InlineData("{\"SaveTime\":0,\"UndoCount\":0,\"dailyGoalElementsData\":[{\"dailyGoalType\":0,\"moves\":null},{\"dailyGoalType\":1},{\"dailyGoalType\":2}]}")]
     public void A_goals_file_that_cannot_be_used_is_kept_aside_and_the_first_goals_are_given(string content)
     {
         using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);

@@ -32,7 +32,7 @@ public sealed class TutorialTests
         {
             steps = [.. Enumerable.Range(0, steps).Select(i => new TutorialStep { Title = "Page " + i, Text = "Text " + i, Image = TutorialPictures.Names[i % TutorialPictures.Names.Length] })],
         };
-        var panel = GameScene.BuildTutorialPanel(layer, settings, "classic", "Backs/0", () => { });
+        var panel = GameScene.BuildTutorialPanel(layer, settings, new CardFacesSet { name = "classic", folder = "Cards/classic/" }, "Backs/0", () => { });
         e.Engine.StartScene();
         e.Runner.RunFrames(1);
 

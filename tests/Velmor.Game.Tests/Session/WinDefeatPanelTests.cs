@@ -200,6 +200,7 @@ public sealed class WinDefeatPanelTests
     public void A_rating_marks_the_player_as_rated_and_only_five_stars_open_the_store(int stars, bool storeOpened)
     {
         using var f = new SceneFixture();
+        LinkSettings.Current.storePage = "https://flathub.org/apps/io.velmor.Solitaire";
         var layers = f.Refs.Layers;
         var view = OpenRateUs(f);
         f.Runner.Click(view.FindDeep("Star" + stars)!);
@@ -268,7 +269,8 @@ public sealed class WinDefeatPanelTests
 
     [Theory]
     [InlineData("https://flathub.org/apps/io.velmor.Solitaire", true)]
-    [InlineData("http://example.org/page", true)]
+    [InlineData("http://games.velmor-solitaire.org/rate", true)]
+    [InlineData("http://example.org/page", false)] // reserved for examples: it leads nowhere
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("flathub.org/apps/io.velmor.Solitaire", false)]
@@ -285,11 +287,22 @@ public sealed class WinDefeatPanelTests
     }
 
     [Fact]
-    public void The_links_file_holds_web_addresses()
+    public void The_links_file_holds_real_web_addresses_or_none()
     {
         using var f = new SceneFixture();
-        Assert.True(LinkSettings.IsWebAddress(LinkSettings.Current.storePage));
-        Assert.True(LinkSettings.IsWebAddress(LinkSettings.Current.privacyPage));
+        foreach (var address in new[] { LinkSettings.Current.storePage, LinkSettings.Current.privacyPage })
+        {
+            Assert.True(address.Length == 0 || LinkSettings.IsConfigured(address), address);
+        }
+
+        // Without a store page, five stars record the rating and open nothing.
+        LinkSettings.Current.storePage = string.Empty;
+        var view = OpenRateUs(f);
+        f.Runner.Click(view.FindDeep("Star5")!);
+        f.Runner.Click(view.FindDeep("RateButton")!);
+        Assert.Empty(((HeadlessServices)f.Engine.Services).OpenedUrls);
+        Assert.Equal(1, f.Engine.Store.GetInt("player_rated"));
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level >= LogLevel.Warning && l.Line.Contains("LinkSettings"));
     }
 
     private static View OpenRateUs(SceneFixture f)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
+using Velmor.Scene;
 using Xunit;
 
 namespace Velmor.Tests.Shell;
@@ -84,20 +85,51 @@ public sealed class ShellTests
     }
 
     [Theory]
-    [InlineData("https://velmor.example/privacy", true)]
-    [InlineData("http://velmor.example/privacy", true)]
+    [InlineData("", false)]
+    [InlineData("https://velmor-solitaire.org/privacy", true)]
+    [InlineData("http://velmor-solitaire.org/privacy", true)]
+    [InlineData("https://velmor.example/privacy", false)] // a name reserved for examples never resolves
+    [InlineData("https://privacy.example.com/", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("velmor.example/privacy", false)]
-    [InlineData("", false)]
-    public void The_privacy_page_opens_only_when_it_is_a_web_address(string address, bool opens)
+    public void The_privacy_notice_opens_in_the_game_and_offers_its_web_copy_only_for_a_real_address(string address, bool online)
     {
         using var f = new SceneFixture();
         var services = (HeadlessServices)f.Engine.Services;
         LinkSettings.Current.privacyPage = address;
-        var gdpr = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.GdprPanel).View.GetComponent<GdprPanel>()!;
-        gdpr.OpenTerms();
-        Assert.Equal(opens ? [address] : [], services.OpenedUrls);
+        var gdpr = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.GdprPanel).View;
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.GdprPanel, isActive: true);
+        f.RunSeconds(1f);
+        Assert.Contains("Nothing is sent", gdpr.FindDeep("Text")!.Text);
+
+        f.Runner.Click(gdpr.FindDeep("PrivacyButton")!);
+        f.RunSeconds(1f);
+        var privacy = f.Engine.Root.FindDeep("PrivacyPanel")!;
+        Assert.True(privacy.ActiveInHierarchy);
+        Assert.Equal(File.ReadAllText(DataAssets.PathOf("privacy.txt")).Trim(), privacy.FindDeep("PrivacyText")!.Text);
+        Assert.Empty(services.OpenedUrls); // reading the notice opens no browser
+
+        var button = privacy.FindDeep("PrivacyOnlineButton")!;
+        Assert.Equal(online, button.ActiveInHierarchy);
+        privacy.GetComponent<PrivacyPanel>()!.OpenOnline();
+        Assert.Equal(online ? [address] : [], services.OpenedUrls);
+
+        f.Runner.Click(privacy.FindDeep("CloseButton")!);
+        f.RunSeconds(1f);
+        Assert.False(privacy.ActiveInHierarchy);
+        Assert.True(gdpr.ActiveInHierarchy); // the consent panel waits underneath
+    }
+
+    [Fact]
+    public void The_settings_open_the_privacy_notice()
+    {
+        using var f = new SceneFixture();
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, isActive: true);
+        f.RunSeconds(1f);
+        f.Runner.Click(f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.FindDeep("PrivacyButton")!);
+        f.RunSeconds(1f);
+        Assert.True(f.Engine.Root.FindDeep("PrivacyPanel")!.ActiveInHierarchy);
     }
 
     [Theory]

@@ -89,9 +89,9 @@ public sealed class SaveGameTests
     [InlineData(TurnBackMoment.HintKey)]
     public void A_game_saved_during_the_turn_back_hint_comes_back_with_its_waste_face_up_in_place(TurnBackMoment moment)
     {
-        // No move left but turning the waste back: the hint shows the waste flying to the stock.
+        // A whole table whose only move is turning the waste back: the hint shows the waste flying to the stock.
         using var first = new SceneFixture();
-        first.Lay("C1:Kh W:2c 9d 4s 9h 5c");
+        first.Lay("C1:#As #2s #3s #5s #6s #7s Ks C2:#8s #9s #Ah #2h #3h #4h Kc C3:#5h #6h #7h #8h #10h #Jh Qs C4:#Qh #Kh #Ac #3c #4c #6c Qc C5:#7c #8c #9c #10c #Ad #2d Js C6:#3d #4d #5d #6d #7d #8d Jc C7:#10d #Jd #Qd #Kd 10s W:2c 9d 4s 9h 5c");
         var waste = first.Waste.CardsArray.ToList();
         if (moment == TurnBackMoment.HintKey)
         {

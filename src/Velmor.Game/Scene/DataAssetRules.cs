@@ -1,0 +1,223 @@
+using Quillon.Systems.Sound;
+using Velmor.Controller;
+using Velmor.Model;
+using Velmor.Model.Enum;
+
+namespace Velmor.Scene;
+
+/// <summary>
+/// What each shipped data file must hold beyond its shape, so that a broken value stops the start
+/// with the file and the field named instead of failing later in play. Each rule answers
+/// "field: problem" for the first fault, or null.
+/// </summary>
+internal static class DataAssetRules
+{
+    public static string? FindFault(object asset) => asset switch
+    {
+        TuningAsset t => Tuning(t),
+        SoundSettings s => Sounds(s),
+        CustomizationSettings c => Customization(c),
+        CardEventProgression e => CardEvents(e),
+        DailyGoalSettings g => DailyGoals(g),
+        XPSettings x => Levels(x),
+        NotificationSettings n => Notifications(n),
+        TutorialSettings t => Tutorial(t),
+        PreMadeCardsLayout l => TutorialLayout(l),
+        _ => null,
+    };
+
+    private static string? Tuning(TuningAsset t)
+    {
+        var g = t.globalSettings;
+        return Positive("globalSettings.cardMovingSpeed", g.cardMovingSpeed)
+            ?? Positive("globalSettings.cardAutoplayModeSpeed", g.cardAutoplayModeSpeed)
+            ?? NotNegative("globalSettings.cardInWasteDeckTime", g.cardInWasteDeckTime)
+            ?? NotNegative("globalSettings.cardShakingForce", g.cardShakingForce)
+            ?? NotNegative("globalSettings.autoHintDelayTimeSec", g.autoHintDelayTimeSec)
+            ?? NotNegative("globalSettings.autoHintDelayTimeSecFirstLevel", g.autoHintDelayTimeSecFirstLevel)
+            ?? NotNegative("globalSettings.defeatPanelAutoEnableTimeout", g.defeatPanelAutoEnableTimeout)
+            ?? Positive("globalSettings.xpPointsAnimationSpeed", g.xpPointsAnimationSpeed)
+            ?? NotNegative("globalSettings.glowOnBaseDuration", g.glowOnBaseDuration)
+            ?? NotNegative("globalSettings.cardRotatingDuration", g.cardRotatingDuration)
+            ?? Named("globalSettings.deckModePrefsKey", g.deckModePrefsKey)
+            ?? Named("globalSettings.soundsEnabledKey", g.soundsEnabledKey)
+            ?? Named("globalSettings.ghostTemplate", g.ghostTemplate)
+            ?? (g.deckModePrefsKey == g.soundsEnabledKey ? "globalSettings.soundsEnabledKey: the same key as deckModePrefsKey" : null);
+    }
+
+    private static string? Sounds(SoundSettings s)
+    {
+        var fault = NotNegative("minFXLatency", s.minFXLatency)
+            ?? (s.maxFXLatency < s.minFXLatency ? "maxFXLatency: below minFXLatency" : null)
+            ?? NotNegative("musicFadeOutLength", s.musicFadeOutLength)
+            ?? Fraction("minFadeVolumeMultiplier", s.minFadeVolumeMultiplier)
+            ?? Each("musicClips", s.musicClips, Named);
+        if (fault is not null)
+        {
+            return fault;
+        }
+
+        for (var i = 0; i < s.sounds.Length; i++)
+        {
+            var e = s.sounds[i];
+            var at = "sounds[" + i + "]";
+            fault = (e.sound == ConfigurableSoundEnums.Sound.None ? at + ".sound: None is not a sound" : null)
+                ?? (Array.FindIndex(s.sounds, o => o.sound == e.sound) < i ? at + ".sound: " + e.sound + " is listed twice" : null)
+                ?? (e.clips.Length == 0 ? at + ".clips: empty" : null)
+                ?? Each(at + ".clips", e.clips, Named)
+                ?? Fraction(at + ".volume", e.volume);
+            if (fault is not null)
+            {
+                return fault;
+            }
+        }
+
+        return null;
+    }
+
+    private static string? Customization(CustomizationSettings c)
+    {
+        var fault = (c.backgrounds.Count == 0 ? "backgrounds: empty" : null)
+            ?? Each("backgrounds", c.backgrounds, (at, b) => Named(at + ".sprite", b.sprite) ?? Named(at + ".template", b.template))
+            ?? (c.defaultBackground < 0 || c.defaultBackground >= c.backgrounds.Count ? "defaultBackground: " + c.defaultBackground + " is not one of the backgrounds" : null)
+            ?? (c.cardBackSprites.Count == 0 ? "cardBackSprites: empty" : null)
+            ?? Each("cardBackSprites", c.cardBackSprites, Named)
+            ?? Each("lockedCardBackSprites", c.lockedCardBackSprites, Named)
+            ?? (c.cardFacesSets.Count == 0 ? "cardFacesSets: empty" : null)
+            ?? Each("cardFacesSets", c.cardFacesSets, (at, f) => Named(at + ".name", f.name) ?? Named(at + ".folder", f.folder));
+        return fault
+            ?? Unique("cardFacesSets", c.cardFacesSets.Select(f => f.name))
+            ?? Unique("cardBackSprites and lockedCardBackSprites", c.cardBackSprites.Concat(c.lockedCardBackSprites));
+    }
+
+    private static string? CardEvents(CardEventProgression p) =>
+        Each("_events", p._events, (at, e) => Named(at + "._prizeCardBack", e._prizeCardBack)
+            ?? Positive(at + "._requiredWinsCount", e._requiredWinsCount)
+            ?? NotNegative(at + "._currentWinsCount", e._currentWinsCount)
+            ?? NotNegative(at + "._delayBeforeMoving", e._delayBeforeMoving)
+            ?? NotNegative(at + "._delayAfterMoving", e._delayAfterMoving)
+            ?? Date(at + "._startEvent", e._startEventYear, e._startEventMonth, e._startEventDay, e._startEventHour)
+            ?? Date(at + "._endEvent", e._endEventYear, e._endEventMonth, e._endEventDay, e._endEventHour));
+
+    private static string? DailyGoals(DailyGoalSettings g)
+    {
+        // A day holds three goals of different kinds, and a swap needs a fourth kind to draw.
+        var kinds = g._goals.Select(e => e.GoalType).Distinct().Count();
+        return NotNegative("ScoresForAllGoals", g.ScoresForAllGoals)
+            ?? (kinds < 4 ? "_goals: " + kinds + " kinds of goal, at least 4 are needed" : null)
+            ?? Unique("_goals", g._goals.Select(e => e.GoalType.ToString()))
+            ?? Each("_goals", g._goals, (at, e) => Positive(at + ".Steps", e.Steps) ?? NotNegative(at + ".Reward", e.Reward) ?? Named(at + ".Description", e.Description));
+    }
+
+    private static string? Levels(XPSettings x) =>
+        (x.levels.Count == 0 ? "levels: empty" : null)
+        ?? NotNegative("xpForVictory", x.xpForVictory)
+        ?? NotNegative("extraXpForFirstInDayVictory", x.extraXpForFirstInDayVictory)
+        ?? (x.lastLevelWithTitle < 0 || x.lastLevelWithTitle > x.levels.Count ? "lastLevelWithTitle: " + x.lastLevelWithTitle + " is not a level" : null)
+
+        // Level 1 is where every player starts; every later level must cost something, or one award
+        // would climb forever. Only the levels up to lastLevelWithTitle carry a title.
+        ?? Each("levels", x.levels, (at, l) => (x.levels.IndexOf(l) < x.lastLevelWithTitle ? Named(at + ".maleName", l.maleName) ?? Named(at + ".femaleName", l.femaleName) : null)
+            ?? (x.levels.IndexOf(l) > 0 ? Positive(at + ".xpRequired", l.xpRequired) : null));
+
+    private static string? Notifications(NotificationSettings n) =>
+        (n._notificationText.Count == 0 ? "_notificationText: empty" : null)
+        ?? Each("_notificationText", n._notificationText, (at, t) => Named(at + ".MainText", t.MainText)
+            ?? (t.SecondText.Count == 0 ? at + ".SecondText: empty" : null));
+
+    private static string? Tutorial(TutorialSettings t) =>
+        (t.steps.Count == 0 ? "steps: empty" : null)
+        ?? Each("steps", t.steps, (at, s) => TutorialPictures.Names.Contains(s.Image)
+            ? null
+            : at + ".Image: \"" + s.Image + "\" is not one of " + string.Join(", ", TutorialPictures.Names));
+
+    /// <summary>The prepared table must be one play can reach, with every pile named once.</summary>
+    private static string? TutorialLayout(PreMadeCardsLayout layout)
+    {
+        var state = new UndoStates { DecksRecord = [.. Enumerable.Range(0, 13).Select(_ => new DeckRecord())] };
+        var named = new bool[13];
+        for (var i = 0; i < layout.deckRecs.Count; i++)
+        {
+            var rec = layout.deckRecs[i];
+            var at = "deckRecs[" + i + "]";
+            var pile = rec.deckType switch
+            {
+                DeckType.DeckTypeAce when rec.deckId is >= 0 and < 4 => rec.deckId,
+                DeckType.DeckTypeBottom when rec.deckId is >= 0 and < 7 => 4 + rec.deckId,
+                DeckType.DeckTypeWaste => 11,
+                DeckType.DeckTypePack => 12,
+                _ => -1,
+            };
+            if (pile < 0)
+            {
+                return at + ".deckId: " + rec.deckId + " is not a " + rec.deckType + " pile";
+            }
+
+            if (named[pile])
+            {
+                return at + ": the same pile as an earlier entry";
+            }
+
+            named[pile] = true;
+            for (var c = 0; c < rec.cards.Count; c++)
+            {
+                var card = rec.cards[c];
+                if (card.number is < 1 or > 13)
+                {
+                    return at + ".cards[" + c + "].number: " + card.number + " is not a rank";
+                }
+
+                var number = ((int)card.color * 13) + card.number - 1;
+                state.DecksRecord[pile].cardRecords.Add(new CardRecord
+                {
+                    CardType = (int)card.color,
+                    CardNumber = number,
+                    Number = card.number,
+                    CardStatus = (int)(card.isOpened ? CardStatusEnum.FaceUp : CardStatusEnum.FaceDown),
+                    CardColor = (int)(card.color is CardTypeEnum.Hearts or CardTypeEnum.Diamonds ? CardColor.Red : CardColor.Black),
+                    DeckNum = pile,
+                });
+            }
+        }
+
+        return SavedTableCheck.FindFault(state) is { } fault ? "deckRecs: " + fault : null;
+    }
+
+    private static string? Each<T>(string path, IReadOnlyList<T> items, Func<string, T, string?> rule)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (rule(path + "[" + i + "]", items[i]) is { } fault)
+            {
+                return fault;
+            }
+        }
+
+        return null;
+    }
+
+    private static string? Named(string path, string? value) => string.IsNullOrWhiteSpace(value) ? path + ": empty" : null;
+
+    private static string? Unique(string path, IEnumerable<string> names) =>
+        names.GroupBy(n => n, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1) is { } twice
+            ? path + ": \"" + twice.Key + "\" is listed twice"
+            : null;
+
+    private static string? Positive(string path, float value) => value > 0 && float.IsFinite(value) ? null : path + ": " + value + " must be above 0";
+
+    private static string? NotNegative(string path, float value) => value >= 0 && float.IsFinite(value) ? null : path + ": " + value + " must not be negative";
+
+    private static string? Fraction(string path, float value) => value is >= 0 and <= 1 ? null : path + ": " + value + " must be between 0 and 1";
+
+    /// <summary>A fixed date is optional (year 0); when given it must be a real local date and hour.</summary>
+    private static string? Date(string path, int year, int month, int day, int hour)
+    {
+        if (year == 0)
+        {
+            return null;
+        }
+
+        var real = year is >= 1 and <= 9999 && month is >= 1 and <= 12 && day >= 1 && day <= DateTime.DaysInMonth(year, month) && hour is >= 0 and < 24;
+        return real ? null : path + "Year/Month/Day/Hour: " + year + "-" + month + "-" + day + " " + hour + "h is not a date";
+    }
+}

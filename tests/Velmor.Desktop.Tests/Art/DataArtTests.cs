@@ -1,0 +1,89 @@
+using Quillon.Systems.Sound;
+using Velmor.Desktop.Art;
+using Velmor.Desktop.Audio;
+using Velmor.Platform;
+using Velmor.Scene;
+using Xunit;
+
+namespace Velmor.Desktop.Tests.Art;
+
+/// <summary>
+/// The shipped data files against what the host draws and plays: every picture a data file names
+/// and every picture the built scene shows has art, and every clip of the sound table has samples.
+/// </summary>
+public sealed class DataArtTests
+{
+    [Fact]
+    public void Every_picture_the_data_files_name_has_art()
+    {
+        var options = DataAssets.Load<CustomizationSettings>("customization.json");
+        var events = DataAssets.Load<CardEventProgression>("card_events.json").Events;
+        var tuning = DataAssets.Load<TuningAsset>("tuning.json");
+
+        var named = new List<(string Where, string Image)>();
+        named.AddRange(options.backgrounds.SelectMany(b => new[] { ("background " + b.name, b.sprite!), ("background " + b.name, b.template!) }));
+        named.AddRange(options.cardBackSprites.Concat(options.lockedCardBackSprites).Select(b => ("card back", b)));
+        foreach (var set in options.cardFacesSets)
+        {
+            foreach (var suit in Enum.GetValues<Velmor.Model.Enum.CardTypeEnum>())
+            {
+                named.AddRange(Enumerable.Range(1, 13).Select(rank => ("face set " + set.name, set.GetSpriteFor(rank, suit)!)));
+            }
+        }
+
+        named.AddRange(events.SelectMany(e => new[] { ("event " + e.EventName + " prize", e.PrizeCardBack), ("event " + e.EventName + " preview", e.PreviewSprite) }));
+        named.Add(("tuning ghostTemplate", tuning.globalSettings.ghostTemplate));
+        named.AddRange(GameScene.KnownImages.Select(i => ("the table's pictures", i)));
+
+        Assert.Empty(named.Where(n => !ArtLibrary.Contains(n.Image)).Select(n => n.Where + ": " + n.Image));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_picture_the_scene_shows_has_art_on_a_first_start_and_a_return(bool firstStart)
+    {
+        var root = Directory.CreateTempSubdirectory("velmor-art-").FullName;
+        try
+        {
+            var log = new EngineLog();
+            var engine = new Engine(new EngineOptions { ConfigFolder = Path.Combine(root, "config"), DataFolder = Path.Combine(root, "data"), Log = log });
+            if (!firstStart)
+            {
+                engine.Store.SetInt(TutorialManager.FirstPlay, 1);
+            }
+
+            GameScene.Build(engine);
+            new HeadlessRunner(engine).RunFrames(200); // the deal, or the tutorial's table, and the loading screen gone
+
+            var missing = new SortedSet<string>(StringComparer.Ordinal);
+            Walk(engine.Root, missing);
+            Assert.Empty(missing);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_clip_of_the_sound_table_has_samples()
+    {
+        var table = DataAssets.Load<SoundSettings>("sounds.json");
+        Assert.All(table.sounds.SelectMany(e => e.clips), clip => Assert.True(Synth.Effect(clip).Length > 0, clip));
+        Assert.All(table.musicClips, clip => Assert.True(Synth.Pad(clip).Length > 0, clip));
+    }
+
+    private static void Walk(View view, SortedSet<string> missing)
+    {
+        if (view.Image is { } image && !ArtLibrary.Contains(image))
+        {
+            missing.Add(view.Name + ": " + image);
+        }
+
+        foreach (var child in view.Children)
+        {
+            Walk(child, missing);
+        }
+    }
+}

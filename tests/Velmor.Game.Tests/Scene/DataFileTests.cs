@@ -1,0 +1,152 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quillon.Systems.Sound;
+using Velmor.Controller;
+using Velmor.Model;
+using Velmor.Scene;
+using Xunit;
+
+namespace Velmor.Tests.Scene;
+
+/// <summary>
+/// The shipped data files: a broken value stops the start with the file and the field named, and
+/// the files as shipped agree with each other and with what the code relies on.
+/// </summary>
+public sealed class DataFileTests
+{
+    // File, member path, the JSON put there, what the message must name.
+    public static TheoryData<string, string, string, string> BrokenValues => new()
+    {
+        { "tuning.json", "globalSettings.deckModePrefsKey", "null", "globalSettings.deckModePrefsKey: missing" },
+        { "tuning.json", "globalSettings.cardMovingSpeed", "0", "globalSettings.cardMovingSpeed" },
+        { "tuning.json", "globalSettings.glowColorSpades", "\"#12345\"", "globalSettings.glowColorSpades" },
+        { "tuning.json", "globalSettings.goldenGlow", "\"#GGHHII\"", "globalSettings.goldenGlow" },
+        { "tuning.json", "globalSettings.goldenGlow", "null", "globalSettings.goldenGlow" },
+        { "tuning.json", "scoreSettings", "null", "scoreSettings: missing" },
+        { "sounds.json", "sounds[1].clips", "null", "sounds[1].clips: missing" },
+        { "sounds.json", "sounds[0].clips", "[]", "sounds[0].clips: empty" },
+        { "sounds.json", "sounds[2].sound", "99", "sounds[2].sound: 99 is not a known value" },
+        { "sounds.json", "sounds[3]", "null", "sounds[3]: missing" },
+        { "sounds.json", "musicClips", "[null]", "musicClips[0]: missing" },
+        { "customization.json", "cardFacesSets", "null", "cardFacesSets: missing" },
+        { "customization.json", "cardBackSprites", "[]", "cardBackSprites: empty" },
+        { "customization.json", "defaultBackground", "9", "defaultBackground" },
+        { "customization.json", "backgrounds[0].sprite", "null", "backgrounds[0].sprite: empty" },
+        { "card_events.json", "_events", "null", "_events: missing" },
+        { "card_events.json", "_events[1]", "null", "_events[1]: missing" },
+        { "card_events.json", "_events[0]._requiredWinsCount", "0", "_events[0]._requiredWinsCount" },
+        { "card_events.json", "_events[0]._startEventYear", "2026", "_events[0]._startEvent" },
+        { "daily_goals.json", "_goals", "[{\"GoalType\":\"Goal_1\",\"Steps\":1,\"Description\":\"a\"}]", "_goals: 1 kinds of goal" },
+        { "daily_goals.json", "_goals[4].GoalType", "\"Goal_1\"", "_goals: \"Goal_1\" is listed twice" },
+        { "daily_goals.json", "GoalsColor[1]", "\"blue\"", "GoalsColor[1]" },
+        { "levels.json", "levels[3].xpRequired", "0", "levels[3].xpRequired" },
+        { "levels.json", "levels", "[]", "levels: empty" },
+        { "tutorial.json", "steps[0].Image", "\"nope\"", "steps[0].Image" },
+        { "tutorial_layout.json", "deckRecs[0].cards[0].number", "2", "deckRecs: card 40 appears twice" },
+        { "tutorial_layout.json", "deckRecs[0].deckId", "7", "deckRecs[0].deckId" },
+        { "notifications.json", "_notificationText", "null", "_notificationText: missing" },
+        { "hint_texts.json", "aceTxt", "null", "aceTxt: missing" },
+        { "links.json", "privacyPage", "null", "privacyPage: missing" },
+        { "undo.json", "undo", "null", "undo: missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenValues))]
+    public void A_broken_value_stops_the_start_naming_the_file_and_the_field(string file, string member, string json, string named)
+    {
+        var shipped = DataAssets.Folder;
+        var folder = Directory.CreateTempSubdirectory("velmor-data-").FullName;
+        try
+        {
+            foreach (var path in Directory.GetFiles(shipped))
+            {
+                File.Copy(path, Path.Combine(folder, Path.GetFileName(path)));
+            }
+
+            var root = JsonNode.Parse(File.ReadAllText(Path.Combine(shipped, file)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+            Set(root, member, JsonNode.Parse(json));
+            File.WriteAllText(Path.Combine(folder, file), root.ToJsonString());
+            DataAssets.Folder = folder;
+
+            var e = Assert.Throws<InvalidDataException>(() => new SceneFixture(cardEvents: true));
+            Assert.Contains(file, e.Message);
+            Assert.Contains(named, e.Message);
+        }
+        finally
+        {
+            DataAssets.Folder = shipped;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_data_file_loads_and_the_files_agree_with_each_other()
+    {
+        var loaded = new Dictionary<string, object>
+        {
+            ["tuning.json"] = DataAssets.Load<TuningAsset>("tuning.json"),
+            ["sounds.json"] = DataAssets.Load<SoundSettings>("sounds.json"),
+            ["customization.json"] = DataAssets.Load<CustomizationSettings>("customization.json"),
+            ["card_events.json"] = DataAssets.Load<CardEventProgression>("card_events.json"),
+            ["daily_goals.json"] = DataAssets.Load<DailyGoalSettings>("daily_goals.json"),
+            ["levels.json"] = DataAssets.Load<XPSettings>("levels.json"),
+            ["notifications.json"] = DataAssets.Load<NotificationSettings>("notifications.json"),
+            ["tutorial.json"] = DataAssets.Load<TutorialSettings>("tutorial.json"),
+            ["tutorial_layout.json"] = DataAssets.Load<PreMadeCardsLayout>("tutorial_layout.json"),
+            ["hint_texts.json"] = DataAssets.Load<HintTexts>("hint_texts.json"),
+            ["links.json"] = DataAssets.Load<LinkSettings>("links.json"),
+            ["undo.json"] = DataAssets.Load<UndoAsset>("undo.json"),
+            [SeedPoolFile.FileName] = SeedPoolFile.Load(new Velmor.Platform.EngineLog()),
+        };
+
+        loaded["privacy.txt"] = DataAssets.LoadText("privacy.txt");
+
+        // Every file in the folder is one the game reads, and none is left out of this test.
+        Assert.Equal(
+            Directory.GetFiles(DataAssets.Folder).Select(Path.GetFileName).Order(),
+            loaded.Keys.Order());
+        Assert.True(((IReadOnlyList<int>)loaded[SeedPoolFile.FileName]).Count > SeedPoolFile.BuiltIn.Length, "the seed pool fell back to the built-in seeds");
+
+        var options = (CustomizationSettings)loaded["customization.json"];
+        var events = ((CardEventProgression)loaded["card_events.json"]).Events;
+        Assert.NotEmpty(events);
+        Assert.All(events, e => Assert.Contains(e.PrizeCardBack, options.lockedCardBackSprites));
+        Assert.All(options.lockedCardBackSprites, back => Assert.Contains(events, e => e.PrizeCardBack == back));
+
+        // Every sound the game plays has an entry.
+        var sounds = (SoundSettings)loaded["sounds.json"];
+        Assert.All(Enum.GetValues<ConfigurableSoundEnums.Sound>().Where(s => s != ConfigurableSoundEnums.Sound.None), s => Assert.NotNull(sounds.GetSoundElement(s)));
+        Assert.Equal(Enum.GetValues<ConfigurableSoundEnums.Music>().Length - 1, sounds.musicClips.Length);
+
+        var goals = (DailyGoalSettings)loaded["daily_goals.json"];
+        Assert.Equal(Enum.GetValues<Velmor.Model.Enum.DailyGoalType>().Order(), goals._goals.Select(g => g.GoalType).Order());
+        Assert.Equal(3, goals.GoalsColor.Count);
+
+        var levels = (XPSettings)loaded["levels.json"];
+        Assert.InRange(levels.lastLevelWithTitle, DailyGoalsManager.GoalsLevel, levels.levels.Count);
+
+        // The tutorial's table is one play can reach, and the tutorial has a picture for each page.
+        Assert.Equal(TutorialPictures.Names.Order(), ((TutorialSettings)loaded["tutorial.json"]).steps.Select(s => s.Image).Order());
+    }
+
+    /// <summary>Puts a value at "a.b[2].c" (the member or element must exist).</summary>
+    private static void Set(JsonNode root, string member, JsonNode? value)
+    {
+        var steps = member.Replace("]", string.Empty).Split('.', '[');
+        var node = root;
+        for (var i = 0; i < steps.Length - 1; i++)
+        {
+            node = int.TryParse(steps[i], out var index) ? node[index]! : node[steps[i]]!;
+        }
+
+        var last = steps[^1];
+        if (int.TryParse(last, out var at))
+        {
+            node.AsArray()[at] = value;
+        }
+        else
+        {
+            node[last] = value;
+        }
+    }
+}
