@@ -8,6 +8,9 @@ public interface IArtSource
 {
     /// <summary>The image as a bitmap the caller owns, or null when the name is unknown.</summary>
     SKBitmap? Render(string imageName, int widthPx, int heightPx);
+
+    /// <summary>Whether every pixel of the image is fully opaque at any size, so nothing under it can show.</summary>
+    bool IsOpaque(string imageName) => false;
 }
 
 /// <summary>Rasterises text in the requested colour; the caller owns the bitmap.</summary>

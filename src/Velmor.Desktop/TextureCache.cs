@@ -1,5 +1,8 @@
 using System.Buffers;
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
 using Velmor.Platform;
@@ -25,44 +28,140 @@ public readonly record struct TextureKey(string Name, string? Family, int Width,
     public TextAlign Align => (TextAlign)(Flags >> 1);
 }
 
+/// <summary>What a view draws: a whole texture, or a rectangle of an atlas page.</summary>
+public sealed class Sprite(TextureKey key, Texture2D texture, Rectangle source, AtlasPage? page)
+{
+    public TextureKey Key { get; } = key;
+
+    public Texture2D Texture { get; } = texture;
+
+    public Rectangle Source { get; } = source;
+
+    public int Width => Source.Width;
+
+    public int Height => Source.Height;
+
+    internal AtlasPage? Page { get; } = page;
+}
+
+/// <summary>One shared texture that many small sprites are packed into, with the keys that live on it.</summary>
+public sealed class AtlasPage : IDisposable
+{
+    public AtlasPage(GraphicsDevice device, int side, bool forText)
+    {
+        Texture = new Texture2D(device, side, side, false, SurfaceFormat.Color);
+        Packer = new ShelfPacker(side, TextureCache.AtlasGutter);
+        ForText = forText;
+    }
+
+    public Texture2D Texture { get; }
+
+    public ShelfPacker Packer { get; }
+
+    /// <summary>Text and pictures keep to pages of their own: text comes and goes, pictures stay.</summary>
+    public bool ForText { get; }
+
+    public HashSet<TextureKey> Keys { get; } = [];
+
+    public long LastUsedFrame { get; set; } = -1;
+
+    public long Bytes => (long)Packer.Side * Packer.Side * 4;
+
+    /// <summary>An entry left the cache; once none is left, the page's space is free again.</summary>
+    public void Release(TextureKey key)
+    {
+        Keys.Remove(key);
+        if (Keys.Count == 0)
+        {
+            Packer.Clear();
+        }
+    }
+
+    public void Dispose() => Texture.Dispose();
+}
+
 /// <summary>
 /// Textures made at run time from Skia bitmaps, cached by what they were made from and released least
-/// recently used first beyond a memory budget. Only what a frame draws is ever rendered, so start-up
-/// pays for the first frame's art alone.
+/// recently used first beyond a memory budget. Small images (card faces, icons, labels) share atlas pages,
+/// so the texture count stays small and flat; a page whose sprites nobody drew in a while is recycled when
+/// the atlas is full. Pixels drawn once are kept on disk too, so a later run reads them instead of drawing.
+/// Only what a frame draws is ever rendered, so start-up pays for the first frame's art alone.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    public const long DefaultBudgetBytes = 256L * 1024 * 1024;
+    public const long DefaultBudgetBytes = 64L * 1024 * 1024;
 
     /// <summary>Larger requests are rendered at this size and stretched; GL drivers guarantee little more.</summary>
     public const int MaximumSide = 4096;
 
+    public const int AtlasSide = 1024;
+
+    /// <summary>Sprites up to this size on either side go on atlas pages; larger ones get a texture each.</summary>
+    public const int AtlasLargestSide = 256;
+
+    public const int AtlasGutter = 1;
+
+    /// <summary>Pages per kind (text, pictures): 4 MB each.</summary>
+    public const int MaximumPagesPerKind = 4;
+
     private readonly GraphicsDevice _device;
     private readonly IArtSource _art;
     private readonly ITextSource _text;
+    private readonly ArtDiskCache? _disk;
     private readonly EngineLog _log;
-    private readonly TextureBook<TextureKey, Texture2D> _book;
+    private readonly TextureBook<TextureKey, Sprite> _book;
+    private readonly List<AtlasPage> _pages = [];
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private long _frame;
     private long _sweepAtFrame = -1;
+    private long _makingTicks;
+    private int _atlasSprites;
+    private long _atlasSpriteBytes;
 
-    public TextureCache(GraphicsDevice device, IArtSource art, ITextSource text, EngineLog log, long budgetBytes = DefaultBudgetBytes)
+    public TextureCache(GraphicsDevice device, IArtSource art, ITextSource text, EngineLog log, ArtDiskCache? disk = null, long budgetBytes = DefaultBudgetBytes)
     {
         _device = device;
         _art = art;
         _text = text;
+        _disk = disk;
         _log = log;
-        _book = new TextureBook<TextureKey, Texture2D>(budgetBytes, static t => t.Dispose());
+        _book = new TextureBook<TextureKey, Sprite>(budgetBytes, Release);
     }
 
-    public int Count => _book.Count;
+    /// <summary>Live textures: atlas pages and the sprites too large for them.</summary>
+    public int Count => _pages.Count + _book.Count - _atlasSprites;
 
-    public long Bytes => _book.Bytes;
+    /// <summary>Sprites cached, on pages or not.</summary>
+    public int Sprites => _book.Count;
 
-    /// <summary>Textures made since start: the figure that must stop growing once play settles.</summary>
+    /// <summary>Bytes of texture memory held: whole atlas pages and the large sprites.</summary>
+    public long Bytes
+    {
+        get
+        {
+            var bytes = _book.Bytes - _atlasSpriteBytes;
+            foreach (var page in _pages)
+            {
+                bytes += page.Bytes;
+            }
+
+            return bytes;
+        }
+    }
+
+    /// <summary>Sprites made since start (drawn, or read from disk): the figure that must stop growing once play settles.</summary>
     public long Created { get; private set; }
 
-    public void BeginFrame(long frame) => _frame = frame;
+    /// <summary>Time spent making sprites in the current frame, drawing or reading them.</summary>
+    public TimeSpan MakingThisFrame => Stopwatch.GetElapsedTime(0, _makingTicks);
+
+    public ArtDiskCache? Disk => _disk;
+
+    public void BeginFrame(long frame)
+    {
+        _frame = frame;
+        _makingTicks = 0;
+    }
 
     /// <summary>After a resize every view wants new sizes; textures of the old sizes go once drawing has settled on the new ones.</summary>
     public void NoteScreenResized() => _sweepAtFrame = _frame + RasterSize.SettleFrames + 2;
@@ -81,120 +180,292 @@ public sealed class TextureCache : IDisposable
         _book.Trim(_frame);
     }
 
-    public Texture2D? Image(string name, int widthPx, int heightPx)
+    /// <summary>Whether the image covers every pixel it is drawn on (a table background).</summary>
+    public bool IsOpaque(string name) => _art.IsOpaque(name);
+
+    public Sprite? Image(string name, int widthPx, int heightPx)
     {
         var key = TextureKey.ForImage(name, widthPx, heightPx);
-        if (_book.TryGet(key, _frame, out var texture))
+        if (_book.TryGet(key, _frame, out var sprite))
         {
-            return texture;
+            return Touch(sprite);
         }
 
-        SKBitmap? bitmap = null;
+        var started = Stopwatch.GetTimestamp();
         try
         {
-            bitmap = _art.Render(name, widthPx, heightPx);
-        }
-        catch (Exception e)
-        {
-            _log.Exception("Art for '" + name + "' failed", e);
-        }
+            var diskKey = _disk is null ? null : DiskKey(key);
+            if (diskKey is not null && _disk!.TryRead(diskKey, widthPx, heightPx, out var w, out var h, out var pixels))
+            {
+                return StorePixels(key, pixels, w, h);
+            }
 
-        if (bitmap is null && _reportedMissing.Add(name))
-        {
-            _log.Warning("No art for image '" + name + "'; it draws nothing");
-        }
+            SKBitmap? bitmap = null;
+            try
+            {
+                bitmap = _art.Render(name, widthPx, heightPx);
+            }
+            catch (Exception e)
+            {
+                _log.Exception("Art for '" + name + "' failed", e);
+            }
 
-        return Store(key, bitmap);
+            if (bitmap is null && _reportedMissing.Add(name))
+            {
+                _log.Warning("No art for image '" + name + "'; it draws nothing");
+            }
+
+            return Store(key, bitmap, diskKey);
+        }
+        finally
+        {
+            _makingTicks += Stopwatch.GetTimestamp() - started;
+        }
     }
 
-    public Texture2D? Text(string text, string family, int sizePx, uint rgb, bool bold, int wrapWidthPx, TextAlign align)
+    public Sprite? Text(string text, string family, int sizePx, uint rgb, bool bold, int wrapWidthPx, TextAlign align)
     {
         var key = TextureKey.ForText(text, family, sizePx, rgb, bold, wrapWidthPx, align);
-        if (_book.TryGet(key, _frame, out var texture))
+        if (_book.TryGet(key, _frame, out var sprite))
         {
-            return texture;
+            return Touch(sprite);
         }
 
-        SKBitmap? bitmap = null;
+        var started = Stopwatch.GetTimestamp();
         try
         {
-            var color = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
-            bitmap = wrapWidthPx > 0
-                ? _text.RenderWrapped(text, family, sizePx, color, bold, wrapWidthPx, align)
-                : _text.Render(text, family, sizePx, color, bold);
-        }
-        catch (Exception e)
-        {
-            _log.Exception("Text '" + text + "' failed to render", e);
-        }
+            var diskKey = _disk is null ? null : DiskKey(key);
+            if (diskKey is not null && _disk!.TryRead(diskKey, 0, 0, out var w, out var h, out var pixels))
+            {
+                return StorePixels(key, pixels, w, h);
+            }
 
-        return Store(key, bitmap);
+            SKBitmap? bitmap = null;
+            try
+            {
+                var color = new SKColor((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+                bitmap = wrapWidthPx > 0
+                    ? _text.RenderWrapped(text, family, sizePx, color, bold, wrapWidthPx, align)
+                    : _text.Render(text, family, sizePx, color, bold);
+            }
+            catch (Exception e)
+            {
+                _log.Exception("Text '" + text + "' failed to render", e);
+            }
+
+            return Store(key, bitmap, diskKey);
+        }
+        finally
+        {
+            _makingTicks += Stopwatch.GetTimestamp() - started;
+        }
     }
 
-    public void Dispose() => _book.Clear();
-
-    private Texture2D? Store(TextureKey key, SKBitmap? bitmap)
+    public void Dispose()
     {
-        Texture2D? texture = null;
+        _book.Clear();
+        foreach (var page in _pages)
+        {
+            page.Dispose();
+        }
+
+        _pages.Clear();
+        _disk?.Dispose();
+    }
+
+    /// <summary>The disk entry's key: everything the pixels depend on, as text.</summary>
+    private static string DiskKey(TextureKey key) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{(key.IsText ? "text" : "image")}|{key.Family}|{key.Width}|{key.Height}|{key.Rgb:X6}|{key.Flags}|{key.Name}");
+
+    private Sprite? Touch(Sprite? sprite)
+    {
+        if (sprite?.Page is { } page)
+        {
+            page.LastUsedFrame = _frame;
+        }
+
+        return sprite;
+    }
+
+    private void Release(Sprite sprite)
+    {
+        if (sprite.Page is { } page)
+        {
+            page.Release(sprite.Key);
+            _atlasSprites--;
+            _atlasSpriteBytes -= (long)sprite.Width * sprite.Height * 4;
+        }
+        else
+        {
+            sprite.Texture.Dispose();
+        }
+    }
+
+    private Sprite? Store(TextureKey key, SKBitmap? bitmap, string? diskKey)
+    {
         using (bitmap)
         {
             if (bitmap is { Width: > 0 and <= MaximumSide * 2, Height: > 0 and <= MaximumSide * 2 })
             {
-                texture = Upload(bitmap);
+                var pixels = PixelsOf(bitmap);
+                if (diskKey is not null)
+                {
+                    _disk!.Write(diskKey, bitmap.Width, bitmap.Height, pixels.AsSpan(0, bitmap.Width * bitmap.Height * 4));
+                }
+
+                return StorePixels(key, pixels, bitmap.Width, bitmap.Height);
             }
-            else if (bitmap is not null)
+
+            if (bitmap is not null)
             {
                 _log.Warning("Bitmap of " + bitmap.Width + "x" + bitmap.Height + " for '" + key.Name + "' is too large to draw");
             }
         }
 
-        _book.Add(key, texture, texture is null ? 0 : (long)texture.Width * texture.Height * 4, _frame);
-        if (texture is not null)
-        {
-            Created++;
-        }
-
-        return texture;
+        // Nothing to draw is remembered too, so it is not asked for again every frame.
+        _book.Add(key, null, 0, _frame);
+        return null;
     }
 
-    private Texture2D Upload(SKBitmap bitmap)
+    /// <summary>Uploads pixels (a buffer from the shared pool, returned here) onto an atlas page or a texture of their own.</summary>
+    private Sprite StorePixels(TextureKey key, byte[] pixels, int width, int height)
+    {
+        try
+        {
+            Sprite sprite;
+            if (width <= AtlasLargestSide && height <= AtlasLargestSide && PageFor(key, width, height, out var x, out var y) is { } page)
+            {
+                UploadPadded(page.Texture, pixels, x, y, width, height);
+                page.Keys.Add(key);
+                page.LastUsedFrame = _frame;
+                sprite = new Sprite(key, page.Texture, new Rectangle(x, y, width, height), page);
+                _atlasSprites++;
+                _atlasSpriteBytes += (long)width * height * 4;
+            }
+            else
+            {
+                var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+                texture.SetData(pixels, 0, width * height * 4);
+                sprite = new Sprite(key, texture, new Rectangle(0, 0, width, height), null);
+            }
+
+            _book.Add(key, sprite, (long)width * height * 4, _frame);
+            Created++;
+            return sprite;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(pixels);
+        }
+    }
+
+    /// <summary>
+    /// A page of the key's kind with room, or a new page while there are fewer than the most; when all are
+    /// full, the page drawn longest ago is emptied (its sprites are made again when next drawn). Pages
+    /// drawn in this frame are never emptied: the frame's draw calls still refer to them.
+    /// </summary>
+    private AtlasPage? PageFor(TextureKey key, int width, int height, out int x, out int y)
+    {
+        AtlasPage? oldest = null;
+        var ofKind = 0;
+        foreach (var page in _pages)
+        {
+            if (page.ForText != key.IsText)
+            {
+                continue;
+            }
+
+            ofKind++;
+            if (page.Packer.TryPlace(width, height, out x, out y))
+            {
+                return page;
+            }
+
+            if (page.LastUsedFrame < _frame && (oldest is null || page.LastUsedFrame < oldest.LastUsedFrame))
+            {
+                oldest = page;
+            }
+        }
+
+        if (ofKind < MaximumPagesPerKind)
+        {
+            var page = new AtlasPage(_device, AtlasSide, key.IsText);
+            _pages.Add(page);
+            page.Packer.TryPlace(width, height, out x, out y);
+            return page;
+        }
+
+        x = y = 0;
+        if (oldest is null)
+        {
+            return null;
+        }
+
+        foreach (var stale in oldest.Keys.ToArray())
+        {
+            _book.Remove(stale);
+        }
+
+        oldest.Packer.Clear();
+        return oldest.Packer.TryPlace(width, height, out x, out y) ? oldest : null;
+    }
+
+    private static void UploadPadded(Texture2D page, byte[] pixels, int x, int y, int width, int height)
+    {
+        // The gutter is cleared with the sprite: a recycled page still holds its old pixels there.
+        var pw = width + (2 * AtlasGutter);
+        var ph = height + (2 * AtlasGutter);
+        var length = pw * ph * 4;
+        var padded = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            var target = padded.AsSpan(0, length);
+            target.Clear();
+            var row = width * 4;
+            for (var r = 0; r < height; r++)
+            {
+                pixels.AsSpan(r * row, row).CopyTo(target[((((r + AtlasGutter) * pw) + AtlasGutter) * 4)..]);
+            }
+
+            page.SetData(0, new Rectangle(x - AtlasGutter, y - AtlasGutter, pw, ph), padded, 0, length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(padded);
+        }
+    }
+
+    /// <summary>The bitmap as packed premultiplied RGBA in a buffer rented from the shared pool.</summary>
+    private static byte[] PixelsOf(SKBitmap bitmap)
     {
         var width = bitmap.Width;
         var height = bitmap.Height;
         var length = width * height * 4;
         var buffer = ArrayPool<byte>.Shared.Rent(length);
+        if (bitmap.ColorType == SKColorType.Rgba8888 && bitmap.AlphaType == SKAlphaType.Premul && bitmap.RowBytes == width * 4)
+        {
+            bitmap.GetPixelSpan()[..length].CopyTo(buffer);
+            return buffer;
+        }
+
+        // The blend state expects premultiplied RGBA; convert whatever the art returned.
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var pixmap = bitmap.PeekPixels();
+        var pin = GCHandle.Alloc(buffer, GCHandleType.Pinned);
         try
         {
-            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-            if (bitmap.ColorType == SKColorType.Rgba8888 && bitmap.AlphaType == SKAlphaType.Premul && bitmap.RowBytes == width * 4)
+            if (!pixmap.ReadPixels(info, pin.AddrOfPinnedObject(), width * 4))
             {
-                bitmap.GetPixelSpan()[..length].CopyTo(buffer);
+                ArrayPool<byte>.Shared.Return(buffer);
+                throw new InvalidOperationException("Bitmap of colour type " + bitmap.ColorType + " cannot be converted to RGBA");
             }
-            else
-            {
-                // The blend state expects premultiplied RGBA; convert whatever the art returned.
-                using var pixmap = bitmap.PeekPixels();
-                var pin = GCHandle.Alloc(buffer, GCHandleType.Pinned);
-                try
-                {
-                    if (!pixmap.ReadPixels(info, pin.AddrOfPinnedObject(), width * 4))
-                    {
-                        throw new InvalidOperationException("Bitmap of colour type " + bitmap.ColorType + " cannot be converted to RGBA");
-                    }
-                }
-                finally
-                {
-                    pin.Free();
-                }
-            }
-
-            var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
-            texture.SetData(buffer, 0, length);
-            return texture;
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            pin.Free();
         }
+
+        return buffer;
     }
 }

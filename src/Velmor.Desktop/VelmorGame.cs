@@ -119,7 +119,8 @@ public sealed class VelmorGame : Game
         });
 
         _textSource = new ShapedTextSource();
-        _textures = new TextureCache(GraphicsDevice, new ArtLibrary(), _textSource, _log);
+        var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, ArtDiskCache.VersionOf(_environment), _log) : null;
+        _textures = new TextureCache(GraphicsDevice, new ArtLibrary(), _textSource, _log, disk);
         _renderer = new ViewRenderer(GraphicsDevice, _textures);
 
         try
@@ -222,6 +223,11 @@ public sealed class VelmorGame : Game
         {
             _firstFrameReported = true;
             _log.Info("First frame drawn after " + _sinceStart.ElapsedMilliseconds + " ms");
+            if (_textures?.Disk is { } disk)
+            {
+                _log.Info("Art cache: " + disk.Hits + " read, " + disk.Misses + " drawn, in " + disk.Folder);
+            }
+
             _log.Info("Working set at first frame: " + WorkingSetMegabytes() + " MB");
         }
         else if (_framesDrawn == 600)

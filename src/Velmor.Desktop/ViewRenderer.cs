@@ -9,6 +9,8 @@ namespace Velmor.Desktop;
 /// multiplies down the tree, images are tinted with their colour, text is drawn over the image, and a
 /// clipping view limits its children to its rectangle with a scissor. Everything goes through one
 /// sprite batch that is only broken where the scissor changes.
+/// A view that hides the whole window behind an opaque picture (the loading cover) hides what is under it:
+/// that is not drawn, only made ready a few milliseconds a frame, so it shows at once when the cover goes.
 /// </summary>
 public sealed class ViewRenderer : IDisposable
 {
@@ -18,12 +20,16 @@ public sealed class ViewRenderer : IDisposable
     private const float DegreesToRadians = MathF.PI / 180f;
     private const int MaximumFontPixels = 1024;
 
+    /// <summary>What a frame may spend making sprites for views hidden under a cover.</summary>
+    private static readonly TimeSpan PrepareBudget = TimeSpan.FromMilliseconds(4);
+
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly TextureCache _cache;
     private readonly RasterizerState _scissorTest = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private Camera _camera = null!;
     private Rectangle _clip;
+    private bool _preparing;
 
     public ViewRenderer(GraphicsDevice device, TextureCache cache)
     {
@@ -46,10 +52,25 @@ public sealed class ViewRenderer : IDisposable
         Begin();
         try
         {
-            DrawView(engine.Root, 1f);
+            var root = engine.Root;
+            var first = FirstUncovered(root);
+            if (first == 0)
+            {
+                DrawView(root, 1f);
+            }
+            else
+            {
+                for (var i = first; i < root.Children.Count; i++)
+                {
+                    DrawView(root.Children[i], root.Opacity);
+                }
+
+                Prepare(root, first);
+            }
         }
         finally
         {
+            _preparing = false;
             _batch.End();
             _cache.EndFrame();
         }
@@ -59,6 +80,45 @@ public sealed class ViewRenderer : IDisposable
     {
         _batch.Dispose();
         _scissorTest.Dispose();
+    }
+
+    /// <summary>The index of the last top-level view that covers the whole window with an opaque picture, or 0.</summary>
+    private int FirstUncovered(View root)
+    {
+        if (!root.ActiveSelf || root.Opacity < 1f)
+        {
+            return 0;
+        }
+
+        var children = root.Children;
+        for (var i = children.Count - 1; i > 0; i--)
+        {
+            var view = children[i];
+            if (view.ActiveSelf && !view.IsDestroyed && view.Image is { } image && view.Opacity >= 1f && view.Color.A >= 1f
+                && view.RotationZ == 0f && view.RotationY == 0f && _cache.IsOpaque(image))
+            {
+                var (x, y, w, h) = Normalize(_camera.ScreenRect(view));
+                if (x <= _clip.Left && y <= _clip.Top && x + w >= _clip.Right && y + h >= _clip.Bottom)
+                {
+                    return i;
+                }
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Makes sprites for the covered views, as drawing them would, while the frame's budget lasts.</summary>
+    private void Prepare(View root, int covered)
+    {
+        _preparing = true;
+        var children = root.Children;
+        for (var i = 0; i < covered && _cache.MakingThisFrame < PrepareBudget; i++)
+        {
+            DrawView(children[i], root.Opacity);
+        }
+
+        _preparing = false;
     }
 
     private void Begin() =>
@@ -100,7 +160,7 @@ public sealed class ViewRenderer : IDisposable
                 DrawText(view, rect, opacity, state);
             }
 
-            if (view.ClipChildren)
+            if (view.ClipChildren && !_preparing)
             {
                 DrawClippedChildren(view, rect, opacity);
                 return;
@@ -170,8 +230,13 @@ public sealed class ViewRenderer : IDisposable
 
         var (pw, ph) = PixelSize(w, h);
         state.Image.Update(pw, ph);
-        var texture = _cache.Image(view.Image!, state.Image.Width, state.Image.Height);
-        if (texture is null)
+        if (_preparing && _cache.MakingThisFrame >= PrepareBudget)
+        {
+            return;
+        }
+
+        var sprite = _cache.Image(view.Image!, state.Image.Width, state.Image.Height);
+        if (sprite is null || _preparing)
         {
             return;
         }
@@ -181,8 +246,8 @@ public sealed class ViewRenderer : IDisposable
         var tint = new Color(c.R * a, c.G * a, c.B * a, a);
         var flip = MathF.Abs(MathF.Cos(view.RotationY * DegreesToRadians));
         var rotation = -view.RotationZ * DegreesToRadians;
-        var scale = new Vector2(w / texture.Width * flip, h / texture.Height);
-        var origin = new Vector2(texture.Width / 2f, texture.Height / 2f);
+        var scale = new Vector2(w / sprite.Width * flip, h / sprite.Height);
+        var origin = new Vector2(sprite.Width / 2f, sprite.Height / 2f);
         Vector2 position;
         if (rotation == 0f && flip >= 0.9999f)
         {
@@ -194,7 +259,7 @@ public sealed class ViewRenderer : IDisposable
             position = new Vector2(x + (w / 2f), y + (h / 2f));
         }
 
-        _batch.Draw(texture, position, null, tint, rotation, origin, scale, effects, 0f);
+        _batch.Draw(sprite.Texture, position, sprite.Source, tint, rotation, origin, scale, effects, 0f);
         Sprites++;
     }
 
@@ -218,8 +283,13 @@ public sealed class ViewRenderer : IDisposable
         var wrap = state.Text.Height - 1;
         var tc = view.TextColor;
         var rgb = ((uint)Byte(tc.R) << 16) | ((uint)Byte(tc.G) << 8) | Byte(tc.B);
-        var texture = _cache.Text(text, view.FontFamily, pixels, rgb, view.Bold, wrap, view.TextAlign);
-        if (texture is null)
+        if (_preparing && _cache.MakingThisFrame >= PrepareBudget)
+        {
+            return;
+        }
+
+        var sprite = _cache.Text(text, view.FontFamily, pixels, rgb, view.Bold, wrap, view.TextAlign);
+        if (sprite is null || _preparing)
         {
             return;
         }
@@ -228,8 +298,8 @@ public sealed class ViewRenderer : IDisposable
         var a = Math.Clamp(tc.A * opacity, 0f, 1f);
         var tint = new Color(a, a, a, a);
         var ratio = wantedPixels / (float)pixels;
-        var tw = texture.Width * ratio;
-        var th = texture.Height * ratio;
+        var tw = sprite.Width * ratio;
+        var th = sprite.Height * ratio;
         var tx = view.TextAlign switch
         {
             TextAlign.Left => x,
@@ -248,7 +318,7 @@ public sealed class ViewRenderer : IDisposable
         // Turn and flip about the view's centre, like the image under the text.
         var centre = new Vector2(x + (w / 2f), y + (h / 2f));
         var origin = new Vector2((centre.X - tx) / ratio, (centre.Y - ty) / ratio);
-        _batch.Draw(texture, centre, null, tint, rotation, origin, new Vector2(ratio * flip, ratio), SpriteEffects.None, 0f);
+        _batch.Draw(sprite.Texture, centre, sprite.Source, tint, rotation, origin, new Vector2(ratio * flip, ratio), SpriteEffects.None, 0f);
         Sprites++;
     }
 
