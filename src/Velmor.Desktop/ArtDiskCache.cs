@@ -214,7 +214,7 @@ public sealed class ArtDiskCache : IDisposable
     public void Dispose() => Flush(TimeSpan.FromSeconds(2));
 
     /// <summary>The entry's file: a hash of its key, so any text or name makes a safe file name.</summary>
-    internal string PathOf(string key) =>
+    public string PathOf(string key) =>
         Path.Combine(Folder, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..32] + ".px");
 
     private static ulong Checksum(ReadOnlySpan<byte> bytes)

@@ -96,6 +96,9 @@ public sealed class TextureCache : IDisposable
 
     public const int AtlasSide = 1024;
 
+    /// <summary>A frame that spends this long making sprites is logged: it is close to dropping.</summary>
+    private static readonly TimeSpan SlowMaking = TimeSpan.FromMilliseconds(8);
+
     /// <summary>Sprites up to this size on either side go on atlas pages; larger ones get a texture each.</summary>
     public const int AtlasLargestSide = 256;
 
@@ -115,6 +118,7 @@ public sealed class TextureCache : IDisposable
     private long _frame;
     private long _sweepAtFrame = -1;
     private long _makingTicks;
+    private int _madeThisFrame;
     private int _atlasSprites;
     private long _atlasSpriteBytes;
 
@@ -161,6 +165,7 @@ public sealed class TextureCache : IDisposable
     {
         _frame = frame;
         _makingTicks = 0;
+        _madeThisFrame = 0;
     }
 
     /// <summary>After a resize every view wants new sizes; textures of the old sizes go once drawing has settled on the new ones.</summary>
@@ -168,6 +173,11 @@ public sealed class TextureCache : IDisposable
 
     public void EndFrame()
     {
+        if (MakingThisFrame >= SlowMaking)
+        {
+            _log.Info(string.Create(CultureInfo.InvariantCulture, $"Frame {_frame} spent {MakingThisFrame.TotalMilliseconds:0.0} ms making {_madeThisFrame} sprites"));
+        }
+
         if (_frame == _sweepAtFrame)
         {
             var released = _book.ReleaseUnusedSince(_frame);
@@ -352,6 +362,7 @@ public sealed class TextureCache : IDisposable
 
             _book.Add(key, sprite, (long)width * height * 4, _frame);
             Created++;
+            _madeThisFrame++;
             return sprite;
         }
         finally

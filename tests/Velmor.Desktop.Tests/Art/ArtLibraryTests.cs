@@ -52,6 +52,22 @@ public sealed class ArtLibraryTests
     }
 
     [Fact]
+    public void Only_the_table_backgrounds_claim_to_hide_what_is_under_them_and_they_cover_every_pixel()
+    {
+        // The renderer skips drawing whatever lies under a window-sized opaque picture, so the claim must hold.
+        var opaque = ArtLibrary.ImageNames.Where(Library.IsOpaque).ToList();
+        Assert.Equal([.. Enumerable.Range(0, 5).Select(i => "Backgrounds/" + i)], opaque);
+        foreach (var name in opaque)
+        {
+            using var bitmap = Library.Render(name, 97, 61)!;
+            Assert.Equal(97 * 61, Pixels.CountOpaque(bitmap, minAlpha: 255));
+        }
+
+        Assert.False(Library.IsOpaque("Backgrounds/99"));
+        Assert.False(Library.IsOpaque("UI/white"));
+    }
+
+    [Fact]
     public void The_white_fill_is_opaque_white_everywhere()
     {
         using var bitmap = Library.Render("UI/white", 7, 5)!;
