@@ -21,4 +21,10 @@ public interface ITextSource
 
     /// <summary>Text wrapped at word boundaries inside maxWidthPx, each line aligned within the widest.</summary>
     SKBitmap RenderWrapped(string text, string fontFamily, float sizePx, SKColor color, bool bold, int maxWidthPx, TextAlign align);
+
+    /// <summary>How far the line moves the pen in pixels; <see cref="Render"/>'s bitmap adds <see cref="Padding"/> on each side.</summary>
+    float Advance(string text, string fontFamily, float sizePx, bool bold);
+
+    /// <summary>The clear margin around every bitmap of text at this size.</summary>
+    float Padding(float sizePx);
 }

@@ -19,5 +19,9 @@ public sealed class ShapedTextSource : ITextSource, IDisposable
             _ => Art.TextAlign.Center,
         });
 
+    public float Advance(string text, string fontFamily, float sizePx, bool bold) => _rasterizer.Advance(text, fontFamily, sizePx, bold);
+
+    public float Padding(float sizePx) => TextRasterizer.PaddingFor(sizePx);
+
     public void Dispose() => _rasterizer.Dispose();
 }

@@ -115,6 +115,7 @@ public sealed class TextureCache : IDisposable
     private readonly TextureBook<TextureKey, Sprite> _book;
     private readonly List<AtlasPage> _pages = [];
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Text, string Family, int Size, bool Bold), float> _advances = [];
     private long _frame;
     private long _sweepAtFrame = -1;
     private long _makingTicks;
@@ -270,6 +271,53 @@ public sealed class TextureCache : IDisposable
             _makingTicks += Stopwatch.GetTimestamp() - started;
         }
     }
+
+    /// <summary>
+    /// How far a piece of text moves the pen at this size, remembered (and kept on disk, in a one-pixel entry
+    /// that holds the number's bits) so counters can be laid out from glyph sprites without shaping anything.
+    /// </summary>
+    public float Advance(string text, string family, int sizePx, bool bold)
+    {
+        var key = (text, family, sizePx, bold);
+        if (_advances.TryGetValue(key, out var advance))
+        {
+            return advance;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        var diskKey = _disk is null ? null : string.Create(CultureInfo.InvariantCulture, $"advance|{family}|{sizePx}|{bold}|{text}");
+        if (diskKey is not null && _disk!.TryRead(diskKey, 1, 1, out _, out _, out var bits))
+        {
+            advance = BitConverter.ToSingle(bits, 0);
+            ArrayPool<byte>.Shared.Return(bits);
+        }
+        else
+        {
+            try
+            {
+                advance = _text.Advance(text, family, sizePx, bold);
+            }
+            catch (Exception e)
+            {
+                _log.Exception("Text '" + text + "' failed to measure", e);
+                advance = 0f;
+            }
+
+            if (diskKey is not null)
+            {
+                Span<byte> value = stackalloc byte[4];
+                BitConverter.TryWriteBytes(value, advance);
+                _disk!.Write(diskKey, 1, 1, value);
+            }
+        }
+
+        _advances[key] = advance;
+        _makingTicks += Stopwatch.GetTimestamp() - started;
+        return advance;
+    }
+
+    /// <summary>The clear margin around every text sprite of this pixel size.</summary>
+    public float TextPadding(int sizePx) => _text.Padding(sizePx);
 
     public void Dispose()
     {

@@ -20,6 +20,11 @@ public sealed class ViewRenderer : IDisposable
     private const float DegreesToRadians = MathF.PI / 180f;
     private const int MaximumFontPixels = 1024;
 
+    /// <summary>The characters of counters, which are drawn from one sprite per glyph.</summary>
+    private const string CounterGlyphs = "0123456789:+-/.,% ";
+
+    private static readonly string[] GlyphStrings = [.. CounterGlyphs.Select(c => c.ToString())];
+
     /// <summary>What a frame may spend making sprites for views hidden under a cover.</summary>
     private static readonly TimeSpan PrepareBudget = TimeSpan.FromMilliseconds(4);
 
@@ -288,6 +293,16 @@ public sealed class ViewRenderer : IDisposable
             return;
         }
 
+        var a = Math.Clamp(tc.A * opacity, 0f, 1f);
+        var tint = new Color(a, a, a, a);
+        var ratio = wantedPixels / (float)pixels;
+        var flip = MathF.Abs(MathF.Cos(view.RotationY * DegreesToRadians));
+        if (wrap == 0 && view.RotationZ == 0f && flip >= 0.9999f && IsCounter(text))
+        {
+            DrawCounter(view, text, (x, y, w, h), pixels, rgb, ratio, tint);
+            return;
+        }
+
         var sprite = _cache.Text(text, view.FontFamily, pixels, rgb, view.Bold, wrap, view.TextAlign);
         if (sprite is null || _preparing)
         {
@@ -295,9 +310,6 @@ public sealed class ViewRenderer : IDisposable
         }
 
         // The texture carries the colour; the tint only fades it.
-        var a = Math.Clamp(tc.A * opacity, 0f, 1f);
-        var tint = new Color(a, a, a, a);
-        var ratio = wantedPixels / (float)pixels;
         var tw = sprite.Width * ratio;
         var th = sprite.Height * ratio;
         var tx = view.TextAlign switch
@@ -307,7 +319,6 @@ public sealed class ViewRenderer : IDisposable
             _ => x + ((w - tw) / 2f),
         };
         var ty = y + ((h - th) / 2f);
-        var flip = MathF.Abs(MathF.Cos(view.RotationY * DegreesToRadians));
         var rotation = -view.RotationZ * DegreesToRadians;
         if (rotation == 0f && flip >= 0.9999f && ratio == 1f)
         {
@@ -321,6 +332,78 @@ public sealed class ViewRenderer : IDisposable
         _batch.Draw(sprite.Texture, centre, sprite.Source, tint, rotation, origin, new Vector2(ratio * flip, ratio), SpriteEffects.None, 0f);
         Sprites++;
     }
+
+    /// <summary>Short lines of digits and their punctuation (the score, the clock, a count).</summary>
+    private static bool IsCounter(string text)
+    {
+        if (text.Length is 0 or > 16)
+        {
+            return false;
+        }
+
+        foreach (var c in text)
+        {
+            if (!CounterGlyphs.Contains(c, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// A counter drawn glyph by glyph from sprites made once, so a clock that ticks every second or a score
+    /// that changes with every move makes no new texture: only its first digits are ever rasterised.
+    /// </summary>
+    private void DrawCounter(View view, string text, (float X, float Y, float W, float H) rect, int pixels, uint rgb, float ratio, Color tint)
+    {
+        var family = view.FontFamily;
+        var bold = view.Bold;
+        var padding = _cache.TextPadding(pixels);
+        var advance = 0f;
+        var height = 0;
+        foreach (var c in text)
+        {
+            advance += _cache.Advance(GlyphText(c), family, pixels, bold);
+        }
+
+        // The whole line's sprite would be this wide; place it as that sprite would be placed.
+        var tw = MathF.Ceiling(advance + (2f * padding)) * ratio;
+        var tx = view.TextAlign switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.W - tw,
+            _ => rect.X + ((rect.W - tw) / 2f),
+        };
+        var pen = 0f;
+        foreach (var c in text)
+        {
+            var glyph = GlyphText(c);
+            var step = _cache.Advance(glyph, family, pixels, bold);
+            if (c != ' ' && !(_preparing && _cache.MakingThisFrame >= PrepareBudget))
+            {
+                var sprite = _cache.Text(glyph, family, pixels, rgb, bold, 0, TextAlign.Left);
+                if (sprite is not null && !_preparing)
+                {
+                    height = sprite.Height;
+                    var ty = rect.Y + ((rect.H - (height * ratio)) / 2f);
+                    var position = new Vector2(tx + (pen * ratio), ty);
+                    if (ratio == 1f)
+                    {
+                        position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+                    }
+
+                    _batch.Draw(sprite.Texture, position, sprite.Source, tint, 0f, Vector2.Zero, ratio, SpriteEffects.None, 0f);
+                    Sprites++;
+                }
+            }
+
+            pen += step;
+        }
+    }
+
+    private static string GlyphText(char c) => GlyphStrings[CounterGlyphs.IndexOf(c, StringComparison.Ordinal)];
 
     private bool Visible(float x, float y, float w, float h, float rotationZ)
     {
