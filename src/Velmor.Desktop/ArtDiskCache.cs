@@ -190,15 +190,28 @@ public sealed class ArtDiskCache : IDisposable
             return;
         }
 
+        // The copy comes from the shared pool and goes back once written: large pictures would otherwise
+        // leave garbage on the large-object heap at every miss.
         var length = width * height * 4;
-        var content = new byte[HeaderBytes + length + TrailerBytes];
+        var content = ArrayPool<byte>.Shared.Rent(HeaderBytes + length + TrailerBytes);
         BinaryPrimitives.WriteUInt32LittleEndian(content, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(content.AsSpan(4), width);
         BinaryPrimitives.WriteInt32LittleEndian(content.AsSpan(8), height);
+        BinaryPrimitives.WriteInt32LittleEndian(content.AsSpan(12), 0);
         pixels[..length].CopyTo(content.AsSpan(HeaderBytes));
         BinaryPrimitives.WriteUInt64LittleEndian(content.AsSpan(HeaderBytes + length), Checksum(pixels[..length]));
         var path = PathOf(key);
-        Track(Task.Run(() => WriteFile(path, content)));
+        Track(Task.Run(() =>
+        {
+            try
+            {
+                WriteFile(path, content.AsSpan(0, HeaderBytes + length + TrailerBytes));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(content);
+            }
+        }));
     }
 
     /// <summary>Waits (briefly) for the writes still under way, so a quick quit keeps what it drew.</summary>
@@ -279,12 +292,16 @@ public sealed class ArtDiskCache : IDisposable
         task.ContinueWith(t => _pending.TryRemove(t, out _), System.Threading.Tasks.TaskScheduler.Default);
     }
 
-    private void WriteFile(string path, byte[] content)
+    private void WriteFile(string path, ReadOnlySpan<byte> content)
     {
         var temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
-            File.WriteAllBytes(temporary, content);
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                file.Write(content);
+            }
+
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -89,7 +89,8 @@ public sealed class AtlasPage : IDisposable
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    public const long DefaultBudgetBytes = 64L * 1024 * 1024;
+    /// <summary>Enough for the table, a window-sized background at two sizes and an open panel's art.</summary>
+    public const long DefaultBudgetBytes = 32L * 1024 * 1024;
 
     /// <summary>Larger requests are rendered at this size and stretched; GL drivers guarantee little more.</summary>
     public const int MaximumSide = 4096;
@@ -104,8 +105,8 @@ public sealed class TextureCache : IDisposable
 
     public const int AtlasGutter = 1;
 
-    /// <summary>Pages per kind (text, pictures): 4 MB each.</summary>
-    public const int MaximumPagesPerKind = 4;
+    /// <summary>Pages per kind (text, pictures): 4 MB each. The faces and icons of a table fill about half a page.</summary>
+    public const int MaximumPagesPerKind = 2;
 
     private readonly GraphicsDevice _device;
     private readonly IArtSource _art;

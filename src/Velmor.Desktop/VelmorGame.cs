@@ -222,7 +222,7 @@ public sealed class VelmorGame : Game
         if (!_firstFrameReported)
         {
             _firstFrameReported = true;
-            _log.Info("First frame drawn after " + _sinceStart.ElapsedMilliseconds + " ms");
+            _log.Info("First frame drawn after " + _sinceStart.ElapsedMilliseconds + " ms (" + SinceProcessStart() + " ms since the process started)");
             if (_textures?.Disk is { } disk)
             {
                 _log.Info("Art cache: " + disk.Hits + " read, " + disk.Misses + " drawn, in " + disk.Folder);
@@ -255,6 +255,13 @@ public sealed class VelmorGame : Game
         return failures <= RepeatedFailuresLogged || failures % RepeatedFailureInterval == 0;
     }
 
+    /// <summary>Includes the runtime's own start before Main, which the publish options change most.</summary>
+    private static long SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (long)(DateTime.Now - process.StartTime).TotalMilliseconds;
+    }
+
     private static string WorkingSetMegabytes()
     {
         using var process = Process.GetCurrentProcess();
@@ -263,7 +270,7 @@ public sealed class VelmorGame : Game
 
     private string PerfDetails() => string.Create(
         CultureInfo.InvariantCulture,
-        $"{_renderer?.Sprites} sprites, {_textures?.Count} textures ({(_textures?.Bytes ?? 0) / (1024.0 * 1024.0):0.0} MB), {_textures?.Created} made so far; working set {WorkingSetMegabytes()} MB");
+        $"{_renderer?.Sprites} sprites, {_textures?.Count} textures ({(_textures?.Bytes ?? 0) / (1024.0 * 1024.0):0.0} MB), {_textures?.Created} made so far; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0} MB; working set {WorkingSetMegabytes()} MB");
 
     private void WriteLayoutDump(Engine engine)
     {

@@ -233,7 +233,10 @@ public sealed class ViewRenderer : IDisposable
             return;
         }
 
-        var (pw, ph) = PixelSize(w, h);
+        // A scale animation (a panel's pop, the undo button's pulse) stretches the sprite of the view's rest
+        // size: a sprite per step of the animation would be drawn again at every open, each a little different.
+        var worldScale = view.WorldScale;
+        var (pw, ph) = PixelSize(w * RestFactor(MathF.Abs(worldScale.X)), h * RestFactor(MathF.Abs(worldScale.Y)));
         state.Image.Update(pw, ph);
         if (_preparing && _cache.MakingThisFrame >= PrepareBudget)
         {
@@ -273,8 +276,10 @@ public sealed class ViewRenderer : IDisposable
         var (x, y, w, h) = Normalize(rect);
         var text = view.Text!;
 
-        // Text grows and shrinks with its view (a panel's scale animation); the raster size follows once it settles.
-        var worldScale = MathF.Abs(view.WorldScale.Y);
+        // Text grows and shrinks with its view; within a scale animation's range the sprite of the rest size
+        // is stretched, and a lasting size of its own follows once it settles.
+        var scale = view.WorldScale;
+        var worldScale = MathF.Abs(scale.Y);
         var wantedPixels = (int)MathF.Round(view.FontSize * _camera.PixelsPerUnit * worldScale);
         if (wantedPixels < 1 || !Visible(x, y, w, h, view.RotationZ))
         {
@@ -282,8 +287,10 @@ public sealed class ViewRenderer : IDisposable
         }
 
         wantedPixels = Math.Min(wantedPixels, MaximumFontPixels);
-        var wantedWrap = view.WrapText ? Math.Clamp((int)MathF.Round(w), 1, LineBreaksOnly) : text.Contains('\n') ? LineBreaksOnly : 0;
-        state.Text.Update(wantedPixels, wantedWrap + 1);
+        var restPixels = Math.Clamp((int)MathF.Round(view.FontSize * _camera.PixelsPerUnit * worldScale * RestFactor(worldScale)), 1, MaximumFontPixels);
+        var restWidth = w * RestFactor(MathF.Abs(scale.X));
+        var wantedWrap = view.WrapText ? Math.Clamp((int)MathF.Round(restWidth), 1, LineBreaksOnly) : text.Contains('\n') ? LineBreaksOnly : 0;
+        state.Text.Update(restPixels, wantedWrap + 1);
         var pixels = state.Text.Width;
         var wrap = state.Text.Height - 1;
         var tc = view.TextColor;
@@ -420,6 +427,9 @@ public sealed class ViewRenderer : IDisposable
 
         return x < _clip.Right && y < _clip.Bottom && x + w > _clip.Left && y + h > _clip.Top;
     }
+
+    /// <summary>What undoes a scale that is likely an animation's; a lasting small or large scale is kept.</summary>
+    private static float RestFactor(float scale) => scale is >= 0.5f and <= 2f ? 1f / scale : 1f;
 
     private static (int Width, int Height) PixelSize(float w, float h)
     {
