@@ -38,6 +38,8 @@ public sealed class ArtDiskCache : IDisposable
     private readonly long _limitBytes;
     private readonly ConcurrentDictionary<Task, byte> _pending = new();
     private int _writeFailures;
+    private long _writtenBytes;
+    private int _limitReported;
     private bool _disabled;
 
     /// <param name="cacheFolder">The game's cache folder ($XDG_CACHE_HOME/velmor-solitaire).</param>
@@ -190,9 +192,20 @@ public sealed class ArtDiskCache : IDisposable
             return;
         }
 
+        // Tidying happens at start; within one run (many window sizes) the writes stop at the limit.
+        var length = width * height * 4;
+        if (Interlocked.Add(ref _writtenBytes, length) > _limitBytes)
+        {
+            if (Interlocked.Exchange(ref _limitReported, 1) == 0)
+            {
+                _log.Info("Art cache wrote " + (_limitBytes >> 20) + " MB in this run; it writes no more until the next start");
+            }
+
+            return;
+        }
+
         // The copy comes from the shared pool and goes back once written: large pictures would otherwise
         // leave garbage on the large-object heap at every miss.
-        var length = width * height * 4;
         var content = ArrayPool<byte>.Shared.Rent(HeaderBytes + length + TrailerBytes);
         BinaryPrimitives.WriteUInt32LittleEndian(content, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(content.AsSpan(4), width);

@@ -118,6 +118,20 @@ public sealed class ArtDiskCacheTests : IDisposable
     }
 
     [Fact]
+    public void One_run_writes_no_more_than_the_limit()
+    {
+        using var cache = new ArtDiskCache(_folder, "v1", _log, limitBytes: 3000);
+        for (var i = 0; i < 5; i++)
+        {
+            cache.Write("image|n" + i, 16, 16, Pattern(16, 16));
+        }
+
+        cache.Flush(TimeSpan.FromSeconds(10));
+        Assert.Equal(2, Directory.GetFiles(cache.Folder, "*.px").Length);
+        Assert.Equal(1, _lines.Count("writes no more until the next start"));
+    }
+
+    [Fact]
     public void A_cache_folder_that_cannot_be_made_turns_the_cache_off_without_failing()
     {
         Directory.CreateDirectory(_folder);
