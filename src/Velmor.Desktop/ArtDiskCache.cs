@@ -34,6 +34,9 @@ public sealed class ArtDiskCache : IDisposable
     /// <summary>No entry is larger than the largest texture the host makes.</summary>
     private const int MaximumSide = TextureCache.MaximumSide * 2;
 
+    /// <summary>Entries up to this size are copied and written in the background.</summary>
+    private const int LargestCopied = 256 * 1024;
+
     private readonly EngineLog _log;
     private readonly long _limitBytes;
     private readonly ConcurrentDictionary<Task, byte> _pending = new();
@@ -105,13 +108,13 @@ public sealed class ArtDiskCache : IDisposable
     }
 
     /// <summary>
-    /// Reads an entry's pixels (premultiplied RGBA, rows packed) into a buffer rented from the shared pool,
-    /// which the caller returns. An expected side of 0 takes whatever size the entry has (text); otherwise
-    /// the entry must be exactly that size. False when there is no good entry.
+    /// Reads an entry's pixels (premultiplied RGBA, rows packed) into <paramref name="pixels"/>, which is
+    /// replaced by a larger array when it is too small (the caller keeps one buffer for every read). An
+    /// expected side of 0 takes whatever size the entry has (text); otherwise the entry must be exactly that
+    /// size. False when there is no good entry.
     /// </summary>
-    public bool TryRead(string key, int expectedWidth, int expectedHeight, out int width, out int height, out byte[] pixels)
+    public bool TryRead(string key, int expectedWidth, int expectedHeight, out int width, out int height, ref byte[] pixels)
     {
-        pixels = [];
         width = height = 0;
         if (_disabled)
         {
@@ -119,7 +122,6 @@ public sealed class ArtDiskCache : IDisposable
         }
 
         var path = PathOf(key);
-        byte[]? buffer = null;
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -145,11 +147,15 @@ public sealed class ArtDiskCache : IDisposable
                 return Miss(path, "has the wrong length");
             }
 
-            buffer = ArrayPool<byte>.Shared.Rent(length);
-            file.ReadExactly(buffer, 0, length);
+            if (pixels.Length < length)
+            {
+                pixels = new byte[length];
+            }
+
+            file.ReadExactly(pixels, 0, length);
             Span<byte> trailer = stackalloc byte[TrailerBytes];
             file.ReadExactly(trailer);
-            if (BinaryPrimitives.ReadUInt64LittleEndian(trailer) != Checksum(buffer.AsSpan(0, length)))
+            if (BinaryPrimitives.ReadUInt64LittleEndian(trailer) != Checksum(pixels.AsSpan(0, length)))
             {
                 return Miss(path, "fails its checksum");
             }
@@ -170,13 +176,10 @@ public sealed class ArtDiskCache : IDisposable
         // The access time is not kept on most mounts; the write time marks an entry as used for tidying.
         TryTouch(path);
         Hits++;
-        pixels = buffer;
         return true;
 
         bool Miss(string file, string why)
         {
-            Return(buffer);
-            buffer = null;
             Misses++;
             _log.Warning("Art cache entry " + Path.GetFileName(file) + " " + why + "; drawing it again");
             TryDelete(file);
@@ -184,7 +187,11 @@ public sealed class ArtDiskCache : IDisposable
         }
     }
 
-    /// <summary>Writes an entry in the background; the pixels are copied, so the caller may reuse its buffer.</summary>
+    /// <summary>
+    /// Writes an entry; the caller may reuse its buffer at once. Small entries are copied and written in the
+    /// background; a large one (a window-sized background) is written here, as a copy of it would sit on the
+    /// large-object heap, and it is only written on the frame that just drew it at much greater cost.
+    /// </summary>
     public void Write(string key, int width, int height, ReadOnlySpan<byte> pixels)
     {
         if (_disabled)
@@ -204,21 +211,27 @@ public sealed class ArtDiskCache : IDisposable
             return;
         }
 
-        // The copy comes from the shared pool and goes back once written: large pictures would otherwise
-        // leave garbage on the large-object heap at every miss.
-        var content = ArrayPool<byte>.Shared.Rent(HeaderBytes + length + TrailerBytes);
-        BinaryPrimitives.WriteUInt32LittleEndian(content, Magic);
-        BinaryPrimitives.WriteInt32LittleEndian(content.AsSpan(4), width);
-        BinaryPrimitives.WriteInt32LittleEndian(content.AsSpan(8), height);
-        BinaryPrimitives.WriteInt32LittleEndian(content.AsSpan(12), 0);
-        pixels[..length].CopyTo(content.AsSpan(HeaderBytes));
-        BinaryPrimitives.WriteUInt64LittleEndian(content.AsSpan(HeaderBytes + length), Checksum(pixels[..length]));
+        var checksum = Checksum(pixels[..length]);
         var path = PathOf(key);
+        if (length > LargestCopied)
+        {
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            Span<byte> trailer = stackalloc byte[TrailerBytes];
+            WriteHeader(header, width, height);
+            BinaryPrimitives.WriteUInt64LittleEndian(trailer, checksum);
+            WriteFile(path, header, pixels[..length], trailer);
+            return;
+        }
+
+        var content = ArrayPool<byte>.Shared.Rent(HeaderBytes + length + TrailerBytes);
+        WriteHeader(content, width, height);
+        pixels[..length].CopyTo(content.AsSpan(HeaderBytes));
+        BinaryPrimitives.WriteUInt64LittleEndian(content.AsSpan(HeaderBytes + length), checksum);
         Track(Task.Run(() =>
         {
             try
             {
-                WriteFile(path, content.AsSpan(0, HeaderBytes + length + TrailerBytes));
+                WriteFile(path, content.AsSpan(0, HeaderBytes + length + TrailerBytes), [], []);
             }
             finally
             {
@@ -261,14 +274,6 @@ public sealed class ArtDiskCache : IDisposable
         return hash;
     }
 
-    private static void Return(byte[]? buffer)
-    {
-        if (buffer is not null)
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
     private static string Sanitise(string version)
     {
         var chars = version.Where(char.IsAsciiLetterOrDigit).ToArray();
@@ -305,14 +310,24 @@ public sealed class ArtDiskCache : IDisposable
         task.ContinueWith(t => _pending.TryRemove(t, out _), System.Threading.Tasks.TaskScheduler.Default);
     }
 
-    private void WriteFile(string path, ReadOnlySpan<byte> content)
+    private static void WriteHeader(Span<byte> header, int width, int height)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], height);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], 0);
+    }
+
+    private void WriteFile(string path, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second, ReadOnlySpan<byte> third)
     {
         var temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
-                file.Write(content);
+                file.Write(first);
+                file.Write(second);
+                file.Write(third);
             }
 
             File.Move(temporary, path, overwrite: true);

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -120,6 +119,9 @@ public sealed class TextureCache : IDisposable
     private long _frame;
     private long _sweepAtFrame = -1;
     private long _makingTicks;
+    private byte[] _staging = [];
+    private byte[] _advanceBits = new byte[4];
+    private byte[] _padded = [];
     private int _madeThisFrame;
     private int _atlasSprites;
     private long _atlasSpriteBytes;
@@ -207,9 +209,9 @@ public sealed class TextureCache : IDisposable
         try
         {
             var diskKey = _disk is null ? null : DiskKey(key);
-            if (diskKey is not null && _disk!.TryRead(diskKey, widthPx, heightPx, out var w, out var h, out var pixels))
+            if (diskKey is not null && _disk!.TryRead(diskKey, widthPx, heightPx, out var w, out var h, ref _staging))
             {
-                return StorePixels(key, pixels, w, h);
+                return StorePixels(key, w, h);
             }
 
             SKBitmap? bitmap = null;
@@ -247,9 +249,9 @@ public sealed class TextureCache : IDisposable
         try
         {
             var diskKey = _disk is null ? null : DiskKey(key);
-            if (diskKey is not null && _disk!.TryRead(diskKey, 0, 0, out var w, out var h, out var pixels))
+            if (diskKey is not null && _disk!.TryRead(diskKey, 0, 0, out var w, out var h, ref _staging))
             {
-                return StorePixels(key, pixels, w, h);
+                return StorePixels(key, w, h);
             }
 
             SKBitmap? bitmap = null;
@@ -287,10 +289,9 @@ public sealed class TextureCache : IDisposable
 
         var started = Stopwatch.GetTimestamp();
         var diskKey = _disk is null ? null : string.Create(CultureInfo.InvariantCulture, $"advance|{family}|{sizePx}|{bold}|{text}");
-        if (diskKey is not null && _disk!.TryRead(diskKey, 1, 1, out _, out _, out var bits))
+        if (diskKey is not null && _disk!.TryRead(diskKey, 1, 1, out _, out _, ref _advanceBits))
         {
-            advance = BitConverter.ToSingle(bits, 0);
-            ArrayPool<byte>.Shared.Return(bits);
+            advance = BitConverter.ToSingle(_advanceBits, 0);
         }
         else
         {
@@ -367,13 +368,13 @@ public sealed class TextureCache : IDisposable
         {
             if (bitmap is { Width: > 0 and <= MaximumSide * 2, Height: > 0 and <= MaximumSide * 2 })
             {
-                var pixels = PixelsOf(bitmap);
+                CopyToStaging(bitmap);
                 if (diskKey is not null)
                 {
-                    _disk!.Write(diskKey, bitmap.Width, bitmap.Height, pixels.AsSpan(0, bitmap.Width * bitmap.Height * 4));
+                    _disk!.Write(diskKey, bitmap.Width, bitmap.Height, _staging.AsSpan(0, bitmap.Width * bitmap.Height * 4));
                 }
 
-                return StorePixels(key, pixels, bitmap.Width, bitmap.Height);
+                return StorePixels(key, bitmap.Width, bitmap.Height);
             }
 
             if (bitmap is not null)
@@ -387,37 +388,31 @@ public sealed class TextureCache : IDisposable
         return null;
     }
 
-    /// <summary>Uploads pixels (a buffer from the shared pool, returned here) onto an atlas page or a texture of their own.</summary>
-    private Sprite StorePixels(TextureKey key, byte[] pixels, int width, int height)
+    /// <summary>Uploads the staged pixels onto an atlas page or a texture of their own.</summary>
+    private Sprite StorePixels(TextureKey key, int width, int height)
     {
-        try
+        var pixels = _staging;
+        Sprite sprite;
+        if (width <= AtlasLargestSide && height <= AtlasLargestSide && PageFor(key, width, height, out var x, out var y) is { } page)
         {
-            Sprite sprite;
-            if (width <= AtlasLargestSide && height <= AtlasLargestSide && PageFor(key, width, height, out var x, out var y) is { } page)
-            {
-                UploadPadded(page.Texture, pixels, x, y, width, height);
-                page.Keys.Add(key);
-                page.LastUsedFrame = _frame;
-                sprite = new Sprite(key, page.Texture, new Rectangle(x, y, width, height), page);
-                _atlasSprites++;
-                _atlasSpriteBytes += (long)width * height * 4;
-            }
-            else
-            {
-                var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
-                texture.SetData(pixels, 0, width * height * 4);
-                sprite = new Sprite(key, texture, new Rectangle(0, 0, width, height), null);
-            }
+            UploadPadded(page.Texture, pixels, x, y, width, height);
+            page.Keys.Add(key);
+            page.LastUsedFrame = _frame;
+            sprite = new Sprite(key, page.Texture, new Rectangle(x, y, width, height), page);
+            _atlasSprites++;
+            _atlasSpriteBytes += (long)width * height * 4;
+        }
+        else
+        {
+            var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+            texture.SetData(pixels, 0, width * height * 4);
+            sprite = new Sprite(key, texture, new Rectangle(0, 0, width, height), null);
+        }
 
-            _book.Add(key, sprite, (long)width * height * 4, _frame);
-            Created++;
-            _madeThisFrame++;
-            return sprite;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(pixels);
-        }
+        _book.Add(key, sprite, (long)width * height * 4, _frame);
+        Created++;
+        _madeThisFrame++;
+        return sprite;
     }
 
     /// <summary>
@@ -471,53 +466,58 @@ public sealed class TextureCache : IDisposable
         return oldest.Packer.TryPlace(width, height, out x, out y) ? oldest : null;
     }
 
-    private static void UploadPadded(Texture2D page, byte[] pixels, int x, int y, int width, int height)
+    private void UploadPadded(Texture2D page, byte[] pixels, int x, int y, int width, int height)
     {
         // The gutter is cleared with the sprite: a recycled page still holds its old pixels there.
         var pw = width + (2 * AtlasGutter);
         var ph = height + (2 * AtlasGutter);
         var length = pw * ph * 4;
-        var padded = ArrayPool<byte>.Shared.Rent(length);
-        try
+        if (_padded.Length < length)
         {
-            var target = padded.AsSpan(0, length);
-            target.Clear();
-            var row = width * 4;
-            for (var r = 0; r < height; r++)
-            {
-                pixels.AsSpan(r * row, row).CopyTo(target[((((r + AtlasGutter) * pw) + AtlasGutter) * 4)..]);
-            }
+            _padded = new byte[length];
+        }
 
-            page.SetData(0, new Rectangle(x - AtlasGutter, y - AtlasGutter, pw, ph), padded, 0, length);
-        }
-        finally
+        var padded = _padded;
+        var target = padded.AsSpan(0, length);
+        target.Clear();
+        var row = width * 4;
+        for (var r = 0; r < height; r++)
         {
-            ArrayPool<byte>.Shared.Return(padded);
+            pixels.AsSpan(r * row, row).CopyTo(target[((((r + AtlasGutter) * pw) + AtlasGutter) * 4)..]);
         }
+
+        page.SetData(0, new Rectangle(x - AtlasGutter, y - AtlasGutter, pw, ph), padded, 0, length);
     }
 
-    /// <summary>The bitmap as packed premultiplied RGBA in a buffer rented from the shared pool.</summary>
-    private static byte[] PixelsOf(SKBitmap bitmap)
+    /// <summary>
+    /// The bitmap as packed premultiplied RGBA in the staging buffer. One buffer, grown to the largest sprite
+    /// (a window-sized background), serves every upload: pooled or fresh arrays of that size would pile up
+    /// on the large-object heap, which a game that never collects keeps for good.
+    /// </summary>
+    private void CopyToStaging(SKBitmap bitmap)
     {
         var width = bitmap.Width;
         var height = bitmap.Height;
         var length = width * height * 4;
-        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        if (_staging.Length < length)
+        {
+            _staging = new byte[length];
+        }
+
         if (bitmap.ColorType == SKColorType.Rgba8888 && bitmap.AlphaType == SKAlphaType.Premul && bitmap.RowBytes == width * 4)
         {
-            bitmap.GetPixelSpan()[..length].CopyTo(buffer);
-            return buffer;
+            bitmap.GetPixelSpan()[..length].CopyTo(_staging);
+            return;
         }
 
         // The blend state expects premultiplied RGBA; convert whatever the art returned.
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var pixmap = bitmap.PeekPixels();
-        var pin = GCHandle.Alloc(buffer, GCHandleType.Pinned);
+        var pin = GCHandle.Alloc(_staging, GCHandleType.Pinned);
         try
         {
             if (!pixmap.ReadPixels(info, pin.AddrOfPinnedObject(), width * 4))
             {
-                ArrayPool<byte>.Shared.Return(buffer);
                 throw new InvalidOperationException("Bitmap of colour type " + bitmap.ColorType + " cannot be converted to RGBA");
             }
         }
@@ -525,7 +525,5 @@ public sealed class TextureCache : IDisposable
         {
             pin.Free();
         }
-
-        return buffer;
     }
 }

@@ -9,6 +9,7 @@ public sealed class ArtDiskCacheTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmor-art-cache-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly EngineLog _log = new();
     private readonly MemoryLogSink _lines = new();
+    private byte[] _buffer = [];
 
     public ArtDiskCacheTests() => _log.AddSink(_lines.Write);
 
@@ -26,23 +27,29 @@ public sealed class ArtDiskCacheTests : IDisposable
         var pixels = Pattern(5, 3);
         using (var first = new ArtDiskCache(_folder, "v1", _log))
         {
-            Assert.False(first.TryRead("image|Cards/classic/0|5x3", 5, 3, out _, out _, out _));
+            Assert.False(first.TryRead("image|Cards/classic/0|5x3", 5, 3, out _, out _, ref _buffer));
             first.Write("image|Cards/classic/0|5x3", 5, 3, pixels);
             first.Write("text|Open Sans|Ünïcode / ../ key", 5, 3, pixels);
         }
 
         using var next = new ArtDiskCache(_folder, "v1", _log);
-        Assert.True(next.TryRead("image|Cards/classic/0|5x3", 5, 3, out var w, out var h, out var read));
+        Assert.True(next.TryRead("image|Cards/classic/0|5x3", 5, 3, out var w, out var h, ref _buffer));
         Assert.Equal((5, 3), (w, h));
-        Assert.Equal(pixels, read.AsSpan(0, pixels.Length).ToArray());
+        Assert.Equal(pixels, _buffer.AsSpan(0, pixels.Length).ToArray());
 
         // Text is looked up before its size is known.
-        Assert.True(next.TryRead("text|Open Sans|Ünïcode / ../ key", 0, 0, out w, out h, out _));
+        Assert.True(next.TryRead("text|Open Sans|Ünïcode / ../ key", 0, 0, out w, out h, ref _buffer));
         Assert.Equal((5, 3), (w, h));
 
+        // A window-sized picture is written on the spot rather than copied; it reads back the same.
+        var large = Pattern(300, 300);
+        next.Write("image|Backgrounds/0|300x300", 300, 300, large);
+        Assert.True(next.TryRead("image|Backgrounds/0|300x300", 300, 300, out _, out _, ref _buffer));
+        Assert.Equal(large, _buffer.AsSpan(0, large.Length).ToArray());
+
         // Another size of the same key is another picture.
-        Assert.False(next.TryRead("image|Cards/classic/0|5x3", 6, 3, out _, out _, out _));
-        Assert.Equal((2, 1), (next.Hits, next.Misses));
+        Assert.False(next.TryRead("image|Cards/classic/0|5x3", 6, 3, out _, out _, ref _buffer));
+        Assert.Equal((3, 1), (next.Hits, next.Misses));
         Assert.All(Directory.GetFiles(next.Folder), f => Assert.Matches("^[0-9a-f]{32}\\.px$", Path.GetFileName(f)));
     }
 
@@ -66,14 +73,14 @@ public sealed class ArtDiskCacheTests : IDisposable
         var path = cache.PathOf("image|Slot|4x4");
         damage(path);
 
-        Assert.False(cache.TryRead("image|Slot|4x4", 0, 0, out _, out _, out _), what);
+        Assert.False(cache.TryRead("image|Slot|4x4", 0, 0, out _, out _, ref _buffer), what);
         Assert.False(File.Exists(path), what);
         Assert.True(_lines.Contains("drawing it again"), what);
 
         cache.Write("image|Slot|4x4", 4, 4, pixels);
         cache.Flush(TimeSpan.FromSeconds(10));
-        Assert.True(cache.TryRead("image|Slot|4x4", 4, 4, out _, out _, out var read), what);
-        Assert.Equal(pixels, read.AsSpan(0, pixels.Length).ToArray());
+        Assert.True(cache.TryRead("image|Slot|4x4", 4, 4, out _, out _, ref _buffer), what);
+        Assert.Equal(pixels, _buffer.AsSpan(0, pixels.Length).ToArray());
     }
 
     [Fact]
@@ -88,7 +95,7 @@ public sealed class ArtDiskCacheTests : IDisposable
         File.WriteAllText(elsewhere, "the player's own file");
         using (var current = new ArtDiskCache(_folder, "build-two", _log))
         {
-            Assert.False(current.TryRead("image|Slot|2x2", 2, 2, out _, out _, out _));
+            Assert.False(current.TryRead("image|Slot|2x2", 2, 2, out _, out _, ref _buffer));
             current.Flush(TimeSpan.FromSeconds(10));
             Assert.Equal([current.Folder], Directory.GetDirectories(Path.Combine(_folder, ArtDiskCache.FolderName)));
         }
@@ -140,7 +147,7 @@ public sealed class ArtDiskCacheTests : IDisposable
 
         using var cache = new ArtDiskCache(blocked, "v1", _log);
         cache.Write("image|Slot|2x2", 2, 2, Pattern(2, 2));
-        Assert.False(cache.TryRead("image|Slot|2x2", 2, 2, out _, out _, out _));
+        Assert.False(cache.TryRead("image|Slot|2x2", 2, 2, out _, out _, ref _buffer));
         Assert.True(_lines.Contains("art is drawn every run"));
     }
 
