@@ -11,6 +11,15 @@ public interface IArtSource
 
     /// <summary>Whether every pixel of the image is fully opaque at any size, so nothing under it can show.</summary>
     bool IsOpaque(string imageName) => false;
+
+    /// <summary>
+    /// Images likely to be asked for soon after this one at the same size (the other faces of a card's set:
+    /// a deal can turn any of them up), which the host makes ahead while the loading cover shows.
+    /// </summary>
+    IReadOnlyList<string> MadeAheadWith(string imageName) => [];
+
+    /// <summary>Whether the image is one colour throughout, so a few pixels stretched over any size draw the same.</summary>
+    bool IsUniform(string imageName) => false;
 }
 
 /// <summary>Rasterises text in the requested colour; the caller owns the bitmap.</summary>

@@ -197,6 +197,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>Whether the image covers every pixel it is drawn on (a table background).</summary>
     public bool IsOpaque(string name) => _art.IsOpaque(name);
 
+    /// <summary>Images worth making ahead along with this one, at its size.</summary>
+    public IReadOnlyList<string> MadeAheadWith(string name) => _art.MadeAheadWith(name);
+
+    /// <summary>Whether the image is one colour throughout (drawn from a few pixels at any size).</summary>
+    public bool IsUniform(string name) => _art.IsUniform(name);
+
     public Sprite? Image(string name, int widthPx, int heightPx)
     {
         var key = TextureKey.ForImage(name, widthPx, heightPx);
@@ -393,7 +399,9 @@ public sealed class TextureCache : IDisposable
     {
         var pixels = _staging;
         Sprite sprite;
-        if (width <= AtlasLargestSide && height <= AtlasLargestSide && PageFor(key, width, height, out var x, out var y) is { } page)
+        // A uniform fill is stretched far past its few pixels; on a page, its edges would blend into the gutter.
+        var onPage = width <= AtlasLargestSide && height <= AtlasLargestSide && (key.IsText || !_art.IsUniform(key.Name));
+        if (onPage && PageFor(key, width, height, out var x, out var y) is { } page)
         {
             UploadPadded(page.Texture, pixels, x, y, width, height);
             page.Keys.Add(key);

@@ -20,6 +20,8 @@ public sealed class ViewRenderer : IDisposable
     private const float DegreesToRadians = MathF.PI / 180f;
     private const int MaximumFontPixels = 1024;
 
+    private const int UniformPixels = 4;
+
     /// <summary>The characters of counters, which are drawn from one sprite per glyph.</summary>
     private const string CounterGlyphs = "0123456789:+-/.,% ";
 
@@ -235,8 +237,11 @@ public sealed class ViewRenderer : IDisposable
 
         // A scale animation (a panel's pop, the undo button's pulse) stretches the sprite of the view's rest
         // size: a sprite per step of the animation would be drawn again at every open, each a little different.
+        // A one-colour fill (a panel's dimmed surround covers the window) is a few pixels stretched.
         var worldScale = view.WorldScale;
-        var (pw, ph) = PixelSize(w * RestFactor(MathF.Abs(worldScale.X)), h * RestFactor(MathF.Abs(worldScale.Y)));
+        var (pw, ph) = _cache.IsUniform(view.Image!)
+            ? (UniformPixels, UniformPixels)
+            : PixelSize(w * RestFactor(MathF.Abs(worldScale.X)), h * RestFactor(MathF.Abs(worldScale.Y)));
         state.Image.Update(pw, ph);
         if (_preparing && _cache.MakingThisFrame >= PrepareBudget)
         {
@@ -244,7 +249,13 @@ public sealed class ViewRenderer : IDisposable
         }
 
         var sprite = _cache.Image(view.Image!, state.Image.Width, state.Image.Height);
-        if (sprite is null || _preparing)
+        if (_preparing)
+        {
+            MakeAhead(_cache.MadeAheadWith(view.Image!), state.Image.Width, state.Image.Height);
+            return;
+        }
+
+        if (sprite is null)
         {
             return;
         }
@@ -340,6 +351,15 @@ public sealed class ViewRenderer : IDisposable
         Sprites++;
     }
 
+    /// <summary>Under the cover, the images that come with one (a set's other faces) are made while the budget lasts.</summary>
+    private void MakeAhead(IReadOnlyList<string> names, int widthPx, int heightPx)
+    {
+        for (var i = 0; i < names.Count && _cache.MakingThisFrame < PrepareBudget; i++)
+        {
+            _cache.Image(names[i], widthPx, heightPx);
+        }
+    }
+
     /// <summary>Short lines of digits and their punctuation (the score, the clock, a count).</summary>
     private static bool IsCounter(string text)
     {
@@ -407,6 +427,13 @@ public sealed class ViewRenderer : IDisposable
             }
 
             pen += step;
+        }
+
+        // Under the cover, every digit the counter may show next is made too.
+        for (var d = 0; _preparing && d < 10 && _cache.MakingThisFrame < PrepareBudget; d++)
+        {
+            _cache.Advance(GlyphStrings[d], family, pixels, bold);
+            _cache.Text(GlyphStrings[d], family, pixels, rgb, bold, 0, TextAlign.Left);
         }
     }
 

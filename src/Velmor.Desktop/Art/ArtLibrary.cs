@@ -41,6 +41,12 @@ public sealed class ArtLibrary : IArtSource
 
     private static readonly FrozenDictionary<string, (ArtPainter Painter, int Index)> Lookup = BuildLookup();
 
+    private static readonly string[][] FaceSets =
+    [
+        [.. Enumerable.Range(0, 52).Select(i => "Cards/classic/" + i.ToString(CultureInfo.InvariantCulture))],
+        [.. Enumerable.Range(0, 52).Select(i => "Cards/legible/" + i.ToString(CultureInfo.InvariantCulture))],
+    ];
+
     private static readonly string[] AllNames = [.. Families.SelectMany(f => f.Keys.Select(k => f.Prefix + k))];
 
     /// <summary>Every image name this library can draw, in a stable order.</summary>
@@ -51,6 +57,23 @@ public sealed class ArtLibrary : IArtSource
 
     /// <summary>The table backgrounds fill every pixel; everything else has transparent corners or edges.</summary>
     public bool IsOpaque(string imageName) => imageName is not null && imageName.StartsWith(BackgroundPrefix, StringComparison.Ordinal) && Lookup.ContainsKey(imageName);
+
+    /// <summary>A card face brings the whole set of 52: a deal can turn any of them up.</summary>
+    public IReadOnlyList<string> MadeAheadWith(string imageName)
+    {
+        foreach (var set in FaceSets)
+        {
+            if (imageName.StartsWith(set[0][..^1], StringComparison.Ordinal) && Lookup.ContainsKey(imageName))
+            {
+                return set;
+            }
+        }
+
+        return [];
+    }
+
+    /// <summary>The plain fill behind dimmed surrounds and bars is white at every size.</summary>
+    public bool IsUniform(string imageName) => imageName == "UI/white";
 
     /// <summary>
     /// Draws <paramref name="imageName"/> into a new premultiplied RGBA bitmap of exactly the given size,
