@@ -123,6 +123,7 @@ public sealed class TextureCache : IDisposable
     private byte[] _advanceBits = new byte[4];
     private byte[] _padded = [];
     private int _madeThisFrame;
+    private int _hitsAtFrameStart;
     private int _atlasSprites;
     private long _atlasSpriteBytes;
 
@@ -170,6 +171,7 @@ public sealed class TextureCache : IDisposable
         _frame = frame;
         _makingTicks = 0;
         _madeThisFrame = 0;
+        _hitsAtFrameStart = _disk?.Hits ?? 0;
     }
 
     /// <summary>After a resize every view wants new sizes; textures of the old sizes go once drawing has settled on the new ones.</summary>
@@ -179,7 +181,8 @@ public sealed class TextureCache : IDisposable
     {
         if (MakingThisFrame >= SlowMaking)
         {
-            _log.Info(string.Create(CultureInfo.InvariantCulture, $"Frame {_frame} spent {MakingThisFrame.TotalMilliseconds:0.0} ms making {_madeThisFrame} sprites"));
+            var read = (_disk?.Hits ?? 0) - _hitsAtFrameStart;
+            _log.Info(string.Create(CultureInfo.InvariantCulture, $"Frame {_frame} spent {MakingThisFrame.TotalMilliseconds:0.0} ms making {_madeThisFrame} sprites ({read} read from the art cache)"));
         }
 
         if (_frame == _sweepAtFrame)

@@ -228,6 +228,8 @@ public sealed class VelmorGame : Game
                 _log.Info("Art cache: " + disk.Hits + " read, " + disk.Misses + " drawn, in " + disk.Folder);
             }
 
+            _textSource?.WarmUp(_log);
+
             _log.Info("Working set at first frame: " + WorkingSetMegabytes() + " MB");
         }
         else if (_framesDrawn == 600)
