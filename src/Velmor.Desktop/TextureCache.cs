@@ -113,6 +113,10 @@ public sealed class TextureCache : IDisposable
     private readonly ArtDiskCache? _disk;
     private readonly EngineLog _log;
     private readonly TextureBook<TextureKey, Sprite> _book;
+
+    // Sprites on atlas pages: releasing one frees nothing until its page is recycled, so the budget
+    // leaves them alone and they go with their page (or a resize's sweep).
+    private readonly TextureBook<TextureKey, Sprite> _onPages;
     private readonly List<AtlasPage> _pages = [];
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Text, string Family, int Size, bool Bold), float> _advances = [];
@@ -124,8 +128,6 @@ public sealed class TextureCache : IDisposable
     private byte[] _padded = [];
     private int _madeThisFrame;
     private int _hitsAtFrameStart;
-    private int _atlasSprites;
-    private long _atlasSpriteBytes;
 
     public TextureCache(GraphicsDevice device, IArtSource art, ITextSource text, EngineLog log, ArtDiskCache? disk = null, long budgetBytes = DefaultBudgetBytes)
     {
@@ -135,20 +137,21 @@ public sealed class TextureCache : IDisposable
         _disk = disk;
         _log = log;
         _book = new TextureBook<TextureKey, Sprite>(budgetBytes, Release);
+        _onPages = new TextureBook<TextureKey, Sprite>(long.MaxValue, Release);
     }
 
     /// <summary>Live textures: atlas pages and the sprites too large for them.</summary>
-    public int Count => _pages.Count + _book.Count - _atlasSprites;
+    public int Count => _pages.Count + _book.Count;
 
     /// <summary>Sprites cached, on pages or not.</summary>
-    public int Sprites => _book.Count;
+    public int Sprites => _book.Count + _onPages.Count;
 
     /// <summary>Bytes of texture memory held: whole atlas pages and the large sprites.</summary>
     public long Bytes
     {
         get
         {
-            var bytes = _book.Bytes - _atlasSpriteBytes;
+            var bytes = _book.Bytes;
             foreach (var page in _pages)
             {
                 bytes += page.Bytes;
@@ -187,7 +190,7 @@ public sealed class TextureCache : IDisposable
 
         if (_frame == _sweepAtFrame)
         {
-            var released = _book.ReleaseUnusedSince(_frame);
+            var released = _book.ReleaseUnusedSince(_frame) + _onPages.ReleaseUnusedSince(_frame);
             if (released > 0)
             {
                 _log.Info("Texture cache released " + released + " textures of the old window size");
@@ -209,9 +212,9 @@ public sealed class TextureCache : IDisposable
     public Sprite? Image(string name, int widthPx, int heightPx)
     {
         var key = TextureKey.ForImage(name, widthPx, heightPx);
-        if (_book.TryGet(key, _frame, out var sprite))
+        if (Find(key, out var sprite))
         {
-            return Touch(sprite);
+            return sprite;
         }
 
         var started = Stopwatch.GetTimestamp();
@@ -249,9 +252,9 @@ public sealed class TextureCache : IDisposable
     public Sprite? Text(string text, string family, int sizePx, uint rgb, bool bold, int wrapWidthPx, TextAlign align)
     {
         var key = TextureKey.ForText(text, family, sizePx, rgb, bold, wrapWidthPx, align);
-        if (_book.TryGet(key, _frame, out var sprite))
+        if (Find(key, out var sprite))
         {
-            return Touch(sprite);
+            return sprite;
         }
 
         var started = Stopwatch.GetTimestamp();
@@ -333,6 +336,7 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         _book.Clear();
+        _onPages.Clear();
         foreach (var page in _pages)
         {
             page.Dispose();
@@ -347,14 +351,16 @@ public sealed class TextureCache : IDisposable
         CultureInfo.InvariantCulture,
         $"{(key.IsText ? "text" : "image")}|{key.Family}|{key.Width}|{key.Height}|{key.Rgb:X6}|{key.Flags}|{key.Name}");
 
-    private Sprite? Touch(Sprite? sprite)
+    /// <summary>A sprite already made (or known to be nothing), marked as drawn in this frame.</summary>
+    private bool Find(TextureKey key, out Sprite? sprite)
     {
-        if (sprite?.Page is { } page)
+        if (_onPages.TryGet(key, _frame, out sprite))
         {
-            page.LastUsedFrame = _frame;
+            sprite!.Page!.LastUsedFrame = _frame;
+            return true;
         }
 
-        return sprite;
+        return _book.TryGet(key, _frame, out sprite);
     }
 
     private void Release(Sprite sprite)
@@ -362,8 +368,6 @@ public sealed class TextureCache : IDisposable
         if (sprite.Page is { } page)
         {
             page.Release(sprite.Key);
-            _atlasSprites--;
-            _atlasSpriteBytes -= (long)sprite.Width * sprite.Height * 4;
         }
         else
         {
@@ -410,8 +414,6 @@ public sealed class TextureCache : IDisposable
             page.Keys.Add(key);
             page.LastUsedFrame = _frame;
             sprite = new Sprite(key, page.Texture, new Rectangle(x, y, width, height), page);
-            _atlasSprites++;
-            _atlasSpriteBytes += (long)width * height * 4;
         }
         else
         {
@@ -420,7 +422,7 @@ public sealed class TextureCache : IDisposable
             sprite = new Sprite(key, texture, new Rectangle(0, 0, width, height), null);
         }
 
-        _book.Add(key, sprite, (long)width * height * 4, _frame);
+        (sprite.Page is null ? _book : _onPages).Add(key, sprite, (long)width * height * 4, _frame);
         Created++;
         _madeThisFrame++;
         return sprite;
@@ -470,7 +472,7 @@ public sealed class TextureCache : IDisposable
 
         foreach (var stale in oldest.Keys.ToArray())
         {
-            _book.Remove(stale);
+            _onPages.Remove(stale);
         }
 
         oldest.Packer.Clear();
