@@ -36,7 +36,7 @@ public sealed class VelmorGame : Game
     private TextureCache? _textures;
     private ViewRenderer? _renderer;
     private IAudioBackend? _audio;
-    private ShapedTextSource? _textSource;
+    private readonly ShapedTextSource _textSource;
     private long _framesDrawn;
     private int _tickFailures;
     private int _drawFailures;
@@ -50,6 +50,11 @@ public sealed class VelmorGame : Game
         _environment = environment;
         _quitSignalled = quitSignalled;
         _perf = options.Perf ? new PerfMeter() : null;
+
+        // The window and the GL device take the main thread for a while; meanwhile a worker gets the data
+        // files' shapes, the drawing library and the fonts ready for the scene and its first frame.
+        _textSource = new ShapedTextSource();
+        WarmUp(_textSource, log);
         _layoutDump = options.LayoutDumpPath is { } dump ? new LayoutDump(dump) : null;
 
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -118,7 +123,6 @@ public sealed class VelmorGame : Game
             ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight),
         });
 
-        _textSource = new ShapedTextSource();
         var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, ArtDiskCache.VersionOf(_environment), _log) : null;
         _textures = new TextureCache(GraphicsDevice, new ArtLibrary(), _textSource, _log, disk);
         _renderer = new ViewRenderer(GraphicsDevice, _textures);
@@ -228,8 +232,6 @@ public sealed class VelmorGame : Game
                 _log.Info("Art cache: " + disk.Hits + " read, " + disk.Misses + " drawn, in " + disk.Folder);
             }
 
-            _textSource?.WarmUp(_log);
-
             _log.Info("Working set at first frame: " + WorkingSetMegabytes() + " MB");
         }
         else if (_framesDrawn == 600)
@@ -244,11 +246,34 @@ public sealed class VelmorGame : Game
         {
             _renderer?.Dispose();
             _textures?.Dispose();
-            _textSource?.Dispose();
+            _textSource.Dispose();
             (_audio as IDisposable)?.Dispose();
         }
 
         base.Dispose(disposing);
+    }
+
+    private static void WarmUp(ShapedTextSource text, EngineLog log)
+    {
+        text.WarmUp(log);
+        Task.Run(() =>
+        {
+            try
+            {
+                using (var bitmap = new SkiaSharp.SKBitmap(8, 8))
+                using (var canvas = new SkiaSharp.SKCanvas(bitmap))
+                {
+                    canvas.Clear(SkiaSharp.SKColors.Transparent);
+                }
+
+                GameScene.LearnDataShapes();
+            }
+            catch (Exception e)
+            {
+                // The scene reads the same files again and reports a broken one properly.
+                log.Warning("Start-up warm-up failed: " + e.Message);
+            }
+        });
     }
 
     private static bool Repeated(ref int failures)
