@@ -22,6 +22,8 @@ public sealed record HostOptions
                                     Default: $XDG_CONFIG_HOME/velmor-solitaire, or ~/.config/velmor-solitaire.
           --data-dir DIR            Folder of saved games, statistics and velmor.log.
                                     Default: $XDG_DATA_HOME/velmor-solitaire, or ~/.local/share/velmor-solitaire.
+          --cache-dir DIR           Folder of the drawn art kept between runs (safe to delete).
+                                    Default: $XDG_CACHE_HOME/velmor-solitaire, or ~/.cache/velmor-solitaire.
           --window-size WxH         Initial client size in pixels, for example 1280x720.
                                     Default: 1280x800, or 80% of the display when that does not fit.
           --mute                    Run without sound.
@@ -37,7 +39,7 @@ public sealed record HostOptions
         Options take their value as the next argument or after '=' (--window-size=1280x720).
         Invalid options print a message and exit with status 2.
 
-        Environment: XDG_CONFIG_HOME, XDG_DATA_HOME and HOME choose the default folders.
+        Environment: XDG_CONFIG_HOME, XDG_DATA_HOME, XDG_CACHE_HOME and HOME choose the default folders.
         SIGTERM and SIGINT (Ctrl+C) quit the game as closing its window does, saving first.
         One game runs per --config-dir and --data-dir: a second start says the game is already open and
         exits with status 0, touching no file.
@@ -47,6 +49,9 @@ public sealed record HostOptions
     public required string ConfigDir { get; init; }
 
     public required string DataDir { get; init; }
+
+    /// <summary>Where drawn art is kept between runs; null in options made by hand means no disk cache.</summary>
+    public string? CacheDir { get; init; }
 
     /// <summary>The requested client size; none lets the host fit the window to the display.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
@@ -67,7 +72,7 @@ public sealed record HostOptions
 
     /// <summary>Parses the arguments; on failure returns null and a message that names the bad option.</summary>
     /// <param name="args">The command-line arguments, without the program name.</param>
-    /// <param name="environment">Reads an environment variable (XDG_CONFIG_HOME, XDG_DATA_HOME, HOME).</param>
+    /// <param name="environment">Reads an environment variable (XDG_CONFIG_HOME, XDG_DATA_HOME, XDG_CACHE_HOME, HOME).</param>
     public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
     {
         error = null;
@@ -114,7 +119,7 @@ public sealed record HostOptions
                 continue;
             }
 
-            if (name is not ("--config-dir" or "--data-dir" or "--window-size" or "--screenshot" or "--after-frames" or "--exit-after-frames" or "--layout-dump"))
+            if (name is not ("--config-dir" or "--data-dir" or "--cache-dir" or "--window-size" or "--screenshot" or "--after-frames" or "--exit-after-frames" or "--layout-dump"))
             {
                 error = "unknown option '" + name + "'";
                 return null;
@@ -180,6 +185,7 @@ public sealed record HostOptions
         {
             ConfigDir = FullPath(values.GetValueOrDefault("--config-dir") ?? XdgFolder(environment("XDG_CONFIG_HOME"), home, ".config")),
             DataDir = FullPath(values.GetValueOrDefault("--data-dir") ?? XdgFolder(environment("XDG_DATA_HOME"), home, Path.Combine(".local", "share"))),
+            CacheDir = FullPath(values.GetValueOrDefault("--cache-dir") ?? XdgFolder(environment("XDG_CACHE_HOME"), home, ".cache")),
             WindowSize = windowSize,
             Mute = flags.Contains("--mute"),
             Perf = flags.Contains("--perf"),

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Velmor.Desktop.Art;
+using Velmor.Platform;
 
 namespace Velmor.Desktop;
 
@@ -18,6 +19,34 @@ public sealed class ShapedTextSource : ITextSource, IDisposable
             Velmor.Platform.TextAlign.Right => Art.TextAlign.Right,
             _ => Art.TextAlign.Center,
         });
+
+    public float Advance(string text, string fontFamily, float sizePx, bool bold) => _rasterizer.Advance(text, fontFamily, sizePx, bold);
+
+    public float Padding(float sizePx) => TextRasterizer.PaddingFor(sizePx);
+
+    /// <summary>
+    /// Loads the font configuration and the game's faces on a worker thread. With the art cache warm nothing
+    /// on the way to the first frame needs them, so the first text that is not cached (a hint) would pay
+    /// for them on the game thread: tens of milliseconds in the middle of play.
+    /// </summary>
+    public Task WarmUp(EngineLog log) => Task.Run(() =>
+    {
+        try
+        {
+            foreach (var bold in new[] { false, true })
+            {
+                _rasterizer.Measure("Ag 0:", "Open Sans", 24, bold);
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // The game quit before the warm-up ran.
+        }
+        catch (Exception e)
+        {
+            log.Exception("Text could not be warmed up", e);
+        }
+    });
 
     public void Dispose() => _rasterizer.Dispose();
 }

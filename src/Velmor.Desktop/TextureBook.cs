@@ -62,6 +62,18 @@ public sealed class TextureBook<TKey, TValue>
         Bytes += bytes;
     }
 
+    /// <summary>Releases one entry now, whenever it was last used; false when the key has none.</summary>
+    public bool Remove(TKey key)
+    {
+        if (!_entries.Remove(key, out var node))
+        {
+            return false;
+        }
+
+        Remove(node);
+        return true;
+    }
+
     /// <summary>
     /// Releases least recently used entries until the book fits its budget. Entries used in the current
     /// frame stay even over budget: the frame's draw calls may still refer to them.

@@ -36,7 +36,7 @@ public sealed class VelmorGame : Game
     private TextureCache? _textures;
     private ViewRenderer? _renderer;
     private IAudioBackend? _audio;
-    private ShapedTextSource? _textSource;
+    private readonly ShapedTextSource _textSource;
     private long _framesDrawn;
     private int _tickFailures;
     private int _drawFailures;
@@ -50,6 +50,11 @@ public sealed class VelmorGame : Game
         _environment = environment;
         _quitSignalled = quitSignalled;
         _perf = options.Perf ? new PerfMeter() : null;
+
+        // The window and the GL device take the main thread for a while; meanwhile a worker gets the data
+        // files' shapes, the drawing library and the fonts ready for the scene and its first frame.
+        _textSource = new ShapedTextSource();
+        WarmUp(_textSource, log);
         _layoutDump = options.LayoutDumpPath is { } dump ? new LayoutDump(dump) : null;
 
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -118,8 +123,8 @@ public sealed class VelmorGame : Game
             ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight),
         });
 
-        _textSource = new ShapedTextSource();
-        _textures = new TextureCache(GraphicsDevice, new ArtLibrary(), _textSource, _log);
+        var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, ArtDiskCache.VersionOf(_environment), _log) : null;
+        _textures = new TextureCache(GraphicsDevice, new ArtLibrary(), _textSource, _log, disk);
         _renderer = new ViewRenderer(GraphicsDevice, _textures);
 
         try
@@ -221,7 +226,12 @@ public sealed class VelmorGame : Game
         if (!_firstFrameReported)
         {
             _firstFrameReported = true;
-            _log.Info("First frame drawn after " + _sinceStart.ElapsedMilliseconds + " ms");
+            _log.Info("First frame drawn after " + _sinceStart.ElapsedMilliseconds + " ms (" + SinceProcessStart() + " ms since the process started)");
+            if (_textures?.Disk is { } disk)
+            {
+                _log.Info("Art cache: " + disk.Hits + " read, " + disk.Misses + " drawn, in " + disk.Folder);
+            }
+
             _log.Info("Working set at first frame: " + WorkingSetMegabytes() + " MB");
         }
         else if (_framesDrawn == 600)
@@ -236,17 +246,47 @@ public sealed class VelmorGame : Game
         {
             _renderer?.Dispose();
             _textures?.Dispose();
-            _textSource?.Dispose();
+            _textSource.Dispose();
             (_audio as IDisposable)?.Dispose();
         }
 
         base.Dispose(disposing);
     }
 
+    private static void WarmUp(ShapedTextSource text, EngineLog log)
+    {
+        text.WarmUp(log);
+        Task.Run(() =>
+        {
+            try
+            {
+                using (var bitmap = new SkiaSharp.SKBitmap(8, 8))
+                using (var canvas = new SkiaSharp.SKCanvas(bitmap))
+                {
+                    canvas.Clear(SkiaSharp.SKColors.Transparent);
+                }
+
+                GameScene.LearnDataShapes();
+            }
+            catch (Exception e)
+            {
+                // The scene reads the same files again and reports a broken one properly.
+                log.Warning("Start-up warm-up failed: " + e.Message);
+            }
+        });
+    }
+
     private static bool Repeated(ref int failures)
     {
         failures++;
         return failures <= RepeatedFailuresLogged || failures % RepeatedFailureInterval == 0;
+    }
+
+    /// <summary>Includes the runtime's own start before Main, which the publish options change most.</summary>
+    private static long SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (long)(DateTime.Now - process.StartTime).TotalMilliseconds;
     }
 
     private static string WorkingSetMegabytes()
@@ -257,7 +297,7 @@ public sealed class VelmorGame : Game
 
     private string PerfDetails() => string.Create(
         CultureInfo.InvariantCulture,
-        $"{_renderer?.Sprites} sprites, {_textures?.Count} textures ({(_textures?.Bytes ?? 0) / (1024.0 * 1024.0):0.0} MB), {_textures?.Created} made so far; working set {WorkingSetMegabytes()} MB");
+        $"{_renderer?.Sprites} sprites, {_textures?.Count} textures ({(_textures?.Bytes ?? 0) / (1024.0 * 1024.0):0.0} MB), {_textures?.Created} made so far; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0} MB; working set {WorkingSetMegabytes()} MB");
 
     private void WriteLayoutDump(Engine engine)
     {

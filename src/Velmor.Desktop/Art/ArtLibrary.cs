@@ -17,6 +17,8 @@ public sealed class ArtLibrary : IArtSource
         "sound_on", "sound_off", "stats", "shuffle", "magic", "calendar", "lock", "check",
     ];
 
+    private const string BackgroundPrefix = "Backgrounds/";
+
     internal static readonly string[] UiNames = ["panel", "button", "button_primary", "button_dark", "bar", "circle", "white"];
 
     // One row per family: adding an image is adding a row here and a painter in the family's file.
@@ -25,7 +27,7 @@ public sealed class ArtLibrary : IArtSource
         ArtFamily.Numbered("Cards/classic/", 52, (t, i) => CardFaces.Draw(t, i, CardStyle.Classic)),
         ArtFamily.Numbered("Cards/legible/", 52, (t, i) => CardFaces.Draw(t, i, CardStyle.Legible)),
         ArtFamily.Numbered("Backs/", CardBacks.Count, CardBacks.Draw),
-        ArtFamily.Numbered("Backgrounds/", Backgrounds.Count, Backgrounds.Draw),
+        ArtFamily.Numbered(BackgroundPrefix, Backgrounds.Count, Backgrounds.Draw),
         ArtFamily.Single("Slot", (t, _) => Slots.DrawEmpty(t)),
         ArtFamily.Numbered("Slot/foundation/", 4, Slots.DrawFoundation),
         ArtFamily.Single("Sprites/decks/pack_deck_rotate", (t, _) => Slots.DrawStockTurnOver(t)),
@@ -39,6 +41,12 @@ public sealed class ArtLibrary : IArtSource
 
     private static readonly FrozenDictionary<string, (ArtPainter Painter, int Index)> Lookup = BuildLookup();
 
+    private static readonly string[][] FaceSets =
+    [
+        [.. Enumerable.Range(0, 52).Select(i => "Cards/classic/" + i.ToString(CultureInfo.InvariantCulture))],
+        [.. Enumerable.Range(0, 52).Select(i => "Cards/legible/" + i.ToString(CultureInfo.InvariantCulture))],
+    ];
+
     private static readonly string[] AllNames = [.. Families.SelectMany(f => f.Keys.Select(k => f.Prefix + k))];
 
     /// <summary>Every image name this library can draw, in a stable order.</summary>
@@ -46,6 +54,26 @@ public sealed class ArtLibrary : IArtSource
 
     /// <summary>Whether <paramref name="imageName"/> names an image this library can draw.</summary>
     public static bool Contains(string imageName) => imageName is not null && Lookup.ContainsKey(imageName);
+
+    /// <summary>The table backgrounds fill every pixel; everything else has transparent corners or edges.</summary>
+    public bool IsOpaque(string imageName) => imageName is not null && imageName.StartsWith(BackgroundPrefix, StringComparison.Ordinal) && Lookup.ContainsKey(imageName);
+
+    /// <summary>A card face brings the whole set of 52: a deal can turn any of them up.</summary>
+    public IReadOnlyList<string> MadeAheadWith(string imageName)
+    {
+        foreach (var set in FaceSets)
+        {
+            if (imageName.StartsWith(set[0][..^1], StringComparison.Ordinal) && Lookup.ContainsKey(imageName))
+            {
+                return set;
+            }
+        }
+
+        return [];
+    }
+
+    /// <summary>The plain fill behind dimmed surrounds and bars is white at every size.</summary>
+    public bool IsUniform(string imageName) => imageName == "UI/white";
 
     /// <summary>
     /// Draws <paramref name="imageName"/> into a new premultiplied RGBA bitmap of exactly the given size,

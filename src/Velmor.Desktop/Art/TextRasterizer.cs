@@ -36,6 +36,22 @@ public sealed class TextRasterizer : IDisposable
         MeasureWrapped(text, fontFamily, sizePx, SKColors.Black, bold, float.PositiveInfinity);
 
     /// <summary>
+    /// How far one line of text moves the pen, in unrounded pixels, without the padding around the bitmap.
+    /// Pieces drawn one after another at their advances line up as the whole line would.
+    /// </summary>
+    public float Advance(string text, string fontFamily, float sizePx, bool bold)
+    {
+        lock (_gate)
+        {
+            using var layout = Layout(text, fontFamily, sizePx, bold, float.PositiveInfinity);
+            return layout.TextWidth;
+        }
+    }
+
+    /// <summary>The clear margin on every side of a bitmap of text at this size.</summary>
+    public static float PaddingFor(float sizePx) => MathF.Ceiling(MathF.Max(2f, sizePx * 0.12f));
+
+    /// <summary>
     /// Draws text wrapped to <paramref name="maxWidthPx"/> (the text, not counting padding): lines break at
     /// spaces and between CJK characters, and a word too long for a line is broken between characters.
     /// </summary>
@@ -131,7 +147,7 @@ public sealed class TextRasterizer : IDisposable
         }
 
         var context = new ShapingContext(this, Primary(fontFamily, bold), sizePx, bold, LanguageHint(text));
-        var layout = new TextLayout(context, MathF.Ceiling(MathF.Max(2f, sizePx * 0.12f)));
+        var layout = new TextLayout(context, PaddingFor(sizePx));
         foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
         {
             foreach (var lineText in LineBreaker.Wrap(paragraph, maxWidthPx, context.MeasureWidth))

@@ -6,9 +6,9 @@ using Velmor.Platform;
 /// card back, that choose the picture on the cards' backs. It can clear, return to its rest pose,
 /// take a skin, play an animation once or in a loop and report its length.
 /// <para>
-/// Every view it shows is made once, when the player is built: the flying cards, their trail copies
-/// and the stars come from fixed pools, and each frame the playing animation hands out as many as it
-/// needs and the rest are hidden. Poses come from the elapsed time since the start of the play, read
+/// Every view it shows is made once, the first time it plays (a start that never wins builds none of
+/// them): the flying cards, their trail copies and the stars come from fixed pools, and each frame the
+/// playing animation hands out as many as it needs and the rest are hidden. Poses come from the elapsed time since the start of the play, read
 /// from the game clock, so a frame looks the same however many frames led up to it.
 /// </para>
 /// </summary>
@@ -33,6 +33,9 @@ public sealed class WinCardsAnimation : Component, ICelebrationCanvas
     private readonly List<View> _cardViews = [];
     private readonly List<View> _trailViews = [];
     private readonly List<View> _starViews = [];
+    private View? _trailLayer;
+    private View? _cardLayer;
+    private View? _starLayer;
 
     private GameRandom _random = SystemRandom.Create();
     private CardCelebration? _current;
@@ -79,39 +82,22 @@ public sealed class WinCardsAnimation : Component, ICelebrationCanvas
     /// <summary>Pieces that did not fit in their pool since the last play (a pool too small for a screen).</summary>
     public int DroppedPieces { get; private set; }
 
-    internal IReadOnlyList<View> CardViews => _cardViews;
+    internal IReadOnlyList<View> CardViews => Pieces(_cardViews);
 
-    internal IReadOnlyList<View> TrailViews => _trailViews;
+    internal IReadOnlyList<View> TrailViews => Pieces(_trailViews);
 
-    internal IReadOnlyList<View> StarViews => _starViews;
+    internal IReadOnlyList<View> StarViews => Pieces(_starViews);
 
-    /// <summary>Makes the player's view under the given parent with all its pooled pieces.</summary>
+    /// <summary>Makes the player's view under the given parent; its pooled pieces come with the first play.</summary>
     public static WinCardsAnimation Create(View parent)
     {
         var view = parent.AddChild("WinCardsAnim");
         var player = view.AddComponent<WinCardsAnimation>();
 
         // Drawing order: trails at the bottom, then the cards, then the stars.
-        var trails = view.AddChild("Trails");
-        for (var i = 0; i < TrailPoolSize; i++)
-        {
-            player._trailViews.Add(Piece(trails, "Ghost_" + i, new Vector2(100f, 140f)));
-        }
-
-        var cards = view.AddChild("Cards");
-        for (var i = 0; i < CardPoolSize; i++)
-        {
-            player._cardViews.Add(Piece(cards, "Card_" + i, new Vector2(100f, 140f)));
-        }
-
-        var stars = view.AddChild("Stars");
-        for (var i = 0; i < StarPoolSize; i++)
-        {
-            var star = Piece(stars, "Star_" + i, new Vector2(StarSize, StarSize));
-            star.Image = "Icons/star";
-            player._starViews.Add(star);
-        }
-
+        player._trailLayer = view.AddChild("Trails");
+        player._cardLayer = view.AddChild("Cards");
+        player._starLayer = view.AddChild("Stars");
         return player;
     }
 
@@ -152,6 +138,7 @@ public sealed class WinCardsAnimation : Component, ICelebrationCanvas
             return;
         }
 
+        MakePieces();
         _current = _animations[index];
         _current.Plan(_random);
         Playing = name;
@@ -204,6 +191,38 @@ public sealed class WinCardsAnimation : Component, ICelebrationCanvas
         view.Opacity = opacity;
         view.Color = gold ? Gold : Pale;
         view.SetActive(true);
+    }
+
+    /// <summary>The pools, made on first use: about 500 views the table never needs until a win.</summary>
+    internal void MakePieces()
+    {
+        if (_cardViews.Count > 0 || _trailLayer is null || _cardLayer is null || _starLayer is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < TrailPoolSize; i++)
+        {
+            _trailViews.Add(Piece(_trailLayer, "Ghost_" + i, new Vector2(100f, 140f)));
+        }
+
+        for (var i = 0; i < CardPoolSize; i++)
+        {
+            _cardViews.Add(Piece(_cardLayer, "Card_" + i, new Vector2(100f, 140f)));
+        }
+
+        for (var i = 0; i < StarPoolSize; i++)
+        {
+            var star = Piece(_starLayer, "Star_" + i, new Vector2(StarSize, StarSize));
+            star.Image = "Icons/star";
+            _starViews.Add(star);
+        }
+    }
+
+    private List<View> Pieces(List<View> pool)
+    {
+        MakePieces();
+        return pool;
     }
 
     private static View Piece(View parent, string name, Vector2 size)

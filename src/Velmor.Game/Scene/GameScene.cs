@@ -27,6 +27,27 @@ public static partial class GameScene
         "UI/bar", "UI/button", "UI/button_dark", "UI/button_primary", "UI/panel", "UI/circle", "UI/white",
     ];
 
+    /// <summary>
+    /// Reads every data file the scene reads and drops the result, so the serializer has learnt their shapes
+    /// before the scene is built: the desktop host runs it on a worker while its window comes up. Safe on any
+    /// thread; the scene reads the files again itself.
+    /// </summary>
+    public static void LearnDataShapes()
+    {
+        DataAssets.Load<TuningAsset>("tuning.json");
+        DataAssets.Load<UndoAsset>("undo.json");
+        DataAssets.Load<LinkSettings>("links.json");
+        DataAssets.Load<SoundSettings>("sounds.json");
+        DataAssets.Load<XPSettings>("levels.json");
+        DataAssets.Load<CustomizationSettings>("customization.json");
+        DataAssets.Load<CardEventProgression>("card_events.json");
+        DataAssets.Load<DailyGoalSettings>("daily_goals.json");
+        DataAssets.Load<HintTexts>("hint_texts.json");
+        DataAssets.Load<TutorialSettings>("tutorial.json");
+        DataAssets.Load<PreMadeCardsLayout>("tutorial_layout.json");
+        DataAssets.Load<NotificationSettings>("notifications.json");
+    }
+
     public static SceneRefs Build(Engine engine, TuningAsset? tuning = null, IReadOnlyList<int>? seeds = null, CardEventProgression? cardEvents = null)
     {
         ResetStatics();

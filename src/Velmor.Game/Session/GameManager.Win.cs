@@ -17,10 +17,23 @@ public sealed partial class GameManager
     public XPPointsInfo? _xpPointsInfo;
     public View? _characterLayer;
 
-    /// <summary>The celebration; its parent carries the full-screen backdrop.</summary>
-    public WinCardsAnimation? WinCardsAnim;
+    /// <summary>
+    /// The celebration; its parent carries the full-screen backdrop. Its pools of flying pieces are made the
+    /// first time it is asked for, at the first win.
+    /// </summary>
+    public WinCardsAnimation? WinCardsAnim
+    {
+        get
+        {
+            _winCardsAnim?.MakePieces();
+            return _winCardsAnim;
+        }
+
+        set => _winCardsAnim = value;
+    }
     public bool _disableWinAnimation;
 
+    private WinCardsAnimation? _winCardsAnim;
     private bool _skipWinAnim;
     private string _lastWinAnimationName = string.Empty;
     private int _wonTime;

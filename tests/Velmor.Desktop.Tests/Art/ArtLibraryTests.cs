@@ -52,8 +52,40 @@ public sealed class ArtLibraryTests
     }
 
     [Fact]
+    public void Only_the_table_backgrounds_claim_to_hide_what_is_under_them_and_they_cover_every_pixel()
+    {
+        // The renderer skips drawing whatever lies under a window-sized opaque picture, so the claim must hold.
+        var opaque = ArtLibrary.ImageNames.Where(Library.IsOpaque).ToList();
+        Assert.Equal([.. Enumerable.Range(0, 5).Select(i => "Backgrounds/" + i)], opaque);
+        foreach (var name in opaque)
+        {
+            using var bitmap = Library.Render(name, 97, 61)!;
+            Assert.Equal(97 * 61, Pixels.CountOpaque(bitmap, minAlpha: 255));
+        }
+
+        Assert.False(Library.IsOpaque("Backgrounds/99"));
+        Assert.False(Library.IsOpaque("UI/white"));
+    }
+
+    [Theory]
+    [InlineData("Cards/classic/17", "Cards/classic/", 52)]
+    [InlineData("Cards/legible/0", "Cards/legible/", 52)]
+    [InlineData("Backs/3", "", 0)]
+    [InlineData("Cards/classic/52", "", 0)]
+    [InlineData("Icons/hint", "", 0)]
+    public void A_card_face_brings_its_whole_set_to_be_made_ahead(string name, string prefix, int count)
+    {
+        var ahead = Library.MadeAheadWith(name);
+        Assert.Equal(count, ahead.Count);
+        Assert.All(ahead, n => Assert.True(n.StartsWith(prefix, StringComparison.Ordinal) && ArtLibrary.Contains(n), n));
+        Assert.Equal(count, ahead.Distinct().Count());
+    }
+
+    [Fact]
     public void The_white_fill_is_opaque_white_everywhere()
     {
+        // The renderer stretches a few pixels of it over any size, which is only right while this holds.
+        Assert.Equal(["UI/white"], ArtLibrary.ImageNames.Where(Library.IsUniform));
         using var bitmap = Library.Render("UI/white", 7, 5)!;
         for (var y = 0; y < 5; y++)
         {

@@ -80,6 +80,20 @@ public sealed class HostOptionsTests
         Assert.StartsWith(message, error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("home only", new string[0], "HOME=/home/ada", "/home/ada/.cache/velmor-solitaire")]
+    [InlineData("XDG cache home", new string[0], "HOME=/home/ada;XDG_CACHE_HOME=/xdg/cache", "/xdg/cache/velmor-solitaire")]
+    [InlineData("relative XDG cache home is ignored", new string[0], "HOME=/home/ada;XDG_CACHE_HOME=cache", "/home/ada/.cache/velmor-solitaire")]
+    [InlineData("command line wins", new[] { "--cache-dir=/t/cache" }, "HOME=/home/ada;XDG_CACHE_HOME=/xdg/cache", "/t/cache")]
+    public void The_art_cache_folder_follows_the_cache_home(string because, string[] args, string environment, string expected)
+    {
+        var variables = environment.Split(';').Select(pair => pair.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        var options = HostOptions.Parse(args, variables.GetValueOrDefault, out var error);
+
+        Assert.True(options is not null, because + ": " + error);
+        Assert.Equal(expected, options.CacheDir);
+    }
+
     [Fact]
     public void Relative_paths_are_made_absolute_against_the_working_folder()
     {
@@ -92,7 +106,7 @@ public sealed class HostOptionsTests
     [Fact]
     public void Every_option_the_parser_accepts_is_in_the_help_text()
     {
-        string[] options = ["--config-dir", "--data-dir", "--window-size", "--screenshot", "--after-frames", "--exit-after-frames", "--layout-dump", "--mute", "--perf", "--help"];
+        string[] options = ["--config-dir", "--data-dir", "--cache-dir", "--window-size", "--screenshot", "--after-frames", "--exit-after-frames", "--layout-dump", "--mute", "--perf", "--help"];
         foreach (var option in options)
         {
             Assert.Contains(option, HostOptions.HelpText, StringComparison.Ordinal);

@@ -62,6 +62,21 @@ public sealed class TextureBookTests
     }
 
     [Fact]
+    public void Removing_a_key_releases_its_texture_once_even_when_it_was_drawn_this_frame()
+    {
+        // An atlas page being recycled takes its sprites out of the book whatever their age.
+        var book = NewBook(budget: 1000);
+        book.Add("on-page", new Tex("on-page"), 100, frame: 4);
+        book.Add("other", new Tex("other"), 50, frame: 4);
+
+        Assert.True(book.Remove("on-page"));
+        Assert.False(book.Remove("on-page"));
+        Assert.Equal(["on-page"], _released);
+        Assert.Equal(50, book.Bytes);
+        Assert.False(book.TryGet("on-page", 4, out _));
+    }
+
+    [Fact]
     public void A_missing_image_is_remembered_as_nothing_to_draw()
     {
         var book = NewBook(budget: 1000);
