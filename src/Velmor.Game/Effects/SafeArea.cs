@@ -25,6 +25,9 @@ public sealed class SafeArea : Component
     public (int W, int H) LastScreenSize;
     public ScreenOrientation LastOrientation = ScreenOrientation.AutoRotation;
 
+    /// <summary>A resize moved the piles while cards were in flight: the table is laid out once they land.</summary>
+    private bool _relayoutPending;
+
     public bool ConformX = true;
     public bool ConformY = true;
     public bool Logging;
@@ -48,7 +51,14 @@ public sealed class SafeArea : Component
 
     protected internal override void OnDestroy() => Engine.OnScreenChanged -= Refresh;
 
-    protected internal override void Update() => Refresh();
+    protected internal override void Update()
+    {
+        Refresh();
+        if (_relayoutPending)
+        {
+            RelayoutTable();
+        }
+    }
 
     public static ScreenOrientation OrientationOf(Vector2 screen) =>
         screen.X >= screen.Y ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
@@ -115,11 +125,13 @@ public sealed class SafeArea : Component
     /// <summary>
     /// Puts every card back on its pile. Cards in flight are left alone: a card being dragged, a
     /// glide, or the cards of a finished game that the celebration throws about would be yanked
-    /// home by a resize otherwise. The piles sit still in the world, so nothing is lost by waiting.
+    /// home by a resize otherwise. The table is laid out as soon as they have landed, since the
+    /// resize may have moved their piles.
     /// </summary>
-    private static void RelayoutTable()
+    private void RelayoutTable()
     {
         var table = CardLogic.Instance;
+        _relayoutPending = false;
         if (table?.AllDeckArray is null || table.CardsArray is null)
         {
             return;
@@ -128,6 +140,7 @@ public sealed class SafeArea : Component
         if (GameManager.Instance is { GameType: GameTypeEnum.Waiting }
             || Array.Exists(table.CardsArray, c => c is null || c.IsMoving || c.IsDragging))
         {
+            _relayoutPending = true;
             return;
         }
 

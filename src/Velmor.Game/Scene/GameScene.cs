@@ -175,6 +175,7 @@ public static partial class GameScene
         layout.Background = background;
         layout.TopBar = topBar;
         layout.BottomBar = bottomMenu.View;
+        layout.Piles = cardLogic.AllDeckArray;
         layout.Panels = stage;
         layout.Cover = refs.Loading.screenObject;
         refs.SafeArea = BuildSafeArea(services, layout);
@@ -245,6 +246,7 @@ public static partial class GameScene
     private static void ResetStatics()
     {
         Card.OnCardInteraction = null;
+        Deck.ColumnFloorY = float.NegativeInfinity;
         CardLogic.OnCardPlacedToAceDeck = null;
         CardLogic.OnPackClick = null;
         GameManager.OnNewGameStart = null;

@@ -21,6 +21,15 @@ public sealed class Deck : Component, IPointerClickHandler
     /// <summary>The rightward step between the fanned top cards of the waste.</summary>
     public static float WasteHorizontalSpace;
 
+    /// <summary>
+    /// The lowest a column card's bottom edge may reach (the top of the bottom bar, in world units): a
+    /// column that would reach further fans tighter. No limit until the table layout sets one.
+    /// </summary>
+    public static float ColumnFloorY = float.NegativeInfinity;
+
+    /// <summary>A face-down card of a tightened column keeps at least this share of the usual step; face-up cards give up the rest.</summary>
+    private const float TightestFaceDownShare = 0.3f;
+
     /// <summary>How far apart two left edges may be for a drop still to count as over the pile.</summary>
     private const float OverlapMargin = 10f;
 
@@ -32,6 +41,9 @@ public sealed class Deck : Component, IPointerClickHandler
     private View? _backgroundImage;
     private string? _defaultPicture;
     private GameManager? _gameManagerComponent;
+
+    /// <summary>The step below a face-up card of this column at its last layout (the usual step until it tightens).</summary>
+    private float _faceUpStep = float.NaN;
 
     /// <summary>The pile's slot on screen.</summary>
     public View DeckRect => View;
@@ -168,6 +180,9 @@ public sealed class Deck : Component, IPointerClickHandler
         var n = CardsArray.Count;
         var fanStart = Type == DeckType.DeckTypeWaste ? n - Math.Min(3, n) : 0;
         var anchor = View.Position;
+        var (downStep, upStep) = Type == DeckType.DeckTypeBottom ? ColumnSteps(firstTime) : (VerticalSpace, VerticalSpace);
+        _faceUpStep = upStep;
+        var columnY = anchor.Y;
         for (var i = 0; i < n; i++)
         {
             var card = CardsArray[i];
@@ -175,7 +190,8 @@ public sealed class Deck : Component, IPointerClickHandler
             switch (Type)
             {
                 case DeckType.DeckTypeBottom:
-                    card.MoveTo(new Vector3(anchor.X, anchor.Y - (VerticalSpace * i), anchor.Z), instant: allInstant, stopDragging: true);
+                    card.MoveTo(anchor with { Y = columnY }, instant: allInstant, stopDragging: true);
+                    columnY -= WillLieFaceDown(i, firstTime) ? downStep : upStep;
                     break;
                 case DeckType.DeckTypeAce:
                     card.MoveTo(anchor, instant: allInstant, stopDragging: true);
@@ -219,6 +235,44 @@ public sealed class Deck : Component, IPointerClickHandler
         UpdateCardsActiveStatus();
     }
 
+    /// <summary>The column step under a face-down and under a face-up card of this column, for its present cards.</summary>
+    /// <remarks>
+    /// Both are the usual step while the column ends above <see cref="ColumnFloorY"/>. A longer column
+    /// first closes up its face-down cards, down to a share of the step, and then its face-up ones, so
+    /// its last card always ends on the floor and never under the bar.
+    /// </remarks>
+    public (float FaceDown, float FaceUp) ColumnSteps(bool firstTime = false)
+    {
+        var n = CardsArray.Count;
+        var room = View.Position.Y - ColumnFloorY - DeckHeight;
+        var faceDown = 0;
+        for (var i = 0; i < n - 1; i++)
+        {
+            faceDown += WillLieFaceDown(i, firstTime) ? 1 : 0;
+        }
+
+        var faceUp = Math.Max(0, n - 1 - faceDown);
+        if (n <= 1 || (faceDown + faceUp) * VerticalSpace <= room)
+        {
+            return (VerticalSpace, VerticalSpace);
+        }
+
+        room = Math.Max(0f, room);
+        var down = faceDown == 0 ? VerticalSpace : Math.Max(VerticalSpace * TightestFaceDownShare, (room - (faceUp * VerticalSpace)) / faceDown);
+        down = Math.Min(down, VerticalSpace);
+        var up = faceUp == 0 ? VerticalSpace : Math.Min(VerticalSpace, Math.Max(0f, (room - (faceDown * down)) / faceUp));
+        if (faceUp == 0 && faceDown * down > room)
+        {
+            down = room / faceDown;
+        }
+
+        return (down, up);
+    }
+
+    /// <summary>Whether card i lies face down after this layout: the top card turns up, a deal turns the rest down.</summary>
+    private bool WillLieFaceDown(int i, bool firstTime) =>
+        i < CardsArray.Count - 1 && (firstTime || CardsArray[i].CardStatus == CardStatusEnum.FaceDown);
+
     /// <summary>Hides the cards nobody can see: below the top six of a foundation or the waste, below the top two of the stock.</summary>
     public void UpdateCardsActiveStatus()
     {
@@ -244,9 +298,11 @@ public sealed class Deck : Component, IPointerClickHandler
             return;
         }
 
+        // A dragged run keeps the spacing it had in its column.
+        var step = Type == DeckType.DeckTypeBottom && !float.IsNaN(_faceUpStep) ? _faceUpStep : VerticalSpace;
         for (var k = 0; index + k < CardsArray.Count; k++)
         {
-            CardsArray[index + k].SetPosition(x, y - (VerticalSpace * k), 0);
+            CardsArray[index + k].SetPosition(x, y - (step * k), 0);
         }
     }
 
