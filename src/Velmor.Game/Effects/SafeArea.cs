@@ -16,8 +16,8 @@ public enum ScreenOrientation
 /// <summary>
 /// Keeps a frame inside the screen's safe area. It looks at the area, the screen size and the
 /// orientation every frame (and at once when the window says it changed); when one of them moved it
-/// applies the area as anchors, lays the table out again, rebuilds its children's layout, and lays
-/// the table out once more a frame later for anything that settles late.
+/// applies the area as anchors, rebuilds its children's layout (which places the piles), lays the
+/// table out again, and once more a frame later for anything that settles late.
 /// </summary>
 public sealed class SafeArea : Component
 {
@@ -79,8 +79,9 @@ public sealed class SafeArea : Component
         LastOrientation = orientation;
         ApplySafeArea(area, screen);
 
-        RelayoutTable();
+        // The children's layout places the piles, so it goes first and the cards follow at once.
         OnLayoutChildren?.Invoke();
+        RelayoutTable();
         StartTask(RelayoutNextFrame());
     }
 
