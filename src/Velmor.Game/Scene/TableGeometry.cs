@@ -59,7 +59,7 @@ public readonly record struct TableFrame
     public const float FloorGap = 8f;
 
     /// <summary>The columns of a side-by-side table must show at least this much of a column below the top card's row.</summary>
-    public const float ColumnRoom = TableGeometry.CardHeight * 2.5f;
+    public const float ColumnRoom = TableGeometry.CardHeight * 2.8f;
 
     /// <summary>Diameter of the round buttons that stand on the table (event, panic shuffle).</summary>
     public const float RoundButton = 84f;

@@ -244,7 +244,7 @@ public sealed class Deck : Component, IPointerClickHandler
     public (float FaceDown, float FaceUp) ColumnSteps(bool firstTime = false)
     {
         var n = CardsArray.Count;
-        var room = View.Position.Y - ColumnFloorY - DeckHeight;
+        var room = View.Position.Y - ColumnFloorY - (DeckHeight / 2f); // from the first card's middle to the last one's
         var faceDown = 0;
         for (var i = 0; i < n - 1; i++)
         {
