@@ -24,6 +24,17 @@ internal static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine("velmor-solitaire " + DesktopServices.ReadVersion());
+            return 0;
+        }
+
+        if (options.WriteIconsDir is { } iconsDir)
+        {
+            return IconFiles.Write(iconsDir);
+        }
+
         var log = new EngineLog();
         using var hostLog = new HostLog(log, options.DataDir, sinceStart);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error("Unhandled exception: " + e.ExceptionObject);

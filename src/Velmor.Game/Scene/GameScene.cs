@@ -49,6 +49,7 @@ public static partial class GameScene
         refs.Analytics = services.AddComponent<AnalyticsSender>();
         refs.Shirts = services.AddComponent<CardShirtManager>();
         services.AddComponent<AdService>();
+        services.AddComponent<FullScreenKeys>();
         refs.Resources = services.AddComponent<ResourcesSystem>();
         var xp = services.AddComponent<XPSystem>();
         xp.settings = DataAssets.Load<XPSettings>("levels.json");
