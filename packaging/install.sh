@@ -37,10 +37,12 @@ uninstall() {
     echo "Velmor Solitaire removed from $PREFIX (saved games and settings are kept)."
 }
 
+STAGING=""
+trap '[[ -n $STAGING ]] && rm -rf -- "$STAGING"' EXIT
+
 install() {
-    local staging
-    staging=$(mktemp -d)
-    trap 'rm -rf -- "$staging"' EXIT
+    STAGING=$(mktemp -d)
+    local staging=$STAGING
     dotnet publish "$ROOT/src/Velmor.Desktop" -c Release -r linux-x64 --self-contained false \
         -p:PublishReadyToRun=true -o "$staging/lib" -v quiet -nologo
 

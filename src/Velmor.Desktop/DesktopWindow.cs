@@ -17,7 +17,7 @@ public sealed class DesktopWindow : IWindowService
 
     public const int MinimumHeight = 640;
 
-    private const string Sdl = "SDL2";
+    private const string Sdl = "libSDL2-2.0.so.0"; // the library MonoGame itself loads
     private const uint SdlWindowFullScreen = 0x00000001;
     private const uint SdlWindowMaximized = 0x00000080;
     private const uint SdlPixelFormatAbgr8888 = 0x16762004; // bytes R, G, B, A in memory

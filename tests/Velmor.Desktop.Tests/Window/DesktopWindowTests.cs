@@ -23,11 +23,11 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         using var game = GameWindow.StartGame(TestFolder.Create(), output);
         game.WaitForLayout(dump => dump.Has("PackDeck"), what: "the table");
 
+        // xprop draws the icon as text art: its size, then a row of shades per pixel row.
         var icon = X(game, "xprop", "-id", Id(game), "-notype", "_NET_WM_ICON").StandardOutput;
-        var numbers = icon[(icon.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        game.Require(numbers.Length >= 2 + (64 * 64), $"_NET_WM_ICON holds {numbers.Length} numbers, not a 64x64 picture: {icon[..Math.Min(icon.Length, 200)]}");
-        game.Require(numbers[0] == "64" && numbers[1] == "64", $"_NET_WM_ICON starts {numbers[0]}x{numbers[1]}, not 64x64.");
-        game.Require(numbers.Skip(2).Distinct().Count() > 16, "_NET_WM_ICON is a flat colour, not the game's picture.");
+        game.Require(icon.Contains("Icon (64 x 64)", StringComparison.Ordinal), $"_NET_WM_ICON holds no 64x64 picture: {icon[..Math.Min(icon.Length, 200)]}");
+        var shades = icon[icon.IndexOf("):", StringComparison.Ordinal)..].Where(c => !char.IsWhiteSpace(c)).Distinct().Count();
+        game.Require(shades >= 3, $"_NET_WM_ICON is a flat picture ({shades} shades), not the game's icon.");
 
         var hints = X(game, "xprop", "-id", Id(game), "WM_NORMAL_HINTS").StandardOutput;
         game.Require(hints.Contains("minimum size: 640 by 640", StringComparison.Ordinal), $"The window asks for no 640x640 minimum size: {hints}");
@@ -134,7 +134,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
     [GameWindowFact]
     public void Version_prints_the_version_and_exits()
     {
-        var result = ExternalTool.Run(ExternalTool.DotnetHost, [TestDisplay.GameAssemblyPath, "--version"], ToolTimeout);
+        var result = ExternalTool.Run(TestDisplay.DotnetHost, [TestDisplay.GameAssemblyPath, "--version"], ToolTimeout);
         Assert.Equal(0, result.ExitCode);
         Assert.Matches(@"^velmor-solitaire \d+\.\d+\.\d+\n?$", result.StandardOutput);
     }
