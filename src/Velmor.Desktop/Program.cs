@@ -51,6 +51,12 @@ internal static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
+        if (Art.FontCatalog.NoSystemFonts)
+        {
+            log.Error(DisplayProblems.FontAdvice);
+        }
+
+        DisplayProblems.CatchXErrors(log, Environment.GetEnvironmentVariable);
         try
         {
             using var game = new VelmorGame(options, log, sinceStart, Environment.GetEnvironmentVariable, () => Volatile.Read(ref quitSignalled) != 0);
@@ -60,6 +66,11 @@ internal static class Program
             game.QuitEngine();
             log.Info("Exited");
             return game.ExitCode;
+        }
+        catch (Exception e) when (DisplayProblems.Explain(e) is { } advice)
+        {
+            log.Error(advice);
+            return 1;
         }
         catch (Exception e)
         {

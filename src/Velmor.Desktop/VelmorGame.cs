@@ -114,6 +114,7 @@ public sealed class VelmorGame : Game
         _log.Info("Window " + pp.BackBufferWidth + "x" + pp.BackBufferHeight + " on " + GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width + "x" + GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height + " display, " + GraphicsDevice.Adapter.Description);
 
         _log.Info("Window and graphics device ready after " + _sinceStart.ElapsedMilliseconds + " ms");
+        DisplayProblems.WindowIsUp();
         _window = new DesktopWindow(this, _graphics, _log, new WindowPlacement { Width = pp.BackBufferWidth, Height = pp.BackBufferHeight });
         _window.SetUp(_savedPlacement ?? new WindowPlacement(), restorePlace: _savedPlacement is not null);
         _audio = MonoGameAudio.Create(_options.Mute, _log);
