@@ -146,5 +146,16 @@ public sealed class SafeArea : Component
         }
 
         table.UpdateAllDecks();
+
+        // A layout leaves the waste's cards under its fan where they lie; after a move of the pile they must follow it.
+        var waste = table.WasteDeck;
+        if (waste is not null)
+        {
+            var anchor = waste.View.Position;
+            for (var i = 0; i < waste.CardsArray.Count - 3; i++)
+            {
+                waste.CardsArray[i].SetPosition(anchor.X, anchor.Y, anchor.Z);
+            }
+        }
     }
 }

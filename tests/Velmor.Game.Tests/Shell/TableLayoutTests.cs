@@ -148,7 +148,7 @@ public sealed class TableLayoutTests
     public void A_resize_while_a_card_glides_lays_the_table_out_once_it_has_landed()
     {
         using var f = At(1280, 720);
-        f.Lay("C1:Ks C3:#4c Qh W:5d");
+        f.Lay("C1:Ks C3:#4c Qh W:2c 3d 4s 5d 6h");
         f.Click(f.CardOf("Qh"));
         f.RunFrames(2);
         Assert.True(f.CardOf("Qh").IsMoving);
@@ -158,7 +158,8 @@ public sealed class TableLayoutTests
         f.Settle();
         f.RunFrames(2);
         Assert.Same(f.Column(1), f.CardOf("Qh").Deck);
-        foreach (var (card, pile) in new[] { ("Ks", f.Column(1)), ("4c", f.Column(3)), ("5d", f.Waste) })
+        // The waste's cards under its fan follow their pile too, not only the three a layout fans out.
+        foreach (var (card, pile) in new[] { ("Ks", f.Column(1)), ("4c", f.Column(3)), ("2c", f.Waste), ("3d", f.Waste), ("4s", f.Waste) })
         {
             Assert.Equal(pile.View.Position.X, f.CardOf(card).View.Position.X, 2);
             Assert.Equal(pile.View.Position.Y, f.CardOf(card).View.Position.Y, 2);
