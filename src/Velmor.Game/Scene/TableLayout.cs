@@ -119,7 +119,9 @@ public sealed class TableLayout : Component
             eventButton.Position = frame.EventButton;
             if (eventButton.Find("Bubble") is { } bubble)
             {
-                bubble.LocalPosition = new Vector3(0, frame.Docked ? BubbleOffset : -BubbleOffset, 0);
+                // In the dock the button stands at the right edge: the bubble ends with it instead of hanging off the window.
+                var x = frame.Docked ? (TableFrame.RoundButton / 2f) - (bubble.Size.X / 2f) : 0f;
+                bubble.LocalPosition = new Vector3(x, frame.Docked ? BubbleOffset : -BubbleOffset, 0);
             }
         }
 
