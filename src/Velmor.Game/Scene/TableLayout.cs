@@ -130,6 +130,16 @@ public sealed class TableLayout : Component
             shuffle.Position = frame.ShuffleButton;
         }
 
+        // The panic shuffle's dialogs stand in the middle of the table, between the bars.
+        var middle = new Vector3(0, (TableGeometry.Top + frame.SafeBottom) / 2f, 0);
+        foreach (var name in (ReadOnlySpan<string>)["ShufflerDialog", "ShufflerRewardPanel"])
+        {
+            if (root.Find(name) is { } dialog)
+            {
+                dialog.Position = middle;
+            }
+        }
+
         // The notices stand on the bottom bar, or on the dock so the round buttons stay in sight.
         var noticeFloor = frame.Docked ? frame.ColumnFloorY : frame.BottomBarTop + TableFrame.FloorGap;
         foreach (var name in (ReadOnlySpan<string>)["HintText", "AutoCompleteSuggestion"])

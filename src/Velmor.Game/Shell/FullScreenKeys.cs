@@ -1,6 +1,6 @@
 using Velmor.Platform;
 
-/// <summary>F11 and Alt+Enter switch the window between full screen and its place on the desktop, whatever is open.</summary>
+/// <summary>F11 and Alt+Enter switch the window between full screen and its place on the desktop, whatever is open or has the focus.</summary>
 public sealed class FullScreenKeys : Component, IKeyHandler
 {
     public static bool IsToggle(KeyPress key) =>
@@ -20,7 +20,14 @@ public sealed class FullScreenKeys : Component, IKeyHandler
         return true;
     }
 
-    protected internal override void Awake() => Engine.Input.AddKeyHandler(this);
+    // Asked before any panel: an open dialog must not take Alt+Enter for its own Enter.
+    protected internal override void Awake() => Engine.Input.WindowKeys = this;
 
-    protected internal override void OnDestroy() => Engine.Input.RemoveKeyHandler(this);
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(Engine.Input.WindowKeys, this))
+        {
+            Engine.Input.WindowKeys = null;
+        }
+    }
 }

@@ -31,4 +31,31 @@ public sealed class FullScreenKeysTests
         f.RunFrames(1);
         Assert.False(f.Engine.Window.IsFullScreen);
     }
+
+    private sealed class GreedyField : IKeyHandler
+    {
+        public List<KeyPress> Got { get; } = [];
+
+        public bool OnKey(KeyPress key)
+        {
+            Got.Add(key);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_focused_field_that_takes_every_key_still_leaves_the_full_screen_keys_to_the_window()
+    {
+        using var f = new SceneFixture();
+        f.RunFrames(2);
+        var field = new GreedyField();
+        f.Engine.Input.Focus = field;
+
+        f.Engine.Input.KeyDown(new KeyPress(Key.Enter, Alt: true));
+        f.Engine.Input.KeyDown(new KeyPress(Key.Enter));
+        f.RunFrames(1);
+
+        Assert.True(f.Engine.Window.IsFullScreen);
+        Assert.Equal([new KeyPress(Key.Enter)], field.Got);
+    }
 }
