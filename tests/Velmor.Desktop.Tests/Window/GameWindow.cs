@@ -236,7 +236,9 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
                 if (!owner.Succeeded || owner.StandardOutput.Trim() == Pid.ToString(CultureInfo.InvariantCulture))
                 {
                     WindowId = id;
-                    FoundBy = WindowFoundBy.Title;
+
+                    // The window may have been mapped between the two searches: its _NET_WM_PID still names the process.
+                    FoundBy = owner.Succeeded ? WindowFoundBy.Pid : WindowFoundBy.Title;
                     return WindowId;
                 }
             }
