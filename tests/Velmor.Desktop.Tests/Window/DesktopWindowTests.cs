@@ -50,6 +50,32 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         game.Require((after.W, after.H) == (before.W, before.H), $"Back from full screen the window is {after}, not {before}.");
     }
 
+    // The host polls the mouse once a frame, so a press and release inside one frame are both missed; the
+    // host's input feed is being moved to the window's event queue on its own branch. Unskip once that lands.
+    [GameWindowFact(Skip = "a click shorter than a frame is lost until the host reads mouse buttons as events")]
+    public void A_quick_click_inside_one_frame_draws_from_the_stock_and_opens_a_panel()
+    {
+        using var game = GameWindow.StartGame(TestFolder.Create(), output);
+        var layout = game.WaitForLayout(dump => dump.Has("PackDeck", "WasteDeck", "SettingsButton") && !dump.Has("LoadingScreen"), what: "the table, the loading screen gone");
+        var waste = layout["WasteDeck"];
+        var fan = new PixelRect(waste.X, waste.Y, 2 * waste.W, waste.H);
+        using var before = game.WaitForStill(fan);
+
+        game.QuickClick(layout["PackDeck"].Centre);
+        var changed = 0.0;
+        for (var attempt = 0; attempt < 40 && changed < 0.05; attempt++)
+        {
+            Thread.Sleep(100);
+            using var after = game.Screenshot();
+            changed = Pixels.DiffFraction(before, after, fan);
+        }
+
+        game.Require(changed >= 0.05, $"A quick click on the stock changed only {changed:P1} of the waste {fan}.");
+
+        game.QuickClick(layout["SettingsButton"].Centre);
+        game.WaitForLayout(dump => dump.Has("DrawHeader"), what: "the settings panel after a quick click on its button");
+    }
+
     [GameWindowFact]
     public void The_window_comes_back_with_the_size_and_place_it_was_left_at()
     {

@@ -305,6 +305,10 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
 
     public void Click((int X, int Y) point) => Click(point.X, point.Y);
 
+    /// <summary>A click with no hold: press and release go out together, as a touchpad tap does, inside one frame.</summary>
+    public void QuickClick((int X, int Y) point) =>
+        Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(point.X), Num(point.Y), "sleep", "0.03", "click", "1");
+
     /// <summary>Moves the pointer to a point in window-client pixels without pressing anything.</summary>
     public void MoveMouse(int x, int y) =>
         Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(x), Num(y));
