@@ -248,6 +248,7 @@ public static partial class GameScene
     {
         Card.OnCardInteraction = null;
         Deck.ColumnFloorY = float.NegativeInfinity;
+        Deck.ColumnLooseStep = 0f;
         CardLogic.OnCardPlacedToAceDeck = null;
         CardLogic.OnPackClick = null;
         GameManager.OnNewGameStart = null;

@@ -70,6 +70,12 @@ public readonly record struct TableFrame
     /// <summary>Margin beside the columns of a side-by-side table, wide enough for a round button.</summary>
     public const float SideRoom = RoundButton + 24f;
 
+    /// <summary>The widest step a column loosens to in a tall window: the indices of a long run stay in easy reach.</summary>
+    public const float LoosestStep = TableGeometry.CardHeight / 2.4f;
+
+    /// <summary>How many steps a column must fit at its loosest: a king down to an ace.</summary>
+    public const int LooseSteps = 12;
+
     public const float SidePitch = 140f;
     public const float DockedPitch = 108f;
     public const float MaxPitch = 170f;
@@ -91,6 +97,9 @@ public readonly record struct TableFrame
 
     /// <summary>No column card reaches below this line: the top of the bottom bar or of the dock, less a gap.</summary>
     public float ColumnFloorY { get; init; }
+
+    /// <summary>The step a column loosens to when there is height to spare; below the usual step it changes nothing.</summary>
+    public float ColumnLooseStep => Math.Clamp((ColumnsY - ColumnFloorY - (TableGeometry.CardHeight / 2f)) / LooseSteps, 0f, LoosestStep);
 
     /// <summary>The top edge of the bottom bar.</summary>
     public float BottomBarTop { get; init; }

@@ -87,6 +87,7 @@ public sealed class TableLayout : Component
     private void PlacePiles()
     {
         Deck.ColumnFloorY = TableGeometry.Current.ColumnFloorY;
+        Deck.ColumnLooseStep = TableGeometry.Current.ColumnLooseStep;
         if (Piles is not { Length: 13 } piles)
         {
             return;

@@ -27,6 +27,12 @@ public sealed class Deck : Component, IPointerClickHandler
     /// </summary>
     public static float ColumnFloorY = float.NegativeInfinity;
 
+    /// <summary>
+    /// The step a column may loosen to when the window has the height for it (a tall window): never
+    /// below <see cref="VerticalSpace"/>. The table layout sets it; zero keeps the usual step.
+    /// </summary>
+    public static float ColumnLooseStep;
+
     /// <summary>A face-down card of a tightened column keeps at least this share of the usual step; face-up cards give up the rest.</summary>
     private const float TightestFaceDownShare = 0.3f;
 
@@ -237,7 +243,8 @@ public sealed class Deck : Component, IPointerClickHandler
 
     /// <summary>The column step under a face-down and under a face-up card of this column, for its present cards.</summary>
     /// <remarks>
-    /// Both are the usual step while the column ends above <see cref="ColumnFloorY"/>. A longer column
+    /// Both are the usual step (<see cref="VerticalSpace"/>, or <see cref="ColumnLooseStep"/> in a tall
+    /// window) while the column ends above <see cref="ColumnFloorY"/>. A longer column
     /// first closes up its face-down cards, down to a share of the step, and then its face-up ones, so
     /// its last card always ends on the floor and never under the bar.
     /// </remarks>
@@ -252,15 +259,16 @@ public sealed class Deck : Component, IPointerClickHandler
         }
 
         var faceUp = Math.Max(0, n - 1 - faceDown);
-        if (n <= 1 || (faceDown + faceUp) * VerticalSpace <= room)
+        var usual = Math.Max(VerticalSpace, ColumnLooseStep);
+        if (n <= 1 || (faceDown + faceUp) * usual <= room)
         {
-            return (VerticalSpace, VerticalSpace);
+            return (usual, usual);
         }
 
         room = Math.Max(0f, room);
-        var down = faceDown == 0 ? VerticalSpace : Math.Max(VerticalSpace * TightestFaceDownShare, (room - (faceUp * VerticalSpace)) / faceDown);
-        down = Math.Min(down, VerticalSpace);
-        var up = faceUp == 0 ? VerticalSpace : Math.Min(VerticalSpace, Math.Max(0f, (room - (faceDown * down)) / faceUp));
+        var down = faceDown == 0 ? usual : Math.Max(VerticalSpace * TightestFaceDownShare, (room - (faceUp * usual)) / faceDown);
+        down = Math.Min(down, usual);
+        var up = faceUp == 0 ? usual : Math.Min(usual, Math.Max(0f, (room - (faceDown * down)) / faceUp));
         if (faceUp == 0 && faceDown * down > room)
         {
             down = room / faceDown;

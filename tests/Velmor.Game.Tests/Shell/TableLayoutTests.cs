@@ -144,6 +144,31 @@ public sealed class TableLayoutTests
         Assert.Equal(column.View.Position.Y - (2 * Deck.VerticalSpace), f.CardOf("Ks").View.Position.Y, 3);
     }
 
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(720, 1280, true)]
+    [InlineData(1080, 2400, true)]
+    public void A_tall_window_fans_its_columns_looser_and_a_king_to_ace_run_still_ends_above_the_dock(int width, int height, bool looser)
+    {
+        using var f = At(width, height);
+        var column = f.Column(1);
+        f.Lay("C1:#2s #3s 5h 4c");
+        var (down, up) = column.ColumnSteps();
+        Assert.Equal(down, up);
+        Assert.Equal(looser, up > Deck.VerticalSpace + 0.01f);
+        Assert.True(up <= TableFrame.LoosestStep);
+        Assert.Equal(column.View.Position.Y - (3 * up), f.CardOf("4c").View.Position.Y, 2);
+
+        // Thirteen face-up cards from the king at the loosened step still end on or above the floor.
+        if (looser)
+        {
+            f.Lay("C1:Ks Qh Jc 10d 9s 8h 7c 6d 5s 4h 3c 2d Ah");
+            Assert.Equal((up, up), column.ColumnSteps());
+            Assert.True(Rect(f.CardOf("Ah").View).Y >= TableGeometry.Current.ColumnFloorY - 0.01f);
+        }
+    }
+
     [Fact]
     public void A_resize_while_a_card_glides_lays_the_table_out_once_it_has_landed()
     {
@@ -165,6 +190,6 @@ public sealed class TableLayoutTests
             Assert.Equal(pile.View.Position.Y, f.CardOf(card).View.Position.Y, 2);
         }
 
-        Assert.Equal(f.Column(1).View.Position.Y - Deck.VerticalSpace, f.CardOf("Qh").View.Position.Y, 2);
+        Assert.Equal(f.Column(1).View.Position.Y - f.Column(1).ColumnSteps().FaceUp, f.CardOf("Qh").View.Position.Y, 2);
     }
 }
