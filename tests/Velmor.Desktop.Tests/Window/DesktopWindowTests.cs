@@ -62,13 +62,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         using var before = game.WaitForStill(fan);
 
         game.QuickClick(layout["PackDeck"].Centre);
-        var changed = 0.0;
-        for (var attempt = 0; attempt < 40 && changed < 0.05; attempt++)
-        {
-            Thread.Sleep(100);
-            using var after = game.Screenshot();
-            changed = Pixels.DiffFraction(before, after, fan);
-        }
+        var changed = game.WaitForChange(before, fan);
 
         game.Require(changed >= 0.05, $"A quick click on the stock changed only {changed:P1} of the waste {fan}.");
 

@@ -305,6 +305,23 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
 
     public void Click((int X, int Y) point) => Click(point.X, point.Y);
 
+    /// <summary>
+    /// Polls the window about every 100 ms, 40 times at most, until at least <paramref name="share"/> of
+    /// <paramref name="region"/> differs from <paramref name="before"/>; returns the share that changed last.
+    /// </summary>
+    public double WaitForChange(SKBitmap before, PixelRect region, double share = 0.05)
+    {
+        var changed = 0.0;
+        for (var attempt = 0; attempt < 40 && changed < share; attempt++)
+        {
+            Thread.Sleep(100);
+            using var after = Screenshot();
+            changed = Pixels.DiffFraction(before, after, region);
+        }
+
+        return changed;
+    }
+
     /// <summary>A click with no hold: press and release go out together, as a touchpad tap does, inside one frame.</summary>
     public void QuickClick((int X, int Y) point) =>
         Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(point.X), Num(point.Y), "sleep", "0.03", "click", "1");
