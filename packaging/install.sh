@@ -26,7 +26,7 @@ refresh_caches() {
     fi
 }
 
-uninstall() {
+uninstall_game() {
     rm -rf -- "$LIB"
     rm -f -- "$BIN" "$DESKTOP" "$METAINFO"
     for size in "${ICON_SIZES[@]}"; do
@@ -40,7 +40,7 @@ uninstall() {
 STAGING=""
 trap '[[ -n $STAGING ]] && rm -rf -- "$STAGING"' EXIT
 
-install() {
+install_game() {
     STAGING=$(mktemp -d)
     local staging=$STAGING
     dotnet publish "$ROOT/src/Velmor.Desktop" -c Release -r linux-x64 --self-contained false \
@@ -65,8 +65,8 @@ install() {
 }
 
 case "${1:-}" in
-    "") install ;;
-    --uninstall) uninstall ;;
+    "") install_game ;;
+    --uninstall) uninstall_game ;;
     -h | --help) sed -n '2,5p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//' ;;
     *)
         echo "install.sh: unknown option '$1' (try --help)" >&2
