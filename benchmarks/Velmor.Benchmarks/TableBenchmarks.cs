@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 
 namespace Velmor.Benchmarks;
 
-/// <summary>The table's own costs: a deal, and a frame of the game with nothing moving.</summary>
+/// <summary>The table's own costs: a deal, a frame of the game with nothing moving, a resize.</summary>
 [MemoryDiagnoser]
 public class TableBenchmarks
 {
@@ -23,4 +23,15 @@ public class TableBenchmarks
 
     [Benchmark]
     public void IdleFrame() => _game.Runner.RunFrames(1);
+
+    private bool _portrait;
+
+    /// <summary>A window turned between landscape and portrait: the frame refitted, the piles moved, all 13 laid out again.</summary>
+    [Benchmark]
+    public void Resize()
+    {
+        _portrait = !_portrait;
+        _game.Engine.SetScreen(_portrait ? new System.Numerics.Vector2(720, 1280) : new System.Numerics.Vector2(1280, 720));
+        _game.Runner.RunFrames(1);
+    }
 }

@@ -135,7 +135,7 @@ public sealed class DesktopServices : IPlatformServices
     }
 
     // The build appends "+<commit>" to the informational version; players see the release number alone.
-    private static string ReadVersion()
+    public static string ReadVersion()
     {
         var version = typeof(DesktopServices).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
         var plus = version.IndexOf('+', StringComparison.Ordinal);

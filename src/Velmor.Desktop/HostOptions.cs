@@ -34,7 +34,13 @@ public sealed record HostOptions
           --layout-dump PATH        Every 10 frames, replace PATH with a JSON file of the screen
                                     rectangles of the named views that show something or take input.
           --perf                    Log update and draw CPU time per frame, averaged over 600 frames.
+          --write-icons DIR         Write the game's icon as PNGs at the desktop's icon sizes and as SVG
+                                    into DIR, then exit (the installer and the packaging use it).
+          --version                 Show the version and exit.
           -h, --help                Show this text and exit.
+
+        Keys: F11 or Alt+Enter switches full screen on and off. The window's place, size and
+        state are kept in window.json in the config folder; --window-size overrides them.
 
         Options take their value as the next argument or after '=' (--window-size=1280x720).
         Invalid options print a message and exit with status 2.
@@ -70,6 +76,10 @@ public sealed record HostOptions
 
     public bool ShowHelp { get; init; }
 
+    public bool ShowVersion { get; init; }
+
+    public string? WriteIconsDir { get; init; }
+
     /// <summary>Parses the arguments; on failure returns null and a message that names the bad option.</summary>
     /// <param name="args">The command-line arguments, without the program name.</param>
     /// <param name="environment">Reads an environment variable (XDG_CONFIG_HOME, XDG_DATA_HOME, XDG_CACHE_HOME, HOME).</param>
@@ -102,7 +112,7 @@ public sealed record HostOptions
                 inlineValue = arg[(eq + 1)..];
             }
 
-            if (name is "--mute" or "--perf")
+            if (name is "--mute" or "--perf" or "--version")
             {
                 if (inlineValue is not null)
                 {
@@ -119,7 +129,7 @@ public sealed record HostOptions
                 continue;
             }
 
-            if (name is not ("--config-dir" or "--data-dir" or "--cache-dir" or "--window-size" or "--screenshot" or "--after-frames" or "--exit-after-frames" or "--layout-dump"))
+            if (name is not ("--config-dir" or "--data-dir" or "--cache-dir" or "--window-size" or "--screenshot" or "--after-frames" or "--exit-after-frames" or "--layout-dump" or "--write-icons"))
             {
                 error = "unknown option '" + name + "'";
                 return null;
@@ -190,6 +200,8 @@ public sealed record HostOptions
             Mute = flags.Contains("--mute"),
             Perf = flags.Contains("--perf"),
             ShowHelp = flags.Contains("--help"),
+            ShowVersion = flags.Contains("--version"),
+            WriteIconsDir = values.TryGetValue("--write-icons", out var icons) ? FullPath(icons) : null,
             ScreenshotPath = screenshot is null ? null : FullPath(screenshot),
             ScreenshotAfterFrames = afterFrames ?? 0,
             ExitAfterFrames = exitAfter,

@@ -24,6 +24,17 @@ internal static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine("velmor-solitaire " + DesktopServices.ReadVersion());
+            return 0;
+        }
+
+        if (options.WriteIconsDir is { } iconsDir)
+        {
+            return IconFiles.Write(iconsDir);
+        }
+
         // One game per folders: a second start leaves every file alone (the log included) and says why.
         using var instance = InstanceLock.TryAcquire([options.ConfigDir, options.DataDir], out var heldFolder, out var unlockable);
         if (instance is null)
@@ -56,6 +67,12 @@ internal static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
+        if (Art.FontCatalog.NoSystemFonts)
+        {
+            log.Error(DisplayProblems.FontAdvice);
+        }
+
+        DisplayProblems.CatchXErrors(log, Environment.GetEnvironmentVariable);
         try
         {
             using var game = new VelmorGame(options, log, sinceStart, Environment.GetEnvironmentVariable, () => Volatile.Read(ref quitSignalled) != 0);
@@ -65,6 +82,11 @@ internal static class Program
             game.QuitEngine();
             log.Info("Exited");
             return game.ExitCode;
+        }
+        catch (Exception e) when (DisplayProblems.Explain(e) is { } advice)
+        {
+            log.Error(advice);
+            return 1;
         }
         catch (Exception e)
         {

@@ -32,6 +32,8 @@ public sealed class VelmorGame : Game
     private readonly InputFeed _input = new();
     private readonly PerfMeter? _perf;
     private readonly LayoutDump? _layoutDump;
+    private readonly WindowPlacement? _savedPlacement;
+    private DesktopWindow? _window;
     private Engine? _engine;
     private TextureCache? _textures;
     private ViewRenderer? _renderer;
@@ -58,7 +60,11 @@ public sealed class VelmorGame : Game
         _layoutDump = options.LayoutDumpPath is { } dump ? new LayoutDump(dump) : null;
 
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var (width, height) = options.WindowSize ?? HostOptions.DefaultWindowSize(display.Width, display.Height);
+
+        // A size on the command line wins; otherwise the window comes back as it was left.
+        _savedPlacement = options.WindowSize is null ? WindowPlacement.Load(options.ConfigDir, log)?.OnScreen(display.Width, display.Height) : null;
+        var (width, height) = options.WindowSize
+            ?? (_savedPlacement is { } saved ? (Math.Min(saved.Width, display.Width), Math.Min(saved.Height, display.Height)) : HostOptions.DefaultWindowSize(display.Width, display.Height));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -98,6 +104,7 @@ public sealed class VelmorGame : Game
         {
             _log.Info("Quitting after " + _framesDrawn + " frames");
             engine.Quit();
+            _window?.Placement().Save(_options.ConfigDir, _log);
             if (_layoutDump is not null)
             {
                 WriteLayoutDump(engine);
@@ -112,6 +119,9 @@ public sealed class VelmorGame : Game
         _log.Info("Window " + pp.BackBufferWidth + "x" + pp.BackBufferHeight + " on " + GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Width + "x" + GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height + " display, " + GraphicsDevice.Adapter.Description);
 
         _log.Info("Window and graphics device ready after " + _sinceStart.ElapsedMilliseconds + " ms");
+        DisplayProblems.WindowIsUp();
+        _window = new DesktopWindow(this, _graphics, _log, new WindowPlacement { Width = pp.BackBufferWidth, Height = pp.BackBufferHeight });
+        _window.SetUp(_savedPlacement ?? new WindowPlacement(), restorePlace: _savedPlacement is not null);
         _audio = MonoGameAudio.Create(_options.Mute, _log);
         _engine = new Engine(new EngineOptions
         {
@@ -119,8 +129,9 @@ public sealed class VelmorGame : Game
             DataFolder = _options.DataDir,
             Audio = _audio,
             Services = new DesktopServices(_log, _environment),
+            Window = _window,
             Log = _log,
-            ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight),
+            ScreenSize = new System.Numerics.Vector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight),
         });
 
         var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, ArtDiskCache.VersionOf(_environment), _log) : null;
@@ -335,6 +346,7 @@ public sealed class VelmorGame : Game
         }
 
         _log.Info("Window resized to " + size.X + "x" + size.Y);
+        _window?.Remember();
         _textures?.NoteScreenResized();
         try
         {

@@ -87,7 +87,8 @@ internal static class CardFaces
             // Big rank at the left, big suit at the right: both readable in the strip a fanned column shows.
             var rankHeight = 0.25f * u;
             var top = 0.065f * u;
-            DrawGlyph(canvas, glyph, 0.07f * u, top, rankHeight, 0.36f * u, ink);
+            // The waste fans its cards a third of a card apart: a "10" must end inside that strip, not under the next card.
+            DrawGlyph(canvas, glyph, 0.07f * u, top, rankHeight, ((1f / 3f) - 0.07f - 0.025f) * u, ink);
             var suitHeight = 0.2f * u;
             var suitHalfWidth = SuitPaths.Aspect(suit) * suitHeight / 2f;
             SuitPaths.Draw(canvas, suit, face.Width - (0.075f * u) - suitHalfWidth, top + (rankHeight / 2f), suitHeight, ink);

@@ -11,7 +11,10 @@ internal static class FontCatalog
 {
     private static readonly ConcurrentDictionary<(string Family, int Weight), SKTypeface?> Exact = new();
 
-    /// <summary>The first of <paramref name="families"/> that is installed, or the system default typeface.</summary>
+    /// <summary>Whether fontconfig knows no font at all: then every text is drawn with the game's own font.</summary>
+    public static bool NoSystemFonts => SKFontManager.Default.FontFamilyCount == 0;
+
+    /// <summary>The first of <paramref name="families"/> that is installed, or the system default typeface, or the game's own.</summary>
     public static SKTypeface FirstInstalled(IEnumerable<string> families, int weight)
     {
         foreach (var family in families)
@@ -24,8 +27,25 @@ internal static class FontCatalog
         }
 
         return Exact.GetOrAdd((string.Empty, weight), static key =>
-            SKFontManager.Default.MatchFamily(null, new SKFontStyle(key.Weight, (int)SKFontStyleWidth.Normal, SKFontStyleSlant.Upright))
-            ?? SKTypeface.Default)!;
+        {
+            var system = SKFontManager.Default.MatchFamily(null, new SKFontStyle(key.Weight, (int)SKFontStyleWidth.Normal, SKFontStyleSlant.Upright));
+            if (system is { GlyphCount: > 0 })
+            {
+                return system;
+            }
+
+            // A machine without fonts gives an empty face that draws nothing: text would vanish.
+            system?.Dispose();
+            return Bundled(key.Weight) ?? SKTypeface.Default;
+        })!;
+    }
+
+    /// <summary>The game's own Noto Sans (Latin and basic Cyrillic, OFL), regular or bold.</summary>
+    public static SKTypeface? Bundled(int weight)
+    {
+        var name = weight >= (int)SKFontStyleWeight.SemiBold ? "Velmor.Fonts.NotoSans-Bold.ttf" : "Velmor.Fonts.NotoSans-Regular.ttf";
+        using var stream = typeof(FontCatalog).Assembly.GetManifestResourceStream(name);
+        return stream is null ? null : SKTypeface.FromStream(stream);
     }
 
     /// <summary>The typeface of exactly that family, or null when it is not installed.</summary>

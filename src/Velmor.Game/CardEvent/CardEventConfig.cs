@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Velmor.Platform;
 
 /// <summary>
 /// One card event: win a number of classic games inside its window to earn its prize back. The
@@ -110,10 +111,10 @@ public sealed class CardEventConfig
     }
 
     /// <summary>The Monday of the week of <paramref name="t"/>, at the same time of day.</summary>
-    public static DateTime GetStartOfWeek(DateTime t) => t.AddDays(-DaysSinceMonday(t));
+    public static DateTime GetStartOfWeek(DateTime t) => t.AddDaysClamped(-DaysSinceMonday(t));
 
     /// <summary>The Monday after the week of <paramref name="t"/>, at the same time of day.</summary>
-    public static DateTime GetEndOfWeek(DateTime t) => t.AddDays(7 - DaysSinceMonday(t));
+    public static DateTime GetEndOfWeek(DateTime t) => t.AddDaysClamped(7 - DaysSinceMonday(t));
 
     private static int DaysSinceMonday(DateTime t) => ((int)t.DayOfWeek + 6) % 7;
 

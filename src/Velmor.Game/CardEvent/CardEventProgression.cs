@@ -98,7 +98,7 @@ public sealed class CardEventProgression
                 WriteDate(store, LastEventDateKey, today);
 
                 // Open in the week the events were first set up, then every second week.
-                for (var first = ReadDate(store, FirstEventDateKey) ?? today; first < monday; first = first.AddDays(7))
+                for (var first = ReadDate(store, FirstEventDateKey) ?? today; first < monday; first = first.AddDaysClamped(7))
                 {
                     config.IsEventCompleted = !config.IsEventCompleted;
                 }

@@ -16,14 +16,17 @@ public enum ScreenOrientation
 /// <summary>
 /// Keeps a frame inside the screen's safe area. It looks at the area, the screen size and the
 /// orientation every frame (and at once when the window says it changed); when one of them moved it
-/// applies the area as anchors, lays the table out again, rebuilds its children's layout, and lays
-/// the table out once more a frame later for anything that settles late.
+/// applies the area as anchors, rebuilds its children's layout (which places the piles), lays the
+/// table out again, and once more a frame later for anything that settles late.
 /// </summary>
 public sealed class SafeArea : Component
 {
     public (float X, float Y, float W, float H) LastSafeArea;
     public (int W, int H) LastScreenSize;
     public ScreenOrientation LastOrientation = ScreenOrientation.AutoRotation;
+
+    /// <summary>A resize moved the piles while cards were in flight: the table is laid out once they land.</summary>
+    private bool _relayoutPending;
 
     public bool ConformX = true;
     public bool ConformY = true;
@@ -48,7 +51,14 @@ public sealed class SafeArea : Component
 
     protected internal override void OnDestroy() => Engine.OnScreenChanged -= Refresh;
 
-    protected internal override void Update() => Refresh();
+    protected internal override void Update()
+    {
+        Refresh();
+        if (_relayoutPending)
+        {
+            RelayoutTable();
+        }
+    }
 
     public static ScreenOrientation OrientationOf(Vector2 screen) =>
         screen.X >= screen.Y ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
@@ -69,8 +79,9 @@ public sealed class SafeArea : Component
         LastOrientation = orientation;
         ApplySafeArea(area, screen);
 
-        RelayoutTable();
+        // The children's layout places the piles, so it goes first and the cards follow at once.
         OnLayoutChildren?.Invoke();
+        RelayoutTable();
         StartTask(RelayoutNextFrame());
     }
 
@@ -115,11 +126,13 @@ public sealed class SafeArea : Component
     /// <summary>
     /// Puts every card back on its pile. Cards in flight are left alone: a card being dragged, a
     /// glide, or the cards of a finished game that the celebration throws about would be yanked
-    /// home by a resize otherwise. The piles sit still in the world, so nothing is lost by waiting.
+    /// home by a resize otherwise. The table is laid out as soon as they have landed, since the
+    /// resize may have moved their piles.
     /// </summary>
-    private static void RelayoutTable()
+    private void RelayoutTable()
     {
         var table = CardLogic.Instance;
+        _relayoutPending = false;
         if (table?.AllDeckArray is null || table.CardsArray is null)
         {
             return;
@@ -128,9 +141,21 @@ public sealed class SafeArea : Component
         if (GameManager.Instance is { GameType: GameTypeEnum.Waiting }
             || Array.Exists(table.CardsArray, c => c is null || c.IsMoving || c.IsDragging))
         {
+            _relayoutPending = true;
             return;
         }
 
         table.UpdateAllDecks();
+
+        // A layout leaves the waste's cards under its fan where they lie; after a move of the pile they must follow it.
+        var waste = table.WasteDeck;
+        if (waste is not null)
+        {
+            var anchor = waste.View.Position;
+            for (var i = 0; i < waste.CardsArray.Count - 3; i++)
+            {
+                waste.CardsArray[i].SetPosition(anchor.X, anchor.Y, anchor.Z);
+            }
+        }
     }
 }

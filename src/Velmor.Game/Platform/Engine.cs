@@ -17,6 +17,8 @@ public sealed class EngineOptions
 
     public IPlatformServices? Services { get; init; }
 
+    public IWindowService? Window { get; init; }
+
     public EngineLog? Log { get; init; }
 
     public Vector2 ScreenSize { get; init; } = new(1280, 720);
@@ -62,6 +64,7 @@ public sealed class Engine
         Random = new GameRandom(SystemRandom.Create().Range(int.MinValue, int.MaxValue));
         Audio = options.Audio ?? new SilentAudio();
         Services = options.Services ?? new HeadlessServices();
+        Window = options.Window ?? new HeadlessWindow();
         Root = new View(this, "Root");
     }
 
@@ -94,6 +97,8 @@ public sealed class Engine
     public IAudioBackend Audio { get; }
 
     public IPlatformServices Services { get; }
+
+    public IWindowService Window { get; }
 
     public View Root { get; }
 

@@ -128,6 +128,9 @@ public sealed class InputSystem
     /// <summary>The handler that gets keys before all others (a focused text field).</summary>
     public IKeyHandler? Focus { get; set; }
 
+    /// <summary>Keys of the window itself (full screen), asked before the focus and every panel.</summary>
+    public IKeyHandler? WindowKeys { get; set; }
+
     public void PointerDown(float x, float y) => _queue.Enqueue(new Raw(RawKind.Down, new Vector2(x, y), 0, default, '\0'));
 
     public void PointerMove(float x, float y) => _queue.Enqueue(new Raw(RawKind.Move, new Vector2(x, y), 0, default, '\0'));
@@ -239,7 +242,7 @@ public sealed class InputSystem
                 Send<IScrollHandler>(HitTest(raw.Position), static (h, e) => h.OnScroll(e));
                 break;
             case RawKind.Key:
-                if (Focus?.OnKey(raw.KeyPress) == true)
+                if (WindowKeys?.OnKey(raw.KeyPress) == true || Focus?.OnKey(raw.KeyPress) == true)
                 {
                     break;
                 }

@@ -56,3 +56,20 @@ public sealed class HeadlessServices : IPlatformServices
 
     public void ShowNotification(string title, string body) => Notifications.Add((title, body));
 }
+
+/// <summary>The game's window as the desktop shows it: the host backs it with its real window.</summary>
+public interface IWindowService
+{
+    bool IsFullScreen { get; }
+
+    /// <summary>Fills the screen with the window (no borders, no mode change) or gives it its place back.</summary>
+    void SetFullScreen(bool fullScreen);
+}
+
+/// <summary>No window: full screen is only remembered.</summary>
+public sealed class HeadlessWindow : IWindowService
+{
+    public bool IsFullScreen { get; private set; }
+
+    public void SetFullScreen(bool fullScreen) => IsFullScreen = fullScreen;
+}

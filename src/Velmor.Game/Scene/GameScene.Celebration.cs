@@ -54,6 +54,10 @@ public sealed class CelebrationBackdrop : Component
     {
         _stale = false;
         var (x, y, w, h) = Engine.Camera.VisibleWorldRect;
+
+        // The panels are scaled to keep their size in pixels; the celebration plays in table units.
+        var parent = View.Parent?.WorldScale ?? Vector2.One;
+        View.Scale = new Vector2(1f / Math.Max(parent.X, 0.01f), 1f / Math.Max(parent.Y, 0.01f));
         View.Position = new Vector3(x + (w / 2f), y + (h / 2f), 0f);
         View.Size = new Vector2(w, h);
         if (SkipArea is not null)

@@ -70,6 +70,7 @@ public static partial class GameScene
         refs.Analytics = services.AddComponent<AnalyticsSender>();
         refs.Shirts = services.AddComponent<CardShirtManager>();
         services.AddComponent<AdService>();
+        services.AddComponent<FullScreenKeys>();
         refs.Resources = services.AddComponent<ResourcesSystem>();
         var xp = services.AddComponent<XPSystem>();
         xp.settings = DataAssets.Load<XPSettings>("levels.json");
@@ -200,6 +201,7 @@ public static partial class GameScene
         layout.Background = background;
         layout.TopBar = topBar;
         layout.BottomBar = bottomMenu.View;
+        layout.Piles = cardLogic.AllDeckArray;
         layout.Panels = stage;
         layout.Cover = refs.Loading.screenObject;
         refs.SafeArea = BuildSafeArea(services, layout);
@@ -270,6 +272,8 @@ public static partial class GameScene
     private static void ResetStatics()
     {
         Card.OnCardInteraction = null;
+        Deck.ColumnFloorY = float.NegativeInfinity;
+        Deck.ColumnLooseStep = 0f;
         CardLogic.OnCardPlacedToAceDeck = null;
         CardLogic.OnPackClick = null;
         GameManager.OnNewGameStart = null;

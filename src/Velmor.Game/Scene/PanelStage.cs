@@ -43,12 +43,14 @@ public sealed class PanelStage : Component
         var centre = SafeCentre;
         View.Position = centre;
         var (vx, vy, vw, vh) = Engine.Camera.VisibleWorldRect;
-        var offset = new Vector3(vx + (vw / 2f) - centre.X, vy + (vh / 2f) - centre.Y, 0);
+        // The table layout scales the stage so panels keep their size in pixels; a surround is sized in the stage's units.
+        var scale = View.Scale.X > 0 ? View.Scale.X : 1f;
+        var offset = new Vector3((vx + (vw / 2f) - centre.X) / scale, (vy + (vh / 2f) - centre.Y) / scale, 0);
         foreach (var backdrop in Backdrops)
         {
-            // Panels sit at the stage's origin at rest, so local units are world units here.
+            // Panels sit at the stage's origin at rest.
             backdrop.LocalPosition = offset;
-            backdrop.Size = new Vector2(vw * BackdropOverscan, vh * BackdropOverscan);
+            backdrop.Size = new Vector2(vw * BackdropOverscan / scale, vh * BackdropOverscan / scale);
         }
     }
 }

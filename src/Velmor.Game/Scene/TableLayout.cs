@@ -1,20 +1,27 @@
 using System.Numerics;
+using Velmor.Controller;
 using Velmor.Platform;
 
 namespace Velmor.Scene;
 
 /// <summary>
-/// Fits the table into the window: the camera scales the world box to the safe area, keeps it at the
-/// top (portrait windows get their spare room below), stretches the background over the whole
-/// window, keeps the bottom bar on the bottom edge and the panels in the middle of the safe area.
-/// The piles never move in the world: a resize only changes the camera. The safe-area frame decides
-/// when to fit and which part of the window counts as safe.
+/// Fits the table into the window: the cards as large as the safe area lets them be (see
+/// <see cref="TableFrame"/>), the piles spread over its width, the bars on its top and bottom edges
+/// and the panels in its middle at the size they were drawn for, the background over the whole
+/// window. A resize moves the piles in the world; the safe-area frame lays the cards out again
+/// after it. The safe-area frame decides when to fit and which part of the window counts as safe.
 /// </summary>
 public sealed class TableLayout : Component
 {
+    /// <summary>The speech bubble's distance from the middle of the event button: below it at the top row, above it in the dock.</summary>
+    private const float BubbleOffset = 118f;
+
     public View Background = null!;
     public View TopBar = null!;
     public View BottomBar = null!;
+
+    /// <summary>The 13 piles in table order (foundations, columns, waste, stock).</summary>
+    public Deck[]? Piles;
 
     /// <summary>The panels, kept in the middle of the safe area once the camera is fitted.</summary>
     public PanelStage? Panels;
@@ -25,19 +32,23 @@ public sealed class TableLayout : Component
     /// <summary>The loading screen's cover, stretched over the window like the background.</summary>
     public View? Cover;
 
+    /// <summary>The frame of the last fit.</summary>
+    public TableFrame Fitted { get; private set; }
+
     public void Fit()
     {
         var camera = Engine.Camera;
         var (sx, sy, sw, sh) = Frame?.AppliedArea ?? Engine.SafeArea;
-        var worldW = TableGeometry.Right - TableGeometry.Left;
-        var worldH = TableGeometry.Top - TableGeometry.Bottom + TableGeometry.BottomBarHeight;
-        var ppu = Math.Max(0.05f, Math.Min(sw / worldW, sh / worldH));
+        var frame = TableFrame.Fit(sw, sh);
+        Fitted = frame;
+        TableGeometry.Current = frame;
+        var ppu = frame.PixelsPerUnit;
         camera.PixelsPerUnit = ppu;
 
-        // Put the safe area's top centre on the world box's top centre.
+        // Put the safe area's top centre on the world's (0, Top).
         var screen = camera.ScreenSize;
         var safeCentreX = sx + (sw / 2f);
-        var centerX = ((TableGeometry.Left + TableGeometry.Right) / 2f) - ((safeCentreX - (screen.X / 2f)) / ppu);
+        var centerX = -(safeCentreX - (screen.X / 2f)) / ppu;
         var centerY = TableGeometry.Top - (((screen.Y / 2f) - sy) / ppu);
         camera.Center = new Vector2(centerX, centerY);
 
@@ -45,12 +56,21 @@ public sealed class TableLayout : Component
         Background.Position = new Vector3(vx + (vw / 2f), vy + (vh / 2f), 0);
         Background.Size = new Vector2(vw, vh);
 
-        TopBar.Position = new Vector3(0, TableGeometry.Top - (TableGeometry.TopBarHeight / 2f), 0);
-        TopBar.Size = new Vector2(vw, TableGeometry.TopBarHeight);
-        var safeBottom = camera.ScreenToWorld(new Vector2(0, sy + sh)).Y;
-        BottomBar.Position = new Vector3(0, safeBottom + (TableGeometry.BottomBarHeight / 2f), 0);
-        BottomBar.Size = new Vector2(vw, TableGeometry.BottomBarHeight);
-        Panels?.Fit();
+        var ui = new Vector2(frame.UiScale);
+        TopBar.Scale = ui;
+        TopBar.Position = new Vector3(0, TableGeometry.Top - (TableGeometry.TopBarHeight * frame.UiScale / 2f), 0);
+        TopBar.Size = new Vector2(vw / frame.UiScale, TableGeometry.TopBarHeight);
+        BottomBar.Scale = ui;
+        BottomBar.Position = new Vector3(0, frame.SafeBottom + (TableGeometry.BottomBarHeight * frame.UiScale / 2f), 0);
+        BottomBar.Size = new Vector2(vw / frame.UiScale, TableGeometry.BottomBarHeight);
+        PlacePiles();
+        PlaceTableButtons(frame);
+        if (Panels is not null)
+        {
+            Panels.View.Scale = ui;
+            Panels.Fit();
+        }
+
         if (Cover is not null)
         {
             Cover.Position = Background.Position;
@@ -58,6 +78,76 @@ public sealed class TableLayout : Component
             if (Cover.Find("Content") is { } content)
             {
                 content.Position = Panels?.SafeCentre ?? Background.Position;
+                content.Scale = ui;
+            }
+        }
+    }
+
+    /// <summary>Moves the pile slots to the frame's places; the cards follow when the table is laid out again.</summary>
+    private void PlacePiles()
+    {
+        Deck.ColumnFloorY = TableGeometry.Current.ColumnFloorY;
+        Deck.ColumnLooseStep = TableGeometry.Current.ColumnLooseStep;
+        if (Piles is not { Length: 13 } piles)
+        {
+            return;
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            piles[i].View.Position = TableGeometry.Foundation(i);
+        }
+
+        for (var i = 0; i < 7; i++)
+        {
+            piles[4 + i].View.Position = TableGeometry.Column(i);
+        }
+
+        piles[11].View.Position = TableGeometry.Waste;
+        piles[12].View.Position = TableGeometry.Stock;
+        if (piles[12].CardLogicComponent is { } table)
+        {
+            table.startCardsPosition = TableGeometry.Stock;
+        }
+    }
+
+    /// <summary>The round buttons stand where the frame keeps them clear of the piles; the notices sit on the bottom bar.</summary>
+    private void PlaceTableButtons(TableFrame frame)
+    {
+        var root = Engine.Root;
+        if (root.Find("Table/CardEventButton") is { } eventButton)
+        {
+            eventButton.Position = frame.EventButton;
+            if (eventButton.Find("Bubble") is { } bubble)
+            {
+                // In the dock the button stands at the right edge: the bubble ends with it instead of hanging off the window.
+                var x = frame.Docked ? (TableFrame.RoundButton / 2f) - (bubble.Size.X / 2f) : 0f;
+                bubble.LocalPosition = new Vector3(x, frame.Docked ? BubbleOffset : -BubbleOffset, 0);
+            }
+        }
+
+        if (root.Find("ShuffleButton") is { } shuffle)
+        {
+            shuffle.Position = frame.ShuffleButton;
+        }
+
+        // The panic shuffle's dialogs stand in the middle of the table, between the bars.
+        var middle = new Vector3(0, (TableGeometry.Top + frame.SafeBottom) / 2f, 0);
+        foreach (var name in (ReadOnlySpan<string>)["ShufflerDialog", "ShufflerRewardPanel"])
+        {
+            if (root.Find(name) is { } dialog)
+            {
+                dialog.Position = middle;
+            }
+        }
+
+        // The notices stand on the bottom bar, or on the dock so the round buttons stay in sight.
+        var noticeFloor = frame.Docked ? frame.ColumnFloorY : frame.BottomBarTop + TableFrame.FloorGap;
+        foreach (var name in (ReadOnlySpan<string>)["HintText", "AutoCompleteSuggestion"])
+        {
+            if (root.Find(name) is { } notice)
+            {
+                notice.Position = new Vector3(0, noticeFloor + (notice.Size.Y / 2f), 0);
             }
         }
     }

@@ -19,8 +19,8 @@ public sealed record HintElement(Card? HintCard, Card? TopTargetDeckCard, Deck T
     /// <summary>Where the hinted card lies now (the stock for the turn-back hint).</summary>
     public Vector3 FromPosition => HintCard?.View.Position ?? TargetDeck.View.Position;
 
-    /// <summary>A foundation stacks its cards on one spot; a column fans them one step down.</summary>
-    public Vector3 Shift => DestinationPack == DeckType.DeckTypeAce ? Vector3.Zero : new Vector3(0, -Deck.VerticalSpace, 0);
+    /// <summary>A foundation stacks its cards on one spot; a column fans them one of its steps down.</summary>
+    public Vector3 Shift => DestinationPack == DeckType.DeckTypeAce ? Vector3.Zero : new Vector3(0, -TargetDeck.ColumnSteps().FaceUp, 0);
 
     /// <summary>Whether this is the hint to turn the waste back into the stock.</summary>
     public bool IsTurnBack => HintCard is null && DestinationPack == DeckType.DeckTypePack;

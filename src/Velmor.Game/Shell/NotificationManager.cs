@@ -83,6 +83,6 @@ public sealed class NotificationManager : Component
 
         var record = records[_random.Range(0, records.Count)];
         var body = record.SecondText[_random.Range(0, record.SecondText.Count)];
-        Pending = (record.MainText, body, Engine.LocalNow.Date.AddDays(1));
+        Pending = (record.MainText, body, Engine.LocalNow.Date.AddDaysClamped(1));
     }
 }

@@ -21,6 +21,21 @@ public sealed class Deck : Component, IPointerClickHandler
     /// <summary>The rightward step between the fanned top cards of the waste.</summary>
     public static float WasteHorizontalSpace;
 
+    /// <summary>
+    /// The lowest a column card's bottom edge may reach (the top of the bottom bar, in world units): a
+    /// column that would reach further fans tighter. No limit until the table layout sets one.
+    /// </summary>
+    public static float ColumnFloorY = float.NegativeInfinity;
+
+    /// <summary>
+    /// The step a column may loosen to when the window has the height for it (a tall window): never
+    /// below <see cref="VerticalSpace"/>. The table layout sets it; zero keeps the usual step.
+    /// </summary>
+    public static float ColumnLooseStep;
+
+    /// <summary>A face-down card of a tightened column keeps at least this share of the usual step; face-up cards give up the rest.</summary>
+    private const float TightestFaceDownShare = 0.3f;
+
     /// <summary>How far apart two left edges may be for a drop still to count as over the pile.</summary>
     private const float OverlapMargin = 10f;
 
@@ -32,6 +47,9 @@ public sealed class Deck : Component, IPointerClickHandler
     private View? _backgroundImage;
     private string? _defaultPicture;
     private GameManager? _gameManagerComponent;
+
+    /// <summary>The step below a face-up card of this column at its last layout (the usual step until it tightens).</summary>
+    private float _faceUpStep = float.NaN;
 
     /// <summary>The pile's slot on screen.</summary>
     public View DeckRect => View;
@@ -166,11 +184,16 @@ public sealed class Deck : Component, IPointerClickHandler
     public void UpdateCardsPosition(bool firstTime, bool allInstant = false, bool withTween = false)
     {
         var n = CardsArray.Count;
+        if (Type == DeckType.DeckTypeBottom)
+        {
+            _faceUpStep = ColumnSteps(firstTime).FaceUp;
+        }
+
         for (var i = 0; i < n; i++)
         {
             var card = CardsArray[i];
             card.View.SetAsLastSibling();
-            var target = LaidOutPosition(i);
+            var target = LaidOutPosition(i, firstTime);
             switch (Type)
             {
                 case DeckType.DeckTypeBottom:
@@ -216,17 +239,25 @@ public sealed class Deck : Component, IPointerClickHandler
     }
 
     /// <summary>
-    /// Where the layout puts the card at this place of the pile (world): a column steps down, the
-    /// waste fans its top three to the right. None for the waste's cards below the fan, which the
-    /// layout leaves where they lie, on the waste's spot beneath the fan.
+    /// Where the layout puts the card at this place of the pile (world): a column steps down (tighter
+    /// when it would reach the bottom bar), the waste fans its top three to the right. None for the
+    /// waste's cards below the fan, which the layout leaves where they lie, on the waste's spot beneath
+    /// the fan. On a deal (firstTime) every card but the top one is counted face down.
     /// </summary>
-    public Vector3? LaidOutPosition(int index)
+    public Vector3? LaidOutPosition(int index, bool firstTime = false)
     {
         var anchor = View.Position;
         switch (Type)
         {
             case DeckType.DeckTypeBottom:
-                return new Vector3(anchor.X, anchor.Y - (VerticalSpace * index), anchor.Z);
+                var (downStep, upStep) = ColumnSteps(firstTime);
+                var y = anchor.Y;
+                for (var i = 0; i < index; i++)
+                {
+                    y -= WillLieFaceDown(i, firstTime) ? downStep : upStep;
+                }
+
+                return anchor with { Y = y };
             case DeckType.DeckTypeWaste:
                 var fanStart = CardsArray.Count - Math.Min(3, CardsArray.Count);
                 return index >= fanStart ? new Vector3(anchor.X + (WasteHorizontalSpace * (index - fanStart)), anchor.Y, anchor.Z) : null;
@@ -234,6 +265,46 @@ public sealed class Deck : Component, IPointerClickHandler
                 return anchor;
         }
     }
+
+    /// <summary>The column step under a face-down and under a face-up card of this column, for its present cards.</summary>
+    /// <remarks>
+    /// Both are the usual step (<see cref="VerticalSpace"/>, or <see cref="ColumnLooseStep"/> in a tall
+    /// window) while the column ends above <see cref="ColumnFloorY"/>. A longer column
+    /// first closes up its face-down cards, down to a share of the step, and then its face-up ones, so
+    /// its last card always ends on the floor and never under the bar.
+    /// </remarks>
+    public (float FaceDown, float FaceUp) ColumnSteps(bool firstTime = false)
+    {
+        var n = CardsArray.Count;
+        var room = View.Position.Y - ColumnFloorY - (DeckHeight / 2f); // from the first card's middle to the last one's
+        var faceDown = 0;
+        for (var i = 0; i < n - 1; i++)
+        {
+            faceDown += WillLieFaceDown(i, firstTime) ? 1 : 0;
+        }
+
+        var faceUp = Math.Max(0, n - 1 - faceDown);
+        var usual = Math.Max(VerticalSpace, ColumnLooseStep);
+        if (n <= 1 || (faceDown + faceUp) * usual <= room)
+        {
+            return (usual, usual);
+        }
+
+        room = Math.Max(0f, room);
+        var down = faceDown == 0 ? usual : Math.Max(VerticalSpace * TightestFaceDownShare, (room - (faceUp * usual)) / faceDown);
+        down = Math.Min(down, usual);
+        var up = faceUp == 0 ? usual : Math.Min(usual, Math.Max(0f, (room - (faceDown * down)) / faceUp));
+        if (faceUp == 0 && faceDown * down > room)
+        {
+            down = room / faceDown;
+        }
+
+        return (down, up);
+    }
+
+    /// <summary>Whether card i lies face down after this layout: the top card turns up, a deal turns the rest down.</summary>
+    private bool WillLieFaceDown(int i, bool firstTime) =>
+        i < CardsArray.Count - 1 && (firstTime || CardsArray[i].CardStatus == CardStatusEnum.FaceDown);
 
     /// <summary>Hides the cards nobody can see: below the top six of a foundation or the waste, below the top two of the stock.</summary>
     public void UpdateCardsActiveStatus()
@@ -260,9 +331,11 @@ public sealed class Deck : Component, IPointerClickHandler
             return;
         }
 
+        // A dragged run keeps the spacing it had in its column.
+        var step = Type == DeckType.DeckTypeBottom && !float.IsNaN(_faceUpStep) ? _faceUpStep : VerticalSpace;
         for (var k = 0; index + k < CardsArray.Count; k++)
         {
-            CardsArray[index + k].SetPosition(x, y - (VerticalSpace * k), 0);
+            CardsArray[index + k].SetPosition(x, y - (step * k), 0);
         }
     }
 

@@ -55,6 +55,8 @@ public sealed class HostOptionsTests
         { ["--screenshot", "/t/a.png", "--after-frames", "-1"], "--after-frames must be a whole number" },
         { ["--mute", "--mute"], "--mute given twice" },
         { ["--mute=yes"], "--mute takes no value" },
+        { ["--version=2"], "--version takes no value" },
+        { ["--write-icons"], "--write-icons needs a value" },
         { ["--data-dir", "/a", "--data-dir", "/b"], "--data-dir given twice" },
     };
 
@@ -106,7 +108,7 @@ public sealed class HostOptionsTests
     [Fact]
     public void Every_option_the_parser_accepts_is_in_the_help_text()
     {
-        string[] options = ["--config-dir", "--data-dir", "--cache-dir", "--window-size", "--screenshot", "--after-frames", "--exit-after-frames", "--layout-dump", "--mute", "--perf", "--help"];
+        string[] options = ["--config-dir", "--data-dir", "--cache-dir", "--window-size", "--screenshot", "--after-frames", "--exit-after-frames", "--layout-dump", "--mute", "--perf", "--help", "--version", "--write-icons"];
         foreach (var option in options)
         {
             Assert.Contains(option, HostOptions.HelpText, StringComparison.Ordinal);

@@ -236,7 +236,9 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
                 if (!owner.Succeeded || owner.StandardOutput.Trim() == Pid.ToString(CultureInfo.InvariantCulture))
                 {
                     WindowId = id;
-                    FoundBy = WindowFoundBy.Title;
+
+                    // The window may have been mapped between the two searches: its _NET_WM_PID still names the process.
+                    FoundBy = owner.Succeeded ? WindowFoundBy.Pid : WindowFoundBy.Title;
                     return WindowId;
                 }
             }
@@ -306,6 +308,27 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
     /// <summary>Presses and releases a key as X names it ("space", "ctrl+z", "F1"), sent to the game's window.</summary>
     public void PressKey(string keys) =>
         Tool("xdotool", "key", "--window", Id(RequireWindow()), keys);
+
+    /// <summary>
+    /// Polls the window about every 100 ms, 40 times at most, until at least <paramref name="share"/> of
+    /// <paramref name="region"/> differs from <paramref name="before"/>; returns the share that changed last.
+    /// </summary>
+    public double WaitForChange(SKBitmap before, PixelRect region, double share = 0.05)
+    {
+        var changed = 0.0;
+        for (var attempt = 0; attempt < 40 && changed < share; attempt++)
+        {
+            Thread.Sleep(100);
+            using var after = Screenshot();
+            changed = Pixels.DiffFraction(before, after, region);
+        }
+
+        return changed;
+    }
+
+    /// <summary>A click with no hold: press and release go out together, as a touchpad tap does, inside one frame.</summary>
+    public void QuickClick((int X, int Y) point) =>
+        Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(point.X), Num(point.Y), "sleep", "0.03", "click", "1");
 
     /// <summary>Moves the pointer to a point in window-client pixels without pressing anything.</summary>
     public void MoveMouse(int x, int y) =>

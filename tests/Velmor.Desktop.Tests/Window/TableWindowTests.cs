@@ -48,13 +48,7 @@ public sealed class TableWindowTests(ITestOutputHelper output)
 
         game.Click(layout["PackDeck"].Centre);
 
-        var changed = 0.0;
-        for (var attempt = 0; attempt < 40 && changed < 0.05; attempt++)
-        {
-            Thread.Sleep(100);
-            using var after = game.Screenshot();
-            changed = Pixels.DiffFraction(before, after, wasteRegion);
-        }
+        var changed = game.WaitForChange(before, wasteRegion);
 
         game.Require(changed >= 0.05,
             $"After clicking the stock at {layout["PackDeck"].Centre}, only {changed:P1} of the waste region {wasteRegion} changed.");

@@ -226,15 +226,28 @@ public sealed class ShellTests
         return card;
     }
 
+    private static float TopCardHome(Deck column)
+    {
+        var (down, up) = column.ColumnSteps();
+        var y = column.View.Position.Y;
+        foreach (var c in column.CardsArray.SkipLast(1))
+        {
+            y -= c.CardStatus == Velmor.Model.Enum.CardStatusEnum.FaceDown ? down : up;
+        }
+
+        return y;
+    }
+
     [Fact]
     public void Rotating_the_screen_applies_the_area_and_lays_the_table_out_at_once_and_one_frame_later()
     {
         using var f = new SceneFixture();
         f.Settle();
         var card = Displace(f);
-        var home = f.Column(7).View.Position.Y - (Deck.VerticalSpace * (f.Column(7).GetCardNums() - 1));
 
+        // The piles move with the window: the card's home is the one of the new frame.
         f.Engine.SetScreen(new Vector2(720, 1280), (0, 90, 720, 1150));
+        var home = TopCardHome(f.Column(7));
         Assert.Equal(home, card.View.Position.Y, 2);
         Assert.Equal(ScreenOrientation.Portrait, f.Refs.SafeArea.LastOrientation);
         Assert.Equal(new Vector2(0, 90 / 1280f), f.Refs.SafeArea.AnchorMin);

@@ -1,0 +1,55 @@
+using Velmor.Desktop;
+using Velmor.Platform;
+using Xunit;
+
+namespace Velmor.Desktop.Tests.Host;
+
+public sealed class WindowPlacementTests
+{
+    [Fact]
+    public void A_saved_placement_reads_back_as_it_was_written()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmor-window-").FullName;
+        var placement = new WindowPlacement { X = 40, Y = 30, Width = 1000, Height = 700, Maximized = true, FullScreen = false };
+        placement.Save(dir, new EngineLog());
+
+        Assert.Equal(placement, WindowPlacement.Load(dir, new EngineLog()));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"Width\": 0, \"Height\": 0}")]
+    [InlineData("{\"Width\": 99999, \"Height\": 700}")]
+    [InlineData("[]")]
+    public void An_unusable_file_is_kept_aside_and_the_window_opens_at_its_default_size(string text)
+    {
+        var dir = Directory.CreateTempSubdirectory("velmor-window-").FullName;
+        var path = Path.Combine(dir, WindowPlacement.FileName);
+        File.WriteAllText(path, text);
+        var log = new EngineLog();
+        var memory = new MemoryLogSink();
+        log.AddSink(memory.Write);
+
+        Assert.Null(WindowPlacement.Load(dir, log));
+        Assert.False(File.Exists(path));
+        Assert.Equal(text, File.ReadAllText(path + ".bad"));
+        Assert.Contains(memory.Lines, l => l.Level == LogLevel.Error && l.Line.Contains(path, StringComparison.Ordinal));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(100, 80, true)]
+    [InlineData(1900, 80, false)] // right of the screen but for a sliver
+    [InlineData(100, 1070, false)] // below it
+    [InlineData(-1100, 80, false)] // left of it
+    [InlineData(100, -40, false)] // the title bar above the top edge
+    [InlineData(-300, 0, true)] // partly off the left edge, still reachable
+    public void A_window_that_would_open_off_screen_opens_where_the_desktop_puts_it(int x, int y, bool kept)
+    {
+        var placement = new WindowPlacement { X = x, Y = y, Width = 1000, Height = 700 }.OnScreen(1920, 1080);
+
+        Assert.Equal(kept ? (x, y) : (null, null), (placement.X, placement.Y));
+        Assert.Equal((1000, 700), (placement.Width, placement.Height));
+    }
+}
