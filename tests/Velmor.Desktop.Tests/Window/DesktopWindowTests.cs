@@ -94,11 +94,12 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         again.Require((geometry.X, geometry.Y, geometry.W, geometry.H) == (130, 90, 900, 700), $"The window came back at {geometry}, not 900x700 at 130,90.");
     }
 
-    // Six cards face down under a run from the king to the ace, the rest in the stock.
+    // Six cards face down under a run from the king of spades to the ace of clubs in alternating colours
+    // (a table the game accepts as its own), the rest in the stock.
     private static string LongColumnSave()
     {
         int[] faceDown = [1, 2, 3, 5, 6, 7];
-        int[] run = [12, 24, 36, 48, 8, 20, 32, 44, 4, 16, 28, 40, 13];
+        int[] run = [12, 24, 36, 48, 8, 20, 32, 44, 4, 16, 28, 40, 26];
         var decks = new JsonArray();
         var stock = Enumerable.Range(0, 52).Except(faceDown).Except(run).ToArray();
         var z = 0;
@@ -142,8 +143,8 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         File.WriteAllText(Path.Combine(data, "save.sv"), LongColumnSave());
         using var game = GameWindow.StartGame(folder, output, new GameOptions { DataDir = data, WindowSize = (1280, 720) });
 
-        var layout = game.WaitForLayout(dump => dump.Has("Card_heart_1", "Card_spade_13", "Strip") && !dump.Has("LoadingScreen"), what: "the long column and the bottom bar");
-        var ace = layout["Card_heart_1"];
+        var layout = game.WaitForLayout(dump => dump.Has("Card_club_1", "Card_spade_13", "Strip") && !dump.Has("LoadingScreen"), what: "the long column and the bottom bar");
+        var ace = layout["Card_club_1"];
         var king = layout["Card_spade_13"];
         var bar = layout["Strip"];
         game.Require(ace.Bottom <= bar.Y, $"The column's last card {ace} reaches the bottom bar at {bar.Y}.");
