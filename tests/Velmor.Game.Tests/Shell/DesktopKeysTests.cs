@@ -214,6 +214,9 @@ public sealed class DesktopKeysTests
 
         Assert.True(Shown(f, InGameLayerEnum.TutorialPanel));
         Assert.False(Shown(f, InGameLayerEnum.SettingsLayer));
+        var pages = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.TutorialPanel).View.GetComponent<TutorialPanel>()!;
+        pages.GoToNext();
+        pages.GoToNext();
         Press(f, Key.Enter); // Play closes it
         f.RunSeconds(0.6f);
         Assert.False(Shown(f, InGameLayerEnum.TutorialPanel));
@@ -222,6 +225,11 @@ public sealed class DesktopKeysTests
         f.RunSeconds(0.5f);
         f.Runner.Click(f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.FindDeep("TutorialButton")!);
         f.RunSeconds(0.6f);
+
+        // Shown again, it starts from its first page, whichever page it was left at.
+        Assert.Equal(0, pages.CurrentTutorialStep);
+        Assert.True(pages._pageTexts[0].ActiveSelf);
+        Assert.False(pages._pageTexts[2].ActiveSelf);
         Press(f, Key.Escape); // so does Escape, though the window has no close button
         f.RunSeconds(0.6f);
         Assert.False(Shown(f, InGameLayerEnum.TutorialPanel));
