@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Velmor.Platform;
 
 /// <summary>
@@ -78,21 +76,6 @@ public sealed class DataFolder(string root)
         }
 
         return read;
-    }
-
-    /// <summary>
-    /// Reads a JSON record. A file that does not parse, holds nothing, or that findFault rejects is
-    /// moved aside as "name.bad" (older copies move up to "name.bad.1" and on) and null comes back with
-    /// what was wrong (problem) and where the file went (keptAs, null when it could not be moved). A file
-    /// that cannot be read is held as <see cref="Read{T}"/> says: null, the problem, keptAs null.
-    /// </summary>
-    public T? ReadRecord<T>(string name, JsonSerializerOptions options, Func<T, string?> findFault, out string? problem, out string? keptAs)
-        where T : class
-    {
-        var read = Read(name, PlayerFile.Json<T>(options), findFault);
-        problem = read.Problem;
-        keptAs = read.KeptAs;
-        return read.Record;
     }
 
     /// <summary>Moves an unusable file aside as "name.bad" (older copies move up one); returns the path it went to.</summary>

@@ -256,11 +256,6 @@ public sealed class DailyGoalsManager : Component
     /// <summary>Writes the goals as they are now, stamped with the current time (focus loss, quit, new goals).</summary>
     public void SaveGame() => WriteFile(keepSaveDay: false);
 
-    /// <summary>
-    /// Replaces the file with the goals in play (atomically; a failed write keeps the old file), or
-    /// removes it when no goals are in play. <paramref name="keepSaveDay"/> keeps the time of the last
-    /// save in the file: a write at a deal or a win must not hide a new day from the roll-over check.
-    /// </summary>
     /// <summary>Writes the goals at the end of this frame if an event of the frame changed them (once a frame at most).</summary>
     private void WriteAtEndOfFrame()
     {
@@ -277,6 +272,11 @@ public sealed class DailyGoalsManager : Component
         });
     }
 
+    /// <summary>
+    /// Replaces the file with the goals in play (atomically; a failed write keeps the old file), or
+    /// removes it when no goals are in play. <paramref name="keepSaveDay"/> keeps the time of the last
+    /// save in the file: a write at a deal or a win must not hide a new day from the roll-over check.
+    /// </summary>
     private void WriteFile(bool keepSaveDay, bool onlyIfChanged = false)
     {
         if (_dailyGoals.Count >= SlotCount && !(keepSaveDay && _lastSaveTime != default))

@@ -15,6 +15,7 @@ public static partial class GameScene
         ("F5", "Restart this deal"),
         ("H", "Hint"),
         ("Space", "Draw from the stock"),
+        ("A, S", "Finish the game when offered; ask again"),
         ("Arrows, Tab", "Move the ring over the cards"),
         ("Enter", "Pick up, put down; a panel's main button"),
         ("Escape", "Lay the cards back; close a panel"),

@@ -14,11 +14,11 @@ public static partial class GameScene
 
     private static readonly Rgba LitDot = Rgba.FromHex("#FFD54A");
 
-    /// <summary>Fills the tutorial layer and adds the manager that opens it on the very first start.</summary>
     /// <summary>The tutorial's layer: an empty panel root that BuildTutorial fills.</summary>
     private static PanelControler BuildTutorialLayer(PanelStage stage) =>
         PanelKit.Root(stage, InGameLayerEnum.TutorialPanel.ToString()).AddComponent<PanelControler>();
 
+    /// <summary>Fills the tutorial layer and adds the manager that opens it on the very first start.</summary>
     private static void BuildTutorial(LayersController layers, View managers, View cardLayer, CardShirtManager shirts)
     {
         var layer = layers.Panels[(int)InGameLayerEnum.TutorialPanel]!.View;

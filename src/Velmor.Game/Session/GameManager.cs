@@ -130,11 +130,24 @@ public sealed partial class GameManager : Component
     /// <summary>Whether the player has closed the tutorial; until then the tutorial lays out the table.</summary>
     private bool FirstPlaySeen => TutorialManager.IsHasKey(Store);
 
+    /// <summary>Whether the saved game just read holds a move (a step or an undo snapshot).</summary>
+    private bool SavedGameHasMoves() =>
+        _undoPerformComponent.StatesData.Steps > 0 || _undoPerformComponent.StatesData.States.Count > 0;
+
     public void InitGameState()
     {
         Engine.Log.Info("GameManager - InitGameState");
-        if (UseLoadLastGameOption && FirstPlaySeen && _undoPerformComponent.IsSaveGameExists())
+        if (UseLoadLastGameOption && _undoPerformComponent.IsSaveGameExists() && (FirstPlaySeen || SavedGameHasMoves()))
         {
+            if (!FirstPlaySeen)
+            {
+                // Moves in a saved game mean the player has played here and the preferences were lost
+                // (kept aside, unreadable, a new config folder): the tutorial's prepared table must not
+                // take the game's place. An untouched table (the tutorial's own, left open) gives way.
+                Engine.Log.Info("GameManager - a saved game with moves but no tutorial mark: the game goes on, the tutorial stays closed");
+                Store.SetInt(TutorialManager.FirstPlay, 1);
+            }
+
             LoadGame();
         }
         else
@@ -148,7 +161,9 @@ public sealed partial class GameManager : Component
             }
             else
             {
-                // The tutorial's prepared table counts the game when it is laid out.
+                // The tutorial's prepared table counts the game when it is laid out; the untouched
+                // table read from the file above is forgotten.
+                _undoPerformComponent.StatesData = new Velmor.Model.UndoData();
                 SetMenuViewToZero();
             }
         }

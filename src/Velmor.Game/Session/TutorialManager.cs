@@ -81,6 +81,11 @@ public sealed class TutorialManager : Component
             hints.DisableAutoHints();
         }
 
+        if (!IsWindowOpen)
+        {
+            Tutorial?.GetComponent<TutorialPanel>()?.GoToFirst();
+        }
+
         Show(Tutorial);
     }
 

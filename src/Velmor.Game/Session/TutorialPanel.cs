@@ -18,8 +18,8 @@ public sealed class TutorialStep
 
 /// <summary>
 /// The paging window of the tutorial: one text and one picture per page, Next and Prev buttons,
-/// and a row of dots with the current page's dot lit. The page always starts at the first one when
-/// the window is made; it is not stored.
+/// and a row of dots with the current page's dot lit. The window opens at the first page, also when
+/// it is shown again; the page is not stored.
 /// </summary>
 public sealed class TutorialPanel : Component
 {
@@ -94,6 +94,14 @@ public sealed class TutorialPanel : Component
         }
 
         dotsPlace?.GetComponent<LayoutGroup>()?.Arrange();
+    }
+
+    /// <summary>Back to the first page: a tutorial shown again starts from the beginning.</summary>
+    public void GoToFirst()
+    {
+        PreviousTuturialStep = CurrentTutorialStep;
+        CurrentTutorialStep = 0;
+        Initialize();
     }
 
     public void GoToNext()

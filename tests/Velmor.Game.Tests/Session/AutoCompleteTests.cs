@@ -73,6 +73,26 @@ public sealed class AutoCompleteTests
         Assert.True(suggestion.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Key.A)]
+    [InlineData(Key.Z)]
+    public void The_finish_and_playback_keys_stay_off_the_table_under_a_panel(Key key)
+    {
+        using var f = new SceneFixture();
+        f.Lay(OneCardClosed);
+        f.DragCard(f.CardOf("Jd"), f.Column(2));
+        f.Settle();
+        Assert.True(f.Refs.AutoComplete.IsOffered);
+        f.Engine.Root.FindDeep("AutoCompleteSuggestion")!.GetComponent<PanelControler>()!.DisappearAndDisableImmediate();
+        f.Refs.PanelButtons.OnClickSettingsButton();
+        f.RunSeconds(0.5f);
+
+        f.Engine.Input.KeyDown(new KeyPress(key));
+        f.RunFrames(3);
+        Assert.False(f.Refs.AutoComplete.IsAutoCompleteActive);
+        Assert.False(f.Refs.Hints.IsHintProcess);
+    }
+
     [Fact]
     public void A_run_plays_the_table_out_to_a_win_with_locked_buttons_and_cards_at_the_autoplay_speed()
     {

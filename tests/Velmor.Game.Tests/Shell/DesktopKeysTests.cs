@@ -94,6 +94,29 @@ public sealed class DesktopKeysTests
     }
 
     [Fact]
+    public void A_goals_new_game_warning_speaks_of_a_new_game_after_a_restart_was_asked_and_declined()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        Press(f, Key.Space);
+        UndoKit.Settle(f);
+        Press(f, Key.F5);
+        Press(f, Key.Escape); // keep playing
+        f.RunSeconds(0.6f);
+
+        f.Refs.PanelButtons.OnClickNewGameOnGoals();
+        f.RunSeconds(0.5f);
+        Assert.True(Shown(f, InGameLayerEnum.IncompleteGamePanel));
+        Assert.Equal("Start a new game?", f.Refs.PanelButtons._leaveGameTitle!.Text);
+        Assert.Equal("New game", f.Refs.PanelButtons._leaveGameConfirm!.Text);
+
+        Press(f, Key.Enter);
+        f.RunSeconds(1f);
+        UndoKit.Settle(f);
+        Assert.Equal(0, f.Game.StepCount);
+        Assert.Equal(24, f.Stock.GetCardNums());
+    }
+
+    [Fact]
     public void Keys_do_not_reach_the_table_under_an_open_panel_and_escape_closes_the_top_one()
     {
         using var f = new SceneFixture(seeds: [424242]);
@@ -191,6 +214,9 @@ public sealed class DesktopKeysTests
 
         Assert.True(Shown(f, InGameLayerEnum.TutorialPanel));
         Assert.False(Shown(f, InGameLayerEnum.SettingsLayer));
+        var pages = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.TutorialPanel).View.GetComponent<TutorialPanel>()!;
+        pages.GoToNext();
+        pages.GoToNext();
         Press(f, Key.Enter); // Play closes it
         f.RunSeconds(0.6f);
         Assert.False(Shown(f, InGameLayerEnum.TutorialPanel));
@@ -199,6 +225,11 @@ public sealed class DesktopKeysTests
         f.RunSeconds(0.5f);
         f.Runner.Click(f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.FindDeep("TutorialButton")!);
         f.RunSeconds(0.6f);
+
+        // Shown again, it starts from its first page, whichever page it was left at.
+        Assert.Equal(0, pages.CurrentTutorialStep);
+        Assert.True(pages._pageTexts[0].ActiveSelf);
+        Assert.False(pages._pageTexts[2].ActiveSelf);
         Press(f, Key.Escape); // so does Escape, though the window has no close button
         f.RunSeconds(0.6f);
         Assert.False(Shown(f, InGameLayerEnum.TutorialPanel));

@@ -335,6 +335,45 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void Buttons_on_a_window_keep_clear_of_each_other_and_of_its_edge()
+    {
+        // Touching is not overlapping: two rows of buttons a pixel apart, or a button on the frame,
+        // read as one block. Each button keeps a finger's gap from the next button and from the frame.
+        const float gap = 8f;
+        using var f = new SceneFixture();
+        var cramped = new List<string>();
+        foreach (var window in f.Refs.Panels.View.Children.Select(p => p.Find("Window")).OfType<View>())
+        {
+            var w = window.WorldRect;
+            var parts = window.Children.Where(c => c.ActiveSelf).ToArray();
+            for (var i = 0; i < parts.Length; i++)
+            {
+                if (parts[i].GetComponent<Button>() is null || parts[i].Name == "CloseButton")
+                {
+                    continue;
+                }
+
+                var a = parts[i].WorldRect;
+                if (a.X < w.X + gap || a.X + a.W > w.X + w.W - gap || a.Y < w.Y + gap || a.Y + a.H > w.Y + w.H - gap)
+                {
+                    cramped.Add(window.Parent!.Name + ": " + parts[i].Name + " / the window's edge");
+                }
+
+                for (var j = 0; j < parts.Length; j++)
+                {
+                    var b = parts[j].WorldRect;
+                    if (j != i && parts[j].GetComponent<Button>() is not null && a.X < b.X + b.W + gap && b.X < a.X + a.W + gap && a.Y < b.Y + b.H + gap && b.Y < a.Y + a.H + gap)
+                    {
+                        cramped.Add(window.Parent!.Name + ": " + parts[i].Name + " / " + parts[j].Name);
+                    }
+                }
+            }
+        }
+
+        Assert.Empty(cramped);
+    }
+
+    [Fact]
     public void An_open_panel_keeps_taps_from_the_table_and_a_tap_beside_it_closes_it()
     {
         using var f = new SceneFixture(seeds: [424242]);

@@ -130,6 +130,28 @@ public sealed class SaveGameTests
     }
 
     [Fact]
+    public void A_saved_game_outlives_lost_preferences_instead_of_giving_way_to_the_tutorial_table()
+    {
+        using var first = new SceneFixture(seeds: [424242]);
+        UndoKit.Settle(first);
+        first.ClickStock();
+        UndoKit.Settle(first);
+        first.RunFrames(1);
+        var played = UndoKit.Snapshot(first).Piles;
+
+        // The preferences are gone (kept aside as bad, or a new config folder): no tutorial mark.
+        var freshConfig = Path.Combine(Path.GetDirectoryName(first.DataFolder)!, "config-lost");
+        using var second = new SceneFixture(seeds: [1], configFolder: freshConfig, dataFolder: first.DataFolder, firstStart: true);
+        second.RunSeconds(1f);
+        UndoKit.Settle(second);
+
+        Assert.True(second.Log.Contains("GameManager - LoadGame"));
+        Assert.False(second.Refs.Layers.IsActive(InGameLayerEnum.TutorialPanel));
+        Assert.Equal(played, UndoKit.Snapshot(second).Piles);
+        Assert.True(TutorialManager.IsHasKey(second.Engine.Store));
+    }
+
+    [Fact]
     public void The_file_holds_the_records_members_in_order_with_numbers_for_enums_and_xyz_positions()
     {
         using var f = new SceneFixture(seeds: [424242]);

@@ -88,7 +88,8 @@ public sealed class PanelButtons : Component
         }
         else
         {
-            _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, true);
+            // The warning may still carry a restart's or a duel's words from its last showing.
+            ShowLeaveWarning("Start a new game?", "The game in progress will be lost.", "New game", OnClickNewClassicGame);
         }
     }
 
@@ -157,6 +158,11 @@ public sealed class PanelButtons : Component
             return;
         }
 
+        ShowLeaveWarning(title, body, confirm, then);
+    }
+
+    private void ShowLeaveWarning(string title, string body, string confirm, Action then)
+    {
         _afterLeaving = then;
         SetText(_leaveGameTitle, title);
         SetText(_leaveGameBody, body);

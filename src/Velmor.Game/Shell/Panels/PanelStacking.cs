@@ -10,9 +10,6 @@ public sealed class PanelStacking : Component
     private readonly List<View> _open = [];
     private readonly List<View> _hidden = [];
 
-    /// <summary>The windows hidden now because a panel lies over them.</summary>
-    public IReadOnlyList<View> Hidden => _hidden;
-
     protected internal override void LateUpdate()
     {
         PanelKeys.OpenPanels(View, _open);
