@@ -356,7 +356,8 @@ public static partial class GameScene
 
         // The customisation panel is built later; it takes this button's clicks.
         PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -170, 0), PanelButtonStyle.Light, "Icons/magic");
-        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -262, 0)).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -296, 0)).TextColor = UiFactory.DimInk;
+        BuildLanguageChooser(window, version);
         return root.AddComponent<PanelControler>();
     }
 
