@@ -7,7 +7,7 @@ namespace Velmor.Scene;
 public static partial class GameScene
 {
     /// <summary>Chooser buttons: two columns of ten, each language in its own words.</summary>
-    private static readonly Vector2 LanguageButtonSize = new(250, 50);
+    private static readonly Vector2 LanguageButtonSize = new(250, 46);
 
     /// <summary>The localisation comes first among the services, so every text built after it can ask it.</summary>
     private static void BuildLocalization(View services, SceneRefs refs)
@@ -56,22 +56,24 @@ public static partial class GameScene
     private static View BuildChooserOverlay(View settingsWindow)
     {
         // It covers the Settings window while it is open; a tap on its close button or on a language closes it.
+        // An opaque sheet inside the window's rounded edge, so the settings beneath do not show through.
         var overlay = settingsWindow.AddChild("LanguageChooser");
-        overlay.Size = new Vector2(600, 720);
-        overlay.Image = "UI/panel";
+        overlay.Size = settingsWindow.Size - new Vector2(28, 8);
+        overlay.Image = "UI/white";
+        overlay.Color = Rgba.FromHex("#1B2431");
         overlay.AddComponent<Button>();
         PanelKit.CloseButton(overlay, () => overlay.SetActive(false));
-        var title = PanelKit.Title(overlay, "Language", fromTop: 50f);
+        var title = PanelKit.Title(overlay, "Language", fromTop: 38f);
         Localize(title, "settings.language");
         var list = overlay.AddChild("Languages");
-        list.LocalPosition = new Vector3(0, -30, 0);
+        list.LocalPosition = new Vector3(0, -38, 0);
         var all = LocalizationService.Locales;
         for (var i = 0; i < all.Count; i++)
         {
             var locale = all[i];
             var column = i / 10;
             var rowIndex = i % 10;
-            var position = new Vector3(column == 0 ? -135 : 135, 270 - (rowIndex * 60), 0);
+            var position = new Vector3(column == 0 ? -135 : 135, 243 - (rowIndex * 54), 0);
             var button = PanelKit.Choice(list, "Language_" + locale.Code, locale.NativeName, LanguageButtonSize, position, out var mark);
             button.View.AddComponent<LanguageChoice>().Init(locale, mark);
         }
