@@ -57,7 +57,9 @@ public static partial class GameScene
     {
         // It covers the Settings window while it is open; a tap on its close button or on a language closes it.
         // An opaque sheet inside the window's rounded edge, so the settings beneath do not show through.
-        var overlay = settingsWindow.AddChild("LanguageChooser");
+        // It is the window's sibling, laid over it, so the window's own parts keep clear of one another.
+        var overlay = settingsWindow.Parent!.AddChild("LanguageChooser");
+        overlay.LocalPosition = settingsWindow.LocalPosition;
         overlay.Size = settingsWindow.Size - new Vector2(28, 8);
         overlay.Image = "UI/white";
         overlay.Color = Rgba.FromHex("#1B2431");

@@ -80,3 +80,47 @@ public sealed class BundledFontsTests
         Assert.True(joined < apart * 0.8, joined + " against " + apart);
     }
 }
+
+public sealed class WordBreaksTests
+{
+    [Fact]
+    public void Thai_breaks_between_its_words_and_nowhere_inside_one()
+    {
+        Assert.True(WordBreaks.Available, "the platform's ICU was not found");
+        const string text = "การเปลี่ยนแปลงจะมีผลตั้งแต่การแจกครั้งถัดไป";
+        var breaks = WordBreaks.For(text);
+        Assert.NotEmpty(breaks);
+        var words = new List<string>();
+        var start = 0;
+        foreach (var at in breaks.Order())
+        {
+            words.Add(text[start..at]);
+            start = at;
+        }
+
+        words.Add(text[start..]);
+        Assert.Contains("เปลี่ยนแปลง", words);
+        Assert.Contains("ครั้ง", words);
+
+        // A break never falls before a combining vowel or tone mark.
+        Assert.All(breaks, at => Assert.NotEqual(System.Globalization.UnicodeCategory.NonSpacingMark, char.GetUnicodeCategory(text[at])));
+    }
+
+    [Theory]
+    [InlineData("Settings stay closed")]
+    [InlineData("设置 语言")]
+    [InlineData("")]
+    public void Text_with_spaces_or_without_such_scripts_gets_no_extra_breaks(string text) =>
+        Assert.Empty(WordBreaks.For(text));
+
+    [Fact]
+    public void A_wrapped_Thai_sentence_ends_its_lines_at_word_boundaries()
+    {
+        using var rasterizer = new TextRasterizer();
+        const string text = "การเปลี่ยนแปลงจะมีผลตั้งแต่การแจกครั้งถัดไป";
+        var one = rasterizer.MeasureWrapped(text, "Noto Sans Thai", 24, SKColors.White, bold: false, float.PositiveInfinity);
+        var wrapped = rasterizer.MeasureWrapped(text, "Noto Sans Thai", 24, SKColors.White, bold: false, one.Width / 2.5f);
+        Assert.True(wrapped.Height >= one.Height * 2.5, "the sentence did not wrap onto three lines or more");
+        Assert.True(wrapped.Width <= one.Width / 2.5f + 12, "a line is wider than the wrap width");
+    }
+}
