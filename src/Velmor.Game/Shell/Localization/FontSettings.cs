@@ -103,18 +103,15 @@ public sealed class FontGroups
 }
 
 /// <summary>
-/// Gives one text element the font of the current language's group. It waits until the localisation has
-/// finished starting, then follows every language change; a change before that is not seen, and the
-/// language current when it starts is applied once.
+/// A component that follows the language with a font. It waits until the localisation has finished
+/// starting, then subscribes to language changes and applies the current language once; a change before
+/// that is not seen. Destroyed, it lets go and is no longer initialised.
 /// </summary>
-public sealed class FontSubstitute : Component
+public abstract class LocaleFontFollower : Component
 {
     public FontGroups Groups = new();
 
     public FontSettings? _fontSettings;
-
-    /// <summary>The element whose font is set; the component's own view when none is given.</summary>
-    public View? _text;
 
     public bool isInitialized;
 
@@ -134,12 +131,10 @@ public sealed class FontSubstitute : Component
         isInitialized = false;
     }
 
-    public void OnSelectedLocaleChanged(Locale locale)
-    {
-        var font = (_fontSettings ?? FontBook.Settings).GetFontAsset(Groups.For(locale?.DisplayName));
-        var target = _text ?? View;
-        target.FontFamily = font.Family;
-    }
+    public abstract void OnSelectedLocaleChanged(Locale locale);
+
+    /// <summary>The font of the group <paramref name="locale"/> belongs to.</summary>
+    protected FontAsset FontFor(Locale? locale) => (_fontSettings ?? FontBook.Settings).GetFontAsset(Groups.For(locale?.DisplayName));
 
     private System.Collections.IEnumerator WaitForLocalization()
     {
@@ -150,40 +145,27 @@ public sealed class FontSubstitute : Component
     }
 }
 
+/// <summary>Gives one text element the font of the current language's group.</summary>
+public sealed class FontSubstitute : LocaleFontFollower
+{
+    /// <summary>The element whose font is set; the component's own view when none is given.</summary>
+    public View? _text;
+
+    public override void OnSelectedLocaleChanged(Locale locale) => (_text ?? View).FontFamily = FontFor(locale).Family;
+}
+
 /// <summary>
 /// The shared text style of the UI kit: the family every label and button draws with unless it names its
-/// own. Like <see cref="FontSubstitute"/>, it waits for the localisation to start, then follows the language.
+/// own. A language change moves every text still in the kit's family to the new group's.
 /// </summary>
-public sealed class UIManagerLocalization : Component
+public sealed class UIManagerLocalization : LocaleFontFollower
 {
-    public FontGroups Groups = new();
-
-    public FontSettings? _fontSettings;
-
-    public bool isInitialized;
-
-    private TaskHandle? _waiting;
-
     /// <summary>The family buttons and labels are drawn with now.</summary>
     public static string ButtonFont { get; private set; } = "Open Sans";
 
-    protected internal override void OnEnable()
+    public override void OnSelectedLocaleChanged(Locale locale)
     {
-        if (!isInitialized && _waiting is not { IsRunning: true })
-        {
-            _waiting = StartTask(WaitForLocalization());
-        }
-    }
-
-    protected internal override void OnDestroy()
-    {
-        LocalizationService.OnSelectedLocaleChanged -= OnSelectedLocaleChanged;
-        isInitialized = false;
-    }
-
-    public void OnSelectedLocaleChanged(Locale locale)
-    {
-        var family = (_fontSettings ?? FontBook.Settings).GetFontAsset(Groups.For(locale?.DisplayName)).Family;
+        var family = FontFor(locale).Family;
         if (family == ButtonFont)
         {
             return;
@@ -192,9 +174,12 @@ public sealed class UIManagerLocalization : Component
         var previous = ButtonFont;
         ButtonFont = family;
 
-        // Every text still in the kit's previous family follows; a text that chose its own keeps it.
+        // A text that chose its own family keeps it.
         Follow(Engine.Root, previous, family);
     }
+
+    /// <summary>Back to the start-up family; the scene calls this when it is built again.</summary>
+    public static void Reset() => ButtonFont = "Open Sans";
 
     private static void Follow(View view, string previous, string family)
     {
@@ -208,17 +193,6 @@ public sealed class UIManagerLocalization : Component
             Follow(child, previous, family);
         }
     }
-
-    private System.Collections.IEnumerator WaitForLocalization()
-    {
-        yield return Wait.Until(() => LocalizationService.Instance is { IsInitialized: true });
-        LocalizationService.OnSelectedLocaleChanged += OnSelectedLocaleChanged;
-        OnSelectedLocaleChanged(LocalizationService.Instance!.SelectedLocale);
-        isInitialized = true;
-    }
-
-    /// <summary>Back to the start-up family; the scene calls this when it is built again.</summary>
-    public static void Reset() => ButtonFont = "Open Sans";
 }
 
 /// <summary>The scene's font settings asset.</summary>
