@@ -119,6 +119,9 @@ public sealed class LanguageChooser : Component
 
     protected internal override void OnDestroy() => LocalizationService.OnSelectedLocaleChanged -= OnLocaleChanged;
 
+    // Settings closed with the list open: the next opening shows Settings itself. Deferred, as the view tree is changing now.
+    protected internal override void OnDisable() => Engine.AtEndOfFrame(Close);
+
     public void Open()
     {
         View.SetActive(true);

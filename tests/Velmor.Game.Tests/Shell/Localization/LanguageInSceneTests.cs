@@ -46,6 +46,21 @@ public sealed class LanguageInSceneTests
     }
 
     [Fact]
+    public void Settings_closed_with_the_list_open_opens_again_on_Settings_itself()
+    {
+        using var f = new SceneFixture();
+        var settings = OpenSettings(f);
+        f.Runner.Click(settings.FindDeep("LanguageButton")!);
+        Assert.True(settings.FindDeep("LanguageChooser")!.ActiveInHierarchy);
+
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, false);
+        f.RunSeconds(1f);
+        settings = OpenSettings(f);
+        Assert.False(settings.FindDeep("LanguageChooser")!.ActiveInHierarchy);
+        Assert.True(settings.FindDeep("LanguageButton")!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_returning_player_finds_the_language_they_chose()
     {
         string config;
