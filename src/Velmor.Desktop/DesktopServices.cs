@@ -29,6 +29,10 @@ public sealed class DesktopServices : IPlatformServices
 
     public string ApplicationVersion { get; }
 
+    /// <summary>The desktop's language settings, which choose the game's language at first start.</summary>
+    public string? GetLocaleVariable(string name) =>
+        DesktopLanguage.Variables.Contains(name, StringComparer.Ordinal) ? _environment(name) : null;
+
     public bool IsInternetReachable
     {
         get

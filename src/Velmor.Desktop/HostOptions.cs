@@ -45,7 +45,8 @@ public sealed record HostOptions
         Options take their value as the next argument or after '=' (--window-size=1280x720).
         Invalid options print a message and exit with status 2.
 
-        Environment: XDG_CONFIG_HOME, XDG_DATA_HOME, XDG_CACHE_HOME and HOME choose the default folders.
+        Environment: XDG_CONFIG_HOME, XDG_DATA_HOME, XDG_CACHE_HOME and HOME choose the default folders;
+        LANGUAGE, LC_ALL, LC_MESSAGES and LANG choose the language at the first start.
         SIGTERM and SIGINT (Ctrl+C) quit the game as closing its window does, saving first.
         One game runs per --config-dir and --data-dir: a second start says the game is already open and
         exits with status 0, touching no file.

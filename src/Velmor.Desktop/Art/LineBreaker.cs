@@ -64,17 +64,22 @@ internal static class LineBreaker
     {
         var elements = TextElements(text);
         var current = new StringBuilder();
+
+        // Thai and the other scripts written without spaces also break between their words.
+        var words = WordBreaks.For(text);
+        var offset = 0;
         for (var i = 0; i < elements.Count; i++)
         {
             var element = elements[i];
             current.Append(element);
+            offset += element.Length;
             var next = i + 1 < elements.Count ? elements[i + 1] : null;
             if (next is null)
             {
                 break;
             }
 
-            if (CanBreakBetween(element, next))
+            if (CanBreakBetween(element, next) || words.Contains(offset))
             {
                 yield return current.ToString();
                 current.Clear();

@@ -166,7 +166,8 @@ public sealed class TextRasterizer : IDisposable
         if (!_primaries.TryGetValue(key, out var typeface))
         {
             var chain = string.IsNullOrWhiteSpace(family) ? DefaultFamilies : [family, .. DefaultFamilies];
-            typeface = FontCatalog.FirstInstalled(chain, bold ? (int)SKFontStyleWeight.Bold : (int)SKFontStyleWeight.Normal);
+            typeface = BundledFonts.Find(string.IsNullOrWhiteSpace(family) ? DefaultFamilies[0] : family, bold)
+                ?? FontCatalog.FirstInstalled(chain, bold ? (int)SKFontStyleWeight.Bold : (int)SKFontStyleWeight.Normal);
             _primaries[key] = typeface;
         }
 
@@ -180,6 +181,13 @@ public sealed class TextRasterizer : IDisposable
         if (_fallbacks.TryGetValue(key, out var known))
         {
             return known;
+        }
+
+        // The fonts the game ships come first; they are shared, so they never join the faces disposed here.
+        if (BundledFonts.WithGlyph(rune, bold, language) is { } bundled)
+        {
+            _fallbacks[key] = bundled;
+            return bundled;
         }
 
         var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;

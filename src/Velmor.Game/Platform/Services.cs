@@ -39,6 +39,9 @@ public interface IPlatformServices
     void ShowNotification(string title, string body);
 
     string ApplicationVersion { get; }
+
+    /// <summary>One of the desktop's locale variables (LANGUAGE, LC_ALL, LC_MESSAGES, LANG), or null when unset.</summary>
+    string? GetLocaleVariable(string name) => null;
 }
 
 /// <summary>Services for tests and headless tools: nothing leaves the process.</summary>
@@ -55,6 +58,11 @@ public sealed class HeadlessServices : IPlatformServices
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
     public void ShowNotification(string title, string body) => Notifications.Add((title, body));
+
+    /// <summary>The desktop locale settings a test plays; none means the C locale, so English.</summary>
+    public Dictionary<string, string> LocaleVariables { get; } = new(StringComparer.Ordinal);
+
+    public string? GetLocaleVariable(string name) => LocaleVariables.GetValueOrDefault(name);
 }
 
 /// <summary>The game's window as the desktop shows it: the host backs it with its real window.</summary>

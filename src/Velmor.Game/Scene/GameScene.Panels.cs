@@ -339,30 +339,31 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, InGameLayerEnum.SettingsLayer.ToString());
         var backdrop = PanelKit.Backdrop(stage, root);
         backdrop.AddComponent<Button>().OnClick += buttons.OnClickSettingLayerCloseBtn;
-        var window = PanelKit.Window(root, new Vector2(600, 720), Vector3.Zero);
+        var window = PanelKit.Window(root, new Vector2(600, 760), Vector3.Zero);
         PanelKit.Title(window, "Settings", fromTop: 60f);
         PanelKit.CloseButton(window, buttons.OnClickSettingLayerCloseBtn);
 
         var choice = new Vector2(230, 64);
-        UiFactory.Label(window, "DrawHeader", "Cards to draw", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 195, 0)).TextColor = UiFactory.DimInk;
-        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-125, 135, 0), triple: false);
-        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(125, 135, 0), triple: true);
-        PanelKit.Text(window, "DrawNote", "A change applies from the next deal.", new Vector2(480, 30), new Vector3(0, 83, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "DrawHeader", "Cards to draw", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 215, 0)).TextColor = UiFactory.DimInk;
+        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-125, 155, 0), triple: false);
+        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(125, 155, 0), triple: true);
+        PanelKit.Text(window, "DrawNote", "A change applies from the next deal.", new Vector2(480, 30), new Vector3(0, 103, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
 
-        UiFactory.Label(window, "SoundHeader", "Sound", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 15, 0)).TextColor = UiFactory.DimInk;
-        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(-125, -45, 0), enable: true);
-        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(125, -45, 0), enable: false);
+        UiFactory.Label(window, "SoundHeader", "Sound", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 35, 0)).TextColor = UiFactory.DimInk;
+        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(-125, -25, 0), enable: true);
+        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(125, -25, 0), enable: false);
 
-        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -150, 0), PanelButtonStyle.Light, "Icons/stats")
+        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -130, 0), PanelButtonStyle.Light, "Icons/stats")
             .OnClick += buttons.OnClickStatisticsButton;
 
         // The customisation panel is built later; it takes this button's clicks.
-        PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -150, 0), PanelButtonStyle.Light, "Icons/magic");
+        PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -130, 0), PanelButtonStyle.Light, "Icons/magic");
         // The keys panel and the tutorial take these buttons' clicks once they are built.
-        PanelKit.ActionButton(window, "HelpButton", "Keys", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -235, 0), PanelButtonStyle.Light, "Icons/menu");
-        PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -235, 0), PanelButtonStyle.Light, "Icons/play");
-        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), new Vector3(-175, -312, 0), PanelButtonStyle.Dark); // the privacy notice takes its clicks
-        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(250, 30), new Vector3(135, -312, 0)).TextColor = UiFactory.DimInk;
+        PanelKit.ActionButton(window, "HelpButton", "Keys", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -215, 0), PanelButtonStyle.Light, "Icons/menu");
+        PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -215, 0), PanelButtonStyle.Light, "Icons/play");
+        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), new Vector3(-175, -349, 0), PanelButtonStyle.Dark); // the privacy notice takes its clicks
+        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(250, 30), new Vector3(135, -349, 0)).TextColor = UiFactory.DimInk;
+        BuildLanguageChooser(window, version);
         return root.AddComponent<PanelControler>();
     }
 

@@ -62,6 +62,7 @@ public static partial class GameScene
 
         // Services first: everything below reads the settings when it wakes.
         var services = engine.CreateView("Services", root);
+        BuildLocalization(services, refs);
         var settings = services.AddComponent<SettingsProvider>();
         settings.globalSettings = tuning.globalSettings;
         settings.scoreSettings = tuning.scoreSettings;
@@ -320,6 +321,11 @@ public sealed class SceneRefs
     public CardShirtManager Shirts { get; set; } = null!;
 
     public CardEventManager CardEvents { get; set; } = null!;
+
+    public LocalizationService Localization { get; set; } = null!;
+
+    /// <summary>The texts refreshed when the player's level changes.</summary>
+    public UpdateStringOnEvent TextsOnLevelUp { get; set; } = null!;
 
     public LayersController Layers { get; set; } = null!;
 
