@@ -338,12 +338,13 @@ public sealed class PanelTests
     public void Buttons_on_a_window_keep_clear_of_each_other_and_of_its_edge()
     {
         // Touching is not overlapping: two rows of buttons a pixel apart, or a button on the frame,
-        // read as one block. Each button keeps a finger's gap from the next button and from the frame.
-        const float gap = 8f;
+        // read as one block. Each button keeps a finger's gap from the next button and from the frame,
+        // in the panel's own units (the table's layout scales the panels with the window).
         using var f = new SceneFixture();
         var cramped = new List<string>();
         foreach (var window in f.Refs.Panels.View.Children.Select(p => p.Find("Window")).OfType<View>())
         {
+            var gap = 8f * window.WorldScale.X;
             var w = window.WorldRect;
             var parts = window.Children.Where(c => c.ActiveSelf).ToArray();
             for (var i = 0; i < parts.Length; i++)
