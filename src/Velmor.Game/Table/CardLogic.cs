@@ -158,22 +158,9 @@ public sealed class CardLogic : Component
     {
         var seed = _wonGamesPool.GetRandomSeed(Engine.Random);
         var random = Engine.Random;
-        random.InitState(seed);
         Engine.Log.Info("Game Seed is " + seed);
         Engine.Store.SetInt("LastGameSeed", seed);
-        var taken = new bool[52];
-        for (var j = 0; j < 52; j++)
-        {
-            int r;
-            do
-            {
-                r = random.Range(0, 52);
-            }
-            while (taken[r]);
-
-            taken[r] = true;
-            CardNumberArray[j] = r;
-        }
+        Velmor.Solver.DealShuffle.Draw(random, seed, CardNumberArray);
 
         // Later draws must not follow the deal's seed.
         random.InitState(SystemRandom.Create().Range(int.MinValue, int.MaxValue));
