@@ -107,6 +107,11 @@ public sealed class KlondikeSolver
         var peak = MemoryBytes;
         SolveResult Result(SolveVerdict verdict, IReadOnlyList<TableMove> line) => new(verdict, line, states, Math.Max(peak, MemoryBytes));
 
+        if (_limits.Cancel.IsCancellationRequested)
+        {
+            return Result(SolveVerdict.Undecided, []);
+        }
+
         if (IsDecidedWon())
         {
             return Result(SolveVerdict.Won, ExpandLine(start));

@@ -37,6 +37,7 @@ public sealed class CardLogic : Component
     public View _cardLayer = null!;
     public View? _decksImages;
     public WonGamesPool _wonGamesPool = new();
+    public DealChoice Deals = new();
     public string _packNone = "pack_deck_none";
     public string _packRotate = "pack_deck_rotate";
     public Action? OnGameWin;
@@ -156,7 +157,7 @@ public sealed class CardLogic : Component
     /// <summary>Draws the 52 card numbers from a seed of the pool: the same seed always gives the same deal.</summary>
     public void GenerateRandomCardNums(bool isAlwaysWinnable = true)
     {
-        var seed = _wonGamesPool.GetRandomSeed(Engine.Random);
+        var seed = Deals.NextSeed(_wonGamesPool, Engine.Random, Engine.Store);
         var random = Engine.Random;
         Engine.Log.Info("Game Seed is " + seed);
         Engine.Store.SetInt("LastGameSeed", seed);
