@@ -52,7 +52,7 @@ public sealed record SolveResult(SolveVerdict Verdict, IReadOnlyList<TableMove> 
 /// </summary>
 public sealed class KlondikeSolver
 {
-    private const int InitialTableBits = 15;
+    private const int InitialTableBits = 12;
 
     private readonly SolveLimits _limits;
     private readonly bool _drawThree;
