@@ -298,7 +298,7 @@ public static partial class GameScene
         PanelKit.Title(window, "Out of moves", fromTop: 60f);
         PanelKit.Text(window, "Body", "No move is left on this table. Undo a few moves to try another way, or deal a new game.", new Vector2(520, 100), new Vector3(0, 135, 0));
         var verdict = root.AddComponent<DefeatVerdict>();
-        verdict.Label = PanelKit.Text(window, "Verdict", DefeatVerdict.Looking, new Vector2(520, 60), new Vector3(0, 42, 0), PanelKit.SmallSize);
+        verdict.Label = PanelKit.Text(window, "Verdict", DefeatVerdict.Looking, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize);
 
         var row = window.AddChild("DontShowAgain");
         row.Size = new Vector2(440, 56);
