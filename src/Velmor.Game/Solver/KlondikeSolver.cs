@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmor.Model.Enum;
 
 namespace Velmor.Solver;
@@ -344,7 +343,7 @@ public sealed class KlondikeSolver
                     continue; // a king already at the bottom of its column gains nothing by moving
                 }
 
-                if (i > down && i < length && !IsWorthUncovering(_table.ColumnCard(k, i - 1)))
+                if (i > down && !IsWorthUncovering(_table.ColumnCard(k, i - 1)))
                 {
                     continue;
                 }
