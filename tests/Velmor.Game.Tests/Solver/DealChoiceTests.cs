@@ -73,6 +73,7 @@ public sealed class DealChoiceTests
         Assert.Equal(easy, certified.Take(easy.Count).Select(d => d.Seed));
         Assert.Equal(certified.Count, certified.Select(d => d.Seed).Distinct().Count());
         Assert.All(certified.Take(easy.Count), d => Assert.True(d.SelfPlayOne && d.SelfPlayThree, "seed " + d.Seed));
-        Assert.All(certified, d => Assert.True(d.LineOne > 0 && d.LineThree > 0 || d.StatesOne == 0, "seed " + d.Seed + " has no line"));
+        // Each mode is proved by the solver's winning line or, for the seed pool, by self-play's own win.
+        Assert.All(certified, d => Assert.True((d.LineOne > 0 || d.SelfPlayOne) && (d.LineThree > 0 || d.SelfPlayThree), "seed " + d.Seed + " is not proved winnable"));
     }
 }
