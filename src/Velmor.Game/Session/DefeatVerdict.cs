@@ -35,7 +35,8 @@ public sealed class DefeatVerdict : Component
         Label.Text = Looking;
         _cancel = new CancellationTokenSource(Budget);
         var token = _cancel.Token;
-        Search = Task.Run(() => LostGameReview.Review(positions, token), token);
+        // The token stops the review, not the start of the task: a task that never started would leave the line unanswered.
+        Search = Task.Run(() => LostGameReview.Review(positions, token));
     }
 
     protected internal override void Update()
