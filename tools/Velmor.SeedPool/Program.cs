@@ -27,7 +27,10 @@ public static class Program
                 return 0;
             }
 
-            return options.Worker ? Worker.Run(options) : Coordinator.Run(options);
+            return options.Worker ? Worker.Run(options)
+                : options.Certify ? Certify.Run(options)
+                : options.WriteDeals ? Certify.WritePool(options)
+                : Coordinator.Run(options);
         }
         catch (UsageException e)
         {
@@ -53,6 +56,12 @@ internal sealed class Options
           --chunk N        candidates per worker run (default 200)
           --max-frames N   frame cap per game; a game still going then counts as lost (default 20000)
           --output PATH    the pool file to write (default src/Velmor.Game/Data/seeds.json)
+        The solver's pool (deals.json beside the pool file):
+          --certify        solve seeds --start..--to-1 in both modes with the solver, adding to --results
+          --write-deals    write deals.json from --results: today's pool first, then every seed won in both
+          --results PATH   the solver's results, a line per seed and mode (default solver-results.txt)
+          --time-limit S   seconds per solve (default 10)
+          --memory-mb N    memory per solve (default 2048)
           --help           this text
         Progress goes to stderr; the final stats line to stdout.
 
@@ -61,6 +70,16 @@ internal sealed class Options
     public bool Help { get; private set; }
 
     public bool Worker { get; private set; }
+
+    public bool Certify { get; private set; }
+
+    public bool WriteDeals { get; private set; }
+
+    public string ResultsPath { get; private set; } = "solver-results.txt";
+
+    public int TimeLimit { get; private set; } = 10;
+
+    public int MemoryMegabytes { get; private set; } = 2048;
 
     public int Count { get; private set; } = 2000;
 
@@ -145,6 +164,21 @@ internal sealed class Options
                 case "--worker":
                     o.Worker = true;
                     break;
+                case "--certify":
+                    o.Certify = true;
+                    break;
+                case "--write-deals":
+                    o.WriteDeals = true;
+                    break;
+                case "--results":
+                    o.ResultsPath = Value();
+                    break;
+                case "--time-limit":
+                    o.TimeLimit = Number(1);
+                    break;
+                case "--memory-mb":
+                    o.MemoryMegabytes = Number(16);
+                    break;
                 case "--from":
                     o.From = Number(int.MinValue);
                     break;
@@ -154,6 +188,11 @@ internal sealed class Options
                 default:
                     throw new UsageException("unknown option " + args[i]);
             }
+        }
+
+        if (o.Certify && o.To <= o.Start)
+        {
+            throw new UsageException("--certify needs --to B above --start");
         }
 
         if (o.Worker && o.To <= o.From)
@@ -353,7 +392,7 @@ internal static class Coordinator
         return (int)(running.Sum(r => r.To - r.From) * rate);
     }
 
-    private static (Process, Task<List<SeedOutcome>>, Task<string>, int, int) StartWorker(Options o, int from, int to)
+    internal static (Process Process, Task<List<SeedOutcome>> Reading, Task<string> Errors, int From, int To) StartWorker(Options o, int from, int to)
     {
         var start = new ProcessStartInfo
         {

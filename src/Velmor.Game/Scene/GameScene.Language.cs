@@ -40,7 +40,7 @@ public static partial class GameScene
 
         var row = settingsWindow.AddChild("LanguageRow");
         row.Size = new Vector2(520, 54);
-        row.LocalPosition = new Vector3(0, -288, 0);
+        row.LocalPosition = new Vector3(0, -330, 0);
         var caption = UiFactory.Label(row, "Caption", "Language", PanelKit.BodySize, new Vector2(210, 44), new Vector3(-150, 0, 0), TextAlign.Left);
         caption.TextColor = UiFactory.DimInk;
         Localize(caption, "settings.language");

@@ -297,9 +297,11 @@ public static partial class GameScene
     {
         var root = PanelKit.Root(stage, InGameLayerEnum.DefeatLayer.ToString());
         PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(600, 500), Vector3.Zero);
+        var window = PanelKit.Window(root, new Vector2(600, 560), Vector3.Zero);
         PanelKit.Title(window, "Out of moves", fromTop: 60f);
-        PanelKit.Text(window, "Body", "No move is left on this table. Undo a few moves to try another way, or deal a new game.", new Vector2(520, 100), new Vector3(0, 105, 0));
+        PanelKit.Text(window, "Body", "No move is left on this table. Undo a few moves to try another way, or deal a new game.", new Vector2(520, 100), new Vector3(0, 135, 0));
+        var verdict = root.AddComponent<DefeatVerdict>();
+        verdict.Label = PanelKit.Text(window, "Verdict", DefeatVerdict.Looking, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize);
 
         var row = window.AddChild("DontShowAgain");
         row.Size = new Vector2(440, 56);
@@ -323,9 +325,9 @@ public static partial class GameScene
         defeat._dontShowToggle = toggle;
         defeat._pvpManager = refs.GameManager._pvpManager;
         PanelKit.CloseButton(window, defeat.OnClickCloseButton);
-        PanelKit.ActionButton(window, "KeepPlayingButton", "Keep playing", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -150, 0), PanelButtonStyle.Dark)
+        PanelKit.ActionButton(window, "KeepPlayingButton", "Keep playing", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -170, 0), PanelButtonStyle.Dark)
             .OnClick += defeat.OnClickCloseButton;
-        PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -150, 0), PanelButtonStyle.Primary, "Icons/new")
+        PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -170, 0), PanelButtonStyle.Primary, "Icons/new")
             .OnClick += defeat.RestartGame;
 
         refs.DefeatPanel = defeat;
@@ -333,38 +335,82 @@ public static partial class GameScene
         return panel;
     }
 
-    /// <summary>Settings: the draw mode, the sound, the statistics and the way in to customisation.</summary>
+    /// <summary>Settings: the draw mode, the deals, the sound, the deal number, the statistics and the way in to customisation.</summary>
     private static PanelControler BuildSettings(PanelStage stage, PanelButtons buttons, string version)
     {
         var root = PanelKit.Root(stage, InGameLayerEnum.SettingsLayer.ToString());
         var backdrop = PanelKit.Backdrop(stage, root);
         backdrop.AddComponent<Button>().OnClick += buttons.OnClickSettingLayerCloseBtn;
-        var window = PanelKit.Window(root, new Vector2(600, 760), Vector3.Zero);
+        var window = PanelKit.Window(root, new Vector2(600, 900), Vector3.Zero);
         PanelKit.Title(window, "Settings", fromTop: 60f);
         PanelKit.CloseButton(window, buttons.OnClickSettingLayerCloseBtn);
 
-        var choice = new Vector2(230, 64);
-        UiFactory.Label(window, "DrawHeader", "Cards to draw", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 215, 0)).TextColor = UiFactory.DimInk;
-        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-125, 155, 0), triple: false);
-        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(125, 155, 0), triple: true);
-        PanelKit.Text(window, "DrawNote", "A change applies from the next deal.", new Vector2(480, 30), new Vector3(0, 103, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
+        // Draw mode and sound share a row: two short choices each, under their own headers.
+        var choice = new Vector2(130, 64);
+        UiFactory.Label(window, "DrawHeader", "Cards to draw", PanelKit.BodySize, new Vector2(260, 34), new Vector3(-145, 318, 0)).TextColor = UiFactory.DimInk;
+        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-215, 262, 0), triple: false);
+        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(-75, 262, 0), triple: true);
+        UiFactory.Label(window, "SoundHeader", "Sound", PanelKit.BodySize, new Vector2(260, 34), new Vector3(145, 318, 0)).TextColor = UiFactory.DimInk;
+        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(75, 262, 0), enable: true);
+        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(215, 262, 0), enable: false);
+        PanelKit.Text(window, "DrawNote", "A change applies from the next deal.", new Vector2(520, 30), new Vector3(0, 210, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
 
-        UiFactory.Label(window, "SoundHeader", "Sound", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, 35, 0)).TextColor = UiFactory.DimInk;
-        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(-125, -25, 0), enable: true);
-        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(125, -25, 0), enable: false);
+        BuildDealsChoice(window, buttons, top: 150f);
 
-        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -130, 0), PanelButtonStyle.Light, "Icons/stats")
+        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -165, 0), PanelButtonStyle.Light, "Icons/stats")
             .OnClick += buttons.OnClickStatisticsButton;
 
         // The customisation panel is built later; it takes this button's clicks.
-        PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -130, 0), PanelButtonStyle.Light, "Icons/magic");
+        PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -165, 0), PanelButtonStyle.Light, "Icons/magic");
         // The keys panel and the tutorial take these buttons' clicks once they are built.
-        PanelKit.ActionButton(window, "HelpButton", "Keys", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -215, 0), PanelButtonStyle.Light, "Icons/menu");
-        PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -215, 0), PanelButtonStyle.Light, "Icons/play");
-        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), new Vector3(-175, -349, 0), PanelButtonStyle.Dark); // the privacy notice takes its clicks
-        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(250, 30), new Vector3(135, -349, 0)).TextColor = UiFactory.DimInk;
+        PanelKit.ActionButton(window, "HelpButton", "Keys", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -250, 0), PanelButtonStyle.Light, "Icons/menu");
+        PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -250, 0), PanelButtonStyle.Light, "Icons/play");
+        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), new Vector3(-175, -400, 0), PanelButtonStyle.Dark); // the privacy notice takes its clicks
+        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(250, 30), new Vector3(135, -400, 0)).TextColor = UiFactory.DimInk;
         BuildLanguageChooser(window, version);
         return root.AddComponent<PanelControler>();
+    }
+
+    /// <summary>
+    /// Which deals a new game draws (easy, any winnable, any shuffle), the number of the deal on the
+    /// table, and a field to play a deal by its number.
+    /// </summary>
+    private static void BuildDealsChoice(View window, PanelButtons buttons, float top)
+    {
+        UiFactory.Label(window, "DealsHeader", "Deals", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, top, 0)).TextColor = UiFactory.DimInk;
+        var size = new Vector2(165, 64);
+        var kinds = new[] { (DealKind.Easy, "Easy", -175f), (DealKind.Winnable, "Winnable", 0f), (DealKind.Random, "Random", 175f) };
+        foreach (var (kind, caption, x) in kinds)
+        {
+            var button = PanelKit.Choice(window, "Deals" + kind + "Button", caption, size, new Vector3(x, top - 60, 0), out var mark);
+            button.View.AddComponent<SoundOnButtonClick>();
+            var deals = button.View.AddComponent<DealChoiceButton>();
+            deals.Kind = kind;
+            deals.SelectedMark = mark;
+        }
+
+        PanelKit.Text(window, "DealsNote", "Easy deals are won by simple play; every winnable deal can be won; a random one may not be.", new Vector2(520, 56), new Vector3(0, top - 125, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
+
+        var control = window.AddComponent<DealNumberControl>();
+        control.NumberLabel = UiFactory.Label(window, "DealNumber", string.Empty, PanelKit.SmallSize, new Vector2(520, 30), new Vector3(0, top - 175, 0));
+        var field = window.AddChild("DealNumberField");
+        field.Image = "UI/button";
+        field.Size = new Vector2(300, 60);
+        field.LocalPosition = new Vector3(-85, top - 230, 0);
+        field.FontSize = PanelKit.BodySize;
+        field.TextColor = PanelKit.DarkInk;
+        var input = field.AddComponent<TextInput>();
+        input.Placeholder = "Play deal number…";
+        input.CharacterLimit = 10;
+        input.OnEndEdit += _ => control.PlayTypedNumber();
+        control.Input = input;
+        control.StartNewGame = () =>
+        {
+            buttons.OnClickSettingLayerCloseBtn();
+            buttons.OnClickNewGameButton();
+        };
+        PanelKit.ActionButton(window, "PlayDealNumberButton", "Play", new Vector2(150, 60), new Vector3(160, top - 230, 0), PanelButtonStyle.Primary, "Icons/play")
+            .OnClick += control.PlayTypedNumber;
     }
 
     private static void DrawModeChoice(View window, string name, string caption, Vector2 size, Vector3 position, bool triple)

@@ -159,6 +159,7 @@ public static partial class GameScene
         cardLogic.UndoPerformerComponent = undo;
         cardLogic._decksImages = decksImages;
         cardLogic._wonGamesPool = new WonGamesPool { _seeds = [.. seeds] };
+        cardLogic.Deals.SetCertified(() => [.. DealPoolFile.Load(engine.Log).Select(d => d.Seed)]);
         cardLogic.startCardsPosition = TableGeometry.Stock;
 
         var cardLayer = table.AddChild("Cards");

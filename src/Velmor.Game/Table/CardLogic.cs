@@ -37,6 +37,7 @@ public sealed class CardLogic : Component
     public View _cardLayer = null!;
     public View? _decksImages;
     public WonGamesPool _wonGamesPool = new();
+    public DealChoice Deals = new();
     public string _packNone = "pack_deck_none";
     public string _packRotate = "pack_deck_rotate";
     public Action? OnGameWin;
@@ -183,24 +184,11 @@ public sealed class CardLogic : Component
     /// <summary>Draws the 52 card numbers from a seed of the pool: the same seed always gives the same deal.</summary>
     public void GenerateRandomCardNums(bool isAlwaysWinnable = true)
     {
-        var seed = _wonGamesPool.GetRandomSeed(Engine.Random);
+        var seed = Deals.NextSeed(_wonGamesPool, Engine.Random, Engine.Store);
         var random = Engine.Random;
-        random.InitState(seed);
         Engine.Log.Info("Game Seed is " + seed);
         Engine.Store.SetInt("LastGameSeed", seed);
-        var taken = new bool[52];
-        for (var j = 0; j < 52; j++)
-        {
-            int r;
-            do
-            {
-                r = random.Range(0, 52);
-            }
-            while (taken[r]);
-
-            taken[r] = true;
-            CardNumberArray[j] = r;
-        }
+        Velmor.Solver.DealShuffle.Draw(random, seed, CardNumberArray);
 
         // Later draws must not follow the deal's seed.
         random.InitState(SystemRandom.Create().Range(int.MinValue, int.MaxValue));

@@ -97,6 +97,7 @@ public sealed class DataFileTests
             ["links.json"] = DataAssets.Load<LinkSettings>("links.json"),
             ["undo.json"] = DataAssets.Load<UndoAsset>("undo.json"),
             [SeedPoolFile.FileName] = SeedPoolFile.Load(new Velmor.Platform.EngineLog()),
+            [DealPoolFile.FileName] = DealPoolFile.Load(new Velmor.Platform.EngineLog()),
         };
 
         loaded["privacy.txt"] = DataAssets.LoadText("privacy.txt");
@@ -106,6 +107,12 @@ public sealed class DataFileTests
             Directory.GetFiles(DataAssets.Folder).Select(Path.GetFileName).Order(),
             loaded.Keys.Order());
         Assert.True(((IReadOnlyList<int>)loaded[SeedPoolFile.FileName]).Count > SeedPoolFile.BuiltIn.Length, "the seed pool fell back to the built-in seeds");
+
+        // The certified pool starts with the easy pool, in its order, and every seed in it is certified once.
+        var easy = (IReadOnlyList<int>)loaded[SeedPoolFile.FileName];
+        var certified = (IReadOnlyList<CertifiedDeal>)loaded[DealPoolFile.FileName];
+        Assert.Equal(easy, certified.Take(easy.Count).Select(d => d.Seed));
+        Assert.Equal(certified.Count, certified.Select(d => d.Seed).Distinct().Count());
 
         var options = (CustomizationSettings)loaded["customization.json"];
         var events = ((CardEventProgression)loaded["card_events.json"]).Events;

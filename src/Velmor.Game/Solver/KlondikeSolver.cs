@@ -1,0 +1,891 @@
+using Velmor.Model.Enum;
+
+namespace Velmor.Solver;
+
+public enum SolveVerdict
+{
+    /// <summary>A line of moves wins the table; it is in <see cref="SolveResult.Line"/>.</summary>
+    Won,
+
+    /// <summary>
+    /// Every position the search's moves reach from the table was searched and none wins. The search
+    /// leaves out moves that cannot help (see KlondikeSolver) and one that rarely does: a run moved off
+    /// a face-up card that cannot then go to its foundation.
+    /// </summary>
+    Lost,
+
+    /// <summary>The search stopped at a limit before it knew.</summary>
+    Undecided,
+}
+
+/// <summary>
+/// What a search may use. The memory figure bounds the table of seen positions, which is nearly all
+/// the search holds; the search stops undecided when it would need more.
+/// </summary>
+public sealed record SolveLimits
+{
+    public static readonly SolveLimits Default = new();
+
+    /// <summary>Positions to look at before giving up.</summary>
+    public long MaxStates { get; init; } = long.MaxValue;
+
+    public long MaxMemoryBytes { get; init; } = 2L << 30;
+
+    /// <summary>Stops the search undecided, for a time limit (CancelAfter) or a player who moved on.</summary>
+    public CancellationToken Cancel { get; init; }
+}
+
+public sealed record SolveResult(SolveVerdict Verdict, IReadOnlyList<TableMove> Line, long States, long PeakMemoryBytes)
+{
+    /// <summary>Steps in the winning line (taps on the stock included); 0 when there is none.</summary>
+    public int LineLength => Line.Count;
+}
+
+/// <summary>
+/// Decides whether a table can be won when every card is known (the usual way to say whether a deal
+/// is winnable): a depth-first search over the table's moves that remembers every position it has
+/// seen, read the same whatever the order of the columns, so no position is searched twice.
+/// It plays a card to its foundation at once when no later move could need it in a column, tries
+/// the promising moves first (to a foundation, then those that turn a card up), and reads the stock
+/// and waste as one row of cards of which it plays any card a run of taps can bring up.
+/// </summary>
+public sealed class KlondikeSolver
+{
+    private const int InitialTableBits = 12;
+
+    private readonly SolveLimits _limits;
+    private readonly bool _drawThree;
+    private TableState _table;
+
+    // Seen positions: open addressing over 128-bit keys; (0, 0) marks a free slot.
+    private ulong[] _keysLow;
+    private ulong[] _keysHigh;
+    private int _seenCount;
+    private int _tableMask;
+    private bool _memoryFull;
+
+    // The position key, kept up to date move by move.
+    private readonly ulong[] _columnKeys = new ulong[TableState.ColumnCount];
+    private readonly int[] _talonHome = new int[52];
+    private uint _talonMask;
+
+    private SearchMove[] _moves = new SearchMove[4096];
+    private int _moveCount;
+    private Frame[] _frames = new Frame[256];
+    private int _depth;
+    private readonly int[] _reachable = new int[TableState.TalonCapacity];
+
+    private KlondikeSolver(TableState start, SolveLimits limits)
+    {
+        _table = start;
+        _limits = limits;
+        _drawThree = start.Rule == DeckRule.ThreeRule;
+        _keysLow = new ulong[1 << InitialTableBits];
+        _keysHigh = new ulong[1 << InitialTableBits];
+        _tableMask = (1 << InitialTableBits) - 1;
+        for (var i = 0; i < start.TalonCount; i++)
+        {
+            _talonHome[start.TalonCard(i)] = i;
+            _talonMask |= 1u << i;
+        }
+
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            _columnKeys[k] = ColumnKey(k);
+        }
+    }
+
+    public static SolveResult Solve(TableState start, SolveLimits? limits = null) =>
+        new KlondikeSolver(start, limits ?? SolveLimits.Default).Run(start);
+
+    private long MemoryBytes => ((long)_keysLow.Length * 16) + ((long)_moves.Length * 8) + ((long)_frames.Length * 12);
+
+    private SolveResult Run(TableState start)
+    {
+        long states = 0;
+        var peak = MemoryBytes;
+        SolveResult Result(SolveVerdict verdict, IReadOnlyList<TableMove> line) => new(verdict, line, states, Math.Max(peak, MemoryBytes));
+
+        if (_limits.Cancel.IsCancellationRequested)
+        {
+            return Result(SolveVerdict.Undecided, []);
+        }
+
+        if (IsDecidedWon())
+        {
+            return Result(SolveVerdict.Won, ExpandLine(start));
+        }
+
+        Remember();
+        PushFrame();
+        while (_depth > 0)
+        {
+            ref var frame = ref _frames[_depth - 1];
+            if (frame.Next == frame.Count)
+            {
+                _moveCount = frame.Start;
+                _depth--;
+                if (_depth > 0)
+                {
+                    ref var parent = ref _frames[_depth - 1];
+                    Undo(ref _moves[parent.Start + parent.Next - 1]);
+                }
+
+                continue;
+            }
+
+            ref var move = ref _moves[frame.Start + frame.Next++];
+            Apply(ref move);
+            if (IsDecidedWon())
+            {
+                return Result(SolveVerdict.Won, ExpandLine(start));
+            }
+
+            if (!Remember())
+            {
+                Undo(ref move);
+                if (_memoryFull)
+                {
+                    return Result(SolveVerdict.Undecided, []);
+                }
+
+                continue;
+            }
+
+            states++;
+            if ((states & 1023) == 0)
+            {
+                peak = Math.Max(peak, MemoryBytes);
+                if (states >= _limits.MaxStates || _limits.Cancel.IsCancellationRequested)
+                {
+                    return Result(SolveVerdict.Undecided, []);
+                }
+            }
+
+            PushFrame();
+        }
+
+        return Result(SolveVerdict.Lost, []);
+    }
+
+    /// <summary>
+    /// No card lies face down, and the stock and waste are empty or (drawing one) can bring up any of
+    /// their cards: the lowest card left then always goes to its foundation, so the cards simply play off.
+    /// </summary>
+    private bool IsDecidedWon()
+    {
+        if (_drawThree && _table.TalonCount > 0)
+        {
+            return false;
+        }
+
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            if (_table.FaceDownCount(k) > 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // ---- Moves of the search ----
+
+    private enum Kind : byte
+    {
+        ColumnToFoundation,
+        TalonToFoundation,
+        ColumnToColumn,
+        TalonToColumn,
+        FoundationToColumn,
+    }
+
+    /// <summary>A move as the search makes it, with what it needs to take the move back.</summary>
+    private struct SearchMove
+    {
+        public Kind Kind;
+
+        /// <summary>The source column, the talon index or the foundation.</summary>
+        public byte From;
+
+        /// <summary>The target column, or the foundation chosen when the move is made.</summary>
+        public byte To;
+
+        /// <summary>Column to column: the index of the moved run's lowest card.</summary>
+        public byte Index;
+
+        public byte Score;
+
+        public bool TurnedUp;
+
+        /// <summary>For a talon move the waste's length before it; for a column move the run's length.</summary>
+        public byte Saved;
+
+        public byte Card;
+    }
+
+    private struct Frame
+    {
+        public int Start;
+        public int Count;
+        public int Next;
+    }
+
+    private void PushFrame()
+    {
+        if (_depth == _frames.Length)
+        {
+            Array.Resize(ref _frames, _frames.Length * 2);
+        }
+
+        var start = _moveCount;
+        Generate();
+        _frames[_depth++] = new Frame { Start = start, Count = _moveCount - start, Next = 0 };
+    }
+
+    private void Add(Kind kind, int from, int to, int index, int score)
+    {
+        if (_moveCount == _moves.Length)
+        {
+            Array.Resize(ref _moves, _moves.Length * 2);
+        }
+
+        _moves[_moveCount++] = new SearchMove { Kind = kind, From = (byte)from, To = (byte)to, Index = (byte)index, Score = (byte)score };
+    }
+
+    /// <summary>
+    /// A card may go to its foundation for good when no card could want it in a column any more:
+    /// aces and twos always, else once both foundations of the other colour hold the card below it
+    /// and the other foundation of its colour the one below that.
+    /// </summary>
+    private bool IsSafeOnFoundation(int card)
+    {
+        var rank = TableState.Rank(card);
+        if (rank <= 2)
+        {
+            return true;
+        }
+
+        var suit = TableState.Suit(card);
+        var sameColour = suit ^ 2;
+        var other1 = suit ^ 1;
+        var other2 = suit ^ 3;
+        return _table.SuitHeight(other1) >= rank - 1 && _table.SuitHeight(other2) >= rank - 1 && _table.SuitHeight(sameColour) >= rank - 2;
+    }
+
+    private void Generate()
+    {
+        var start = _moveCount;
+
+        // A move that cannot hurt is made alone.
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            var length = _table.ColumnLength(k);
+            if (length > 0)
+            {
+                var card = _table.ColumnCard(k, length - 1);
+                if (_table.FoundationFor(card) >= 0 && IsSafeOnFoundation(card))
+                {
+                    Add(Kind.ColumnToFoundation, k, 0, 0, 0);
+                    return;
+                }
+            }
+        }
+
+        var reachable = ReachableTalon();
+        if (!_drawThree)
+        {
+            // Drawing one, every card of the row can come up whatever was taken from it.
+            for (var r = 0; r < reachable; r++)
+            {
+                var card = _table.TalonCard(_reachable[r]);
+                if (_table.FoundationFor(card) >= 0 && IsSafeOnFoundation(card))
+                {
+                    Add(Kind.TalonToFoundation, _reachable[r], 0, 0, 0);
+                    return;
+                }
+            }
+        }
+
+        var firstEmpty = -1;
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            if (_table.ColumnLength(k) == 0)
+            {
+                firstEmpty = k;
+                break;
+            }
+        }
+
+        var kingWaiting = IsKingWaiting();
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            var length = _table.ColumnLength(k);
+            if (length == 0)
+            {
+                continue;
+            }
+
+            var down = _table.FaceDownCount(k);
+            var top = _table.ColumnCard(k, length - 1);
+            if (_table.FoundationFor(top) >= 0)
+            {
+                Add(Kind.ColumnToFoundation, k, 0, 0, length - 1 == down && down > 0 ? 120 + down : 100);
+            }
+
+            for (var i = down; i < length; i++)
+            {
+                var card = _table.ColumnCard(k, i);
+                var isKing = TableState.Rank(card) == 13;
+                if (isKing && i == 0)
+                {
+                    continue; // a king already at the bottom of its column gains nothing by moving
+                }
+
+                if (i > down && !IsWorthUncovering(_table.ColumnCard(k, i - 1)))
+                {
+                    continue;
+                }
+
+                if (i == 0 && !kingWaiting)
+                {
+                    continue; // an emptied column takes only a king, and none is left to come
+                }
+
+                var score = i == down && down > 0 ? 110 + down : i == 0 ? 50 : 20;
+                for (var to = 0; to < TableState.ColumnCount; to++)
+                {
+                    if (to == k || (isKing && to != firstEmpty) || !_table.ColumnAccepts(to, card))
+                    {
+                        continue;
+                    }
+
+                    Add(Kind.ColumnToColumn, k, to, i, score);
+                }
+            }
+        }
+
+        for (var r = 0; r < reachable; r++)
+        {
+            var index = _reachable[r];
+            var card = _table.TalonCard(index);
+            if (_table.FoundationFor(card) >= 0)
+            {
+                Add(Kind.TalonToFoundation, index, 0, 0, 95);
+            }
+
+            var isKing = TableState.Rank(card) == 13;
+            for (var to = 0; to < TableState.ColumnCount; to++)
+            {
+                if ((isKing && to != firstEmpty) || !_table.ColumnAccepts(to, card))
+                {
+                    continue;
+                }
+
+                Add(Kind.TalonToColumn, index, to, 0, 60);
+            }
+        }
+
+        // Aces and twos never help anyone back in a column.
+        for (var f = 0; f < TableState.FoundationCount; f++)
+        {
+            if (_table.FoundationHeight(f) < 3)
+            {
+                continue;
+            }
+
+            var card = _table.TopCard(f);
+            if (!IsAvailable(Below(card, 0), reachable) && !IsAvailable(Below(card, 1), reachable))
+            {
+                continue; // back in a column it would hold nothing
+            }
+
+            var isKing = TableState.Rank(card) == 13;
+            for (var to = 0; to < TableState.ColumnCount; to++)
+            {
+                if ((isKing && to != firstEmpty) || !_table.ColumnAccepts(to, card))
+                {
+                    continue;
+                }
+
+                Add(Kind.FoundationToColumn, f, to, 0, 10);
+            }
+        }
+
+        // Best first: a stable insertion sort on the score, high to low.
+        for (var i = start + 1; i < _moveCount; i++)
+        {
+            var m = _moves[i];
+            var j = i - 1;
+            while (j >= start && _moves[j].Score < m.Score)
+            {
+                _moves[j + 1] = _moves[j];
+                j--;
+            }
+
+            _moves[j + 1] = m;
+        }
+    }
+
+    /// <summary>
+    /// A run is moved off a face-up card only when that card can then go to its foundation. (Moving
+    /// it for the run's twin to take its place gains little the twin could not have had on the run's
+    /// new card; a search that allows it is many times larger and, over the first hundred deals,
+    /// decided fewer of them in the same time.)
+    /// </summary>
+    private bool IsWorthUncovering(int uncovered) => _table.FoundationFor(uncovered) >= 0;
+
+    /// <summary>One of the two cards that go on this one in a column (the other colour, one rank lower).</summary>
+    private static int Below(int card, int which)
+    {
+        var suit = TableState.Suit(card);
+        var other = which == 0 ? suit ^ 1 : suit ^ 3;
+        return (other * 13) + (card % 13) - 1;
+    }
+
+    /// <summary>Whether the card can be picked up now or after some taps on the stock.</summary>
+    private bool IsAvailable(int card, int reachable)
+    {
+        for (var f = 0; f < TableState.FoundationCount; f++)
+        {
+            if (_table.TopCard(f) == card)
+            {
+                return true;
+            }
+        }
+
+        for (var r = 0; r < reachable; r++)
+        {
+            if (_table.TalonCard(_reachable[r]) == card)
+            {
+                return true;
+            }
+        }
+
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            for (var i = _table.FaceDownCount(k); i < _table.ColumnLength(k); i++)
+            {
+                if (_table.ColumnCard(k, i) == card)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Some king could still want an empty column: one not yet at the bottom of a column or on its foundation.</summary>
+    private bool IsKingWaiting()
+    {
+        for (var r = 0; r < _table.TalonCount; r++)
+        {
+            if (TableState.Rank(_table.TalonCard(r)) == 13)
+            {
+                return true;
+            }
+        }
+
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            for (var i = 1; i < _table.ColumnLength(k); i++)
+            {
+                if (TableState.Rank(_table.ColumnCard(k, i)) == 13)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The talon indices a run of taps can bring to the waste's top, into _reachable; returns how many.
+    /// Drawing one that is every card; drawing three it is every third card of this pass from the
+    /// waste's top on, the last card, and every third card of the passes after the turn-over.
+    /// </summary>
+    private int ReachableTalon()
+    {
+        var n = _table.TalonCount;
+        var count = 0;
+        if (n == 0)
+        {
+            return 0;
+        }
+
+        if (!_drawThree)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                _reachable[count++] = i;
+            }
+
+            return count;
+        }
+
+        uint seen = 0;
+        var waste = _table.WasteCount;
+        for (var guard = 0; guard < (2 * n) + 4; guard++)
+        {
+            if (waste > 0)
+            {
+                var bit = 1u << (waste - 1);
+                if ((seen & bit) != 0)
+                {
+                    break;
+                }
+
+                seen |= bit;
+                _reachable[count++] = waste - 1;
+            }
+
+            waste = waste == n ? 0 : Math.Min(waste + 3, n);
+        }
+
+        return count;
+    }
+
+    private void Apply(ref SearchMove move)
+    {
+        switch (move.Kind)
+        {
+            case Kind.ColumnToFoundation:
+            {
+                var k = move.From;
+                var length = _table.ColumnLength(k);
+                var card = _table.ColumnCard(k, length - 1);
+                move.Card = (byte)card;
+                move.To = (byte)_table.FoundationFor(card);
+                _table.PutOnFoundation(move.To, card);
+                _table.SetColumnLength(k, length - 1);
+                move.TurnedUp = _table.TurnUpTop(k);
+                _columnKeys[k] = ColumnKey(k);
+                break;
+            }
+
+            case Kind.TalonToFoundation:
+            case Kind.TalonToColumn:
+            {
+                var card = _table.TalonCard(move.From);
+                move.Card = (byte)card;
+                move.Saved = (byte)_table.WasteCount;
+                _table.RemoveFromTalon(move.From);
+                _table.SetWasteLength(move.From);
+                _talonMask &= ~(1u << _talonHome[card]);
+                if (move.Kind == Kind.TalonToFoundation)
+                {
+                    move.To = (byte)_table.FoundationFor(card);
+                    _table.PutOnFoundation(move.To, card);
+                }
+                else
+                {
+                    _table.PushColumn(move.To, card);
+                    _columnKeys[move.To] = ColumnKey(move.To);
+                }
+
+                break;
+            }
+
+            case Kind.ColumnToColumn:
+            {
+                var from = move.From;
+                var length = _table.ColumnLength(from);
+                move.Saved = (byte)(length - move.Index);
+                for (var i = move.Index; i < length; i++)
+                {
+                    _table.PushColumn(move.To, _table.ColumnCard(from, i));
+                }
+
+                _table.SetColumnLength(from, move.Index);
+                move.TurnedUp = _table.TurnUpTop(from);
+                _columnKeys[from] = ColumnKey(from);
+                _columnKeys[move.To] = ColumnKey(move.To);
+                break;
+            }
+
+            case Kind.FoundationToColumn:
+            {
+                var card = _table.TopCard(move.From);
+                move.Card = (byte)card;
+                _table.TakeFromFoundation(move.From);
+                _table.PushColumn(move.To, card);
+                _columnKeys[move.To] = ColumnKey(move.To);
+                break;
+            }
+        }
+    }
+
+    private void Undo(ref SearchMove move)
+    {
+        switch (move.Kind)
+        {
+            case Kind.ColumnToFoundation:
+                if (move.TurnedUp)
+                {
+                    _table.TurnDownTop(move.From);
+                }
+
+                _table.PushColumn(move.From, move.Card);
+                _table.TakeFromFoundation(move.To);
+                _columnKeys[move.From] = ColumnKey(move.From);
+                break;
+            case Kind.TalonToFoundation:
+            case Kind.TalonToColumn:
+                if (move.Kind == Kind.TalonToFoundation)
+                {
+                    _table.TakeFromFoundation(move.To);
+                }
+                else
+                {
+                    _table.SetColumnLength(move.To, _table.ColumnLength(move.To) - 1);
+                    _columnKeys[move.To] = ColumnKey(move.To);
+                }
+
+                _table.InsertIntoTalon(move.From, move.Card);
+                _table.SetWasteLength(move.Saved);
+                _talonMask |= 1u << _talonHome[move.Card];
+                break;
+            case Kind.ColumnToColumn:
+            {
+                if (move.TurnedUp)
+                {
+                    _table.TurnDownTop(move.From);
+                }
+
+                var toLength = _table.ColumnLength(move.To);
+                var count = move.Saved;
+                for (var i = toLength - count; i < toLength; i++)
+                {
+                    _table.PushColumn(move.From, _table.ColumnCard(move.To, i));
+                }
+
+                _table.SetColumnLength(move.To, toLength - count);
+                _columnKeys[move.From] = ColumnKey(move.From);
+                _columnKeys[move.To] = ColumnKey(move.To);
+                break;
+            }
+
+            case Kind.FoundationToColumn:
+                _table.SetColumnLength(move.To, _table.ColumnLength(move.To) - 1);
+                _table.PutOnFoundation(move.From, move.Card);
+                _columnKeys[move.To] = ColumnKey(move.To);
+                break;
+        }
+    }
+
+    // ---- Position keys ----
+
+    /// <summary>One column's cards and how many lie face down, as one number.</summary>
+    private ulong ColumnKey(int column)
+    {
+        var length = _table.ColumnLength(column);
+        var h = 0x9E3779B97F4A7C15UL ^ ((ulong)_table.FaceDownCount(column) << 56) ^ (ulong)length;
+        for (var i = 0; i < length; i++)
+        {
+            h = (h ^ (ulong)(_table.ColumnCard(column, i) + 1)) * 0x100000001B3UL;
+        }
+
+        return Mix(h);
+    }
+
+    private static ulong Mix(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>
+    /// Records the current position; false when it was seen before (or the table of positions is full).
+    /// Columns are summed, so two tables that differ only in the order of their columns are one position;
+    /// the stock and waste are which of their first cards are left and how many lie in the waste.
+    /// </summary>
+    private bool Remember()
+    {
+        ulong low = 0;
+        ulong high = 0;
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            low += _columnKeys[k];
+            high += Mix(_columnKeys[k] ^ 0xD1B54A32D192ED03UL);
+        }
+
+        var talon = ((ulong)_talonMask << 8) | (uint)WasteKey();
+        low ^= Mix(talon + 0x632BE59BD9B4E019UL);
+        high ^= Mix(talon ^ 0x8CB92BA72F3D8DD7UL);
+        low |= 1; // (0, 0) marks a free slot
+
+        if (_seenCount >= (_tableMask + 1) * 3 / 4 && !Grow())
+        {
+            _memoryFull = true;
+            return false;
+        }
+
+        var slot = (int)(high & (uint)_tableMask);
+        while (true)
+        {
+            var l = _keysLow[slot];
+            if (l == 0)
+            {
+                _keysLow[slot] = low;
+                _keysHigh[slot] = high;
+                _seenCount++;
+                return true;
+            }
+
+            if (l == low && _keysHigh[slot] == high)
+            {
+                return false;
+            }
+
+            slot = (slot + 1) & _tableMask;
+        }
+    }
+
+    /// <summary>
+    /// The waste's length, as far as it matters for what the stock can still bring up: drawing one,
+    /// not at all (every card comes up in turn); drawing three, a waste of a multiple of three cards
+    /// or an empty stock brings up the same cards as a fresh pass, so all of those count as one.
+    /// </summary>
+    private int WasteKey()
+    {
+        var waste = _table.WasteCount;
+        return !_drawThree || waste % 3 == 0 || waste == _table.TalonCount ? 0 : waste;
+    }
+
+    private bool Grow()
+    {
+        var size = _keysLow.Length * 2;
+        if ((long)size * 16 + ((long)_moves.Length * 8) > _limits.MaxMemoryBytes || size > 1 << 30)
+        {
+            return false;
+        }
+
+        var oldLow = _keysLow;
+        var oldHigh = _keysHigh;
+        _keysLow = new ulong[size];
+        _keysHigh = new ulong[size];
+        _tableMask = size - 1;
+        for (var i = 0; i < oldLow.Length; i++)
+        {
+            if (oldLow[i] == 0)
+            {
+                continue;
+            }
+
+            var slot = (int)(oldHigh[i] & (uint)_tableMask);
+            while (_keysLow[slot] != 0)
+            {
+                slot = (slot + 1) & _tableMask;
+            }
+
+            _keysLow[slot] = oldLow[i];
+            _keysHigh[slot] = oldHigh[i];
+        }
+
+        return true;
+    }
+
+    // ---- The winning line, as the player would play it ----
+
+    /// <summary>
+    /// The search's moves from the start as steps of play: the taps that bring a talon card up, then
+    /// the card moves; at the end the face-up cards played off to the foundations.
+    /// </summary>
+    private IReadOnlyList<TableMove> ExpandLine(TableState start)
+    {
+        var line = new List<TableMove>();
+        var table = start;
+        for (var d = 0; d < _depth; d++)
+        {
+            var frame = _frames[d];
+            var move = _moves[frame.Start + frame.Next - 1];
+            switch (move.Kind)
+            {
+                case Kind.ColumnToFoundation:
+                {
+                    var card = table.TopCard(TableState.FirstColumn + move.From);
+                    Step(line, ref table, new TableMove(TableState.FirstColumn + move.From, table.FoundationFor(card), card));
+                    break;
+                }
+
+                case Kind.TalonToFoundation:
+                case Kind.TalonToColumn:
+                {
+                    var card = table.TalonCard(move.From);
+                    for (var guard = 0; table.WasteCount != move.From + 1; guard++)
+                    {
+                        if (guard > (2 * TableState.TalonCapacity) + 4)
+                        {
+                            throw new InvalidOperationException("The stock never brings " + TableState.CardName(card) + " up");
+                        }
+
+                        Step(line, ref table, TableMove.Tap);
+                    }
+
+                    var to = move.Kind == Kind.TalonToFoundation ? table.FoundationFor(card) : TableState.FirstColumn + move.To;
+                    Step(line, ref table, new TableMove(TableState.Waste, to, card));
+                    break;
+                }
+
+                case Kind.ColumnToColumn:
+                    Step(line, ref table, new TableMove(TableState.FirstColumn + move.From, TableState.FirstColumn + move.To, table.ColumnCard(move.From, move.Index)));
+                    break;
+                case Kind.FoundationToColumn:
+                    Step(line, ref table, new TableMove(move.From, TableState.FirstColumn + move.To, table.TopCard(move.From)));
+                    break;
+            }
+        }
+
+        PlayOff(line, ref table);
+        return line;
+    }
+
+    private static void Step(List<TableMove> line, ref TableState table, TableMove move)
+    {
+        table.Apply(move);
+        line.Add(move);
+    }
+
+    /// <summary>Every card is face up or in the stock and waste: the cards that fit go up one by one.</summary>
+    private static void PlayOff(List<TableMove> line, ref TableState table)
+    {
+        var progress = true;
+        while (!table.IsWon && progress)
+        {
+            progress = false;
+            for (var k = 0; k < TableState.ColumnCount; k++)
+            {
+                var card = table.TopCard(TableState.FirstColumn + k);
+                if (card >= 0 && table.FoundationFor(card) is var f and >= 0)
+                {
+                    Step(line, ref table, new TableMove(TableState.FirstColumn + k, f, card));
+                    progress = true;
+                }
+            }
+
+            // Drawing one, a pass through the stock reaches every card in it.
+            for (var taps = 0; !progress && table.TalonCount > 0 && taps <= table.TalonCount + 1; taps++)
+            {
+                var card = table.TopCard(TableState.Waste);
+                if (card >= 0 && table.FoundationFor(card) is var f and >= 0)
+                {
+                    Step(line, ref table, new TableMove(TableState.Waste, f, card));
+                    progress = true;
+                }
+                else
+                {
+                    Step(line, ref table, TableMove.Tap);
+                }
+            }
+        }
+
+        if (!table.IsWon)
+        {
+            throw new InvalidOperationException("The line does not win the table:\n" + table);
+        }
+    }
+}

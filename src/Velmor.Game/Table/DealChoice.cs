@@ -1,0 +1,145 @@
+using System.Globalization;
+using Velmor.Platform;
+
+namespace Velmor.Controller;
+
+/// <summary>Where a new game's deal comes from (the "DealChoice" preference).</summary>
+public enum DealKind
+{
+    /// <summary>The seed pool: deals the greedy self-play wins in both modes. The default.</summary>
+    Easy = 0,
+
+    /// <summary>Any deal the solver proved winnable in both modes.</summary>
+    Winnable = 1,
+
+    /// <summary>Any shuffle at all, as other solitaire programs deal: it may not be winnable.</summary>
+    Random = 2,
+}
+
+/// <summary>
+/// Chooses the seed of the next deal: a deal number the player asked for, else one drawn from the
+/// pool the "Deals" setting names. Self-play's learning mode always takes the pool it was given.
+/// </summary>
+public sealed class DealChoice
+{
+    public const string PrefsKey = "DealChoice";
+
+    private Lazy<IReadOnlyList<int>> _certified = new(() => []);
+
+    /// <summary>The seeds the solver certified (the game's deals.json), read the first time a deal needs them.</summary>
+    public IReadOnlyList<int> Certified => _certified.Value;
+
+    public void SetCertified(Func<IReadOnlyList<int>> load) => _certified = new(load);
+
+    /// <summary>A deal number asked for with "Play deal number…": the next deal is that one, once.</summary>
+    public int? RequestedSeed { get; set; }
+
+    /// <summary>The stored choice; an absent or unknown value reads as the default.</summary>
+    public static DealKind Read(KeyValueStore store)
+    {
+        var value = store.GetInt(PrefsKey, (int)DealKind.Easy);
+        return Enum.IsDefined((DealKind)value) ? (DealKind)value : DealKind.Easy;
+    }
+
+    public int NextSeed(WonGamesPool pool, GameRandom random, KeyValueStore store)
+    {
+        if (RequestedSeed is { } asked)
+        {
+            RequestedSeed = null;
+            return asked;
+        }
+
+        if (pool.Learning)
+        {
+            return pool.GetRandomSeed(random);
+        }
+
+        return Read(store) switch
+        {
+            DealKind.Winnable when Certified.Count > 0 => Certified[random.Range(0, Certified.Count)],
+            DealKind.Random => random.Range(0, int.MaxValue),
+            _ => pool.GetRandomSeed(random),
+        };
+    }
+
+    /// <summary>A deal number as the player types it: digits only, any size an int holds; else null.</summary>
+    public static int? ParseDealNumber(string text)
+    {
+        var trimmed = text.Trim();
+        return trimmed.Length > 0 && trimmed.All(char.IsAsciiDigit)
+            && int.TryParse(trimmed, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
+            ? seed
+            : null;
+    }
+}
+
+/// <summary>One button of the three "Deals" choices; the pressed one shows its mark.</summary>
+public sealed class DealChoiceButton : Component
+{
+    public static Action? OnChoiceChange;
+
+    public DealKind Kind;
+
+    public View? SelectedMark;
+
+    protected internal override void Start()
+    {
+        Show();
+        OnChoiceChange += Show;
+        if (View.GetComponent<Button>() is { } button)
+        {
+            button.OnClick += Choose;
+        }
+    }
+
+    protected internal override void OnDestroy() => OnChoiceChange -= Show;
+
+    public void Choose()
+    {
+        Engine.Store.SetInt(DealChoice.PrefsKey, (int)Kind);
+        OnChoiceChange?.Invoke();
+    }
+
+    private void Show() => SelectedMark?.SetActive(DealChoice.Read(Engine.Store) == Kind);
+}
+
+/// <summary>
+/// The settings' deal number: shows the number of the deal on the table, and takes a number to deal
+/// next ("Play deal number…"). A number outside the pools deals that seed's shuffle, which may not be
+/// winnable.
+/// </summary>
+public sealed class DealNumberControl : Component
+{
+    public View? NumberLabel;
+
+    public TextInput? Input;
+
+    /// <summary>Starts the new game, asking first when the game in progress would be lost.</summary>
+    public Action? StartNewGame;
+
+    protected internal override void OnEnable() => ShowNumber();
+
+    public void ShowNumber()
+    {
+        if (NumberLabel is not null)
+        {
+            NumberLabel.Text = Engine.Store.HasKey("LastGameSeed")
+                ? "This deal: number " + Engine.Store.GetInt("LastGameSeed").ToString(CultureInfo.InvariantCulture)
+                : "This deal has no number";
+        }
+    }
+
+    /// <summary>The Play button and Enter in the field: a valid number is dealt next; anything else is ignored.</summary>
+    public void PlayTypedNumber()
+    {
+        if (Input is null || DealChoice.ParseDealNumber(Input.Text) is not { } seed)
+        {
+            return;
+        }
+
+        Engine.Log.Info("DealChoice - play deal number " + seed.ToString(CultureInfo.InvariantCulture));
+        CardLogic.Instance.Deals.RequestedSeed = seed;
+        Input.Text = string.Empty;
+        StartNewGame?.Invoke();
+    }
+}

@@ -1,0 +1,244 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Velmor.Model.Enum;
+using Velmor.Solver;
+
+namespace Velmor.SeedPool;
+
+/// <summary>One seed solved in one draw mode: "17 3 won 5121 143 2.41 1048576" (seed, cards per tap, verdict, positions, line length, ms, bytes).</summary>
+internal readonly record struct SolveLine(int Seed, DeckRule Rule, SolveVerdict Verdict, long States, int Line, double Milliseconds, long PeakBytes)
+{
+    public string ToLine() => Program.Format($"{Seed} {(Rule == DeckRule.ThreeRule ? 3 : 1)} {Verdict.ToString().ToLowerInvariant()} {States} {Line} {Milliseconds:0.###} {PeakBytes}");
+
+    public static SolveLine Parse(string line)
+    {
+        var p = line.Split(' ');
+        if (p.Length != 7)
+        {
+            throw new FormatException("not a solver result line: " + line);
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        return new SolveLine(
+            int.Parse(p[0], inv),
+            p[1] == "3" ? DeckRule.ThreeRule : DeckRule.OneRule,
+            Enum.Parse<SolveVerdict>(p[2], ignoreCase: true),
+            long.Parse(p[3], inv),
+            int.Parse(p[4], inv),
+            double.Parse(p[5], inv),
+            long.Parse(p[6], inv));
+    }
+}
+
+/// <summary>
+/// The solver's side of the pool: solves a range of seeds in both modes (the results go to a file a
+/// line each, so a stopped run goes on where it stopped), measures it, and writes the certified pool
+/// with each deal's difficulty.
+/// </summary>
+internal static class Certify
+{
+    public static int Run(Options o)
+    {
+        var results = ReadResults(o.ResultsPath);
+        var clock = Stopwatch.StartNew();
+        var todo = new List<(int Seed, DeckRule Rule)>();
+        for (var seed = o.Start; seed < o.To; seed++)
+        {
+            foreach (var rule in new[] { DeckRule.OneRule, DeckRule.ThreeRule })
+            {
+                if (!results.ContainsKey((seed, rule)))
+                {
+                    todo.Add((seed, rule));
+                }
+            }
+        }
+
+        Console.Error.WriteLine(Program.Format($"certify: {todo.Count} solves for seeds {o.Start}..{o.To - 1} on {o.Workers} threads, {o.TimeLimit} s and {o.MemoryMegabytes} MB each"));
+        var done = 0;
+        var fresh = new ConcurrentQueue<SolveLine>();
+        using (var writer = new StreamWriter(o.ResultsPath, append: true))
+        {
+            var gate = new object();
+            Parallel.ForEach(
+                todo,
+                new ParallelOptions { MaxDegreeOfParallelism = o.Workers },
+                job =>
+                {
+                    var line = SolveOne(job.Seed, job.Rule, o);
+                    lock (gate)
+                    {
+                        writer.WriteLine(line.ToLine());
+                        writer.Flush();
+                        fresh.Enqueue(line);
+                        if (++done % 500 == 0)
+                        {
+                            Console.Error.WriteLine(Program.Format($"certify: {done} of {todo.Count} solved, {clock.Elapsed:h\\:mm\\:ss}"));
+                        }
+                    }
+                });
+        }
+
+        foreach (var line in fresh)
+        {
+            results[(line.Seed, line.Rule)] = line;
+        }
+
+        foreach (var rule in new[] { DeckRule.OneRule, DeckRule.ThreeRule })
+        {
+            Console.Out.WriteLine(SolverStats(results.Values.Where(r => r.Rule == rule && r.Seed >= o.Start && r.Seed < o.To).ToList(), rule, o));
+        }
+
+        return 0;
+    }
+
+    public static SolveLine SolveOne(int seed, DeckRule rule, Options o)
+    {
+        using var timeLimit = new CancellationTokenSource(TimeSpan.FromSeconds(o.TimeLimit));
+        var limits = new SolveLimits { MaxMemoryBytes = (long)o.MemoryMegabytes << 20, Cancel = timeLimit.Token };
+        var clock = Stopwatch.StartNew();
+        var result = KlondikeSolver.Solve(TableState.Deal(seed, rule), limits);
+        var ms = clock.Elapsed.TotalMilliseconds;
+        return new SolveLine(seed, rule, result.Verdict, result.States, result.LineLength, ms, result.PeakMemoryBytes);
+    }
+
+    public static Dictionary<(int, DeckRule), SolveLine> ReadResults(string path)
+    {
+        var results = new Dictionary<(int, DeckRule), SolveLine>();
+        if (File.Exists(path))
+        {
+            foreach (var text in File.ReadLines(path))
+            {
+                if (text.Length == 0)
+                {
+                    continue;
+                }
+
+                var line = SolveLine.Parse(text);
+                results[(line.Seed, line.Rule)] = line;
+            }
+        }
+
+        return results;
+    }
+
+    /// <summary>The figures of one draw mode: speed, share decided in time, memory, share won of those decided.</summary>
+    public static string SolverStats(List<SolveLine> lines, DeckRule rule, Options o)
+    {
+        if (lines.Count == 0)
+        {
+            return "certify: no results";
+        }
+
+        var ms = lines.Select(l => l.Milliseconds).Order().ToList();
+        var won = lines.Count(l => l.Verdict == SolveVerdict.Won);
+        var lost = lines.Count(l => l.Verdict == SolveVerdict.Lost);
+        var undecided = lines.Count - won - lost;
+        var decided = won + lost;
+        var mode = rule == DeckRule.ThreeRule ? "draw three" : "draw one";
+        return Program.Format(
+            $"solver {mode}, seeds {lines.Min(l => l.Seed)}..{lines.Max(l => l.Seed)} ({lines.Count}): median {ms[ms.Count / 2]:0.00} ms, 90th percentile {ms[ms.Count * 9 / 10]:0.0} ms; decided {decided} ({100.0 * decided / lines.Count:0.00}%), won {won}, lost {lost}, undecided {undecided} at {o.TimeLimit} s; won of decided {100.0 * won / Math.Max(1, decided):0.00}%; largest memory {lines.Max(l => l.PeakBytes) / 1048576.0:0.0} MB, median {lines.Select(l => l.PeakBytes).Order().ElementAt(lines.Count / 2) / 1048576.0:0.0} MB");
+    }
+
+    /// <summary>
+    /// Writes the certified pool: today's pool first, in its order, then every other seed of the
+    /// results the solver won in both modes, counting up; each with whether self-play wins it in
+    /// each mode, the solver's positions and the length of its winning line.
+    /// </summary>
+    public static int WritePool(Options o)
+    {
+        var results = ReadResults(o.ResultsPath);
+        var easy = Velmor.Scene.SeedPoolFile.Load(new Velmor.Platform.EngineLog(), o.OutputPath);
+        var last = results.Keys.Max(k => k.Item1);
+        var maxSeed = Math.Max(last, easy.Max());
+        var selfPlay = SelfPlayAll(o, 1, maxSeed + 1);
+
+        bool Won(int seed, DeckRule rule) => results.TryGetValue((seed, rule), out var r) && r.Verdict == SolveVerdict.Won;
+        var pool = new List<int>();
+        var certifiedBySelfPlay = 0;
+        foreach (var seed in easy)
+        {
+            if (!Won(seed, DeckRule.OneRule) || !Won(seed, DeckRule.ThreeRule))
+            {
+                // Self-play won it in both modes: its own game is the winning line.
+                certifiedBySelfPlay++;
+            }
+
+            pool.Add(seed);
+        }
+
+        var inEasy = easy.ToHashSet();
+        foreach (var seed in results.Keys.Select(k => k.Item1).Distinct().Order())
+        {
+            if (!inEasy.Contains(seed) && Won(seed, DeckRule.OneRule) && Won(seed, DeckRule.ThreeRule))
+            {
+                pool.Add(seed);
+            }
+        }
+
+        var text = new StringBuilder("{\n  \"deals\": [\n");
+        for (var i = 0; i < pool.Count; i++)
+        {
+            var seed = pool[i];
+            var one = results.GetValueOrDefault((seed, DeckRule.OneRule));
+            var three = results.GetValueOrDefault((seed, DeckRule.ThreeRule));
+            var play = selfPlay[seed];
+            text.Append(Program.Format($"    {{ \"seed\": {seed}, \"selfPlay\": [{Bool(play.One.Won)}, {Bool(play.Three.Won)}], \"states\": [{one.States}, {three.States}], \"line\": [{one.Line}, {three.Line}] }}"));
+            text.Append(i + 1 < pool.Count ? ",\n" : "\n");
+        }
+
+        text.Append("  ]\n}\n");
+        var path = Path.Combine(Path.GetDirectoryName(o.OutputPath)!, Velmor.Scene.DealPoolFile.FileName);
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, text.ToString());
+        File.Move(temp, path, overwrite: true);
+
+        var easyWins = pool.Count(s => selfPlay[s].WonBoth);
+        Console.Out.WriteLine(Program.Format(
+            $"certify: wrote {pool.Count} deals to {path}: the {easy.Count} of today's pool first ({certifiedBySelfPlay} of them certified by self-play's own win where the solver stopped undecided), then {pool.Count - easy.Count} more the solver won in both modes among seeds 1..{last}; self-play wins {easyWins} of them in both modes"));
+        return 0;
+    }
+
+    private static string Bool(bool b) => b ? "true" : "false";
+
+    /// <summary>Self-play's outcome for every seed of the range, from the worker processes.</summary>
+    private static Dictionary<int, SeedOutcome> SelfPlayAll(Options o, int from, int to)
+    {
+        var outcomes = new Dictionary<int, SeedOutcome>();
+        var chunks = new Queue<(int, int)>();
+        for (var s = from; s < to; s += o.Chunk)
+        {
+            chunks.Enqueue((s, Math.Min(to, s + o.Chunk)));
+        }
+
+        var running = new List<(Process Process, Task<List<SeedOutcome>> Reading, Task<string> Errors, int From, int To)>();
+        while (chunks.Count > 0 || running.Count > 0)
+        {
+            while (chunks.Count > 0 && running.Count < o.Workers)
+            {
+                var (a, b) = chunks.Dequeue();
+                running.Add(Coordinator.StartWorker(o, a, b));
+            }
+
+            var done = Task.WaitAny([.. running.Select(r => (Task)r.Reading)]);
+            var r = running[done];
+            running.RemoveAt(done);
+            r.Process.WaitForExit();
+            var list = r.Reading.Result;
+            if (r.Process.ExitCode != 0 || list.Count != r.To - r.From)
+            {
+                throw new InvalidOperationException(Program.Format($"the self-play worker for seeds {r.From}..{r.To - 1} failed: {r.Errors.Result}"));
+            }
+
+            foreach (var outcome in list)
+            {
+                outcomes[outcome.Seed] = outcome;
+            }
+
+            r.Process.Dispose();
+        }
+
+        return outcomes;
+    }
+}
