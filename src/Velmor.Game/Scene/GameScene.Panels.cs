@@ -346,13 +346,13 @@ public static partial class GameScene
         PanelKit.CloseButton(window, buttons.OnClickSettingLayerCloseBtn);
 
         // Draw mode and sound share a row: two short choices each, under their own headers.
-        var choice = new Vector2(130, 64);
+        var choice = new Vector2(134, 64);
         UiFactory.Label(window, "DrawHeader", "Cards to draw", PanelKit.BodySize, new Vector2(260, 34), new Vector3(-145, 318, 0)).TextColor = UiFactory.DimInk;
-        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-215, 262, 0), triple: false);
-        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(-75, 262, 0), triple: true);
+        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-219, 262, 0), triple: false);
+        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(-74, 262, 0), triple: true);
         UiFactory.Label(window, "SoundHeader", "Sound", PanelKit.BodySize, new Vector2(260, 34), new Vector3(145, 318, 0)).TextColor = UiFactory.DimInk;
-        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(75, 262, 0), enable: true);
-        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(215, 262, 0), enable: false);
+        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(74, 262, 0), enable: true);
+        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(219, 262, 0), enable: false);
         PanelKit.Text(window, "DrawNote", "A change applies from the next deal.", new Vector2(520, 30), new Vector3(0, 210, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
 
         BuildDealsChoice(window, buttons, top: 150f);

@@ -151,9 +151,14 @@ public static class PanelKit
         selectedMark.Image = "UI/button_primary";
         var check = selectedMark.AddChild("Check");
         check.Image = "Icons/check";
-        check.Size = new Vector2(26, 26);
-        check.LocalPosition = new Vector3((-size.X / 2f) + 36, 0, 0);
-        var label = UiFactory.Label(view, "Caption", caption, BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero);
+
+        // A narrow choice keeps its mark at the very edge and its caption a little right of it, clear of each other.
+        var narrow = size.X < 160f;
+        check.Size = narrow ? new Vector2(20, 20) : new Vector2(26, 26);
+        check.LocalPosition = new Vector3((-size.X / 2f) + (narrow ? 18 : 36), 0, 0);
+        var label = narrow
+            ? UiFactory.Label(view, "Caption", caption, BodySize, new Vector2(size.X - 36, size.Y), new Vector3(9, 0, 0))
+            : UiFactory.Label(view, "Caption", caption, BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero);
         label.Bold = true;
         return view.AddComponent<Button>();
     }
