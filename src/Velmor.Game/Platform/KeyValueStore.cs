@@ -36,6 +36,9 @@ public sealed class KeyValueStore
 
     public bool IsDirty { get; private set; }
 
+    /// <summary>After a failed write, the real time before which the next flush does not try again.</summary>
+    internal double RetryAfter => _retryAfter;
+
     /// <summary>How many times the file has been written (tests read it to check batching).</summary>
     public int WriteCount { get; private set; }
 
