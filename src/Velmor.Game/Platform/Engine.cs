@@ -158,11 +158,16 @@ public sealed class Engine
         }
     }
 
-    /// <summary>One frame of the game with the real seconds that passed since the last one.</summary>
-    public void Tick(float realDelta)
+    /// <summary>
+    /// One frame of the game with the real seconds that passed since the last one. A long delta is
+    /// capped (a stall must not fire a burst of timers), except for <paramref name="restedSeconds"/>:
+    /// the part of it the host spent waiting because <see cref="SecondsUntilNextFrame"/> said nothing
+    /// was due, which counts in full so that an idle clock keeps real time.
+    /// </summary>
+    public void Tick(float realDelta, float restedSeconds = 0f)
     {
         _pictureVersionAtTickStart = PictureVersion;
-        Clock.Advance(realDelta);
+        Clock.Advance(realDelta, restedSeconds);
         WallClock.Advance(Clock.UnscaledDeltaTime);
         Input.Dispatch();
 
@@ -226,7 +231,8 @@ public sealed class Engine
     /// The host asks this between frames: how many real seconds from now the next frame has work to
     /// do. 0: at once (input is waiting, something moves or changed in the last frame, a task waits a
     /// frame). A time: the earliest task wait that falls due, a retry of the preferences file, or
-    /// <see cref="IdlePollSeconds"/> while a component does its own work every frame. Infinity: only
+    /// <see cref="IdlePollSeconds"/> while a component does its own work every frame. Pass the time
+    /// waited to <see cref="Tick"/> as rested. Infinity: only
     /// input can give the next frame anything to do. Asking changes nothing; a frame that runs is the
     /// same frame however long the host waited before it.
     /// </summary>

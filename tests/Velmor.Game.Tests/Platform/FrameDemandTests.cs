@@ -131,15 +131,16 @@ public sealed class FrameDemandTests
         var owner = f.Engine.CreateView("clock").AddComponent<Owner>();
         f.Engine.StartScene();
         var ticks = 0;
-        f.Runner.RunFrames(1);
+        f.Runner.RunFrames(2);
         owner.StartTask(Clock());
 
-        // The host sleeps exactly as long as it was told, then runs one frame: the second has passed.
+        // The host sleeps exactly as long as it was told, then runs one frame: the second has passed,
+        // counted in full although it is longer than the cap on a stalled frame.
         for (var second = 1; second <= 3; second++)
         {
             var wait = f.Engine.SecondsUntilNextFrame();
             Assert.Equal(1.0, wait, 3);
-            f.Engine.Tick((float)wait);
+            f.Engine.Tick((float)wait, restedSeconds: (float)wait);
             Assert.Equal(second, ticks);
         }
 
@@ -151,6 +152,20 @@ public sealed class FrameDemandTests
                 ticks++;
             }
         }
+    }
+
+    [Theory]
+    [InlineData(2.0f, 0f, 1f / 3f)]
+    [InlineData(2.0f, 2.0f, 2.0f)]
+    [InlineData(2.0f, 1.5f, 1.5f + (1f / 3f))]
+    [InlineData(0.1f, 5f, 0.1f)]
+    public void A_stalled_frame_is_capped_but_a_rest_the_engine_asked_for_counts_in_full(float delta, float rested, float advanced)
+    {
+        using var f = new EngineFixture();
+        f.Engine.StartScene();
+        f.Engine.Tick(delta, rested);
+        Assert.Equal(advanced, f.Engine.Clock.RealTime, 4);
+        Assert.Equal(advanced, f.Engine.Clock.Time, 4);
     }
 
     [Fact]
