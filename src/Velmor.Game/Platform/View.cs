@@ -230,7 +230,11 @@ public sealed class View
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        Engine.NotePictureChanged();
+        if (wasActive || ActiveInHierarchy)
+        {
+            Engine.NotePictureChanged();
+        }
+
         if (keepWorldPosition)
         {
             Position = world;
@@ -269,7 +273,7 @@ public sealed class View
         list.RemoveAt(from);
         var to = Math.Clamp(index, 0, list.Count);
         list.Insert(to, this);
-        if (to != from)
+        if (to != from && ActiveInHierarchy)
         {
             Engine.NotePictureChanged();
         }
@@ -388,7 +392,11 @@ public sealed class View
 
     internal void DetachFromParent()
     {
-        Engine.NotePictureChanged();
+        if (Parent?.ActiveInHierarchy == true && _activeSelf)
+        {
+            Engine.NotePictureChanged();
+        }
+
         Parent?._children.Remove(this);
         Parent = null;
     }
@@ -404,6 +412,11 @@ public sealed class View
         }
 
         field = value;
-        Engine.NotePictureChanged();
+
+        // A hidden panel may keep its labels up to date; that changes nothing on screen.
+        if (ActiveInHierarchy)
+        {
+            Engine.NotePictureChanged();
+        }
     }
 }

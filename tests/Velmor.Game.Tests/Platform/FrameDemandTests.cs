@@ -195,9 +195,8 @@ public sealed class FrameDemandTests
             v => v.Opacity = 0.5f,
             v => v.LocalPosition = new Vector3(3, 0, 0),
             v => v.RotationY = 90,
-            v => v.SetActive(false),
             v => v.SetAsLastSibling(),
-            v => v.Destroy(),
+            v => v.SetActive(false),
         ];
         foreach (var change in changes)
         {
@@ -205,6 +204,16 @@ public sealed class FrameDemandTests
             change(a);
             Assert.True(f.Engine.PictureVersion > before);
         }
+
+        // A hidden view may change as it likes: nothing of it is on screen.
+        version = f.Engine.PictureVersion;
+        a.Text = "9";
+        a.Color = new Rgba(0, 1, 0);
+        a.Destroy();
+        Assert.Equal(version, f.Engine.PictureVersion);
+
+        b.Destroy();
+        Assert.True(f.Engine.PictureVersion > version);
     }
 
     [Fact]
@@ -228,4 +237,40 @@ public sealed class FrameDemandTests
             view.Text = "0:01";
         }
     }
+
+    [Fact]
+    public void A_dealt_table_left_alone_rests_between_its_timers_and_a_stock_tap_wakes_it()
+    {
+        using var f = new SceneFixture();
+        // The automatic hint would move a card after a few idle seconds; that is motion, not rest.
+        Velmor.Controller.HintManager.Instance.DisableAutoHints();
+        f.RunSeconds(5f);
+        f.Settle();
+        f.RunFrames(2);
+        var wait = f.Engine.SecondsUntilNextFrame();
+        Assert.True(wait > 0, "a still table asked for its next frame at once: " + Busy(f.Engine));
+
+        // Ten idle seconds at the rate asked: a frame per rest, and after the clock's label changes one
+        // frame more (a change may be the start of something moving); never a run of frames.
+        var frames = 0;
+        var atOnceInARow = 0;
+        for (var t = 0.0; t < 10.0; frames++)
+        {
+            var rest = Math.Min(f.Engine.SecondsUntilNextFrame(), 1.0);
+            atOnceInARow = rest == 0 ? atOnceInARow + 1 : 0;
+            Assert.True(atOnceInARow < 3, "asked for frames at once while idle: " + Busy(f.Engine));
+            rest = Math.Max(rest, HeadlessRunner.FrameSeconds);
+            f.Engine.Tick((float)rest, (float)rest);
+            t += rest;
+        }
+
+        // Sixty a second would be 600: a resting table runs a handful a second, most of which draw nothing.
+        Assert.InRange(frames, 10, 150);
+
+        f.ClickStock();
+        Assert.Equal(0, f.Engine.SecondsUntilNextFrame());
+    }
+
+    private static string Busy(Engine engine) =>
+        "tweens " + engine.Tweens.Count + ", tasks " + engine.Tasks.Count + ", pointer down " + engine.Input.IsPointerDown;
 }
