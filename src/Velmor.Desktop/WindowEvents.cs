@@ -62,7 +62,8 @@ public sealed class WindowEvents : IDisposable
     private readonly uint _windowId;
     private bool _disposed;
 
-    internal WindowEvents(uint windowId) => _windowId = windowId;
+    /// <summary>A queue for the window with this SDL id; <see cref="Start"/> also hooks it to SDL.</summary>
+    public WindowEvents(uint windowId) => _windowId = windowId;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
@@ -145,7 +146,7 @@ public sealed class WindowEvents : IDisposable
     }
 
     /// <summary>Turns one SDL event (the raw SDL_Event union) into ours, or none for events we do not use.</summary>
-    internal static WindowEvent? Translate(IntPtr sdlEvent, uint windowId)
+    public static WindowEvent? Translate(IntPtr sdlEvent, uint windowId)
     {
         var type = (uint)Marshal.ReadInt32(sdlEvent, 0);
         if (type is < SdlWindowEvent or > SdlMouseWheel || (type > SdlWindowEvent && type < SdlMouseMotion))
