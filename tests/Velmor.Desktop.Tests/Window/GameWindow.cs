@@ -303,6 +303,14 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
 
     public void Click((int X, int Y) point) => Click(point.X, point.Y);
 
+    /// <summary>xdotool's own click: press and release with nothing between, well inside one frame (a touchpad tap).</summary>
+    public void QuickClick((int X, int Y) point) =>
+        Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(point.X), Num(point.Y), "sleep", "0.03", "click", "1");
+
+    /// <summary>Two quick clicks 120 ms apart on one point: a double click.</summary>
+    public void DoubleClick((int X, int Y) point) =>
+        Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(point.X), Num(point.Y), "sleep", "0.03", "click", "--repeat", "2", "--delay", "120", "1");
+
     /// <summary>Moves the pointer to a point in window-client pixels without pressing anything.</summary>
     public void MoveMouse(int x, int y) =>
         Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(x), Num(y));
