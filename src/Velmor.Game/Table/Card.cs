@@ -14,8 +14,8 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
 {
     // A picked-up card lifts off the table: its shadow falls further and spreads while it is carried.
     private const float LiftSeconds = 0.08f;
-    private static readonly Vector3 LiftShadowShift = new(4f, -9f, 0);
-    private static readonly Vector2 LiftShadowScale = new(1.06f, 1.06f);
+    private static readonly Vector3 LiftShadowShift = new(7f, -15f, 0);
+    private static readonly Vector2 LiftShadowScale = new(1.1f, 1.1f);
 
     /// <summary>Raised whenever the player touches a card: drag begin, every drag step, drag end, tap.</summary>
     public static Action<Card>? OnCardInteraction;
