@@ -380,9 +380,11 @@ public sealed class InputSystem
     {
         for (var v = from; v is not null; v = v.Parent)
         {
-            foreach (var c in v.Components)
+            // An index loop: this runs for every pointer move, and a foreach would allocate each time.
+            var components = v.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T && c.IsActiveAndEnabled)
+                if (components[i] is T && components[i].IsActiveAndEnabled)
                 {
                     return v;
                 }
