@@ -231,25 +231,51 @@ def one_card_from_won(data):
         json.dump(save, f)
 
 
-def game_scenario(game, env, out, size, scenario, still_cpu):
+def probe(game, env, out, size, near_won=False):
+    """Where things are on a fresh table (or on the saved table one card from won), from one start with the
+    layout dump. The measured starts go without it: writing the dump is work the game does not do for a player."""
+    base = tempfile.mkdtemp(prefix="probe-", dir=out)
+    config, data = fresh_game_folders(base)
+    if near_won:
+        one_card_from_won(data)
+    dump = os.path.join(base, "layout.json")
+    argv = [game, "--config-dir", config, "--data-dir", data, "--window-size", size, "--mute", "--layout-dump", dump]
+    proc = subprocess.Popen(argv, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.STDOUT, stdin=subprocess.DEVNULL)
+    try:
+        deadline = time.monotonic() + 60
+        while time.monotonic() < deadline:
+            time.sleep(0.5)
+            views = layout(dump)["views"]
+            if "PackDeck" in views and "LoadingScreen" not in views and "BottomDeck_7" in views:
+                break
+        time.sleep(1)
+        views = layout(dump)["views"]
+    finally:
+        stop(proc)
+    cards = {k: v for k, v in views.items() if k.startswith("Card_") and k[5].isalpha()}
+
+    def top_of(column):
+        slot = views[column]
+        on = [k for k in cards if abs(centre(cards[k])[0] - centre(slot)[0]) <= 2 and cards[k]["y"] >= slot["y"] - 2]
+        return centre(cards[max(on, key=lambda k: cards[k]["y"])]) if on else None
+    return {"stock": centre(views["PackDeck"]), "column7": top_of("BottomDeck_7"), "column1": top_of("BottomDeck_1")}
+
+
+def game_scenario(game, env, out, size, scenario, still_cpu, where):
     """The game alone with --perf for about 25 s: idle, dragging, or the win celebration, after which the
     won game's panel stands still and the whole process's CPU is read over 10 s into still_cpu."""
     base = tempfile.mkdtemp(prefix=scenario + "-", dir=out)
     config, data = fresh_game_folders(base)
     if scenario == "celebration":
         one_card_from_won(data)
-    dump, log = os.path.join(base, "layout.json"), os.path.join(base, "game.log")
-    argv = [game, "--config-dir", config, "--data-dir", data, "--window-size", size, "--mute", "--perf", "--layout-dump", dump]
+    log = os.path.join(base, "game.log")
+    argv = [game, "--config-dir", config, "--data-dir", data, "--window-size", size, "--mute", "--perf"]
     proc = subprocess.Popen(argv, env=env, stdout=open(log, "w"), stderr=subprocess.STDOUT, stdin=subprocess.DEVNULL)
     try:
         time.sleep(5)
         wid = window_of(proc.pid, env)
-        views = layout(dump)["views"]
         if scenario == "drag":
-            cards = [k for k in views if k.startswith("Card_") and k[5].isalpha()]
-            column = views["BottomDeck_7"]
-            top = max((k for k in cards if abs(centre(views[k])[0] - centre(column)[0]) <= 2), key=lambda k: views[k]["y"])
-            x, y = centre(views[top])
+            x, y = where["column7"]
             end = time.monotonic() + 22
             while time.monotonic() < end:
                 steps = ["mousemove", "--window", wid, str(x), str(y), "mousedown", "1"]
@@ -260,11 +286,7 @@ def game_scenario(game, env, out, size, scenario, still_cpu):
                 steps += ["mouseup", "1", "sleep", "0.1"]
                 run("xdotool", *steps, env=env, check=False)
         elif scenario == "celebration":
-            king = views["Card_diamond_13"] if "Card_diamond_13" in views else None
-            if king is None:
-                king = next(v for k, v in views.items() if k.startswith("Card_") and k.endswith("_13")
-                            and centre(v)[0] == centre(views["BottomDeck_1"])[0])
-            x, y = centre(king)
+            x, y = where["column1"]  # the king of the fourth suit, alone in column 1
             time.sleep(max(0, 10.2 - 5))  # start the celebration as a perf window begins
             run("xdotool", "mousemove", "--window", wid, str(x), str(y), "click", "1", env=env, check=False)
             time.sleep(21)
@@ -314,6 +336,10 @@ def main():
     xvfb, display = start_xvfb()
     say("Xvfb (PID", xvfb.pid, ") serves", display)
     try:
+        probe_env = dict(os.environ, DISPLAY=display)
+        fresh = probe(game, probe_env, args.out, args.size)
+        won = probe(game, probe_env, args.out, args.size, near_won=True)
+        say("a fresh table's stock is at", fresh["stock"], "; column 7's top card at", fresh["column7"])
         results = {"game": [], "bare": [], "aisleriot": []}
         game_first_frame_logged = []
         tap_rows = []
@@ -326,14 +352,10 @@ def main():
             env.pop("DBUS_SESSION_BUS_ADDRESS", None)
 
             config, data = fresh_game_folders(os.path.join(base, "velmor"))
-            dump, log = os.path.join(base, "layout.json"), os.path.join(base, "game.log")
-
-            def stock():
-                return centre(layout(dump)["views"]["PackDeck"])
-
+            log = os.path.join(base, "game.log")
             say(f"run {n}: game")
             results["game"].append(launch("game", [game, "--config-dir", config, "--data-dir", data, "--window-size", args.size,
-                                                   "--mute", "--perf", "--layout-dump", dump], env, "picture", taps_at=stock, log_path=log))
+                                                   "--mute", "--perf"], env, "picture", taps_at=lambda: fresh["stock"], log_path=log))
             game_first_frame_logged.append(game_log_first_frame(log))
             # The perf windows end at about 10, 20, 30 ... s: the second and third fall in the stock taps.
             tap_rows.extend(perf_lines(log)[1:3])
@@ -351,7 +373,7 @@ def main():
         still_cpu = []
         for scenario in ("idle", "drag", "celebration"):
             say("game alone:", scenario)
-            scenarios[scenario] = game_scenario(game, env, args.out, args.size, scenario, still_cpu)
+            scenarios[scenario] = game_scenario(game, env, args.out, args.size, scenario, still_cpu, won if scenario == "celebration" else fresh)
     finally:
         stop(xvfb)
 

@@ -49,9 +49,30 @@ public sealed class MouseWindowTests(ITestOutputHelper output)
         var after = game.WaitForLayout(
             dump => Foundations.Any(f => dump[f].Contains(dump[played])) && Settled(game, dump),
             what: played + " on a foundation");
-        // A column closes up when a card leaves it, so cards may slide up or down; none may change pile.
-        var moved = before.Keys.Where(card => after.Views.TryGetValue(card, out var now) && Math.Abs(now.Centre.X - before[card].Centre.X) > 2).ToList();
+        // A column closes up and the waste's fan spreads again when a card leaves; no other card may change pile.
+        var moved = before.Keys.Where(card => after.Views.TryGetValue(card, out var now) && PileOf(after, now) != PileOf(layout, before[card])).ToList();
         game.Require(moved.SequenceEqual([played]), "Besides " + played + " these cards changed pile: " + string.Join(", ", moved.Where(c => c != played).Select(c => c + " " + before[c] + " to " + after[c])));
+    }
+
+    /// <summary>The pile a card's rectangle lies on: a foundation or the stock it is inside, the waste's fan, or the column below it.</summary>
+    private static string PileOf(LayoutDump dump, PixelRect card)
+    {
+        var (x, y) = card.Centre;
+        foreach (var slot in Foundations.Append("PackDeck"))
+        {
+            if (dump[slot].Inflate(2).Contains(new PixelRect(x, y, 0, 0)))
+            {
+                return slot;
+            }
+        }
+
+        var waste = dump["WasteDeck"];
+        if (Math.Abs(card.Y - waste.Y) <= 2 && x >= waste.X && x < Foundations.Min(f => dump[f].X))
+        {
+            return "WasteDeck";
+        }
+
+        return Columns.MinBy(c => Math.Abs(dump[c].Centre.X - x))!;
     }
 
     private static bool IsCard(string name) => name.StartsWith("Card_", StringComparison.Ordinal) && name.Length > 5 && char.IsLetter(name[5]);
