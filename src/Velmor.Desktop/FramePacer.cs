@@ -18,6 +18,10 @@ public sealed class FramePacer
     // A rest is cut into waits no longer than this, so the loop still notices a quit signal (SIGTERM).
     private const double LongestWait = 0.5;
 
+    // A moving frame this close to its time runs now: with vertical sync the present returns on the
+    // display's beat, a hair early or late, and waiting out the hair would miss the next beat.
+    private const double Slack = 0.002;
+
     private double _nextFrameAt;
     private double _lastFrameAt = double.NaN;
     private double _restAsked;
@@ -39,7 +43,8 @@ public sealed class FramePacer
     public bool RedrawPending => _redraw && IsSeen;
 
     /// <summary>Whether the next frame runs now: its time has come, or a rest is cut short by something that happened.</summary>
-    public bool FrameDue(double now, bool somethingHappened) => now >= _nextFrameAt || (IsResting && somethingHappened);
+    public bool FrameDue(double now, bool somethingHappened) =>
+        now >= _nextFrameAt - (IsResting ? 0 : Slack) || (IsResting && somethingHappened);
 
     /// <summary>How long the loop may sleep before it looks again (an event wakes it sooner).</summary>
     public double SecondsToWait(double now) => Math.Clamp(_nextFrameAt - now, 0, LongestWait);
@@ -65,9 +70,12 @@ public sealed class FramePacer
         var shortest = IsSeen ? FrameSeconds : UnseenFrameSeconds;
         if (engineWait <= shortest)
         {
+            // Frames that keep to their beat stay on it (a start a hair early must not make the next one
+            // early too); a late or first frame starts a new beat.
+            var beat = _nextFrameAt + shortest;
+            _nextFrameAt = !IsResting && beat > frameStart && beat <= frameStart + shortest + Slack ? beat : frameStart + shortest;
             IsResting = false;
             _restAsked = 0;
-            _nextFrameAt = frameStart + shortest;
             return;
         }
 

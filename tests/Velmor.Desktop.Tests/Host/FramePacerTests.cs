@@ -19,10 +19,22 @@ public sealed class FramePacerTests
         Assert.Equal(Frame / 2, pacer.SecondsToWait(Frame / 2), 6);
         Assert.True(pacer.FrameDue(Frame, false));
 
+        // A present that comes back on the display's beat a hair early still makes the next beat, and
+        // the beat after it is where it would have been: sixty a second, not more.
+        Assert.True(pacer.FrameDue(Frame - 0.001, false));
+        var (early, _) = pacer.BeginFrame(Frame - 0.001);
+        Assert.Equal(Frame - 0.001, early, 6);
+        pacer.EndFrame(Frame - 0.001, engineWait: 0);
+        Assert.Equal(Frame + 0.001, pacer.SecondsToWait(Frame - 0.001), 6);
+        var restart = new FramePacer();
+
         // A timer due sooner than a frame is served by the next frame.
-        pacer.EndFrame(Frame, engineWait: Frame / 3);
-        Assert.False(pacer.IsResting);
-        Assert.True(pacer.FrameDue(2 * Frame, false));
+        restart.BeginFrame(0);
+        restart.EndFrame(0, engineWait: 0);
+        restart.EndFrame(Frame, engineWait: Frame / 3);
+        Assert.False(restart.IsResting);
+        Assert.False(restart.FrameDue(2 * Frame - 0.005, false));
+        Assert.True(restart.FrameDue(2 * Frame, false));
     }
 
     [Theory]
