@@ -5,9 +5,10 @@ using Key = Velmor.Platform.Key;
 namespace Velmor.Desktop;
 
 /// <summary>
-/// Turns MonoGame's mouse state and key events into the engine's input events. The mouse can only be
-/// polled once a frame, so a press is reported when the button's state differs from the previous
-/// frame's, never assumed to take one frame; a click shorter than a frame is invisible to polling.
+/// Turns the window's mouse events and key events into the engine's input events. The mouse comes as
+/// events from <see cref="WindowEvents"/>, every press and release in order; where SDL's queue cannot be
+/// reached it is polled once a frame instead (<see cref="FeedMouse"/>): a press is then reported when the
+/// button's state differs from the previous frame's, and a click shorter than a frame is lost.
 /// </summary>
 public sealed class InputFeed
 {
@@ -17,6 +18,52 @@ public sealed class InputFeed
     private readonly HashSet<Keys> _heldKeys = [];
     private MouseState _previousMouse;
     private bool _hasMouse;
+    private int _pointerX = int.MinValue;
+    private int _pointerY = int.MinValue;
+
+    /// <summary>One mouse event from the window, in the order it came.</summary>
+    public void Feed(InputSystem input, WindowEvent e)
+    {
+        switch (e.Kind)
+        {
+            case WindowEventKind.PointerMove:
+                MoveTo(input, e.X, e.Y);
+                break;
+            case WindowEventKind.LeftDown:
+                MoveTo(input, e.X, e.Y);
+                input.PointerDown(e.X, e.Y);
+                break;
+            case WindowEventKind.LeftUp:
+                MoveTo(input, e.X, e.Y);
+                input.PointerUp(e.X, e.Y);
+                break;
+            case WindowEventKind.RightDown:
+                MoveTo(input, e.X, e.Y);
+                input.SecondaryDown(e.X, e.Y);
+                break;
+            case WindowEventKind.RightUp:
+                MoveTo(input, e.X, e.Y);
+                input.SecondaryUp(e.X, e.Y);
+                break;
+            case WindowEventKind.Wheel when _pointerX != int.MinValue:
+                input.Scroll(_pointerX, _pointerY, e.Wheel);
+                break;
+            default:
+                break; // the window's own state; the host handles it
+        }
+    }
+
+    private void MoveTo(InputSystem input, int x, int y)
+    {
+        if (x == _pointerX && y == _pointerY)
+        {
+            return;
+        }
+
+        _pointerX = x;
+        _pointerY = y;
+        input.PointerMove(x, y);
+    }
 
     public void FeedMouse(InputSystem input, MouseState mouse)
     {

@@ -30,6 +30,9 @@ public sealed class VelmorGame : Game
     private readonly Func<bool> _quitSignalled;
     private readonly GraphicsDeviceManager _graphics;
     private readonly InputFeed _input = new();
+    private readonly FramePacer _pacer = new();
+    private readonly List<WindowEvent> _windowEvents = [];
+    private readonly Stopwatch _loopClock = Stopwatch.StartNew();
     private readonly PerfMeter? _perf;
     private readonly LayoutDump? _layoutDump;
     private readonly WindowPlacement? _savedPlacement;
@@ -39,7 +42,11 @@ public sealed class VelmorGame : Game
     private ViewRenderer? _renderer;
     private IAudioBackend? _audio;
     private readonly ShapedTextSource _textSource;
+    private WindowEvents? _events;
+    private long _framesRun;
+    private long _loopPasses;
     private long _framesDrawn;
+    private bool _screenshotTaken;
     private int _tickFailures;
     private int _drawFailures;
     private bool _firstFrameReported;
@@ -74,8 +81,10 @@ public sealed class VelmorGame : Game
             IsFullScreen = false,
         };
 
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        // The loop keeps its own time: sixty frames a second while something moves, a rest until the
+        // next event or timer while nothing does (FramePacer). MonoGame's own sleeps would wake it for nothing.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
@@ -102,7 +111,7 @@ public sealed class VelmorGame : Game
     {
         if (_engine is { QuitRequested: false } engine)
         {
-            _log.Info("Quitting after " + _framesDrawn + " frames");
+            _log.Info("Quitting after " + _framesRun + " frames (" + _framesDrawn + " drawn)");
             engine.Quit();
             _window?.Placement().Save(_options.ConfigDir, _log);
             if (_layoutDump is not null)
@@ -134,6 +143,7 @@ public sealed class VelmorGame : Game
             ScreenSize = new System.Numerics.Vector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight),
         });
 
+        _events = WindowEvents.Start(Window.Handle, _log);
         var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, ArtDiskCache.VersionOf(_environment), _log) : null;
         _textures = new TextureCache(GraphicsDevice, new ArtLibrary(), _textSource, _log, disk);
         _renderer = new ViewRenderer(GraphicsDevice, _textures);
@@ -153,31 +163,113 @@ public sealed class VelmorGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        _perf?.BeginUpdate();
         if (_quitSignalled() || _engine is { QuitWanted: true })
         {
             Exit();
         }
 
-        if (_engine is { } engine)
+        if (_engine is not { } engine)
         {
-            _input.FeedMouse(engine.Input, WindowMouse.Read(_log));
-            try
+            base.Update(gameTime);
+            return;
+        }
+
+        _loopPasses++;
+        var now = _loopClock.Elapsed.TotalSeconds;
+        if (!_pacer.FrameDue(now, SomethingHappened(engine)))
+        {
+            // Not yet: sleep until the frame is due or the window has an event, then go round the
+            // loop, so MonoGame reads the window's events before the frame runs.
+            SuppressDraw();
+            var wait = _pacer.SecondsToWait(now);
+            if (_events is not null)
             {
-                // With a fixed time step this is the step; MonoGame runs extra updates to catch up, so game time keeps to real time.
-                engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+                WindowEvents.WaitForEvent(wait);
             }
-            catch (Exception e)
+            else
             {
-                if (Repeated(ref _tickFailures))
-                {
-                    _log.Exception("Frame update failed (" + _tickFailures + " times so far)", e);
-                }
+                // Without SDL's queue the mouse is polled, so a rest still looks once a frame.
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, FramePacer.FrameSeconds)));
+            }
+
+            return;
+        }
+
+        _perf?.BeginUpdate();
+        var (delta, rested) = _pacer.BeginFrame(now);
+        FeedMouse(engine);
+        try
+        {
+            engine.Tick(delta, rested);
+        }
+        catch (Exception e)
+        {
+            if (Repeated(ref _tickFailures))
+            {
+                _log.Exception("Frame update failed (" + _tickFailures + " times so far)", e);
             }
         }
 
+        _framesRun++;
         base.Update(gameTime);
+        _pacer.EndFrame(now, engine.QuitRequested ? 0 : engine.SecondsUntilNextFrame());
+        var screenshotDue = _options.ScreenshotPath is not null && !_screenshotTaken && _framesRun >= _options.ScreenshotAfterFrames;
+        var drawn = _pacer.ShouldDraw(engine.PictureVersion, forced: screenshotDue);
+        if (!drawn)
+        {
+            SuppressDraw();
+        }
+
+        if (_layoutDump is not null && (_framesRun % LayoutDump.Interval == 0 || _pacer.IsResting))
+        {
+            WriteLayoutDump(engine);
+        }
+
         _perf?.EndUpdate();
+        if (!drawn && _perf?.EndUndrawnFrame(PerfDetails) is { } line)
+        {
+            _log.Info(line);
+        }
+
+        if (_options.ExitAfterFrames is { } last && _framesRun >= last)
+        {
+            // Exactly what closing the window does: Exit raises Exiting, which quits the engine.
+            Exit();
+        }
+    }
+
+    // Whether a rest should end early: the window or the keyboard brought something, or the window needs drawing.
+    private bool SomethingHappened(Engine engine) =>
+        (_events?.Pending ?? false) || engine.Input.HasPendingInput || _pacer.RedrawPending || engine.SecondsUntilNextFrame() == 0;
+
+    private void FeedMouse(Engine engine)
+    {
+        if (_events is null)
+        {
+            _input.FeedMouse(engine.Input, WindowMouse.Read(_log));
+            return;
+        }
+
+        _windowEvents.Clear();
+        _events.TakeAll(_windowEvents);
+        foreach (var e in _windowEvents)
+        {
+            switch (e.Kind)
+            {
+                case WindowEventKind.Exposed:
+                    _pacer.RequestRedraw();
+                    break;
+                case WindowEventKind.Hidden:
+                    _pacer.SetHidden(true);
+                    break;
+                case WindowEventKind.Shown:
+                    _pacer.SetHidden(false);
+                    break;
+                default:
+                    _input.Feed(engine.Input, e);
+                    break;
+            }
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -199,14 +291,11 @@ public sealed class VelmorGame : Game
                 }
             }
 
-            if (_layoutDump is not null && _framesDrawn % LayoutDump.Interval == 0)
-            {
-                WriteLayoutDump(engine);
-            }
         }
 
-        if (_options.ScreenshotPath is { } shot && _framesDrawn == _options.ScreenshotAfterFrames)
+        if (_options.ScreenshotPath is { } shot && !_screenshotTaken && _framesRun >= _options.ScreenshotAfterFrames)
         {
+            _screenshotTaken = true;
             try
             {
                 Screenshot.Write(GraphicsDevice, shot);
@@ -222,12 +311,6 @@ public sealed class VelmorGame : Game
         if (_perf?.EndDraw(PerfDetails) is { } line)
         {
             _log.Info(line);
-        }
-
-        if (_options.ExitAfterFrames is { } last && _framesDrawn >= last)
-        {
-            // Exactly what closing the window does: Exit raises Exiting, which quits the engine.
-            Exit();
         }
     }
 
@@ -255,6 +338,7 @@ public sealed class VelmorGame : Game
     {
         if (disposing)
         {
+            _events?.Dispose();
             _renderer?.Dispose();
             _textures?.Dispose();
             _textSource.Dispose();
@@ -308,13 +392,13 @@ public sealed class VelmorGame : Game
 
     private string PerfDetails() => string.Create(
         CultureInfo.InvariantCulture,
-        $"{_renderer?.Sprites} sprites, {_textures?.Count} textures ({(_textures?.Bytes ?? 0) / (1024.0 * 1024.0):0.0} MB), {_textures?.Created} made so far; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0} MB; working set {WorkingSetMegabytes()} MB");
+        $"{_loopPasses} loop passes so far, {_framesRun} frames run; {_renderer?.Sprites} sprites, {_textures?.Count} textures ({(_textures?.Bytes ?? 0) / (1024.0 * 1024.0):0.0} MB), {_textures?.Created} made so far; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0} MB; working set {WorkingSetMegabytes()} MB");
 
     private void WriteLayoutDump(Engine engine)
     {
         try
         {
-            _layoutDump!.Write(engine, _framesDrawn);
+            _layoutDump!.Write(engine, _framesRun);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -347,6 +431,7 @@ public sealed class VelmorGame : Game
 
         _log.Info("Window resized to " + size.X + "x" + size.Y);
         _window?.Remember();
+        _pacer.RequestRedraw();
         _textures?.NoteScreenResized();
         try
         {
@@ -364,6 +449,12 @@ public sealed class VelmorGame : Game
         if (!hasFocus)
         {
             _input.ReleaseAllKeys();
+        }
+
+        _pacer.HasFocus = hasFocus;
+        if (hasFocus)
+        {
+            _pacer.RequestRedraw();
         }
 
         if (_engine is { } engine && engine.HasFocus != hasFocus)

@@ -28,9 +28,11 @@ public sealed class GameClock
 
     public long FrameCount { get; private set; }
 
-    internal void Advance(float realDelta)
+    /// <summary>Moves time on; the rested part of the delta (a wait the engine asked for) is not capped.</summary>
+    internal void Advance(float realDelta, float rested = 0f)
     {
-        var capped = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
+        rested = Math.Clamp(rested, 0f, Math.Max(0f, realDelta));
+        var capped = Math.Clamp(realDelta - rested, 0f, MaximumDeltaTime) + rested;
         UnscaledDeltaTime = capped;
         DeltaTime = capped * TimeScale;
         RealTime += capped;

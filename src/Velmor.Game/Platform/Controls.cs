@@ -475,8 +475,12 @@ public sealed class LayoutGroup : Component
     {
         var total = Padding * 2;
         var count = 0;
-        foreach (var c in View.Children)
+
+        // Index loops: a foreach over the read-only list would allocate its enumerator every frame.
+        var children = View.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c.ActiveSelf)
             {
                 total += (Axis == LayoutAxis.Vertical ? c.Size.Y : c.Size.X) + (count > 0 ? Spacing : 0);
@@ -493,8 +497,9 @@ public sealed class LayoutGroup : Component
         var extent = Axis == LayoutAxis.Vertical ? View.Size.Y : View.Size.X;
         var pivot = Axis == LayoutAxis.Vertical ? View.Pivot.Y : View.Pivot.X;
         var cursor = Axis == LayoutAxis.Vertical ? (extent * (1 - pivot)) - Padding : (-extent * pivot) + Padding;
-        foreach (var c in View.Children)
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.ActiveSelf)
             {
                 continue;

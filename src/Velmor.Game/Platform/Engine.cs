@@ -34,6 +34,14 @@ public sealed class Engine
 {
     private const int MaxFixedStepsPerFrame = 120;
 
+    /// <summary>
+    /// How often a still scene is looked at when a component does its own work every frame (timers
+    /// counted in an update, a wait on a condition): often enough that an automatic hint or a queued
+    /// sound is not noticeably late, seldom enough that an idle game costs nothing. It is below
+    /// <see cref="GameClock.MaximumDeltaTime"/>, so idle frames never lose time to the frame cap.
+    /// </summary>
+    public const double IdlePollSeconds = 0.25;
+
     private readonly List<Component?> _components = [];
 
     // Only the components whose type has a fixed step of its own: at a high time scale a frame holds
@@ -41,9 +49,15 @@ public sealed class Engine
     // rest of the frame.
     private readonly List<Component?> _fixedStepComponents = [];
     private readonly Dictionary<Type, bool> _hasFixedStep = [];
+
+    // The components whose type does work of its own each frame (update, fixed step or late update).
+    private readonly List<Component?> _pollingComponents = [];
+    private readonly Dictionary<Type, bool> _hasFrameWork = [];
     private readonly List<Component> _toStart = [];
     private readonly List<Action> _endOfFrame = [];
     private double _fixedAccumulator;
+    private long _pictureVersionAtTickStart = -1;
+    private (Vector2 Screen, Vector2 Center, float Scale) _cameraSeen;
     private int _nextOrder;
     private bool _sceneStarted;
 
@@ -111,6 +125,13 @@ public sealed class Engine
 
     public bool HasFocus { get; private set; } = true;
 
+    /// <summary>
+    /// Counts the changes to anything the host draws: a view's place, size, image, colour, text,
+    /// activity or drawing order, and the camera. The host draws a frame only when this moved since
+    /// the last picture it drew.
+    /// </summary>
+    public long PictureVersion { get; private set; }
+
     /// <summary>Raised when the screen size or safe area changes (a window resize is a rotation).</summary>
     public Action? OnScreenChanged;
 
@@ -148,10 +169,16 @@ public sealed class Engine
         }
     }
 
-    /// <summary>One frame of the game with the real seconds that passed since the last one.</summary>
-    public void Tick(float realDelta)
+    /// <summary>
+    /// One frame of the game with the real seconds that passed since the last one. A long delta is
+    /// capped (a stall must not fire a burst of timers), except for <paramref name="restedSeconds"/>:
+    /// the part of it the host spent waiting because <see cref="SecondsUntilNextFrame"/> said nothing
+    /// was due, which counts in full so that an idle clock keeps real time.
+    /// </summary>
+    public void Tick(float realDelta, float restedSeconds = 0f)
     {
-        Clock.Advance(realDelta);
+        _pictureVersionAtTickStart = PictureVersion;
+        Clock.Advance(realDelta, restedSeconds);
         WallClock.Advance(Clock.UnscaledDeltaTime);
         Input.Dispatch();
 
@@ -206,8 +233,43 @@ public sealed class Engine
 
         _components.RemoveAll(static c => c is null);
         _fixedStepComponents.RemoveAll(static c => c is null);
+        _pollingComponents.RemoveAll(static c => c is null);
+        NoteCameraChanges();
         Store.Flush(Clock.RealTime);
     }
+
+    /// <summary>
+    /// The host asks this between frames: how many real seconds from now the next frame has work to
+    /// do. 0: at once (input is waiting, something moves or changed in the last frame, a task waits a
+    /// frame). A time: the earliest task wait that falls due, a retry of the preferences file, or
+    /// <see cref="IdlePollSeconds"/> while a component does its own work every frame. Pass the time
+    /// waited to <see cref="Tick"/> as rested. Infinity: only
+    /// input can give the next frame anything to do. Asking changes nothing; a frame that runs is the
+    /// same frame however long the host waited before it.
+    /// </summary>
+    public double SecondsUntilNextFrame()
+    {
+        if (Input.HasPendingInput || Input.IsPointerDown || _toStart.Count > 0 || _endOfFrame.Count > 0
+            || Tweens.Count > 0 || PictureVersion != _pictureVersionAtTickStart || CameraChanged())
+        {
+            return 0;
+        }
+
+        var wait = Tasks.SecondsUntilDue();
+        if (Store.IsDirty)
+        {
+            wait = Math.Min(wait, Math.Max(0, Store.RetryAfter - Clock.RealTime));
+        }
+
+        if (wait > IdlePollSeconds && AnyActive(_pollingComponents))
+        {
+            wait = IdlePollSeconds;
+        }
+
+        return Math.Max(0, wait);
+    }
+
+    internal void NotePictureChanged() => PictureVersion++;
 
     /// <summary>Runs an action at the end of the current frame, after every update, task and tween.</summary>
     public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
@@ -259,6 +321,11 @@ public sealed class Engine
         if (HasFixedStep(component.GetType()))
         {
             _fixedStepComponents.Add(component);
+        }
+
+        if (HasFrameWork(component.GetType()))
+        {
+            _pollingComponents.Add(component);
         }
 
         if (_sceneStarted)
@@ -339,6 +406,12 @@ public sealed class Engine
             {
                 _fixedStepComponents[fixedIndex] = null;
             }
+
+            var pollingIndex = _pollingComponents.IndexOf(c);
+            if (pollingIndex >= 0)
+            {
+                _pollingComponents[pollingIndex] = null;
+            }
         }
 
         Tweens.KillAll(view);
@@ -378,16 +451,56 @@ public sealed class Engine
         Call(c, static x => x.Awake(), "Awake");
     }
 
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return method is not null && method.DeclaringType != typeof(Component);
+    }
+
+    private static bool AnyActive(List<Component?> components)
+    {
+        foreach (var c in components)
+        {
+            if (c is not null && c.Started && c.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private bool HasFixedStep(Type type)
     {
         if (!_hasFixedStep.TryGetValue(type, out var has))
         {
-            var method = type.GetMethod(nameof(Component.FixedUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            has = method is not null && method.DeclaringType != typeof(Component);
+            has = Overrides(type, nameof(Component.FixedUpdate));
             _hasFixedStep[type] = has;
         }
 
         return has;
+    }
+
+    private bool HasFrameWork(Type type)
+    {
+        if (!_hasFrameWork.TryGetValue(type, out var has))
+        {
+            has = Overrides(type, nameof(Component.Update)) || Overrides(type, nameof(Component.LateUpdate)) || Overrides(type, nameof(Component.FixedUpdate));
+            _hasFrameWork[type] = has;
+        }
+
+        return has;
+    }
+
+    private bool CameraChanged() => _cameraSeen != (Camera.ScreenSize, Camera.Center, Camera.PixelsPerUnit);
+
+    private void NoteCameraChanges()
+    {
+        if (CameraChanged())
+        {
+            _cameraSeen = (Camera.ScreenSize, Camera.Center, Camera.PixelsPerUnit);
+            NotePictureChanged();
+        }
     }
 
     private void ForEachActive(Action<Component> call, string what) => ForEachActive(_components, call, what);

@@ -59,6 +59,34 @@ public sealed class HeadlessRunner
         RunFrames(1);
     }
 
+    /// <summary>Two clicks on the view's centre, one frame apart: a double click.</summary>
+    public void DoubleClick(View view)
+    {
+        var screen = ScreenPointOf(view);
+        ClickAt(screen);
+        ClickAt(screen);
+    }
+
+    /// <summary>A press and release inside one frame, as a touchpad tap or a test tool makes them.</summary>
+    public void QuickClickAt(Vector2 screen)
+    {
+        Engine.Input.PointerMove(screen.X, screen.Y);
+        Engine.Input.PointerDown(screen.X, screen.Y);
+        Engine.Input.PointerUp(screen.X, screen.Y);
+        RunFrames(1);
+    }
+
+    /// <summary>Presses and releases the secondary button on the view's centre.</summary>
+    public void RightClick(View view)
+    {
+        var screen = ScreenPointOf(view);
+        Engine.Input.PointerMove(screen.X, screen.Y);
+        Engine.Input.SecondaryDown(screen.X, screen.Y);
+        RunFrames(1);
+        Engine.Input.SecondaryUp(screen.X, screen.Y);
+        RunFrames(1);
+    }
+
     /// <summary>Drags from one screen point to another in steps, one frame each.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 8)
     {

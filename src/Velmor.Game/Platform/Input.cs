@@ -37,6 +37,22 @@ public interface IPointerClickHandler
     void OnPointerClick(PointerEvent e);
 }
 
+/// <summary>
+/// The second click of a double click. It goes to the view that took the first click, even when that
+/// view has moved away meanwhile (a card the first click sent off), and replaces the click that the
+/// second release would otherwise make on whatever lies under the pointer now.
+/// </summary>
+public interface IPointerDoubleClickHandler
+{
+    void OnPointerDoubleClick(PointerEvent e);
+}
+
+/// <summary>A press and release of the secondary (right) button on the same view.</summary>
+public interface ISecondaryClickHandler
+{
+    void OnSecondaryClick(PointerEvent e);
+}
+
 public interface IBeginDragHandler
 {
     void OnBeginDrag(PointerEvent e);
@@ -114,16 +130,31 @@ public sealed class InputSystem
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
 
+    // The last click, for telling a double click: its view, where and when (real time) it was.
+    private View? _lastClickView;
+    private Vector2 _lastClickPosition;
+    private double _lastClickTime = double.NegativeInfinity;
+
+    // Set by a press that is the second half of a double click on the view named.
+    private View? _doubleClickView;
+    private View? _secondaryPressed;
+
     internal InputSystem(Engine engine) => _engine = engine;
 
     /// <summary>Movement in screen pixels before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 6f;
+
+    /// <summary>The longest real time from one click to the next press that still makes a double click.</summary>
+    public double DoubleClickSeconds { get; set; } = 0.4;
 
     public Vector2 PointerPosition => _lastPosition;
 
     public bool IsPointerDown => _down;
 
     public bool IsDragging => _dragging;
+
+    /// <summary>Events the host sent that the next frame has not dispatched yet.</summary>
+    public bool HasPendingInput => _queue.Count > 0;
 
     /// <summary>The handler that gets keys before all others (a focused text field).</summary>
     public IKeyHandler? Focus { get; set; }
@@ -136,6 +167,10 @@ public sealed class InputSystem
     public void PointerMove(float x, float y) => _queue.Enqueue(new Raw(RawKind.Move, new Vector2(x, y), 0, default, '\0'));
 
     public void PointerUp(float x, float y) => _queue.Enqueue(new Raw(RawKind.Up, new Vector2(x, y), 0, default, '\0'));
+
+    public void SecondaryDown(float x, float y) => _queue.Enqueue(new Raw(RawKind.SecondaryDown, new Vector2(x, y), 0, default, '\0'));
+
+    public void SecondaryUp(float x, float y) => _queue.Enqueue(new Raw(RawKind.SecondaryUp, new Vector2(x, y), 0, default, '\0'));
 
     public void Scroll(float x, float y, float delta) => _queue.Enqueue(new Raw(RawKind.Scroll, new Vector2(x, y), delta, default, '\0'));
 
@@ -183,6 +218,7 @@ public sealed class InputSystem
                 _pressed = hit;
                 _event.PressedView = hit;
                 _dragTarget = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
+                _doubleClickView = IsSecondPress(raw.Position) ? _lastClickView : null;
                 Send<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e));
                 break;
             case RawKind.Move:
@@ -217,10 +253,17 @@ public sealed class InputSystem
                 if (_dragging)
                 {
                     _dragging = false;
+                    _lastClickView = null;
                     if (_dragTarget is not null)
                     {
                         Send<IEndDragHandler>(_dragTarget, static (h, e) => h.OnEndDrag(e));
                     }
+                }
+                else if (_doubleClickView is { } doubled)
+                {
+                    // A third quick click starts a new pair rather than making a second double click.
+                    _lastClickView = null;
+                    Send<IPointerDoubleClickHandler>(doubled, static (h, e) => h.OnPointerDoubleClick(e));
                 }
                 else
                 {
@@ -229,12 +272,33 @@ public sealed class InputSystem
                     var clickHandler = FindHandler<IPointerClickHandler>(_pressed);
                     if (clickHandler is not null && ReferenceEquals(clickHandler, FindHandler<IPointerClickHandler>(upHit)))
                     {
+                        _lastClickView = FindHandler<IPointerDoubleClickHandler>(clickHandler);
+                        _lastClickPosition = raw.Position;
+                        _lastClickTime = _engine.Clock.RealTime;
                         Send<IPointerClickHandler>(clickHandler, static (h, e) => h.OnPointerClick(e));
+                    }
+                    else
+                    {
+                        _lastClickView = null;
                     }
                 }
 
                 _pressed = null;
                 _dragTarget = null;
+                _doubleClickView = null;
+                break;
+            case RawKind.SecondaryDown:
+                Prepare(raw.Position);
+                _secondaryPressed = FindHandler<ISecondaryClickHandler>(HitTest(raw.Position));
+                break;
+            case RawKind.SecondaryUp:
+                Prepare(raw.Position);
+                if (_secondaryPressed is { } secondary && ReferenceEquals(secondary, FindHandler<ISecondaryClickHandler>(HitTest(raw.Position))))
+                {
+                    Send<ISecondaryClickHandler>(secondary, static (h, e) => h.OnSecondaryClick(e));
+                }
+
+                _secondaryPressed = null;
                 break;
             case RawKind.Scroll:
                 Prepare(raw.Position);
@@ -264,6 +328,12 @@ public sealed class InputSystem
                 throw new ArgumentOutOfRangeException(nameof(raw), raw.Kind, "Unknown input kind");
         }
     }
+
+    private bool IsSecondPress(Vector2 position) =>
+        _lastClickView is { IsDestroyed: false } last
+        && last.ActiveInHierarchy
+        && _engine.Clock.RealTime - _lastClickTime <= DoubleClickSeconds
+        && Vector2.Distance(position, _lastClickPosition) <= DragThreshold;
 
     private void UpdateHover(Vector2 position)
     {
@@ -313,9 +383,11 @@ public sealed class InputSystem
     {
         for (var v = from; v is not null; v = v.Parent)
         {
-            foreach (var c in v.Components)
+            // An index loop: this runs for every pointer move, and a foreach would allocate each time.
+            var components = v.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T && c.IsActiveAndEnabled)
+                if (components[i] is T && components[i].IsActiveAndEnabled)
                 {
                     return v;
                 }
@@ -357,6 +429,8 @@ public sealed class InputSystem
         Scroll = 3,
         Key = 4,
         Text = 5,
+        SecondaryDown = 6,
+        SecondaryUp = 7,
     }
 
     private readonly record struct Raw(RawKind Kind, Vector2 Position, float Delta, KeyPress KeyPress, char Char);

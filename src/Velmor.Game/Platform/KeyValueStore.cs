@@ -42,6 +42,9 @@ public sealed class KeyValueStore
     /// <summary>The file could not be read at start, so this run keeps every change in memory only.</summary>
     public bool IsHeld => _held;
 
+    /// <summary>After a failed write, the real time before which the next flush does not try again.</summary>
+    internal double RetryAfter => _retryAfter;
+
     /// <summary>How many times the file has been written (tests read it to check batching).</summary>
     public int WriteCount { get; private set; }
 

@@ -132,6 +132,52 @@ public sealed class TaskScheduler(GameClock clock, EngineLog log)
         }
     }
 
+    /// <summary>
+    /// Real seconds until the earliest task can resume: 0 when one resumes on the next frame (a frame
+    /// wait, a task it waited for has ended), <see cref="Engine.IdlePollSeconds"/> for a wait on a
+    /// condition (it is tested on the frames that run), infinity when no task waits for anything but
+    /// another task. A game-time wait is converted with the time scale; a paused clock never brings it due.
+    /// </summary>
+    internal double SecondsUntilDue()
+    {
+        var soonest = double.PositiveInfinity;
+        foreach (var task in _tasks)
+        {
+            if (task.State != TaskState.Running)
+            {
+                continue;
+            }
+
+            double wait;
+            if (task.Awaited is { } awaited)
+            {
+                wait = awaited.State == TaskState.Running ? double.PositiveInfinity : 0;
+            }
+            else if (task.Condition is not null)
+            {
+                wait = Engine.IdlePollSeconds;
+            }
+            else if (task.DueIsReal)
+            {
+                wait = task.DueTime - clock.RealTime;
+            }
+            else
+            {
+                var gameSeconds = task.DueTime - clock.Time;
+                wait = gameSeconds <= 0 ? 0 : clock.TimeScale > 0 ? gameSeconds / clock.TimeScale : double.PositiveInfinity;
+            }
+
+            if (wait <= 0)
+            {
+                return 0;
+            }
+
+            soonest = Math.Min(soonest, wait);
+        }
+
+        return soonest;
+    }
+
     internal void RunFrame()
     {
         var frame = clock.FrameCount;

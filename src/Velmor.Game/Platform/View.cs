@@ -20,6 +20,22 @@ public sealed class View
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private Vector3 _localPosition;
+    private Vector2 _size;
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _scale = Vector2.One;
+    private float _rotationY;
+    private float _rotationZ;
+    private string? _image;
+    private Rgba _color = Rgba.White;
+    private float _opacity = 1f;
+    private bool _clipChildren;
+    private string? _text;
+    private float _fontSize = 24f;
+    private Rgba _textColor = Rgba.White;
+    private TextAlign _textAlign = TextAlign.Center;
+    private bool _bold;
+    private bool _wrapText;
+    private string _fontFamily = "Open Sans";
 
     internal View(Engine engine, string name)
     {
@@ -41,7 +57,7 @@ public sealed class View
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set => Change(ref _localPosition, value);
     }
 
     /// <summary>World position of the view's pivot.</summary>
@@ -62,13 +78,13 @@ public sealed class View
         {
             if (Parent is null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
             var p = Parent.Position;
             var s = Parent.WorldScale;
-            _localPosition = new Vector3(
+            LocalPosition = new Vector3(
                 s.X == 0 ? 0 : (value.X - p.X) / s.X,
                 s.Y == 0 ? 0 : (value.Y - p.Y) / s.Y,
                 value.Z - p.Z);
@@ -76,27 +92,59 @@ public sealed class View
     }
 
     /// <summary>Size in the view's own units; the drawn size is Size × WorldScale.</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => _size;
+        set => Change(ref _size, value);
+    }
 
     /// <summary>Where the position sits inside the rectangle: (0,0) bottom left, (0.5,0.5) centre.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Change(ref _pivot, value);
+    }
 
-    public Vector2 Scale { get; set; } = Vector2.One;
+    public Vector2 Scale
+    {
+        get => _scale;
+        set => Change(ref _scale, value);
+    }
 
     public Vector2 WorldScale => Parent is null ? Scale : Parent.WorldScale * Scale;
 
     /// <summary>Turn about the vertical axis in degrees; 90 shows the card edge-on (the flip).</summary>
-    public float RotationY { get; set; }
+    public float RotationY
+    {
+        get => _rotationY;
+        set => Change(ref _rotationY, value);
+    }
 
     /// <summary>Turn in the picture plane in degrees, counter-clockwise.</summary>
-    public float RotationZ { get; set; }
+    public float RotationZ
+    {
+        get => _rotationZ;
+        set => Change(ref _rotationZ, value);
+    }
 
-    public string? Image { get; set; }
+    public string? Image
+    {
+        get => _image;
+        set => Change(ref _image, value);
+    }
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Rgba Color
+    {
+        get => _color;
+        set => Change(ref _color, value);
+    }
 
     /// <summary>The view's own opacity; multiplied down the tree by the host.</summary>
-    public float Opacity { get; set; } = 1f;
+    public float Opacity
+    {
+        get => _opacity;
+        set => Change(ref _opacity, value);
+    }
 
     /// <summary>False: pointer input passes through this view and its children (an opacity group that does not block).</summary>
     public bool BlocksInput { get; set; } = true;
@@ -108,22 +156,54 @@ public sealed class View
     public bool RaycastTarget { get; set; }
 
     /// <summary>Children are drawn and hit only inside this view's rectangle (scrolling lists).</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren
+    {
+        get => _clipChildren;
+        set => Change(ref _clipChildren, value);
+    }
 
-    public string? Text { get; set; }
+    public string? Text
+    {
+        get => _text;
+        set => Change(ref _text, value);
+    }
 
-    public float FontSize { get; set; } = 24f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => Change(ref _fontSize, value);
+    }
 
-    public Rgba TextColor { get; set; } = Rgba.White;
+    public Rgba TextColor
+    {
+        get => _textColor;
+        set => Change(ref _textColor, value);
+    }
 
-    public TextAlign TextAlign { get; set; } = TextAlign.Center;
+    public TextAlign TextAlign
+    {
+        get => _textAlign;
+        set => Change(ref _textAlign, value);
+    }
 
-    public bool Bold { get; set; }
+    public bool Bold
+    {
+        get => _bold;
+        set => Change(ref _bold, value);
+    }
 
     /// <summary>When true the text wraps inside the view's width.</summary>
-    public bool WrapText { get; set; }
+    public bool WrapText
+    {
+        get => _wrapText;
+        set => Change(ref _wrapText, value);
+    }
 
-    public string FontFamily { get; set; } = "Open Sans";
+    public string FontFamily
+    {
+        get => _fontFamily;
+        set => Change(ref _fontFamily, value);
+    }
 
     /// <summary>Free-form state the host keeps beside the view (its texture cache entry).</summary>
     public object? HostData { get; set; }
@@ -150,6 +230,11 @@ public sealed class View
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        if (wasActive || ActiveInHierarchy)
+        {
+            Engine.NotePictureChanged();
+        }
+
         if (keepWorldPosition)
         {
             Position = world;
@@ -167,6 +252,7 @@ public sealed class View
 
         var was = ActiveInHierarchy;
         _activeSelf = active;
+        Engine.NotePictureChanged();
         Engine.OnActiveChanged(this, was);
     }
 
@@ -183,8 +269,14 @@ public sealed class View
         }
 
         var list = Parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var from = list.IndexOf(this);
+        list.RemoveAt(from);
+        var to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, this);
+        if (to != from && ActiveInHierarchy)
+        {
+            Engine.NotePictureChanged();
+        }
     }
 
     public T AddComponent<T>()
@@ -300,9 +392,31 @@ public sealed class View
 
     internal void DetachFromParent()
     {
+        if (Parent?.ActiveInHierarchy == true && _activeSelf)
+        {
+            Engine.NotePictureChanged();
+        }
+
         Parent?._children.Remove(this);
         Parent = null;
     }
 
     public override string ToString() => Name;
+
+    // Every property the host draws goes through here, so the engine knows when the picture changed.
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+
+        // A hidden panel may keep its labels up to date; that changes nothing on screen.
+        if (ActiveInHierarchy)
+        {
+            Engine.NotePictureChanged();
+        }
+    }
 }

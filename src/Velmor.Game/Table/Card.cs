@@ -10,8 +10,13 @@ namespace Velmor.Controller;
 /// object and its view stay. Everything it does on screen is a request to its view: place, move,
 /// flip, shake, glow.
 /// </summary>
-public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IPointerDoubleClickHandler, ISecondaryClickHandler
 {
+    // A picked-up card lifts off the table: its shadow falls further and spreads while it is carried.
+    private const float LiftSeconds = 0.08f;
+    private static readonly Vector3 LiftShadowShift = new(7f, -15f, 0);
+    private static readonly Vector2 LiftShadowScale = new(1.1f, 1.1f);
+
     /// <summary>Raised whenever the player touches a card: drag begin, every drag step, drag end, tap.</summary>
     public static Action<Card>? OnCardInteraction;
 
@@ -41,6 +46,11 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
     private TaskHandle? _flipTask;
     private Tween? _glowTween;
     private View? _ghost;
+    private readonly List<Card> _liftedRun = [];
+    private View? _shadow;
+    private Vector3 _shadowRest;
+    private bool _lifted;
+    private bool _tappedInStock;
 
     /// <summary>The glow overlay drawn behind the card's image.</summary>
     public View glowEffect = null!;
@@ -334,6 +344,7 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
     {
         _lastMousePosition = Vector3.Zero;
         IsDragging = false;
+        LowerRun();
     }
 
     // ---- Flip ----
@@ -497,6 +508,7 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
         IsDragging = true;
         IndexZ = View.SiblingIndex;
         Deck?.SetCardsToTop(this);
+        LiftRun();
         RemoveAnimateShaking();
         OnCardInteraction?.Invoke(this);
     }
@@ -537,10 +549,11 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
     public void OnPointerClick(PointerEvent e)
     {
         // A tap on a stock card is a tap on the stock, even while the card still settles there:
-        // every click on the stock draws.
-        if (Deck?.Type == DeckType.DeckTypePack)
+        // every click on the stock draws, the second of a double click too.
+        _tappedInStock = Deck?.Type == DeckType.DeckTypePack;
+        if (_tappedInStock)
         {
-            Deck.OnPointerClick(e);
+            Deck!.OnPointerClick(e);
             return;
         }
 
@@ -564,6 +577,107 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
         {
             HintManager.Instance.HintAndSetByDoubleClick(this);
         }
+    }
+
+    /// <summary>
+    /// The second click of a double click on this card. After a tap on the stock it is one more tap on
+    /// the stock; otherwise the card goes to a foundation when it can (the first click has already
+    /// played it to its best place, which may be that foundation), and the card that the first click
+    /// uncovered is left alone.
+    /// </summary>
+    public void OnPointerDoubleClick(PointerEvent e)
+    {
+        if (_tappedInStock)
+        {
+            _tappedInStock = false;
+            if (!AutoPlaying && Array.Find(CardLogicComponent.AllDeckArray, static d => d.Type == DeckType.DeckTypePack) is { } stock)
+            {
+                stock.OnPointerClick(e);
+            }
+
+            return;
+        }
+
+        OnCardInteraction?.Invoke(this);
+        SendToFoundation();
+    }
+
+    /// <summary>A right click: to a foundation when the card can go there.</summary>
+    public void OnSecondaryClick(PointerEvent e)
+    {
+        OnCardInteraction?.Invoke(this);
+        SendToFoundation();
+    }
+
+    /// <summary>Moves the card to the first foundation that takes it; false when none does.</summary>
+    public bool SendToFoundation()
+    {
+        if (AutoPlaying || IsDragging || _cardStatus != CardStatusEnum.FaceUp || Deck is null
+            || Deck.Type is DeckType.DeckTypeAce or DeckType.DeckTypePack)
+        {
+            return false;
+        }
+
+        foreach (var foundation in CardLogicComponent.AceDeckArray)
+        {
+            if (foundation.AcceptCard(this, countCardsOnTopOfCard: true))
+            {
+                CardLogicComponent.OnDragEnd(this, playTakeCardSound: true, forcedDeck: foundation);
+                GameManager.PutOnBaseEffect(this, foundation);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the card is lifted off the table (picked up by a drag).</summary>
+    public bool IsLifted => _lifted;
+
+    private void LiftRun()
+    {
+        LowerRun();
+        if (Deck is null)
+        {
+            return;
+        }
+
+        var index = Deck.CardsArray.IndexOf(this);
+        for (var i = Math.Max(0, index); i < Deck.CardsArray.Count; i++)
+        {
+            var card = Deck.CardsArray[i];
+            card.SetLifted(true);
+            _liftedRun.Add(card);
+        }
+    }
+
+    private void LowerRun()
+    {
+        foreach (var card in _liftedRun)
+        {
+            card.SetLifted(false);
+        }
+
+        _liftedRun.Clear();
+    }
+
+    private void SetLifted(bool lifted)
+    {
+        if (_shadow is null && View.Find("Shadow") is { } found)
+        {
+            _shadow = found;
+            _shadowRest = found.LocalPosition;
+        }
+
+        if (_lifted == lifted || _shadow is not { } shadow)
+        {
+            return;
+        }
+
+        _lifted = lifted;
+        Engine.Tweens.KillAll(shadow);
+        Engine.Tweens.LocalMove(shadow, lifted ? _shadowRest + LiftShadowShift : _shadowRest, LiftSeconds);
+        Engine.Tweens.ScaleTo(shadow, lifted ? LiftShadowScale : Vector2.One, LiftSeconds);
     }
 
     public override string ToString() => DisplayName;

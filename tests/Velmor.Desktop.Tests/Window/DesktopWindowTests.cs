@@ -52,7 +52,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
 
     // The host polls the mouse once a frame, so a press and release inside one frame are both missed; the
     // host's input feed is being moved to the window's event queue on its own branch. Unskip once that lands.
-    [GameWindowFact(Skip = "a click shorter than a frame is lost until the host reads mouse buttons as events")]
+    [GameWindowFact]
     public void A_quick_click_inside_one_frame_draws_from_the_stock_and_opens_a_panel()
     {
         using var game = GameWindow.StartGame(TestFolder.Create(), output);

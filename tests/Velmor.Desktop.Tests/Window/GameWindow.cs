@@ -330,6 +330,10 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
     public void QuickClick((int X, int Y) point) =>
         Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(point.X), Num(point.Y), "sleep", "0.03", "click", "1");
 
+    /// <summary>Two quick clicks 120 ms apart on one point: a double click.</summary>
+    public void DoubleClick((int X, int Y) point) =>
+        Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(point.X), Num(point.Y), "sleep", "0.03", "click", "--repeat", "2", "--delay", "120", "1");
+
     /// <summary>Moves the pointer to a point in window-client pixels without pressing anything.</summary>
     public void MoveMouse(int x, int y) =>
         Tool("xdotool", "mousemove", "--window", Id(RequireWindow()), Num(x), Num(y));

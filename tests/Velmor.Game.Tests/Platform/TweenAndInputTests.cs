@@ -101,4 +101,91 @@ public sealed class TweenAndInputTests
         f.Runner.RunFrames(1);
         Assert.Equal(["click", "click"], aboveRec.Events);
     }
+
+    private sealed class Clicks : Component, IPointerClickHandler, IPointerDoubleClickHandler, ISecondaryClickHandler
+    {
+        public List<string> Events { get; } = [];
+
+        public void OnPointerClick(PointerEvent e) => Events.Add("click " + View.Name);
+
+        public void OnPointerDoubleClick(PointerEvent e) => Events.Add("double " + View.Name);
+
+        public void OnSecondaryClick(PointerEvent e) => Events.Add("right " + View.Name);
+    }
+
+    private static (EngineFixture F, View Card, View Beneath) TwoStackedCards()
+    {
+        var f = new EngineFixture();
+        f.Engine.Camera.Center = Vector2.Zero;
+        var beneath = f.Engine.CreateView("beneath");
+        var card = f.Engine.CreateView("card");
+        foreach (var v in new[] { beneath, card })
+        {
+            v.Size = new Vector2(100, 140);
+            v.RaycastTarget = true;
+            v.AddComponent<Clicks>();
+        }
+
+        f.Engine.StartScene();
+        return (f, card, beneath);
+    }
+
+    private static List<string> All(View a, View b) => [.. a.GetComponent<Clicks>()!.Events, .. b.GetComponent<Clicks>()!.Events];
+
+    [Fact]
+    public void The_second_click_of_a_double_click_goes_to_the_view_the_first_one_sent_away()
+    {
+        var (f, card, beneath) = TwoStackedCards();
+        using var _f = f;
+        var centre = f.Runner.ScreenPointOf(card);
+        f.Runner.ClickAt(centre);
+
+        // The first click sent the card off; the second press lands on the card that lay beneath it.
+        card.Position = new Vector3(500, 0, 0);
+        f.Runner.ClickAt(centre);
+        Assert.Equal(["click card", "double card"], All(card, beneath));
+
+        // A third quick click is a click again, on what is under the pointer now.
+        f.Runner.ClickAt(centre);
+        Assert.Equal(["click card", "double card", "click beneath"], All(card, beneath));
+    }
+
+    [Theory]
+    [InlineData("in one frame", 0, 0f, "click card,double card")]
+    [InlineData("a frame apart", 1, 0f, "click card,double card")]
+    [InlineData("too slow", 30, 0f, "click card,click card")]
+    [InlineData("too far apart", 1, 20f, "click card,click card")]
+    public void Two_clicks_make_a_double_click_only_when_quick_and_close(string what, int framesBetween, float shift, string expected)
+    {
+        Assert.NotNull(what);
+        var (f, card, beneath) = TwoStackedCards();
+        using var _f = f;
+        card.Size = new Vector2(200, 140);
+        var centre = f.Runner.ScreenPointOf(card);
+        var input = f.Engine.Input;
+        input.PointerMove(centre.X, centre.Y);
+        input.PointerDown(centre.X, centre.Y);
+        input.PointerUp(centre.X, centre.Y);
+        f.Runner.RunFrames(framesBetween);
+        input.PointerMove(centre.X + shift, centre.Y);
+        input.PointerDown(centre.X + shift, centre.Y);
+        input.PointerUp(centre.X + shift, centre.Y);
+        f.Runner.RunFrames(1);
+        Assert.Equal(expected.Split(','), All(card, beneath));
+    }
+
+    [Fact]
+    public void A_right_click_counts_where_it_was_pressed_and_released()
+    {
+        var (f, card, beneath) = TwoStackedCards();
+        using var _f = f;
+        f.Runner.RightClick(card);
+        Assert.Equal(["right card"], All(card, beneath));
+
+        var centre = f.Runner.ScreenPointOf(card);
+        f.Engine.Input.SecondaryDown(centre.X, centre.Y);
+        f.Engine.Input.SecondaryUp(centre.X + 400, centre.Y);
+        f.Runner.RunFrames(1);
+        Assert.Equal(["right card"], All(card, beneath));
+    }
 }

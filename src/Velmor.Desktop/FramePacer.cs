@@ -1,0 +1,113 @@
+namespace Velmor.Desktop;
+
+/// <summary>
+/// When the window runs the game's next frame, and whether it draws it. While something moves, frames
+/// come sixty times a second as always. When the engine says nothing is due for a while, the loop rests
+/// until then, and an event from the window (a click, a key, a move) ends the rest at once. A frame is
+/// drawn only when the picture changed since the last one drawn, or the window lost its contents, and
+/// never while the window cannot be seen (minimised, hidden) or is not the focused one: frames then
+/// still run for the game's timers, but no faster than <see cref="UnseenFrameSeconds"/>.
+/// </summary>
+public sealed class FramePacer
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>The shortest time between frames that nobody sees.</summary>
+    public const double UnseenFrameSeconds = 0.1;
+
+    // A rest is cut into waits no longer than this, so the loop still notices a quit signal (SIGTERM).
+    private const double LongestWait = 0.5;
+
+    // A moving frame this close to its time runs now: with vertical sync the present returns on the
+    // display's beat, a hair early or late, and waiting out the hair would miss the next beat.
+    private const double Slack = 0.002;
+
+    private double _nextFrameAt;
+    private double _lastFrameAt = double.NaN;
+    private double _restAsked;
+    private long _drawnVersion = -1;
+    private bool _redraw = true;
+
+    /// <summary>The loop waits longer than a frame because the engine has nothing due.</summary>
+    public bool IsResting { get; private set; }
+
+    /// <summary>Minimised or hidden.</summary>
+    public bool IsHidden { get; private set; }
+
+    /// <summary>The window has the keyboard focus (the engine's view of it).</summary>
+    public bool HasFocus { get; set; } = true;
+
+    public bool IsSeen => !IsHidden && HasFocus;
+
+    /// <summary>The window wants drawing again and can be seen.</summary>
+    public bool RedrawPending => _redraw && IsSeen;
+
+    /// <summary>Whether the next frame runs now: its time has come, or a rest is cut short by something that happened.</summary>
+    public bool FrameDue(double now, bool somethingHappened) =>
+        now >= _nextFrameAt - (IsResting ? 0 : Slack) || (IsResting && somethingHappened);
+
+    /// <summary>How long the loop may sleep before it looks again (an event wakes it sooner).</summary>
+    public double SecondsToWait(double now) => Math.Clamp(_nextFrameAt - now, 0, LongestWait);
+
+    /// <summary>
+    /// A frame starts: the real seconds since the last frame, and the part of them that was a rest the
+    /// engine asked for (the engine counts that part in full; the rest of a long gap is a stall).
+    /// </summary>
+    public (float Delta, float Rested) BeginFrame(double now)
+    {
+        var delta = double.IsNaN(_lastFrameAt) ? FrameSeconds : Math.Max(0, now - _lastFrameAt);
+        var rested = IsResting ? Math.Min(delta, _restAsked) : 0;
+        _lastFrameAt = now;
+        return ((float)delta, (float)rested);
+    }
+
+    /// <summary>
+    /// After the frame's update, with the engine's answer to "when is the next frame due": sets when
+    /// the next one runs.
+    /// </summary>
+    public void EndFrame(double frameStart, double engineWait)
+    {
+        var shortest = IsSeen ? FrameSeconds : UnseenFrameSeconds;
+        if (engineWait <= shortest)
+        {
+            // Frames that keep to their beat stay on it (a start a hair early must not make the next one
+            // early too); a late or first frame starts a new beat.
+            var beat = _nextFrameAt + shortest;
+            _nextFrameAt = !IsResting && beat > frameStart && beat <= frameStart + shortest + Slack ? beat : frameStart + shortest;
+            IsResting = false;
+            _restAsked = 0;
+            return;
+        }
+
+        IsResting = true;
+        _restAsked = engineWait;
+        _nextFrameAt = double.IsPositiveInfinity(engineWait) ? double.PositiveInfinity : frameStart + engineWait;
+    }
+
+    /// <summary>Whether this frame is drawn, given the engine's picture version; a drawn frame is remembered.</summary>
+    public bool ShouldDraw(long pictureVersion, bool forced = false)
+    {
+        if (!forced && (!IsSeen || (pictureVersion == _drawnVersion && !_redraw)))
+        {
+            return false;
+        }
+
+        _drawnVersion = pictureVersion;
+        _redraw = false;
+        return true;
+    }
+
+    /// <summary>The window's contents are gone or stale (uncovered, resized, focused again): draw the next frame.</summary>
+    public void RequestRedraw() => _redraw = true;
+
+    /// <summary>The window was minimised or hidden, or shown again.</summary>
+    public void SetHidden(bool hidden)
+    {
+        if (IsHidden && !hidden)
+        {
+            _redraw = true;
+        }
+
+        IsHidden = hidden;
+    }
+}
