@@ -42,12 +42,13 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         }
 
         using var again = GameWindow.StartGame(folder, output, new GameOptions { ConfigDir = config, DataDir = data });
-        var restored = again.WaitForLayout(dump => Cards(dump).Count >= 28 && dump.Frame > 60, what: "the restored table");
+        // At rest: the game runs few frames while nothing moves, and the idle hint shakes a card now and then.
+        var restored = again.WaitForLayout(dump => Cards(dump).Count >= 28 && dump.Frame > 60 && Settled(again, dump), what: "the restored table at rest");
         var expected = Cards(beforeClose);
         var actual = Cards(restored);
         again.Require(
             expected.OrderBy(p => p.Key).SequenceEqual(actual.OrderBy(p => p.Key)),
-            "The restored table differs: " + string.Join(", ", expected.Where(p => !actual.TryGetValue(p.Key, out var r) || r != p.Value).Select(p => p.Key)));
+            "The restored table differs: " + string.Join(", ", expected.Where(p => !actual.TryGetValue(p.Key, out var r) || r != p.Value).Select(p => p.Key + " " + p.Value + " came back at " + (actual.TryGetValue(p.Key, out var r) ? r.ToString() : "nowhere"))));
     }
 
     private static bool Settled(GameWindow game, LayoutDump dump)
