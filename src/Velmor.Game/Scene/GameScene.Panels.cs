@@ -74,8 +74,8 @@ public static partial class GameScene
                 InGameLayerEnum.WinLayer => BuildWin(stage, refs, buttons),
                 InGameLayerEnum.DefeatLayer => BuildDefeat(stage, refs),
                 InGameLayerEnum.SettingsLayer => BuildSettings(stage, buttons, engine.Services.ApplicationVersion),
-                InGameLayerEnum.CantOpenSettingsDuringPvpPanel => Notice(PanelKit.Toast(stage, layer.ToString(), "Icons/lock", "Settings stay closed during a duel.")),
-                InGameLayerEnum.StartNewGameDuringPvpPanel => Notice(PanelKit.Toast(stage, layer.ToString(), "Icons/lock", "Finish the duel before you start a new game.")),
+                InGameLayerEnum.CantOpenSettingsDuringPvpPanel => Notice(LocalizedToast(stage, layer.ToString(), "notice.settings_in_duel")),
+                InGameLayerEnum.StartNewGameDuringPvpPanel => Notice(LocalizedToast(stage, layer.ToString(), "notice.new_game_in_duel")),
                 InGameLayerEnum.IncompleteGamePanel => BuildIncompleteGame(stage, buttons),
                 InGameLayerEnum.NewGoalsMark => BuildNewGoalsMark(chooseGame!),
                 InGameLayerEnum.RateUsPanel => BuildRateUs(stage, refs, layers),
@@ -100,9 +100,7 @@ public static partial class GameScene
         }
 
         // Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.
-        var lowLevelRoot = PanelKit.Toast(stage, "LowLevelToDailyGoals", "Icons/lock", string.Empty, y: -280f);
-        lowLevelRoot.FindDeep("Text")?.Localized("notice.daily_goals_level", () => new { level = PanelButtons.DailyGoalsLevel });
-        var lowLevel = Notice(lowLevelRoot);
+        var lowLevel = Notice(LocalizedToast(stage, "LowLevelToDailyGoals", "notice.daily_goals_level", () => new { level = PanelButtons.DailyGoalsLevel }, y: -280f));
         buttons._lowLevelToDailyGoals = lowLevel;
         buttons._dailyGoalsPanel = layers.Panels[(int)InGameLayerEnum.DailyGoalsPanel];
         refs.LowLevelToDailyGoals = lowLevel;
@@ -117,6 +115,14 @@ public static partial class GameScene
         panel.animateAppear = false;
         panel.disableSound = true;
         return panel;
+    }
+
+    /// <summary>A locked-door notice whose sentence is the text of <paramref name="key"/>.</summary>
+    private static View LocalizedToast(PanelStage stage, string name, string key, Func<object?>? values = null, float y = 0f)
+    {
+        var root = PanelKit.Toast(stage, name, "Icons/lock", string.Empty, y);
+        root.FindDeep("Text")!.Localized(key, values);
+        return root;
     }
 
     /// <summary>A notice that closes by itself, read in a glance.</summary>
@@ -303,7 +309,7 @@ public static partial class GameScene
         PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("defeat.title");
         PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 100), new Vector3(0, 135, 0)).Localized("defeat.text");
         var verdict = root.AddComponent<DefeatVerdict>();
-        verdict.Label = PanelKit.Text(window, "Verdict", DefeatVerdict.Looking, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize);
+        verdict.Label = PanelKit.Text(window, "Verdict", string.Empty, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize).Localized(DefeatVerdict.Looking);
 
         var row = window.AddChild("DontShowAgain");
         row.Size = new Vector2(440, 56);

@@ -65,12 +65,7 @@ public static partial class GameScene
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
         PanelKit.Title(window, string.Empty).Localized("gdpr.title");
-        PanelKit.Text(
-            window,
-            "Text",
-            "Velmor Solitaire keeps your games, goals, settings and a log of play events on this computer. Nothing is sent anywhere, and no advertising is shown.",
-            new Vector2(520, 200),
-            new Vector3(0, 50, 0));
+        PanelKit.Text(window, "Text", string.Empty, new Vector2(520, 200), new Vector3(0, 50, 0)).Localized("gdpr.text");
         var size = new Vector2(420, PanelKit.ButtonHeight);
         PanelKit.ActionButton(window, "PrivacyButton", string.Empty, size, new Vector3(0, -110, 0), PanelButtonStyle.Dark).Localized("gdpr.privacy_policy")
             .OnClick += gdpr.OpenTerms;
