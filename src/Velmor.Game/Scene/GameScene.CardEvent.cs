@@ -33,7 +33,7 @@ public static partial class GameScene
         icon.Image = "Icons/calendar";
         icon.Color = PanelKit.DarkInk;
         icon.Size = new Vector2(44, 44);
-        UiFactory.Label(view, "Caption", "Event", 20, new Vector2(110, 28), new Vector3(0, -62, 0)).Bold = true;
+        UiFactory.Label(view, "Caption", string.Empty, 20, new Vector2(110, 28), new Vector3(0, -62, 0)).Localized("event.button").Bold = true;
         view.AddComponent<Button>().OnClick += () => layers.SetActiveLayer(InGameLayerEnum.CardEventPanel, true);
 
         var bubble = view.AddChild("Bubble");

@@ -22,6 +22,10 @@ public sealed class PanelTextTests
         InGameLayerEnum.GdprPanel,
         InGameLayerEnum.CantOpenSettingsDuringPvpPanel,
         InGameLayerEnum.StartNewGameDuringPvpPanel,
+        InGameLayerEnum.StatisticsLayer,
+        InGameLayerEnum.TutorialPanel,
+        InGameLayerEnum.GoalAlmostCompleteNotification,
+        InGameLayerEnum.XpPointsInfo,
     };
 
     [Theory]
