@@ -205,7 +205,7 @@ public static partial class GameScene
         ribbon.Image = "UI/button_primary";
         ribbon.Size = new Vector2(200, 46);
         ribbon.LocalPosition = new Vector3(0, -98, 0);
-        var level = UiFactory.Label(ribbon, "LevelText", "Level 1", PanelKit.BodySize, ribbon.Size, Vector3.Zero);
+        var level = UiFactory.Label(ribbon, "LevelText", string.Empty, PanelKit.BodySize, ribbon.Size, Vector3.Zero);
         level.Bold = true;
         BuildTitlePlate(figure, refs);
         root.AddComponent<CharacterPlate>()._levelText = level;

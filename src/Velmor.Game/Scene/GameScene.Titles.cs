@@ -27,7 +27,7 @@ public static partial class GameScene
         star.Color = PanelKit.Gold;
         star.Size = new Vector2(120, 120);
         star.LocalPosition = new Vector3(0, 110, 0);
-        var level = UiFactory.Label(window, "LevelText", "Level 2", 34, new Vector2(480, 48), new Vector3(0, 20, 0));
+        var level = UiFactory.Label(window, "LevelText", string.Empty, 34, new Vector2(480, 48), new Vector3(0, 20, 0));
         level.Bold = true;
         newLevel._levelText = level;
         var titles = PanelKit.Text(window, "TitlesText", string.Empty, new Vector2(520, 70), new Vector3(0, -45, 0));

@@ -26,6 +26,8 @@ public sealed class PanelTextTests
         InGameLayerEnum.TutorialPanel,
         InGameLayerEnum.GoalAlmostCompleteNotification,
         InGameLayerEnum.XpPointsInfo,
+        InGameLayerEnum.NewLevelPanel,
+        InGameLayerEnum.ChooseGenderPanel,
     };
 
     [Theory]
