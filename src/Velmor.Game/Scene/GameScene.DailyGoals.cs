@@ -97,10 +97,10 @@ public static partial class GameScene
         goal._progressBarText = barText;
         goal._reward = RewardTag(open, new Vector3(200, 35, 0));
 
-        var play = PanelKit.ActionButton(open, "PlayButton", "Play", new Vector2(150, 48), new Vector3(-150, -62, 0), PanelButtonStyle.Primary, "Icons/play");
+        var play = PanelKit.ActionButton(open, "PlayButton", string.Empty, new Vector2(150, 48), new Vector3(-150, -62, 0), PanelButtonStyle.Primary, "Icons/play").Localized("common.play");
         play.OnClick += buttons.OnClickNewGameOnGoals;
         goal._playButton = play;
-        var change = PanelKit.ActionButton(open, "ChangeGoalButton", "Swap", new Vector2(150, 48), new Vector3(20, -62, 0), PanelButtonStyle.Dark, "Icons/new");
+        var change = PanelKit.ActionButton(open, "ChangeGoalButton", string.Empty, new Vector2(150, 48), new Vector3(20, -62, 0), PanelButtonStyle.Dark, "Icons/new").Localized("goals.swap");
         change.OnClick += () => manager.ChangeGoal(goal);
         goal._changeGoalButton = change;
 

@@ -28,6 +28,7 @@ public sealed class PanelTextTests
         InGameLayerEnum.XpPointsInfo,
         InGameLayerEnum.NewLevelPanel,
         InGameLayerEnum.ChooseGenderPanel,
+        InGameLayerEnum.DailyGoalsPanel,
     };
 
     [Theory]
