@@ -72,8 +72,8 @@ public sealed class DailyGoal : Component
         _completedPanel?.SetActive(false);
         _dailyGoalElement = entry;
         GoalType = entry.GoalType;
-        SetText(_description, entry.Description);
-        SetText(_completedDescription, entry.Description);
+        Describe(_description, entry);
+        Describe(_completedDescription, entry);
         var reward = entry.Reward.ToString(CultureInfo.InvariantCulture);
         SetText(_reward, reward);
         SetText(_completedReward, reward);
@@ -181,6 +181,30 @@ public sealed class DailyGoal : Component
             _progressBar.Size = new Vector2(_progressBarWidth * share, _progressBar.Size.Y);
             _progressBar.LocalPosition = new Vector3(-_progressBarWidth * (1f - share) / 2f, _progressBar.LocalPosition.Y, 0);
         }
+    }
+
+    /// <summary>The goal's sentence in the player's language ("goal.goal_N", its plural by the steps); a goal the catalogue lacks keeps its file's words.</summary>
+    private static void Describe(View? view, DailyGoalElement entry)
+    {
+        if (view is null)
+        {
+            return;
+        }
+
+        var key = "goal." + entry.GoalType.ToString().ToLowerInvariant();
+        var steps = entry.Steps;
+        if (LocalizationService.Instance is { } l && l.Catalogue(Locale.English).GetPlural(key, steps) is not null)
+        {
+            view.Localized(key, count: () => steps);
+            return;
+        }
+
+        if (view.GetComponent<LocalizedText>() is { } old)
+        {
+            old.Key = string.Empty;
+        }
+
+        view.Text = entry.Description;
     }
 
     private static void SetText(View? view, string text)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmor.Platform;
 
 /// <summary>
@@ -26,20 +25,20 @@ public sealed class NewLevelPanel : Component
         }
 
         var level = xp.Level;
-        _levelText.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        _levelText.Localized("level.number", () => new { CurrentLevel = level });
         _textFunctions.SetActive(level == DailyGoalsLevel);
         var setting = xp.CurrentLvlSetting;
         if (level < 3)
         {
             // The gender is asked only after this panel, so the title is shown in both forms.
-            _textTitles.Text = "New title: " + BothForms(setting);
+            _textTitles.Localized("newlevel.new_title", () => new { newTitle = BothForms(setting) });
             return;
         }
 
         // The level's own title: a level without one announces none.
         var title = setting.GetNameForCurrentGender();
         _textTitles.SetActive(!string.IsNullOrEmpty(title));
-        _textTitles.Text = "New title: " + title;
+        _textTitles.Localized("newlevel.new_title", () => new { newTitle = setting.GetNameForCurrentGender() });
     }
 
     /// <summary>

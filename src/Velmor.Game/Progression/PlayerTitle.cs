@@ -10,6 +10,7 @@ public sealed class PlayerTitle : Component
         XPSystem.OnLevelChanged += OnLevelOrTitleChanged;
         XPSystem.OnTitleChanged += OnLevelOrTitleChanged;
         XPSystem.OnGenderChanged += Refresh;
+        LocalizationService.OnSelectedLocaleChanged += OnLocaleChanged;
     }
 
     protected internal override void OnDestroy()
@@ -17,7 +18,10 @@ public sealed class PlayerTitle : Component
         XPSystem.OnLevelChanged -= OnLevelOrTitleChanged;
         XPSystem.OnTitleChanged -= OnLevelOrTitleChanged;
         XPSystem.OnGenderChanged -= Refresh;
+        LocalizationService.OnSelectedLocaleChanged -= OnLocaleChanged;
     }
+
+    private void OnLocaleChanged(Locale locale) => Refresh();
 
     protected internal override void OnEnable() => Refresh();
 

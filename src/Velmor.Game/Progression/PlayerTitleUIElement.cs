@@ -22,6 +22,7 @@ public sealed class PlayerTitleUIElement : Component
         XPSystem.OnGenderChanged += Refresh;
         XPSystem.OnTitleChanged += OnLevelOrTitleChanged;
         XPSystem.OnLevelChanged += OnLevelOrTitleChanged;
+        LocalizationService.OnSelectedLocaleChanged += OnLocaleChanged;
     }
 
     protected internal override void OnDestroy()
@@ -29,7 +30,10 @@ public sealed class PlayerTitleUIElement : Component
         XPSystem.OnGenderChanged -= Refresh;
         XPSystem.OnTitleChanged -= OnLevelOrTitleChanged;
         XPSystem.OnLevelChanged -= OnLevelOrTitleChanged;
+        LocalizationService.OnSelectedLocaleChanged -= OnLocaleChanged;
     }
+
+    private void OnLocaleChanged(Locale locale) => Refresh();
 
     public void Initialize(XPLevelSetting setting, int index)
     {

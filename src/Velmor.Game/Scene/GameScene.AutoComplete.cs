@@ -6,8 +6,6 @@ namespace Velmor.Scene;
 
 public static partial class GameScene
 {
-    public const string AutoCompleteSuggestionText = "Every card is face up. Let the game finish itself?";
-
     /// <summary>
     /// The auto-complete button takes the undo button's place in the bottom bar while a run is
     /// offered; the suggestion panel floats above the bar. A run locks the bar's other buttons and the goals' play buttons.
@@ -51,19 +49,19 @@ public static partial class GameScene
         view.Size = new Vector2(620, 132);
         view.Position = new Vector3(0, TableGeometry.Bottom + 120f, 0);
         view.Image = "UI/panel";
-        UiFactory.Label(view, "Text", AutoCompleteSuggestionText, 24, new Vector2(590, 40), new Vector3(0, 34, 0));
+        UiFactory.Label(view, "Text", string.Empty, 24, new Vector2(590, 40), new Vector3(0, 34, 0)).Localized("autocomplete.suggestion");
         var panel = view.AddComponent<PanelControler>();
         panel.autoDisappear = true;
         panel.autoDisappearDelay = 6f;
 
-        var finish = UiFactory.TextButton(view, "FinishButton", "Finish", new Vector2(200, 52), primary: true);
+        var finish = UiFactory.TextButton(view, "FinishButton", string.Empty, new Vector2(200, 52), primary: true).Localized("autocomplete.finish");
         finish.View.LocalPosition = new Vector3(-115, -28, 0);
         finish.OnClick += () =>
         {
             panel.DisappearAndDisable();
             autoComplete.CompleteGame();
         };
-        var later = UiFactory.TextButton(view, "LaterButton", "Not now", new Vector2(200, 52));
+        var later = UiFactory.TextButton(view, "LaterButton", string.Empty, new Vector2(200, 52)).Localized("common.not_now");
         later.View.LocalPosition = new Vector3(115, -28, 0);
         later.OnClick += panel.DisappearAndDisable;
         view.SetActive(false);

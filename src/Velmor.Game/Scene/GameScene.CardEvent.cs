@@ -33,7 +33,7 @@ public static partial class GameScene
         icon.Image = "Icons/calendar";
         icon.Color = PanelKit.DarkInk;
         icon.Size = new Vector2(44, 44);
-        UiFactory.Label(view, "Caption", "Event", 20, new Vector2(110, 28), new Vector3(0, -62, 0)).Bold = true;
+        UiFactory.Label(view, "Caption", string.Empty, 20, new Vector2(110, 28), new Vector3(0, -62, 0)).Localized("event.button").Bold = true;
         view.AddComponent<Button>().OnClick += () => layers.SetActiveLayer(InGameLayerEnum.CardEventPanel, true);
 
         var bubble = view.AddChild("Bubble");
@@ -64,7 +64,7 @@ public static partial class GameScene
     {
         var root = PanelKit.Root(stage, InGameLayerEnum.CardEventPanel.ToString());
         var panel = root.AddComponent<PanelControler>();
-        var window = PanelKit.Shell(stage, root, "Card event", panel.DisappearAndDisable, new Vector2(600, 640));
+        var window = PanelKit.Shell(stage, root, "panel.card_event", panel.DisappearAndDisable, new Vector2(600, 640));
         root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
         var content = window.Find("Content")!;
         var intro = root.AddComponent<CardEventPanel>();
@@ -187,7 +187,7 @@ public static partial class GameScene
     {
         var root = PanelKit.Root(stage, InGameLayerEnum.EventCardReceivingPanel.ToString());
         var panel = root.AddComponent<PanelControler>();
-        var window = PanelKit.Shell(stage, root, "New card back!", panel.DisappearAndDisable, new Vector2(600, 600));
+        var window = PanelKit.Shell(stage, root, "panel.new_card_back", panel.DisappearAndDisable, new Vector2(600, 600));
         var content = window.Find("Content")!;
         var receiving = root.AddComponent<EventCardReceivingPanel>();
         receiving._cardEventProgression = EventsOf(refs);
@@ -205,7 +205,7 @@ public static partial class GameScene
         _ = refs;
         var root = PanelKit.Root(stage, InGameLayerEnum.NextEventNotificationPanel.ToString());
         var panel = root.AddComponent<PanelControler>();
-        var window = PanelKit.Shell(stage, root, "Next event", panel.DisappearAndDisable, new Vector2(600, 460));
+        var window = PanelKit.Shell(stage, root, "panel.next_event", panel.DisappearAndDisable, new Vector2(600, 460));
         root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
         var content = window.Find("Content")!;
         var icon = content.AddChild("Icon");
@@ -223,7 +223,7 @@ public static partial class GameScene
     {
         var root = PanelKit.Root(stage, InGameLayerEnum.NextCardEventPanel.ToString());
         var panel = root.AddComponent<PanelControler>();
-        var window = PanelKit.Shell(stage, root, "Coming next", panel.DisappearAndDisable, new Vector2(600, 560));
+        var window = PanelKit.Shell(stage, root, "panel.coming_next", panel.DisappearAndDisable, new Vector2(600, 560));
         root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
         var next = root.AddComponent<NextCardEventPanel>();
         next._cardEventProgression = EventsOf(refs);

@@ -48,16 +48,16 @@ public static partial class GameScene
         panel.settings = options;
         PanelKit.Backdrop(stage, root).AddComponent<Button>().OnClick += panel.DisappearAndDisable;
         var window = PanelKit.Window(root, new Vector2(660, 720), Vector3.Zero);
-        PanelKit.Title(window, "Customise", fromTop: 60f);
+        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("settings.customise");
         PanelKit.CloseButton(window, panel.DisappearAndDisable);
 
-        string[] captions = ["Table", "Backs", "Faces"];
+        string[] captions = ["customise.table", "customise.backs", "customise.faces"];
         panel.tabs = new View[captions.Length];
         panel.tabButtons = new TwoStateButton[captions.Length];
         for (var i = 0; i < captions.Length; i++)
         {
             var tab = (CustomizationSettingsTab)i;
-            var button = PanelKit.Choice(window, tab + "TabButton", captions[i], new Vector2(190, 60), new Vector3((i - 1) * 200, 215, 0), out var mark);
+            var button = PanelKit.Choice(window, tab + "TabButton", string.Empty, new Vector2(190, 60), new Vector3((i - 1) * 200, 215, 0), out var mark).Localized(captions[i]);
             button.OnClick += () => panel.ChooseTab(tab);
             var state = button.View.AddComponent<TwoStateButton>();
             state.activatedView = mark;
@@ -147,7 +147,7 @@ public static partial class GameScene
         preview._customizationSettings = options;
         PanelKit.Backdrop(stage, root).AddComponent<Button>().OnClick += controler.DisappearAndDisable;
         var window = PanelKit.Window(root, new Vector2(620, 600), Vector3.Zero);
-        PanelKit.Title(window, "Preview", fromTop: 60f);
+        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("customise.preview");
         PanelKit.CloseButton(window, controler.DisappearAndDisable);
 
         var table = window.AddChild("PreviewTable");
@@ -161,7 +161,7 @@ public static partial class GameScene
         preview.cardShirt = back;
         preview.cardFaces = SampleFaces(table, new Vector3(70, 0, 0), 1f);
 
-        preview.confirmButton = PanelKit.ActionButton(window, "ConfirmButton", "Use this", new Vector2(300, PanelKit.ButtonHeight), new Vector3(0, -210, 0), PanelButtonStyle.Primary, "Icons/check");
+        preview.confirmButton = PanelKit.ActionButton(window, "ConfirmButton", string.Empty, new Vector2(300, PanelKit.ButtonHeight), new Vector3(0, -210, 0), PanelButtonStyle.Primary, "Icons/check").Localized("customise.use");
         return preview;
     }
 }

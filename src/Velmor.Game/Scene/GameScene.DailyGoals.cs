@@ -30,10 +30,10 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, InGameLayerEnum.DailyGoalsPanel.ToString());
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(640, 820), Vector3.Zero);
-        PanelKit.Title(window, "Daily goals", fromTop: 55f);
+        PanelKit.Title(window, string.Empty, fromTop: 55f).Localized("goals.title");
         var panel = root.AddComponent<PanelControler>();
 
-        UiFactory.Label(window, "TimeLeftCaption", "New goals in", PanelKit.SmallSize, new Vector2(200, 30), new Vector3(-60, 295, 0), TextAlign.Right).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "TimeLeftCaption", string.Empty, PanelKit.SmallSize, new Vector2(200, 30), new Vector3(-60, 295, 0), TextAlign.Right).Localized("goals.new_in").TextColor = UiFactory.DimInk;
         var timeLeft = UiFactory.Label(window, "TimeLeft", "00:00:00", PanelKit.BodySize, new Vector2(140, 34), new Vector3(115, 295, 0), TextAlign.Left);
         timeLeft.Bold = true;
         manager._timeLeft1 = timeLeft;
@@ -49,7 +49,7 @@ public static partial class GameScene
         manager.startFlyingStarsPosition = stars;
         manager.endFlyingStarsPosition = refs.CharacterLayer.FindDeep("Ribbon") ?? refs.CharacterLayer;
 
-        var ok = PanelKit.ActionButton(window, "OkButton", "OK", new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -345, 0), PanelButtonStyle.Primary);
+        var ok = PanelKit.ActionButton(window, "OkButton", string.Empty, new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -345, 0), PanelButtonStyle.Primary).Localized("common.ok");
         ok.OnClick += panel.DisappearAndDisable;
         manager._okButton = ok;
         return panel;
@@ -97,10 +97,10 @@ public static partial class GameScene
         goal._progressBarText = barText;
         goal._reward = RewardTag(open, new Vector3(200, 35, 0));
 
-        var play = PanelKit.ActionButton(open, "PlayButton", "Play", new Vector2(150, 48), new Vector3(-150, -62, 0), PanelButtonStyle.Primary, "Icons/play");
+        var play = PanelKit.ActionButton(open, "PlayButton", string.Empty, new Vector2(150, 48), new Vector3(-150, -62, 0), PanelButtonStyle.Primary, "Icons/play").Localized("common.play");
         play.OnClick += buttons.OnClickNewGameOnGoals;
         goal._playButton = play;
-        var change = PanelKit.ActionButton(open, "ChangeGoalButton", "Swap", new Vector2(150, 48), new Vector3(20, -62, 0), PanelButtonStyle.Dark, "Icons/new");
+        var change = PanelKit.ActionButton(open, "ChangeGoalButton", string.Empty, new Vector2(150, 48), new Vector3(20, -62, 0), PanelButtonStyle.Dark, "Icons/new").Localized("goals.swap");
         change.OnClick += () => manager.ChangeGoal(goal);
         goal._changeGoalButton = change;
 
@@ -108,7 +108,7 @@ public static partial class GameScene
         done.SetActive(false);
         goal._completedPanel = done;
         goal._completedDescription = PanelKit.Text(done, "Description", string.Empty, new Vector2(360, 60), new Vector3(-35, 20, 0), PanelKit.SmallSize, TextAlign.Left);
-        UiFactory.Label(done, "DoneText", "Complete!", PanelKit.BodySize, new Vector2(360, 40), new Vector3(-35, -35, 0), TextAlign.Left).TextColor = PanelKit.Gold;
+        UiFactory.Label(done, "DoneText", string.Empty, PanelKit.BodySize, new Vector2(360, 40), new Vector3(-35, -35, 0), TextAlign.Left).Localized("goals.complete").TextColor = PanelKit.Gold;
         goal._completedReward = RewardTag(done, new Vector3(200, 20, 0));
 
         var box = view.AddChild("CheckBox");
@@ -157,7 +157,7 @@ public static partial class GameScene
         var number = UiFactory.Label(circle, "Number", "1", 26, circle.Size, Vector3.Zero);
         number.Bold = true;
         number.TextColor = PanelKit.DarkInk;
-        PanelKit.Text(window, "Text", "Target reached! Win this game to complete the goal.", new Vector2(500, 96), new Vector3(32, 0, 0), PanelKit.BodySize, TextAlign.Left);
+        PanelKit.Text(window, "Text", string.Empty, new Vector2(500, 96), new Vector3(32, 0, 0), PanelKit.BodySize, TextAlign.Left).Localized("goals.almost");
         var notice = root.AddComponent<GoalAlmostComplete>();
         notice._goalNumberText = number;
         notice._circleOutline = circle;

@@ -18,7 +18,7 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, InGameLayerEnum.XpPointsInfo.ToString());
         var window = PanelKit.Window(root, new Vector2(520, 300), new Vector3(0, -20, 0), takesTaps: false);
 
-        var caption = UiFactory.Label(window, "FirstVictoryCaption", "First win of the day!", PanelKit.BodySize, new Vector2(460, 40), new Vector3(0, 105, 0));
+        var caption = UiFactory.Label(window, "FirstVictoryCaption", string.Empty, PanelKit.BodySize, new Vector2(460, 40), new Vector3(0, 105, 0)).Localized("xp.first_win");
         caption.TextColor = PanelKit.Gold;
         caption.Bold = true;
 

@@ -84,18 +84,7 @@ public static partial class GameScene
         return overlay;
     }
 
-    private static void Localize(View? view, string key, Func<object?>? values = null)
-    {
-        if (view is null)
-        {
-            return;
-        }
-
-        var text = view.AddComponent<LocalizedText>();
-        text.Key = key;
-        text.Values = values;
-        text.RefreshString();
-    }
+    private static void Localize(View? view, string key, Func<object?>? values = null) => view?.Localized(key, values);
 }
 
 /// <summary>The language list over the Settings window.</summary>

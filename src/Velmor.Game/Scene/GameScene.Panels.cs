@@ -27,14 +27,14 @@ public static partial class GameScene
         var menu = bar.AddComponent<BottomMenu>();
         menu._slide = strip;
 
-        var settings = BarButton(strip, "SettingsButton", "Icons/settings", "Settings", -2);
+        var settings = BarButton(strip, "SettingsButton", "Icons/settings", "bar.settings", -2);
         settings.OnClick += buttons.OnClickSettingsButton;
-        var play = BarButton(strip, "PlayButton", "Icons/play", "Play", -1);
+        var play = BarButton(strip, "PlayButton", "Icons/play", "bar.play", -1);
         play.OnClick += buttons.OnClickPlayBtn;
-        var newGame = BarButton(strip, "NewGameButton", "Icons/new", "New", 0);
+        var newGame = BarButton(strip, "NewGameButton", "Icons/new", "bar.new", 0);
         newGame.OnClick += buttons.OnClickNewGameButton;
-        var hintButton = BarButton(strip, "HintButton", "Icons/hint", "Hint", 1);
-        var undoButton = BarButton(strip, "UndoButton", "Icons/undo", "Undo", 2);
+        var hintButton = BarButton(strip, "HintButton", "Icons/hint", "bar.hint", 1);
+        var undoButton = BarButton(strip, "UndoButton", "Icons/undo", "bar.undo", 2);
         undo._undoButton = undoButton;
         undo._undoButtonAnim = undoButton.View;
         undo._undoAvailableCountsText = UiFactory.Badge(undoButton.View, "UndoCount", new Vector3(40, 22, 0));
@@ -51,9 +51,9 @@ public static partial class GameScene
         return menu;
     }
 
-    private static Button BarButton(View strip, string name, string icon, string caption, int slot)
+    private static Button BarButton(View strip, string name, string icon, string captionKey, int slot)
     {
-        var button = UiFactory.IconButton(strip, name, icon, caption, BarButtonSize);
+        var button = UiFactory.IconButton(strip, name, icon, string.Empty, BarButtonSize).Localized(captionKey);
         button.View.LocalPosition = new Vector3(slot * BarButtonPitch, 0, 0);
         return button;
     }
@@ -74,8 +74,8 @@ public static partial class GameScene
                 InGameLayerEnum.WinLayer => BuildWin(stage, refs, buttons),
                 InGameLayerEnum.DefeatLayer => BuildDefeat(stage, refs),
                 InGameLayerEnum.SettingsLayer => BuildSettings(stage, buttons, engine.Services.ApplicationVersion),
-                InGameLayerEnum.CantOpenSettingsDuringPvpPanel => Notice(PanelKit.Toast(stage, layer.ToString(), "Icons/lock", "Settings stay closed during a duel.")),
-                InGameLayerEnum.StartNewGameDuringPvpPanel => Notice(PanelKit.Toast(stage, layer.ToString(), "Icons/lock", "Finish the duel before you start a new game.")),
+                InGameLayerEnum.CantOpenSettingsDuringPvpPanel => Notice(LocalizedToast(stage, layer.ToString(), "notice.settings_in_duel")),
+                InGameLayerEnum.StartNewGameDuringPvpPanel => Notice(LocalizedToast(stage, layer.ToString(), "notice.new_game_in_duel")),
                 InGameLayerEnum.IncompleteGamePanel => BuildIncompleteGame(stage, buttons),
                 InGameLayerEnum.NewGoalsMark => BuildNewGoalsMark(chooseGame!),
                 InGameLayerEnum.RateUsPanel => BuildRateUs(stage, refs, layers),
@@ -100,8 +100,7 @@ public static partial class GameScene
         }
 
         // Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.
-        var lowLevelText = "Daily goals open at level " + PanelButtons.DailyGoalsLevel.ToString(CultureInfo.InvariantCulture) + ". Keep winning!";
-        var lowLevel = Notice(PanelKit.Toast(stage, "LowLevelToDailyGoals", "Icons/lock", lowLevelText, y: -280f));
+        var lowLevel = Notice(LocalizedToast(stage, "LowLevelToDailyGoals", "notice.daily_goals_level", () => new { level = PanelButtons.DailyGoalsLevel }, y: -280f));
         buttons._lowLevelToDailyGoals = lowLevel;
         buttons._dailyGoalsPanel = layers.Panels[(int)InGameLayerEnum.DailyGoalsPanel];
         refs.LowLevelToDailyGoals = lowLevel;
@@ -116,6 +115,14 @@ public static partial class GameScene
         panel.animateAppear = false;
         panel.disableSound = true;
         return panel;
+    }
+
+    /// <summary>A locked-door notice whose sentence is the text of <paramref name="key"/>.</summary>
+    private static View LocalizedToast(PanelStage stage, string name, string key, Func<object?>? values = null, float y = 0f)
+    {
+        var root = PanelKit.Toast(stage, name, "Icons/lock", string.Empty, y);
+        root.FindDeep("Text")!.Localized(key, values);
+        return root;
     }
 
     /// <summary>A notice that closes by itself, read in a glance.</summary>
@@ -134,17 +141,17 @@ public static partial class GameScene
         var backdrop = PanelKit.Backdrop(stage, root);
         backdrop.AddComponent<Button>().OnClick += buttons.OnClickCloseChooseGamePanel;
         var window = PanelKit.Window(root, new Vector2(560, 540), new Vector3(0, -10, 0));
-        PanelKit.Title(window, "Choose a game", fromTop: 120f);
+        PanelKit.Title(window, string.Empty, fromTop: 120f).Localized("choose.title");
         PanelKit.CloseButton(window, buttons.OnClickCloseChooseGamePanel);
 
         var size = new Vector2(440, 76);
-        PanelKit.ActionButton(window, "ClassicButton", "Classic game", size, new Vector3(0, 40, 0), PanelButtonStyle.Primary, "Icons/play")
+        PanelKit.ActionButton(window, "ClassicButton", string.Empty, size, new Vector3(0, 40, 0), PanelButtonStyle.Primary, "Icons/play").Localized("choose.classic")
             .OnClick += buttons.OnClickNewClassicGame;
 
-        PanelKit.ActionButton(window, "PvpButton", "Duel", size, new Vector3(0, -60, 0), PanelButtonStyle.Dark, "Icons/trophy")
-            .OnClick += () => buttons.AskBeforeLeaving("Start a duel?", "The game in progress will be lost.", "Duel", () => PvpManager.Instance?.OnClickMultiplayerButton());
+        PanelKit.ActionButton(window, "PvpButton", string.Empty, size, new Vector3(0, -60, 0), PanelButtonStyle.Dark, "Icons/trophy").Localized("choose.duel")
+            .OnClick += () => buttons.AskBeforeLeaving("question.duel.title", "incomplete.text", "choose.duel", () => PvpManager.Instance?.OnClickMultiplayerButton());
 
-        PanelKit.ActionButton(window, "DailyGoalsButton", "Daily goals", size, new Vector3(0, -160, 0), PanelButtonStyle.Light, "Icons/calendar")
+        PanelKit.ActionButton(window, "DailyGoalsButton", string.Empty, size, new Vector3(0, -160, 0), PanelButtonStyle.Light, "Icons/calendar").Localized("choose.daily_goals")
             .OnClick += buttons.OnClickDailyGoalsButton;
         return root.AddComponent<PanelControler>();
     }
@@ -198,7 +205,7 @@ public static partial class GameScene
         ribbon.Image = "UI/button_primary";
         ribbon.Size = new Vector2(200, 46);
         ribbon.LocalPosition = new Vector3(0, -98, 0);
-        var level = UiFactory.Label(ribbon, "LevelText", "Level 1", PanelKit.BodySize, ribbon.Size, Vector3.Zero);
+        var level = UiFactory.Label(ribbon, "LevelText", string.Empty, PanelKit.BodySize, ribbon.Size, Vector3.Zero);
         level.Bold = true;
         BuildTitlePlate(figure, refs);
         root.AddComponent<CharacterPlate>()._levelText = level;
@@ -218,25 +225,26 @@ public static partial class GameScene
         trophy.Color = PanelKit.Gold;
         trophy.Size = new Vector2(88, 88);
         trophy.LocalPosition = new Vector3(0, 285, 0);
-        var title = UiFactory.Label(window, "Title", "You won!", 40, new Vector2(500, 52), new Vector3(0, 215, 0));
+        var title = UiFactory.Label(window, "Title", string.Empty, 40, new Vector2(500, 52), new Vector3(0, 215, 0));
         title.Bold = true;
+        title.Localized("win.title");
 
-        UiFactory.Label(window, "ThisGameHeader", "This game", PanelKit.SmallSize, new Vector2(150, 30), new Vector3(10, 155, 0)).TextColor = UiFactory.DimInk;
-        UiFactory.Label(window, "BestHeader", "Best", PanelKit.SmallSize, new Vector2(130, 30), new Vector3(160, 155, 0)).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "ThisGameHeader", string.Empty, PanelKit.SmallSize, new Vector2(150, 30), new Vector3(10, 155, 0)).Localized("win.this_game").TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "BestHeader", string.Empty, PanelKit.SmallSize, new Vector2(130, 30), new Vector3(160, 155, 0)).Localized("win.best").TextColor = UiFactory.DimInk;
 
         var panel = root.AddComponent<PanelControler>();
         var win = root.AddComponent<WinPanel>();
-        win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score", 95);
-        win.timeStatsElement = StatsLine(window, "TimeLine", "Time", 25);
-        win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves", -45);
+        win.scoreStatsElement = StatsLine(window, "ScoreLine", "common.score", 95);
+        win.timeStatsElement = StatsLine(window, "TimeLine", "common.time", 25);
+        win.stepsStatsElement = StatsLine(window, "StepsLine", "common.moves", -45);
         win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(540, 32), new Vector3(0, -92, 0), PanelKit.SmallSize);
         win.timeBonusText.TextColor = PanelKit.Gold;
         win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 70), new Vector3(0, -150, 0));
         win._panelButtons = buttons;
 
-        PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -265, 0), PanelButtonStyle.Dark, "Icons/menu")
+        PanelKit.ActionButton(window, "MenuButton", string.Empty, new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -265, 0), PanelButtonStyle.Dark, "Icons/menu").Localized("common.menu")
             .OnClick += win.OnClickMenu;
-        PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(260, PanelKit.ButtonHeight), new Vector3(130, -265, 0), PanelButtonStyle.Primary, "Icons/new")
+        PanelKit.ActionButton(window, "NewGameButton", string.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(130, -265, 0), PanelButtonStyle.Primary, "Icons/new").Localized("common.new_game")
             .OnClick += win.RestartGame;
 
         refs.WinPanel = win;
@@ -244,14 +252,14 @@ public static partial class GameScene
         return panel;
     }
 
-    private static StatsElement StatsLine(View window, string name, string caption, float y)
+    private static StatsElement StatsLine(View window, string name, string captionKey, float y)
     {
         var line = window.AddChild(name);
         line.Size = new Vector2(564, 60);
         line.LocalPosition = new Vector3(0, y, 0);
         line.Image = "UI/white";
         line.Color = PanelKit.Strip;
-        UiFactory.Label(line, "Caption", caption, PanelKit.BodySize, new Vector2(190, 40), new Vector3(-175, 0, 0), TextAlign.Left);
+        UiFactory.Label(line, "Caption", string.Empty, PanelKit.BodySize, new Vector2(190, 40), new Vector3(-175, 0, 0), TextAlign.Left).Localized(captionKey);
         var current = UiFactory.Label(line, "Current", string.Empty, 30, new Vector2(150, 44), new Vector3(10, 0, 0));
         current.Bold = true;
         var record = UiFactory.Label(line, "Record", "-", PanelKit.BodySize, new Vector2(130, 40), new Vector3(160, 0, 0));
@@ -274,7 +282,7 @@ public static partial class GameScene
     {
         var root = PanelKit.Root(stage, "WinInfo");
         var window = PanelKit.Window(root, new Vector2(600, 210), new Vector3(0, 40, 0), takesTaps: false);
-        var title = UiFactory.Label(window, "Title", "New record!", PanelKit.TitleSize, new Vector2(300, 48), new Vector3(0, 48, 0));
+        var title = UiFactory.Label(window, "Title", string.Empty, PanelKit.TitleSize, new Vector2(300, 48), new Vector3(0, 48, 0)).Localized("records.title");
         title.Bold = true;
         foreach (var x in new[] { -175f, 175f })
         {
@@ -298,10 +306,10 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, InGameLayerEnum.DefeatLayer.ToString());
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(600, 560), Vector3.Zero);
-        PanelKit.Title(window, "Out of moves", fromTop: 60f);
-        PanelKit.Text(window, "Body", "No move is left on this table. Undo a few moves to try another way, or deal a new game.", new Vector2(520, 100), new Vector3(0, 135, 0));
+        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("defeat.title");
+        PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 100), new Vector3(0, 135, 0)).Localized("defeat.text");
         var verdict = root.AddComponent<DefeatVerdict>();
-        verdict.Label = PanelKit.Text(window, "Verdict", DefeatVerdict.Looking, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize);
+        verdict.Label = PanelKit.Text(window, "Verdict", string.Empty, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize).Localized(DefeatVerdict.Looking);
 
         var row = window.AddChild("DontShowAgain");
         row.Size = new Vector2(440, 56);
@@ -315,7 +323,7 @@ public static partial class GameScene
         check.Color = PanelKit.Gold;
         check.Size = new Vector2(30, 30);
         check.SetActive(false);
-        UiFactory.Label(row, "Caption", "Don't show this again in this game", PanelKit.SmallSize, new Vector2(380, 44), new Vector3(28, 0, 0), TextAlign.Left);
+        UiFactory.Label(row, "Caption", string.Empty, PanelKit.SmallSize, new Vector2(380, 44), new Vector3(28, 0, 0), TextAlign.Left).Localized("defeat.dont_show");
         var toggle = row.AddComponent<Toggle>();
         toggle.Checkmark = check;
         row.AddComponent<SoundOnToggleClick>();
@@ -325,9 +333,9 @@ public static partial class GameScene
         defeat._dontShowToggle = toggle;
         defeat._pvpManager = refs.GameManager._pvpManager;
         PanelKit.CloseButton(window, defeat.OnClickCloseButton);
-        PanelKit.ActionButton(window, "KeepPlayingButton", "Keep playing", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -170, 0), PanelButtonStyle.Dark)
+        PanelKit.ActionButton(window, "KeepPlayingButton", string.Empty, new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -170, 0), PanelButtonStyle.Dark).Localized("common.keep_playing")
             .OnClick += defeat.OnClickCloseButton;
-        PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -170, 0), PanelButtonStyle.Primary, "Icons/new")
+        PanelKit.ActionButton(window, "NewGameButton", string.Empty, new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -170, 0), PanelButtonStyle.Primary, "Icons/new").Localized("common.new_game")
             .OnClick += defeat.RestartGame;
 
         refs.DefeatPanel = defeat;
@@ -438,11 +446,11 @@ public static partial class GameScene
         var backdrop = PanelKit.Backdrop(stage, root);
         backdrop.AddComponent<Button>().OnClick += buttons.OnClickKeepPlaying;
         var window = PanelKit.Window(root, new Vector2(560, 380), Vector3.Zero);
-        buttons._leaveGameTitle = PanelKit.Title(window, "Start a new game?", fromTop: 70f);
-        buttons._leaveGameBody = PanelKit.Text(window, "Body", "The game in progress will be lost.", new Vector2(480, 70), new Vector3(0, 45, 0));
-        PanelKit.ActionButton(window, "KeepPlayingButton", "Keep playing", new Vector2(230, PanelKit.ButtonHeight), new Vector3(-125, -95, 0), PanelButtonStyle.Dark)
+        buttons._leaveGameTitle = PanelKit.Title(window, string.Empty, fromTop: 70f).Localized("incomplete.title");
+        buttons._leaveGameBody = PanelKit.Text(window, "Body", string.Empty, new Vector2(480, 70), new Vector3(0, 45, 0)).Localized("incomplete.text");
+        PanelKit.ActionButton(window, "KeepPlayingButton", string.Empty, new Vector2(230, PanelKit.ButtonHeight), new Vector3(-125, -95, 0), PanelButtonStyle.Dark).Localized("common.keep_playing")
             .OnClick += buttons.OnClickKeepPlaying;
-        var confirm = PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(230, PanelKit.ButtonHeight), new Vector3(125, -95, 0), PanelButtonStyle.Primary, "Icons/new");
+        var confirm = PanelKit.ActionButton(window, "NewGameButton", string.Empty, new Vector2(230, PanelKit.ButtonHeight), new Vector3(125, -95, 0), PanelButtonStyle.Primary, "Icons/new").Localized("common.new_game");
         confirm.OnClick += buttons.OnClickAbandonGame;
         buttons._leaveGameConfirm = confirm.View.Find("Caption");
         return root.AddComponent<PanelControler>();
@@ -454,8 +462,8 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, InGameLayerEnum.RateUsPanel.ToString());
         PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
         var window = PanelKit.Window(root, new Vector2(600, 560), Vector3.Zero);
-        PanelKit.Title(window, "Enjoying the game?", fromTop: 75f);
-        PanelKit.Text(window, "Body", "How many stars would you give it?", new Vector2(520, 40), new Vector3(0, 145, 0));
+        PanelKit.Title(window, string.Empty, fromTop: 75f).Localized("rate.title");
+        PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 40), new Vector3(0, 145, 0)).Localized("rate.text");
 
         var panel = root.AddComponent<PanelControler>();
         var rate = root.AddComponent<RateUsPanel>();
@@ -495,7 +503,7 @@ public static partial class GameScene
         slider.Fill = fill;
         slider.Handle = handle;
 
-        var hint = PanelKit.Text(window, "ChooseStarsHint", "Choose your stars first.", new Vector2(480, 30), new Vector3(0, -85, 0), PanelKit.SmallSize);
+        var hint = PanelKit.Text(window, "ChooseStarsHint", string.Empty, new Vector2(480, 30), new Vector3(0, -85, 0), PanelKit.SmallSize).Localized("rate.choose_stars");
         hint.TextColor = PanelKit.Gold;
         hint.SetActive(false);
 
@@ -503,9 +511,9 @@ public static partial class GameScene
         rate._slider = slider;
         rate._selectStarsNumber = hint;
         rate._layersController = layers;
-        PanelKit.ActionButton(window, "NotNowButton", "Not now", new Vector2(230, PanelKit.ButtonHeight), new Vector3(-130, -190, 0), PanelButtonStyle.Dark)
+        PanelKit.ActionButton(window, "NotNowButton", string.Empty, new Vector2(230, PanelKit.ButtonHeight), new Vector3(-130, -190, 0), PanelButtonStyle.Dark).Localized("common.not_now")
             .OnClick += rate.OnClickNotNow;
-        PanelKit.ActionButton(window, "RateButton", "Rate", new Vector2(230, PanelKit.ButtonHeight), new Vector3(130, -190, 0), PanelButtonStyle.Primary, "Icons/star")
+        PanelKit.ActionButton(window, "RateButton", string.Empty, new Vector2(230, PanelKit.ButtonHeight), new Vector3(130, -190, 0), PanelButtonStyle.Primary, "Icons/star").Localized("rate.rate")
             .OnClick += rate.OnClickRateButton;
         refs.RateUsPanel = rate;
         return panel;
@@ -516,18 +524,18 @@ public static partial class GameScene
     {
         var (title, dismissible) = layer switch
         {
-            InGameLayerEnum.XpPointsInfo => ("Experience", true),
-            InGameLayerEnum.AskDailyGoalsNotification => ("Goal reminders", true),
-            InGameLayerEnum.WinAnimationPanel => ("Celebration", false),
-            InGameLayerEnum.DevPanel => ("Developer tools", false),
-            InGameLayerEnum.NewLevelPanel => ("New level!", false),
-            InGameLayerEnum.ChooseGenderPanel => ("About you", false),
-            InGameLayerEnum.CardEventPanel => ("Card event", true),
-            InGameLayerEnum.CardEventWinPanel => ("Event progress", false),
-            InGameLayerEnum.EventCardReceivingPanel => ("New card back!", false),
-            InGameLayerEnum.NextEventNotificationPanel => ("Next event", true),
-            InGameLayerEnum.TutorialPanel => ("How to play", false),
-            InGameLayerEnum.NextCardEventPanel => ("Coming next", true),
+            InGameLayerEnum.XpPointsInfo => ("panel.experience", true),
+            InGameLayerEnum.AskDailyGoalsNotification => ("panel.goal_reminders", true),
+            InGameLayerEnum.WinAnimationPanel => ("panel.celebration", false),
+            InGameLayerEnum.DevPanel => ("panel.developer_tools", false),
+            InGameLayerEnum.NewLevelPanel => ("panel.new_level", false),
+            InGameLayerEnum.ChooseGenderPanel => ("panel.about_you", false),
+            InGameLayerEnum.CardEventPanel => ("panel.card_event", true),
+            InGameLayerEnum.CardEventWinPanel => ("panel.event_progress", false),
+            InGameLayerEnum.EventCardReceivingPanel => ("panel.new_card_back", false),
+            InGameLayerEnum.NextEventNotificationPanel => ("panel.next_event", true),
+            InGameLayerEnum.TutorialPanel => ("panel.how_to_play", false),
+            InGameLayerEnum.NextCardEventPanel => ("panel.coming_next", true),
             _ => throw new ArgumentOutOfRangeException(nameof(layer), layer, "This layer has its own panel"),
         };
 

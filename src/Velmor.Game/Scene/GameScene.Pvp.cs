@@ -26,7 +26,7 @@ public static partial class GameScene
         var nameRoot = PanelKit.Root(stage, "PvpInputNamePanel");
         PanelKit.Backdrop(stage, nameRoot);
         var nameWindow = PanelKit.Window(nameRoot, new Vector2(560, 400), Vector3.Zero);
-        PanelKit.Title(nameWindow, "Your duel name");
+        PanelKit.Title(nameWindow, string.Empty).Localized("pvp.name_title");
         var namePanel = nameRoot.AddComponent<PanelControler>();
         PanelKit.CloseButton(nameWindow, namePanel.DisappearAndDisable);
         var field = nameWindow.AddChild("NameField");
@@ -38,7 +38,7 @@ public static partial class GameScene
         var input = field.AddComponent<TextInput>();
         input.Placeholder = "Type a name";
         input.CharacterLimit = 16;
-        PanelKit.ActionButton(nameWindow, "PvpNameOkButton", "OK", new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -120, 0), PanelButtonStyle.Primary, "Icons/check")
+        PanelKit.ActionButton(nameWindow, "PvpNameOkButton", string.Empty, new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -120, 0), PanelButtonStyle.Primary, "Icons/check").Localized("common.ok")
             .OnClick += pvp.OnClickInputNameOk;
         pvp._inputNamePanel = namePanel;
         pvp._nameInputField = input;
@@ -47,7 +47,7 @@ public static partial class GameScene
         var avatarRoot = PanelKit.Root(stage, "PvpSelectAvatarPanel");
         PanelKit.Backdrop(stage, avatarRoot);
         var avatarWindow = PanelKit.Window(avatarRoot, new Vector2(560, 480), Vector3.Zero);
-        PanelKit.Title(avatarWindow, "Pick your avatar");
+        PanelKit.Title(avatarWindow, string.Empty).Localized("pvp.avatar_title");
         var avatarPanel = avatarRoot.AddComponent<PanelControler>();
         PanelKit.CloseButton(avatarWindow, avatarPanel.DisappearAndDisable);
         pvp._avatarChoiceImage = Avatar(avatarWindow, "AvatarInMiddle", new Vector3(0, 20, 0), 170f);
@@ -55,14 +55,14 @@ public static partial class GameScene
             .OnClick += () => pvp.ShiftAvatars(-1);
         PanelKit.ActionButton(avatarWindow, "PvpAvatarRight", ">", new Vector2(80, PanelKit.ButtonHeight), new Vector3(190, 20, 0), PanelButtonStyle.Dark)
             .OnClick += () => pvp.ShiftAvatars(1);
-        PanelKit.ActionButton(avatarWindow, "PvpAvatarOkButton", "Find opponent", new Vector2(320, PanelKit.ButtonHeight), new Vector3(0, -160, 0), PanelButtonStyle.Primary, "Icons/play")
+        PanelKit.ActionButton(avatarWindow, "PvpAvatarOkButton", string.Empty, new Vector2(320, PanelKit.ButtonHeight), new Vector3(0, -160, 0), PanelButtonStyle.Primary, "Icons/play").Localized("pvp.find_opponent")
             .OnClick += pvp.OnClickSelectAvatarOk;
         pvp._selectAvatarPanel = avatarPanel;
 
         // Searching and countdown: plain views without a close.
         var loading = PanelKit.Root(stage, "PvpLoadingPanel");
         PanelKit.Backdrop(stage, loading);
-        PanelKit.Text(PanelKit.Window(loading, new Vector2(560, 140), Vector3.Zero), "Text", "Looking for an opponent...", new Vector2(500, 100), Vector3.Zero, PanelKit.TitleSize);
+        PanelKit.Text(PanelKit.Window(loading, new Vector2(560, 140), Vector3.Zero), "Text", string.Empty, new Vector2(500, 100), Vector3.Zero, PanelKit.TitleSize).Localized("pvp.searching");
         pvp._loadingPanel = loading;
         var countdown = PanelKit.Root(stage, "PvpCountdownPanel");
         PanelKit.Backdrop(stage, countdown);
@@ -166,15 +166,16 @@ public static partial class GameScene
         picture.LocalPosition = new Vector3(0, 160, 0);
         picture.Color = PanelKit.Gold;
         result._endGameImage = picture;
-        UiFactory.Label(window, "YouLabel", "You", PanelKit.BodySize, new Vector2(220, 36), new Vector3(-130, 90, 0)).Bold = true;
+        UiFactory.Label(window, "YouLabel", string.Empty, PanelKit.BodySize, new Vector2(220, 36), new Vector3(-130, 90, 0)).Localized("pvp.you").Bold = true;
         result._enemyName = UiFactory.Label(window, "EnemyNameLabel", string.Empty, PanelKit.BodySize, new Vector2(220, 36), new Vector3(130, 90, 0));
         result._enemyName.Bold = true;
         string[] rows = ["Score", "Time", "Moves"];
+        string[] captionKeys = ["common.score", "common.time", "common.moves"];
         var cells = new View[2, 3];
         for (var row = 0; row < rows.Length; row++)
         {
             var y = 40f - (row * 56f);
-            UiFactory.Label(window, rows[row] + "Caption", rows[row], PanelKit.SmallSize, new Vector2(120, 36), new Vector3(0, y, 0)).TextColor = UiFactory.DimInk;
+            UiFactory.Label(window, rows[row] + "Caption", string.Empty, PanelKit.SmallSize, new Vector2(120, 36), new Vector3(0, y, 0)).Localized(captionKeys[row]).TextColor = UiFactory.DimInk;
             for (var col = 0; col < 2; col++)
             {
                 cells[col, row] = UiFactory.Label(window, (col == 0 ? "First" : "Second") + rows[row] + "Text", "0", PanelKit.BodySize, new Vector2(200, 36), new Vector3(col == 0 ? -180 : 180, y, 0));
@@ -183,9 +184,9 @@ public static partial class GameScene
 
         (result._currentFirstScoreText, result._currentFirstTimeText, result._currentFirstStepsText) = (cells[0, 0], cells[0, 1], cells[0, 2]);
         (result._currentSecondScoreText, result._currentSecondTimeText, result._currentSecondStepsText) = (cells[1, 0], cells[1, 1], cells[1, 2]);
-        PanelKit.ActionButton(window, "PvpRematchButton", "Rematch", new Vector2(260, PanelKit.ButtonHeight), new Vector3(-140, -220, 0), PanelButtonStyle.Primary, "Icons/play")
+        PanelKit.ActionButton(window, "PvpRematchButton", string.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(-140, -220, 0), PanelButtonStyle.Primary, "Icons/play").Localized("pvp.rematch")
             .OnClick += () => pvp.RestartPvpGame(true);
-        PanelKit.ActionButton(window, "PvpMenuButton", "Menu", new Vector2(220, PanelKit.ButtonHeight), new Vector3(150, -220, 0), PanelButtonStyle.Light, "Icons/menu")
+        PanelKit.ActionButton(window, "PvpMenuButton", string.Empty, new Vector2(220, PanelKit.ButtonHeight), new Vector3(150, -220, 0), PanelButtonStyle.Light, "Icons/menu").Localized("common.menu")
             .OnClick += pvp.OnClickCloseEndGamePanel;
         pvp._pvpEndGamePanel = result;
         pvp._pvpEndGamePanelControler = controler;

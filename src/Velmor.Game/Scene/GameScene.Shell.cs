@@ -30,7 +30,7 @@ public static partial class GameScene
         var title = UiFactory.Label(content, "Title", GameTitle, 76f, new Vector2(780, 110), new Vector3(0, 160, 0));
         title.Bold = true;
         title.TextColor = Rgba.White;
-        var subtitle = UiFactory.Label(content, "Subtitle", "Klondike", 30f, new Vector2(600, 44), new Vector3(0, 90, 0));
+        var subtitle = UiFactory.Label(content, "Subtitle", string.Empty, 30f, new Vector2(600, 44), new Vector3(0, 90, 0)).Localized("loading.subtitle");
         subtitle.TextColor = PanelKit.Gold;
 
         var screenAces = new List<View>();
@@ -45,7 +45,7 @@ public static partial class GameScene
             screenAces.Add(card);
         }
 
-        var loading = UiFactory.Label(content, "LoadingText", "Shuffling the deck…", PanelKit.BodySize, new Vector2(600, 40), new Vector3(0, -230, 0));
+        var loading = UiFactory.Label(content, "LoadingText", string.Empty, PanelKit.BodySize, new Vector2(600, 40), new Vector3(0, -230, 0)).Localized("loading.text");
         loading.TextColor = UiFactory.DimInk;
 
         var screen = services.AddComponent<LoadingScreen>();
@@ -64,17 +64,12 @@ public static partial class GameScene
 
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
-        PanelKit.Title(window, "Your privacy");
-        PanelKit.Text(
-            window,
-            "Text",
-            "Velmor Solitaire keeps your games, goals, settings and a log of play events on this computer. Nothing is sent anywhere, and no advertising is shown.",
-            new Vector2(520, 200),
-            new Vector3(0, 50, 0));
+        PanelKit.Title(window, string.Empty).Localized("gdpr.title");
+        PanelKit.Text(window, "Text", string.Empty, new Vector2(520, 200), new Vector3(0, 50, 0)).Localized("gdpr.text");
         var size = new Vector2(420, PanelKit.ButtonHeight);
-        PanelKit.ActionButton(window, "PrivacyButton", "Privacy policy", size, new Vector3(0, -110, 0), PanelButtonStyle.Dark)
+        PanelKit.ActionButton(window, "PrivacyButton", string.Empty, size, new Vector3(0, -110, 0), PanelButtonStyle.Dark).Localized("gdpr.privacy_policy")
             .OnClick += gdpr.OpenTerms;
-        PanelKit.ActionButton(window, "AcceptButton", "Accept", size, new Vector3(0, -196, 0), PanelButtonStyle.Primary, "Icons/check")
+        PanelKit.ActionButton(window, "AcceptButton", string.Empty, size, new Vector3(0, -196, 0), PanelButtonStyle.Primary, "Icons/check").Localized("gdpr.accept")
             .OnClick += gdpr.OnClickAccept;
         return panel;
     }

@@ -14,25 +14,25 @@ public static partial class GameScene
         var panel = root.AddComponent<PanelControler>();
         PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
         var window = PanelKit.Window(root, new Vector2(600, 700), Vector3.Zero);
-        PanelKit.Title(window, "Statistics", fromTop: 60f);
+        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("settings.statistics");
         PanelKit.CloseButton(window, panel.DisappearAndDisable);
 
         var group = new ToggleGroup();
         var choice = new Vector2(230, 60);
-        statistics._oneDrawRuleToggle = RuleToggle(window, "DrawOneToggle", "Draw 1", choice, new Vector3(-125, 215, 0), group);
-        statistics._threeDrawRuleToggle = RuleToggle(window, "DrawThreeToggle", "Draw 3", choice, new Vector3(125, 215, 0), group);
+        statistics._oneDrawRuleToggle = RuleToggle(window, "DrawOneToggle", "settings.draw_one", choice, new Vector3(-125, 215, 0), group);
+        statistics._threeDrawRuleToggle = RuleToggle(window, "DrawThreeToggle", "settings.draw_three", choice, new Vector3(125, 215, 0), group);
 
         var rows = window.AddChild("Rows");
         var row = 0;
-        statistics._playedGamesText = StatisticsRow(rows, "PlayedGames", "Games played", row++);
-        statistics._wonGamesText = StatisticsRow(rows, "WonGames", "Games won", row++);
-        statistics._movesText = StatisticsRow(rows, "Moves", "Moves", row++);
-        statistics._averageScoreText = StatisticsRow(rows, "AverageScore", "Average score", row++);
-        statistics._gameTimeText = StatisticsRow(rows, "GameTime", "Time played", row++);
-        statistics._averageGameTimeText = StatisticsRow(rows, "AverageGameTime", "Average time", row++);
-        statistics._bestGameTimeText = StatisticsRow(rows, "BestGameTime", "Best time", row++);
-        statistics._worstGameTimeText = StatisticsRow(rows, "WorstGameTime", "Longest win", row++);
-        statistics._bestGameMovesText = StatisticsRow(rows, "BestGameMoves", "Fewest moves", row);
+        statistics._playedGamesText = StatisticsRow(rows, "PlayedGames", "stats.games_played", row++);
+        statistics._wonGamesText = StatisticsRow(rows, "WonGames", "stats.games_won", row++);
+        statistics._movesText = StatisticsRow(rows, "Moves", "common.moves", row++);
+        statistics._averageScoreText = StatisticsRow(rows, "AverageScore", "stats.average_score", row++);
+        statistics._gameTimeText = StatisticsRow(rows, "GameTime", "stats.time_played", row++);
+        statistics._averageGameTimeText = StatisticsRow(rows, "AverageGameTime", "stats.average_time", row++);
+        statistics._bestGameTimeText = StatisticsRow(rows, "BestGameTime", "stats.best_time", row++);
+        statistics._worstGameTimeText = StatisticsRow(rows, "WorstGameTime", "stats.longest_win", row++);
+        statistics._bestGameMovesText = StatisticsRow(rows, "BestGameMoves", "stats.fewest_moves", row);
 
         statistics._versionText = UiFactory.Label(window, "Version", string.Empty, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -305, 0));
         statistics._versionText.TextColor = UiFactory.DimInk;
@@ -40,7 +40,7 @@ public static partial class GameScene
     }
 
     /// <summary>A draw-mode choice: smoked glass at rest, the accent pill with a check mark while chosen.</summary>
-    private static Toggle RuleToggle(View window, string name, string caption, Vector2 size, Vector3 position, ToggleGroup group)
+    private static Toggle RuleToggle(View window, string name, string captionKey, Vector2 size, Vector3 position, ToggleGroup group)
     {
         var view = window.AddChild(name);
         view.Size = size;
@@ -55,7 +55,7 @@ public static partial class GameScene
         check.Image = "Icons/check";
         check.Size = new Vector2(26, 26);
         check.LocalPosition = new Vector3((-size.X / 2f) + 36, 0, 0);
-        UiFactory.Label(view, "Caption", caption, PanelKit.BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero).Bold = true;
+        UiFactory.Label(view, "Caption", string.Empty, PanelKit.BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero).Localized(captionKey).Bold = true;
         var toggle = view.AddComponent<Toggle>();
         toggle.Checkmark = mark;
         group.Add(toggle);
@@ -63,7 +63,7 @@ public static partial class GameScene
     }
 
     /// <summary>A caption on the left and its value on the right, every other row on a faint strip.</summary>
-    private static View StatisticsRow(View rows, string name, string caption, int index)
+    private static View StatisticsRow(View rows, string name, string captionKey, int index)
     {
         var y = 145f - (index * StatisticsRowPitch);
         if (index % 2 == 0)
@@ -75,7 +75,7 @@ public static partial class GameScene
             strip.LocalPosition = new Vector3(0, y, 0);
         }
 
-        UiFactory.Label(rows, name + "Caption", caption, PanelKit.BodySize, new Vector2(300, 40), new Vector3(-95, y, 0), TextAlign.Left).TextColor = UiFactory.DimInk;
+        UiFactory.Label(rows, name + "Caption", string.Empty, PanelKit.BodySize, new Vector2(300, 40), new Vector3(-95, y, 0), TextAlign.Left).Localized(captionKey).TextColor = UiFactory.DimInk;
         var value = UiFactory.Label(rows, name, "0", PanelKit.BodySize, new Vector2(200, 40), new Vector3(145, y, 0), TextAlign.Right);
         value.Bold = true;
         return value;

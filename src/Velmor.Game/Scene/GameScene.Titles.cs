@@ -17,7 +17,7 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, InGameLayerEnum.NewLevelPanel.ToString());
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
-        PanelKit.Title(window, "New level!", fromTop: 60f);
+        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("panel.new_level");
         var panel = root.AddComponent<PanelControler>();
         var newLevel = root.AddComponent<NewLevelPanel>();
         newLevel._panel = panel;
@@ -27,18 +27,18 @@ public static partial class GameScene
         star.Color = PanelKit.Gold;
         star.Size = new Vector2(120, 120);
         star.LocalPosition = new Vector3(0, 110, 0);
-        var level = UiFactory.Label(window, "LevelText", "Level 2", 34, new Vector2(480, 48), new Vector3(0, 20, 0));
+        var level = UiFactory.Label(window, "LevelText", string.Empty, 34, new Vector2(480, 48), new Vector3(0, 20, 0));
         level.Bold = true;
         newLevel._levelText = level;
         var titles = PanelKit.Text(window, "TitlesText", string.Empty, new Vector2(520, 70), new Vector3(0, -45, 0));
         titles.TextColor = PanelKit.Gold;
         newLevel._textTitles = titles;
-        var functions = PanelKit.Text(window, "FunctionsText", "Daily goals are open: three new goals every day.", new Vector2(520, 60), new Vector3(0, -115, 0), PanelKit.SmallSize);
+        var functions = PanelKit.Text(window, "FunctionsText", string.Empty, new Vector2(520, 60), new Vector3(0, -115, 0), PanelKit.SmallSize).Localized("newlevel.daily_goals_open");
         functions.SetActive(false);
         newLevel._textFunctions = functions;
 
         PanelKit.CloseButton(window, newLevel.ClosePanel);
-        PanelKit.ActionButton(window, "ContinueButton", "Continue", new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -195, 0), PanelButtonStyle.Primary, "Icons/check")
+        PanelKit.ActionButton(window, "ContinueButton", string.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -195, 0), PanelButtonStyle.Primary, "Icons/check").Localized("common.continue")
             .OnClick += newLevel.ClosePanel;
         return panel;
     }
@@ -49,15 +49,15 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, InGameLayerEnum.ChooseGenderPanel.ToString());
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
-        PanelKit.Title(window, "About you", fromTop: 60f);
+        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("panel.about_you");
         var panel = root.AddComponent<PanelControler>();
-        PanelKit.Text(window, "Body", "How should your titles read?", new Vector2(520, 40), new Vector3(0, 140, 0));
-        GenderChoice(window, "MaleButton", "He", new Vector3(-125, 70, 0), male: true);
-        GenderChoice(window, "FemaleButton", "She", new Vector3(125, 70, 0), male: false);
-        UiFactory.Label(window, "TitleCaption", "Your title", PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -10, 0)).TextColor = UiFactory.DimInk;
+        PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 40), new Vector3(0, 140, 0)).Localized("gender.question");
+        GenderChoice(window, "MaleButton", "gender.he", new Vector3(-125, 70, 0), male: true);
+        GenderChoice(window, "FemaleButton", "gender.she", new Vector3(125, 70, 0), male: false);
+        UiFactory.Label(window, "TitleCaption", string.Empty, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -10, 0)).Localized("gender.your_title").TextColor = UiFactory.DimInk;
         TitleLabel(window, new Vector2(480, 44), new Vector3(0, -50, 0));
-        PanelKit.Text(window, "Note", "You can change it later beside your level.", new Vector2(520, 30), new Vector3(0, -100, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
-        PanelKit.ActionButton(window, "ContinueButton", "Continue", new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -185, 0), PanelButtonStyle.Primary, "Icons/check")
+        PanelKit.Text(window, "Note", string.Empty, new Vector2(520, 30), new Vector3(0, -100, 0), PanelKit.SmallSize).Localized("gender.note").TextColor = UiFactory.DimInk;
+        PanelKit.ActionButton(window, "ContinueButton", string.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -185, 0), PanelButtonStyle.Primary, "Icons/check").Localized("common.continue")
             .OnClick += panel.DisappearAndDisable;
         return panel;
     }
@@ -93,11 +93,11 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, "ChooseTitlePanel");
         PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
         var window = PanelKit.Window(root, new Vector2(680, 620), Vector3.Zero);
-        PanelKit.Title(window, "Your title", fromTop: 60f);
+        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("gender.your_title");
         var panel = root.AddComponent<PanelControler>();
         PanelKit.CloseButton(window, panel.DisappearAndDisable);
-        GenderChoice(window, "MaleButton", "He", new Vector3(-125, 175, 0), male: true);
-        GenderChoice(window, "FemaleButton", "She", new Vector3(125, 175, 0), male: false);
+        GenderChoice(window, "MaleButton", "gender.he", new Vector3(-125, 175, 0), male: true);
+        GenderChoice(window, "FemaleButton", "gender.she", new Vector3(125, 175, 0), male: false);
 
         var rows = window.AddChild("Titles");
         rows.LocalPosition = new Vector3(0, 100, 0);
@@ -167,9 +167,9 @@ public static partial class GameScene
         }
     }
 
-    private static void GenderChoice(View window, string name, string caption, Vector3 position, bool male)
+    private static void GenderChoice(View window, string name, string captionKey, Vector3 position, bool male)
     {
-        var button = PanelKit.Choice(window, name, caption, new Vector2(230, 64), position, out var mark);
+        var button = PanelKit.Choice(window, name, string.Empty, new Vector2(230, 64), position, out var mark).Localized(captionKey);
         button.View.AddComponent<SoundOnButtonClick>();
         var gender = button.View.AddComponent<GenderButton>();
         gender.isMale = male;

@@ -174,9 +174,9 @@ public static partial class GameScene
 
         var topBar = engine.CreateView("TopBar", root);
         topBar.Image = "UI/bar";
-        gameManager._scoreLabel = Counter(topBar, "Score", "ScoreLabel", -270);
-        gameManager._timeLabel = Counter(topBar, "Time", "TimeLabel", 0);
-        gameManager._stepsLabel = Counter(topBar, "Moves", "StepsLabel", 270);
+        gameManager._scoreLabel = Counter(topBar, "common.score", "ScoreLabel", -270);
+        gameManager._timeLabel = Counter(topBar, "common.time", "TimeLabel", 0);
+        gameManager._stepsLabel = Counter(topBar, "common.moves", "StepsLabel", 270);
 
         var bottomMenu = BuildBottomMenu(engine, refs, panelButtons, gameManager, undo);
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
@@ -261,10 +261,10 @@ public static partial class GameScene
     }
 
     /// <summary>A caption and its value side by side in the top bar.</summary>
-    private static View Counter(View bar, string caption, string name, float x)
+    private static View Counter(View bar, string captionKey, string name, float x)
     {
         // Label positions are their centres: the caption ends just left of x, the value starts just right of it.
-        UiFactory.Label(bar, name + "Caption", caption, 18, new Vector2(100, 30), new Vector3(x - 56, 0, 0), TextAlign.Right).TextColor = UiFactory.DimInk;
+        UiFactory.Label(bar, name + "Caption", string.Empty, 18, new Vector2(100, 30), new Vector3(x - 56, 0, 0), TextAlign.Right).Localized(captionKey).TextColor = UiFactory.DimInk;
         var value = UiFactory.Label(bar, name, string.Empty, 26, new Vector2(110, 36), new Vector3(x + 61, 0, 0), TextAlign.Left);
         value.Bold = true;
         return value;

@@ -164,11 +164,11 @@ public static class PanelKit
     }
 
     /// <summary>A window with its title, close button and an inset well that the panel's contents fill.</summary>
-    public static View Shell(PanelStage stage, View root, string title, Action onClose, Vector2? size = null)
+    public static View Shell(PanelStage stage, View root, string titleKey, Action onClose, Vector2? size = null)
     {
         Backdrop(stage, root);
         var window = Window(root, size ?? new Vector2(600, 600), Vector3.Zero);
-        Title(window, title);
+        Title(window, string.Empty).Localized(titleKey);
         CloseButton(window, onClose);
         var well = window.AddChild("Content");
         well.Image = "UI/panel";

@@ -10,7 +10,8 @@ using Velmor.Solver;
 /// </summary>
 public sealed class DefeatVerdict : Component
 {
-    public const string Looking = "Looking back over the game…";
+    /// <summary>The catalogue key of the line shown while the review runs.</summary>
+    public const string Looking = "defeat.looking";
 
     public View? Label;
 
@@ -32,7 +33,7 @@ public sealed class DefeatVerdict : Component
         }
 
         Label.SetActive(true);
-        Label.Text = Looking;
+        Label.Localized(Looking);
         _cancel = new CancellationTokenSource(Budget);
         var token = _cancel.Token;
         // The token stops the review, not the start of the task: a task that never started would leave the line unanswered.
@@ -49,7 +50,8 @@ public sealed class DefeatVerdict : Component
         Search = null;
         if (search.IsCompletedSuccessfully && Label is not null)
         {
-            Label.Text = Describe(search.Result);
+            var (key, values) = Describe(search.Result);
+            Label.Localized(key, values is null ? null : () => values);
             Engine.Log.Info("DefeatVerdict - " + search.Result.Verdict + " " + search.Result.LostAtMove.ToString(CultureInfo.InvariantCulture));
         }
         else if (search.Exception is { } e)
@@ -63,13 +65,14 @@ public sealed class DefeatVerdict : Component
 
     protected internal override void OnDestroy() => Stop();
 
-    public static string Describe(LostGameReview review) => review.Verdict switch
+    /// <summary>The catalogue key of the verdict's line, and the values it names.</summary>
+    public static (string Key, object? Values) Describe(LostGameReview review) => review.Verdict switch
     {
-        ReviewVerdict.NeverWinnable => "This deal could not be won, whatever the moves.",
-        ReviewVerdict.WinnableFromStart => "This deal could be won from the start.",
-        ReviewVerdict.LostAtMove => "This deal could be won; it was lost at move " + review.LostAtMove.ToString(CultureInfo.InvariantCulture) + ".",
-        ReviewVerdict.StillWinnable => "This table can still be won: undo a little, or look again.",
-        _ => "Whether this deal could be won was not found in time.",
+        ReviewVerdict.NeverWinnable => ("defeat.verdict.never", null),
+        ReviewVerdict.WinnableFromStart => ("defeat.verdict.from_start", null),
+        ReviewVerdict.LostAtMove => ("defeat.verdict.lost_at", new { move = review.LostAtMove }),
+        ReviewVerdict.StillWinnable => ("defeat.verdict.still", null),
+        _ => ("defeat.verdict.unknown", null),
     };
 
     /// <summary>The start, the table after each move, and the table on hand; null when a snapshot is not a whole table (a prepared one).</summary>

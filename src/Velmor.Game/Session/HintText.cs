@@ -160,6 +160,11 @@ public sealed partial class HintText : Component
     {
         FirstHintFiller = string.Empty;
         SecondHintFiller = string.Empty;
+        if (LocalizationService.Instance is { } l)
+        {
+            return ComposeFromCatalogue(l, hint, mode, index, count);
+        }
+
         if (hint is null)
         {
             return Texts.noStepsTxt;
@@ -189,6 +194,67 @@ public sealed partial class HintText : Component
         return hint.TopTargetDeckCard is { } top
             ? Fill(Texts.moveToCardTxt, card, Colored(CardName(top)))
             : Fill(Texts.moveToEmptyTxt, card, string.Empty);
+    }
+
+    // The player's language: each language names the cards with its own articles, cases and word order.
+    private string ComposeFromCatalogue(LocalizationService l, HintElement? hint, HintTextMode mode, int index, int count)
+    {
+        if (hint is null)
+        {
+            return l.Get("hint.no_moves");
+        }
+
+        if (hint.IsTurnBack)
+        {
+            return l.Get("hint.restart_deck");
+        }
+
+        if (hint.DestinationPack == DeckType.DeckTypeWaste)
+        {
+            return l.Get("hint.draw_next");
+        }
+
+        if (mode == HintTextMode.Short)
+        {
+            FirstHintFiller = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SecondHintFiller = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return l.Format("hint.x_of_y", new { firstHintFiller = index, secondHintFiller = count });
+        }
+
+        FirstHintFiller = Colored(CardName(l, hint.HintCard!, "card.moved."));
+        if (hint.DestinationPack == DeckType.DeckTypeAce)
+        {
+            return l.Format("hint.card.move_to_foundation", new { card = FirstHintFiller });
+        }
+
+        if (hint.TopTargetDeckCard is { } top)
+        {
+            SecondHintFiller = Colored(CardName(l, top, "card.target."));
+            return l.Format("hint.card.move_onto", new { card = FirstHintFiller, target = SecondHintFiller });
+        }
+
+        return l.Format("hint.card.move_to_empty", new { card = FirstHintFiller });
+    }
+
+    /// <summary>A card named as the catalogue's "card.moved.*" or "card.target.*" entry puts it: "the queen of hearts".</summary>
+    private static string CardName(LocalizationService l, Card card, string prefix)
+    {
+        var rank = card.Number switch
+        {
+            1 => "ace",
+            11 => "jack",
+            12 => "queen",
+            13 => "king",
+            _ => "number",
+        };
+        var suit = l.Get(card.CardType switch
+        {
+            CardTypeEnum.Spades => "card.suit.spades",
+            CardTypeEnum.Hearts => "card.suit.hearts",
+            CardTypeEnum.Clubs => "card.suit.clubs",
+            _ => "card.suit.diamonds",
+        });
+        return l.Format(prefix + rank, new { suit, rank = card.Number });
     }
 
     private string Fill(string text, string first, string second)

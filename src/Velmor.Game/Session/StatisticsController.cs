@@ -171,7 +171,8 @@ public sealed class StatisticsController : Component
         _lastTime = Engine.Clock.RealTime;
         if (_versionText is not null)
         {
-            _versionText.Text = "Version " + GetGameVersion();
+            var version = GetGameVersion();
+            _versionText.Localized("settings.version", () => new { version });
         }
 
         OnAverageTime?.Invoke();

@@ -79,7 +79,7 @@ public sealed class HintTests
 
     // Level, seconds before the automatic hint, raw text, text shown, whether a touch closes it.
     [Theory]
-    [InlineData(1, 5f, "Move the <color=#FFEB04FF>7 of hearts</color> onto the <color=#FFEB04FF>8 of spades</color>", "Move the 7 of hearts onto the 8 of spades", true)]
+    [InlineData(1, 5f, "Move <color=#FFEB04FF>the 7 of hearts</color> onto <color=#FFEB04FF>the 8 of spades</color>", "Move the 7 of hearts onto the 8 of spades", true)]
     [InlineData(2, 3f, "Hint 1 of 1", "Hint 1 of 1", false)]
     public void After_the_idle_delay_the_first_hint_glows_and_shakes_and_its_text_shows(int level, float delay, string raw, string shown, bool closedByTouch)
     {
@@ -120,7 +120,7 @@ public sealed class HintTests
     }
 
     [Theory]
-    [InlineData("C1:#5d As", "Move the ace of spades to the foundation")]
+    [InlineData("C1:#5d As", "Move the ace of spades to a foundation")]
     [InlineData("C1:Kh C2:#3c Kd", "Move the king of diamonds to the empty column")]
     [InlineData("C1:#3d Qh C2:Kc", "Move the queen of hearts onto the king of clubs")]
     [InlineData("C1:Kh S:#5c", "Draw the next card from the deck")]
@@ -136,6 +136,20 @@ public sealed class HintTests
         Assert.Equal(shown, text.DisplayedText);
         Assert.Equal(shown, HintText.StripColorTags(text.RawText));
         Assert.Equal(text.FirstHintFiller.Length > 0, text.RawText.Contains("<color=#FFEB04FF>", StringComparison.Ordinal));
+    }
+
+    // Each language names the cards with its own articles and cases: the moved card and the target differ in German.
+    [Theory]
+    [InlineData("de", "Lege die Herz-Dame auf den Kreuz-König")]
+    [InlineData("en", "Move the queen of hearts onto the king of clubs")]
+    public void The_hint_names_the_cards_in_the_players_language(string code, string shown)
+    {
+        using var f = new SceneFixture();
+        f.Refs.Localization.SetLocale(Locale.FromCode(code)!);
+        Lay(f, "C1:#3d Qh C2:Kc");
+        var hints = f.Refs.Hints;
+        hints._hintText.Initialize(hints.Hints.FirstOrDefault(), HintTextMode.Detailed, 1, hints.Hints.Count);
+        Assert.Equal(shown, hints._hintText.DisplayedText);
     }
 
     // Table, card tapped, where it must end up.

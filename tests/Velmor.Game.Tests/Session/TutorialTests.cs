@@ -50,7 +50,8 @@ public sealed class TutorialTests
         Assert.Equal([page], Enumerable.Range(0, steps).Where(i => panel.dots[i].IsActivated));
         Assert.Equal([page], Enumerable.Range(0, steps).Where(i => panel._pageTexts[i].ActiveSelf));
         Assert.Equal([page], Enumerable.Range(0, steps).Where(i => panel._pageImages[i].ActiveSelf));
-        Assert.Equal("Page " + page, panel._pageTexts[page].Find("Title")!.Text);
+        var shownImage = TutorialPictures.Names[page % TutorialPictures.Names.Length];
+        Assert.Equal("tutorial." + shownImage + ".title", panel._pageTexts[page].Find("Title")!.GetComponent<LocalizedText>()!.Key);
 
         // The dots stand in one row, evenly spaced, in page order.
         var xs = dots.Select(d => d.Position.X).ToArray();

@@ -34,7 +34,7 @@ public sealed class WinDefeatPanelTests
             s.SetInt("WinBestSteps", 100);
         });
         var win = f.Refs.WinPanel;
-        var expected = (string)typeof(WinPanel).GetField(sentence)!.GetValue(win)!;
+        var expected = f.Refs.Localization.Get((string)typeof(WinPanel).GetField(sentence)!.GetValue(win)!);
         Assert.Equal(sentence != nameof(WinPanel._textNoRecords), win.HasAnyRecords(score, time, steps));
 
         Assert.Equal(expected, win.GetTextForRecords(score, time, steps));
@@ -57,7 +57,7 @@ public sealed class WinDefeatPanelTests
         using var f = new SceneFixture();
         var win = f.Refs.WinPanel;
         Assert.True(win.HasAnyRecords(score, 120, 80));
-        Assert.Equal((string)typeof(WinPanel).GetField(sentence)!.GetValue(win)!, win.GetTextForRecords(score, 120, 80));
+        Assert.Equal(f.Refs.Localization.Get((string)typeof(WinPanel).GetField(sentence)!.GetValue(win)!), win.GetTextForRecords(score, 120, 80));
         AssertLine(win.scoreStatsElement, score.ToString(), "-", score > 0);
         AssertLine(win.timeStatsElement, " 2:00", "-", true);
         AssertLine(win.stepsStatsElement, "80", "-", true);
@@ -101,7 +101,7 @@ public sealed class WinDefeatPanelTests
 
         // The first win ever sets every record, so the records notice comes first.
         Assert.True(f.Runner.RunUntil(() => f.Refs.WinInfo.View.ActiveSelf, 120));
-        Assert.Equal(f.Refs.WinPanel._textAllRecords, f.Refs.WinInfo.text.Text);
+        Assert.Equal("A clean sweep: best score, best time and fewest moves!", f.Refs.WinInfo.text.Text);
 
         var layers = f.Refs.Layers;
         Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.WinLayer), 60 * 20));
@@ -115,7 +115,7 @@ public sealed class WinDefeatPanelTests
         AssertLine(win.scoreStatsElement, "5300", "-", true);
         AssertLine(win.timeStatsElement, " 2:00", "-", true);
         AssertLine(win.stepsStatsElement, steps.ToString(), "-", true);
-        Assert.Equal(win._textAllRecords, win.recordDescriptionText.Text);
+        Assert.Equal(f.Refs.Localization.Get(win._textAllRecords), win.recordDescriptionText.Text);
         Assert.Equal("300 points + 5000 time bonus", win.timeBonusText!.Text); // 600000 / 120 s, named beside the bar's 300
         Assert.Equal(5300, f.Engine.Store.GetInt("WinBestScore"));
         Assert.Equal(120, f.Engine.Store.GetInt("WinBestTime"));

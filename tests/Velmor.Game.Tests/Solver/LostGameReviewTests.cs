@@ -76,7 +76,7 @@ public sealed class LostGameReviewTests
         verdict.Budget = TimeSpan.FromMinutes(1); // a busy machine must not turn the answer into "not in time"
         f.Game.Defeat();
         f.RunSeconds(0.4f);
-        Assert.Equal(DefeatVerdict.Looking, verdict.Label!.Text);
+        Assert.Equal("Looking back over the game…", verdict.Label!.Text);
 
         // The worker answers in its own time; the frames go on meanwhile and pick the answer up.
         await verdict.Search!.WaitAsync(TimeSpan.FromMinutes(1));

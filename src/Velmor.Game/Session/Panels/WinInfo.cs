@@ -24,7 +24,7 @@ public sealed class WinInfo : Component
         }
 
         Panel?.Enable();
-        text.Text = winPanel.GetTextForRecords(score, timeCount, stepCount);
+        text.Localized(winPanel.FillRecords(score, timeCount, stepCount), () => winPanel._smartStringsVariables);
         yield return Wait.Seconds(timeDelayBefore);
         Panel?.DisappearAndDisable();
         yield return Wait.Seconds(timeDelayAfter);

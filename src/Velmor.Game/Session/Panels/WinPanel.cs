@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Quillon.Systems.Sound;
-using SmartFormat;
 using Velmor.Controller;
 using Velmor.Platform;
 
@@ -26,14 +25,15 @@ public sealed class WinPanel : Component
     /// <summary>Says what the score is made of: the points of play and the time bonus added to them.</summary>
     public View? timeBonusText;
 
-    public string _textAllRecords = "A clean sweep: best score, best time and fewest moves!";
-    public string _textTimeScoreRecords = "New best score, and your fastest win yet!";
-    public string _textStepsScoreRecords = "New best score, in fewer moves than ever!";
-    public string _textScoreRecords = "New best score!";
-    public string _textTimeStepsRecords = "Your fastest win, in the fewest moves!";
-    public string _textTimeRecords = "Your fastest win yet!";
-    public string _textStepsRecords = "Won in fewer moves than ever!";
-    public string _textNoRecords = "Well played! Your records still stand.";
+    // The catalogue keys of the records sentences, one for each combination of records.
+    public string _textAllRecords = "records.all";
+    public string _textTimeScoreRecords = "records.time_score";
+    public string _textStepsScoreRecords = "records.steps_score";
+    public string _textScoreRecords = "records.score";
+    public string _textTimeStepsRecords = "records.time_steps";
+    public string _textTimeRecords = "records.time";
+    public string _textStepsRecords = "records.steps";
+    public string _textNoRecords = "records.none";
 
     /// <summary>The shared text values that the no-records sentence may name; none yet.</summary>
     public object? _smartStringsVariables;
@@ -63,11 +63,8 @@ public sealed class WinPanel : Component
             yield return Wait.While(() => XPSystem.NewLvlOrChooseGenderPanelIsActive);
         }
 
-        recordDescriptionText.Text = GetTextForRecords(score, time, steps);
-        if (timeBonusText is not null)
-        {
-            timeBonusText.Text = TimeBonusLine(score, time);
-        }
+        recordDescriptionText.Localized(FillRecords(score, time, steps), () => _smartStringsVariables);
+        timeBonusText?.Localized("win.time_bonus", () => TimeBonus(score, time));
 
         SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Win);
         SetBestValuesToPrefs(score, time, steps);
@@ -84,18 +81,25 @@ public sealed class WinPanel : Component
     /// "496 points + 4651 time bonus": the score a classic win is given holds the time bonus (the
     /// faster the win, the more), so the panel names it beside the points the bar showed.
     /// </summary>
-    public static string TimeBonusLine(int score, int time)
+    public static object TimeBonus(int score, int time)
     {
         var bonus = GameManager.TimeBonusNumerator / Math.Max(time, 1);
         var points = Math.Max(0, score - bonus);
-        return Number(points) + " points + " + Number(score - points) + " time bonus";
+        return new { points, bonus = score - points };
     }
 
     public bool HasAnyRecords(int score, int time, int steps) =>
         score > BestScore || time < BestTime || steps < BestSteps;
 
-    /// <summary>The records sentence for a game; fills the three lines against the bests stored so far.</summary>
+    /// <summary>The records sentence for a game, in the player's language; fills the three lines against the bests stored so far.</summary>
     public string GetTextForRecords(int score, int time, int steps)
+    {
+        var key = FillRecords(score, time, steps);
+        return LocalizationService.Instance?.Format(key, _smartStringsVariables) ?? key;
+    }
+
+    /// <summary>Fills the three lines against the bests stored so far; the catalogue key of the records sentence.</summary>
+    public string FillRecords(int score, int time, int steps)
     {
         var bestScore = BestScore;
         var bestTime = BestTime;
@@ -117,7 +121,7 @@ public sealed class WinPanel : Component
             (false, true, true) => _textTimeStepsRecords,
             (false, true, false) => _textTimeRecords,
             (false, false, true) => _textStepsRecords,
-            (false, false, false) => NoRecordsText(),
+            (false, false, false) => _textNoRecords,
         };
     }
 
@@ -154,24 +158,6 @@ public sealed class WinPanel : Component
     {
         Panel?.DisappearAndDisable();
         _panelButtons?.OnClickPlayBtn();
-    }
-
-    private string NoRecordsText()
-    {
-        if (_smartStringsVariables is null)
-        {
-            return _textNoRecords;
-        }
-
-        try
-        {
-            return Smart.Format(CultureInfo.CurrentCulture, _textNoRecords, _smartStringsVariables);
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Exception("WinPanel - the no-records sentence could not be formatted", e);
-            return _textNoRecords;
-        }
     }
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmor.Platform;
 
 /// <summary>The player's figure beside the menus, with the level ribbon under it.</summary>
@@ -12,6 +11,5 @@ public sealed class CharacterPlate : Component
 
     protected internal override void OnEnable() => OnLevelChanged(XPSystem.CurrentLvl);
 
-    private void OnLevelChanged(int level) =>
-        _levelText.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+    private void OnLevelChanged(int level) => _levelText.Localized("level.number", () => new { CurrentLevel = level });
 }

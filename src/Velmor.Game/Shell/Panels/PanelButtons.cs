@@ -125,7 +125,7 @@ public sealed class PanelButtons : Component
             return;
         }
 
-        AskBeforeLeaving("Start a new game?", "The game in progress will be lost.", "New game", OnClickNewClassicGame);
+        AskBeforeLeaving("incomplete.title", "incomplete.text", "common.new_game", OnClickNewClassicGame);
     }
 
     /// <summary>
@@ -142,15 +142,15 @@ public sealed class PanelButtons : Component
 
         if (Game.GameType == GameTypeEnum.Classic && Game.StepCount > 0)
         {
-            AskBeforeLeaving("Restart this deal?", "The moves of this game will be lost.", "Restart", () => Game._undoPerformComponent.RestartDeal());
+            AskBeforeLeaving("question.restart.title", "question.restart.text", "question.restart.confirm", () => Game._undoPerformComponent.RestartDeal());
         }
     }
 
     /// <summary>
     /// Runs <paramref name="then"/> at once when no classic game with moves would be lost; otherwise
-    /// the warning asks first, with these words, and its confirmation runs it.
+    /// the warning asks first, with the texts of these keys, and its confirmation runs it.
     /// </summary>
-    public void AskBeforeLeaving(string title, string body, string confirm, Action then)
+    public void AskBeforeLeaving(string titleKey, string bodyKey, string confirmKey, Action then)
     {
         if (Game.GameType != GameTypeEnum.Classic || Game.StepCount == 0)
         {
@@ -158,15 +158,15 @@ public sealed class PanelButtons : Component
             return;
         }
 
-        ShowLeaveWarning(title, body, confirm, then);
+        ShowLeaveWarning(titleKey, bodyKey, confirmKey, then);
     }
 
-    private void ShowLeaveWarning(string title, string body, string confirm, Action then)
+    private void ShowLeaveWarning(string titleKey, string bodyKey, string confirmKey, Action then)
     {
         _afterLeaving = then;
-        SetText(_leaveGameTitle, title);
-        SetText(_leaveGameBody, body);
-        SetText(_leaveGameConfirm, confirm);
+        _leaveGameTitle?.Localized(titleKey);
+        _leaveGameBody?.Localized(bodyKey);
+        _leaveGameConfirm?.Localized(confirmKey);
         _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, true);
     }
 
@@ -185,14 +185,6 @@ public sealed class PanelButtons : Component
     {
         _afterLeaving = null;
         _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, false);
-    }
-
-    private static void SetText(View? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
     }
 
     public void OnClickStatisticsButton() =>

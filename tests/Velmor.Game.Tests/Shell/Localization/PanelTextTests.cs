@@ -1,0 +1,129 @@
+using Velmor.Model.Enum;
+using Velmor.Platform;
+using Xunit;
+
+namespace Velmor.Tests.Shell.Localization;
+
+/// <summary>
+/// Every text a player reads comes from the catalogue: in the pseudo-locale, which brackets and lengthens
+/// each catalogue text, a text without its brackets was written in code. Numbers and other texts without a
+/// letter, and what the player typed into a field, are theirs to keep.
+/// </summary>
+public sealed class PanelTextTests
+{
+    /// <summary>The panels whose every text is built with its key; the bars and the table are checked with each.</summary>
+    public static TheoryData<InGameLayerEnum> KeyedPanels => new()
+    {
+        InGameLayerEnum.ChoseGameLayer,
+        InGameLayerEnum.WinLayer,
+        InGameLayerEnum.DefeatLayer,
+        InGameLayerEnum.IncompleteGamePanel,
+        InGameLayerEnum.RateUsPanel,
+        InGameLayerEnum.GdprPanel,
+        InGameLayerEnum.CantOpenSettingsDuringPvpPanel,
+        InGameLayerEnum.StartNewGameDuringPvpPanel,
+        InGameLayerEnum.StatisticsLayer,
+        InGameLayerEnum.TutorialPanel,
+        InGameLayerEnum.GoalAlmostCompleteNotification,
+        InGameLayerEnum.XpPointsInfo,
+        InGameLayerEnum.NewLevelPanel,
+        InGameLayerEnum.ChooseGenderPanel,
+        InGameLayerEnum.DailyGoalsPanel,
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyedPanels))]
+    public void In_the_pseudo_locale_no_text_of_the_open_panel_is_unmarked(InGameLayerEnum layer)
+    {
+        using var f = new SceneFixture();
+        f.Refs.Localization.SetLocale(Locale.Pseudo);
+        f.Refs.Layers.SetActiveLayer(layer, true);
+        f.RunSeconds(1.5f);
+        Assert.True(f.Refs.Layers.GetPanelByEnum(layer).View.ActiveInHierarchy);
+
+        Assert.Empty(UnmarkedTexts(f.Engine.Root));
+    }
+
+    [Fact]
+    public void The_scan_finds_a_literal_and_leaves_numbers_and_typed_names_alone()
+    {
+        using var f = new SceneFixture();
+        f.Refs.Localization.SetLocale(Locale.Pseudo);
+        var probe = f.Engine.CreateView("Probe", f.Engine.Root);
+        probe.AddChild("Literal").Text = "Deal again";
+        probe.AddChild("Score").Text = " 3:20";
+        probe.AddChild("Keyed").Localized("common.ok");
+        var name = probe.AddChild("Name").AddComponent<TextInput>();
+        name.Text = "Marta";
+
+        var unmarked = UnmarkedTexts(probe);
+
+        Assert.Equal(["Probe/Literal: Deal again"], unmarked);
+    }
+
+    [Fact]
+    public void A_language_change_rewrites_the_open_panels_and_the_bars_at_once()
+    {
+        using var f = new SceneFixture();
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.DefeatLayer, true);
+        f.RunSeconds(1f);
+        var defeat = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.DefeatLayer).View;
+        var undo = f.Engine.Root.FindDeep("UndoButton")!.Find("Caption")!;
+        Assert.Equal("Out of moves", defeat.FindDeep("Title")!.Text);
+        Assert.Equal("Undo", undo.Text);
+
+        f.Refs.Localization.SetLocale(Locale.FromCode("de")!);
+
+        // No frame has run: the texts changed with the notification itself.
+        Assert.Equal(f.Refs.Localization.Get("defeat.title"), defeat.FindDeep("Title")!.Text);
+        Assert.NotEqual("Out of moves", defeat.FindDeep("Title")!.Text);
+        Assert.Equal(f.Refs.Localization.Get("bar.undo"), undo.Text);
+        Assert.Equal(f.Refs.Localization.Get("common.score"), f.Engine.Root.FindDeep("ScoreLabelCaption")!.Text);
+    }
+
+    [Fact]
+    public void The_question_before_a_restart_asks_in_the_players_language_and_follows_a_change()
+    {
+        using var f = new SceneFixture();
+        f.Refs.Localization.SetLocale(Locale.FromCode("ru")!);
+        f.ClickStock();
+        f.RunSeconds(0.5f);
+        Assert.True(f.Game.StepCount > 0);
+        f.Refs.PanelButtons.OnClickRestartButton();
+        f.RunSeconds(1f);
+        var question = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.IncompleteGamePanel).View;
+        Assert.Equal("Начать эту раздачу заново?", question.FindDeep("Title")!.Text);
+        Assert.Equal("Заново", question.FindDeep("NewGameButton")!.Find("Caption")!.Text);
+
+        f.Refs.Localization.SetLocale(Locale.English);
+        Assert.Equal("Restart this deal?", question.FindDeep("Title")!.Text);
+    }
+
+    /// <summary>"path: text" of each active view under <paramref name="root"/> whose text did not come through the catalogue.</summary>
+    private static List<string> UnmarkedTexts(View root)
+    {
+        var found = new List<string>();
+        Walk(root, root.Name, found);
+        return found;
+    }
+
+    private static void Walk(View view, string path, List<string> found)
+    {
+        if (!view.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (view.Text is { } text && text.Any(char.IsLetter) && !PseudoText.IsMarked(text) && !IsTypedByThePlayer(view))
+        {
+            found.Add(path + ": " + text);
+        }
+
+        foreach (var child in view.Children)
+        {
+            Walk(child, path + "/" + child.Name, found);
+        }
+    }
+
+    private static bool IsTypedByThePlayer(View view) => view.GetComponent<TextInput>() is { Text.Length: > 0 };
+}
