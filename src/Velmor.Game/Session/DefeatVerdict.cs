@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmor.Controller;
+using Velmor.Model.Enum;
 using Velmor.Platform;
 using Velmor.Solver;
 
@@ -7,6 +8,8 @@ using Velmor.Solver;
 /// The defeat panel's verdict: when the panel opens, the game's positions (the undo snapshots and the
 /// table on hand) are copied and a worker thread reviews them with the solver for at most a second;
 /// a later frame shows what it found. The frame never waits, and the worker never touches the scene.
+/// A panic shuffle deals the hidden cards anew and starts the history over, so after one the review
+/// covers only the table since the shuffle, and the text says so.
 /// </summary>
 public sealed class DefeatVerdict : Component
 {
@@ -17,6 +20,8 @@ public sealed class DefeatVerdict : Component
     public TimeSpan Budget = TimeSpan.FromSeconds(1);
 
     private CancellationTokenSource? _cancel;
+
+    private bool _sinceShuffle;
 
     /// <summary>The review under way, until a frame has shown its answer.</summary>
     internal Task<LostGameReview>? Search { get; private set; }
@@ -31,6 +36,7 @@ public sealed class DefeatVerdict : Component
             return;
         }
 
+        _sinceShuffle = !BeginsAtDeal(positions[0], CardLogic.Instance.CurrentRule, Engine.Store);
         Label.SetActive(true);
         Label.Text = Looking;
         _cancel = new CancellationTokenSource(Budget);
@@ -49,8 +55,8 @@ public sealed class DefeatVerdict : Component
         Search = null;
         if (search.IsCompletedSuccessfully && Label is not null)
         {
-            Label.Text = Describe(search.Result);
-            Engine.Log.Info("DefeatVerdict - " + search.Result.Verdict + " " + search.Result.LostAtMove.ToString(CultureInfo.InvariantCulture));
+            Label.Text = Describe(search.Result, _sinceShuffle);
+            Engine.Log.Info("DefeatVerdict - " + search.Result.Verdict + " " + search.Result.LostAtMove.ToString(CultureInfo.InvariantCulture) + (_sinceShuffle ? " since the shuffle" : string.Empty));
         }
         else if (search.Exception is { } e)
         {
@@ -63,14 +69,31 @@ public sealed class DefeatVerdict : Component
 
     protected internal override void OnDestroy() => Stop();
 
-    public static string Describe(LostGameReview review) => review.Verdict switch
+    /// <summary>The verdict for the player; sinceShuffle when the positions begin at a panic shuffle, not at the deal.</summary>
+    public static string Describe(LostGameReview review, bool sinceShuffle = false) => (review.Verdict, sinceShuffle) switch
+    {
+        (ReviewVerdict.NeverWinnable, true) => "After the shuffle this table could not be won, whatever the moves.",
+        (ReviewVerdict.WinnableFromStart, true) => "This table could be won after the shuffle.",
+        (ReviewVerdict.LostAtMove, true) => "This table could be won after the shuffle; it was lost at move " + review.LostAtMove.ToString(CultureInfo.InvariantCulture) + " after it.",
+        _ => Describe(review.Verdict, review.LostAtMove),
+    };
+
+    private static string Describe(ReviewVerdict verdict, int lostAtMove) => verdict switch
     {
         ReviewVerdict.NeverWinnable => "This deal could not be won, whatever the moves.",
         ReviewVerdict.WinnableFromStart => "This deal could be won from the start.",
-        ReviewVerdict.LostAtMove => "This deal could be won; it was lost at move " + review.LostAtMove.ToString(CultureInfo.InvariantCulture) + ".",
+        ReviewVerdict.LostAtMove => "This deal could be won; it was lost at move " + lostAtMove.ToString(CultureInfo.InvariantCulture) + ".",
         ReviewVerdict.StillWinnable => "This table can still be won: undo a little, or look again.",
         _ => "Whether this deal could be won was not found in time.",
     };
+
+    /// <summary>
+    /// Whether the history's first table is the deal of the game's seed. A panic shuffle clears the
+    /// history and deals the hidden cards anew, so after one the first table is another. With no seed
+    /// on record there is nothing to tell by, and the history is taken as the whole game.
+    /// </summary>
+    internal static bool BeginsAtDeal(TableState first, DeckRule rule, KeyValueStore store) =>
+        !store.HasKey("LastGameSeed") || TableState.Deal(store.GetInt("LastGameSeed"), rule).IsSameTable(first);
 
     /// <summary>The start, the table after each move, and the table on hand; null when a snapshot is not a whole table (a prepared one).</summary>
     private static List<TableState>? Positions(CardLogic table)
