@@ -100,8 +100,19 @@ internal static class Certify
     /// </summary>
     public static string CheckShippedDeals(Dictionary<(int, DeckRule), SolveLine> results, Options o)
     {
+        string poolPath;
+        try
+        {
+            poolPath = o.OutputPath;
+        }
+        catch (UsageException e)
+        {
+            return "certify: known-won deals not checked: " + e.Message;
+        }
+
         var log = new Velmor.Platform.EngineLog();
-        var known = Velmor.Scene.SeedPoolFile.Load(log, o.OutputPath).Concat(Velmor.Scene.DealPoolFile.Load(log).Select(d => d.Seed)).ToHashSet();
+        var dealsPath = Path.Combine(Path.GetDirectoryName(poolPath)!, Velmor.Scene.DealPoolFile.FileName);
+        var known = Velmor.Scene.SeedPoolFile.Load(log, poolPath).Concat(Velmor.Scene.DealPoolFile.Load(log, dealsPath).Select(d => d.Seed)).ToHashSet();
         var checkedCount = results.Keys.Count(k => known.Contains(k.Item1));
         var lost = results.Values.Where(r => r.Verdict == SolveVerdict.Lost && known.Contains(r.Seed)).OrderBy(r => r.Seed).ToList();
         return lost.Count == 0
