@@ -90,7 +90,34 @@ internal static class Certify
             Console.Out.WriteLine(SolverStats(results.Values.Where(r => r.Rule == rule && r.Seed >= o.Start && r.Seed < o.To).ToList(), rule, o));
         }
 
+        Console.Out.WriteLine(CheckShippedDeals(results, o));
         return 0;
+    }
+
+    /// <summary>
+    /// The solver's "lost" leaves one rare move out, so it is checked against what is known won: the
+    /// deals self-play wins and the shipped certified pool. Any of them called lost is named.
+    /// </summary>
+    public static string CheckShippedDeals(Dictionary<(int, DeckRule), SolveLine> results, Options o)
+    {
+        string poolPath;
+        try
+        {
+            poolPath = o.OutputPath;
+        }
+        catch (UsageException e)
+        {
+            return "certify: known-won deals not checked: " + e.Message;
+        }
+
+        var log = new Velmor.Platform.EngineLog();
+        var dealsPath = Path.Combine(Path.GetDirectoryName(poolPath)!, Velmor.Scene.DealPoolFile.FileName);
+        var known = Velmor.Scene.SeedPoolFile.Load(log, poolPath).Concat(Velmor.Scene.DealPoolFile.Load(log, dealsPath).Select(d => d.Seed)).ToHashSet();
+        var checkedCount = results.Keys.Count(k => known.Contains(k.Item1));
+        var lost = results.Values.Where(r => r.Verdict == SolveVerdict.Lost && known.Contains(r.Seed)).OrderBy(r => r.Seed).ToList();
+        return lost.Count == 0
+            ? Program.Format($"certify: none of the {checkedCount} solves of known-won deals (the self-play pool and the certified pool) is called lost")
+            : Program.Format($"certify: {lost.Count} known-won deals called lost: {string.Join(", ", lost.Select(r => r.Seed + "/" + (r.Rule == DeckRule.ThreeRule ? 3 : 1)))}");
     }
 
     public static SolveLine SolveOne(int seed, DeckRule rule, Options o)
@@ -138,7 +165,7 @@ internal static class Certify
         var decided = won + lost;
         var mode = rule == DeckRule.ThreeRule ? "draw three" : "draw one";
         return Program.Format(
-            $"solver {mode}, seeds {lines.Min(l => l.Seed)}..{lines.Max(l => l.Seed)} ({lines.Count}): median {ms[ms.Count / 2]:0.00} ms, 90th percentile {ms[ms.Count * 9 / 10]:0.0} ms; decided {decided} ({100.0 * decided / lines.Count:0.00}%), won {won}, lost {lost}, undecided {undecided} at {o.TimeLimit} s; won of decided {100.0 * won / Math.Max(1, decided):0.00}%; largest memory {lines.Max(l => l.PeakBytes) / 1048576.0:0.0} MB, median {lines.Select(l => l.PeakBytes).Order().ElementAt(lines.Count / 2) / 1048576.0:0.0} MB");
+            $"solver {mode}, seeds {lines.Min(l => l.Seed)}..{lines.Max(l => l.Seed)} ({lines.Count}): median {ms[ms.Count / 2]:0.00} ms, 90th percentile {ms[ms.Count * 9 / 10]:0.0} ms; decided {decided} ({100.0 * decided / lines.Count:0.00}%), won {won}, lost {lost}, undecided {undecided} at {o.TimeLimit} s; won of decided {100.0 * won / Math.Max(1, decided):0.00}%, of all {100.0 * won / lines.Count:0.00}% to {100.0 * (won + undecided) / lines.Count:0.00}% (undecided counted lost, won); largest memory {lines.Max(l => l.PeakBytes) / 1048576.0:0.0} MB, median {lines.Select(l => l.PeakBytes).Order().ElementAt(lines.Count / 2) / 1048576.0:0.0} MB");
     }
 
     /// <summary>

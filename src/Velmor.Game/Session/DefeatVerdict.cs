@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmor.Controller;
+using Velmor.Model.Enum;
 using Velmor.Platform;
 using Velmor.Solver;
 
@@ -7,6 +8,8 @@ using Velmor.Solver;
 /// The defeat panel's verdict: when the panel opens, the game's positions (the undo snapshots and the
 /// table on hand) are copied and a worker thread reviews them with the solver for at most a second;
 /// a later frame shows what it found. The frame never waits, and the worker never touches the scene.
+/// A panic shuffle deals the hidden cards anew and starts the history over, so after one the review
+/// covers only the table since the shuffle, and the text says so.
 /// </summary>
 public sealed class DefeatVerdict : Component
 {
@@ -18,6 +21,8 @@ public sealed class DefeatVerdict : Component
     public TimeSpan Budget = TimeSpan.FromSeconds(1);
 
     private CancellationTokenSource? _cancel;
+
+    private bool _sinceShuffle;
 
     /// <summary>The review under way, until a frame has shown its answer.</summary>
     internal Task<LostGameReview>? Search { get; private set; }
@@ -32,6 +37,7 @@ public sealed class DefeatVerdict : Component
             return;
         }
 
+        _sinceShuffle = !BeginsAtDeal(positions[0], CardLogic.Instance.CurrentRule, Engine.Store);
         Label.SetActive(true);
         Label.Localized(Looking);
         _cancel = new CancellationTokenSource(Budget);
@@ -50,9 +56,9 @@ public sealed class DefeatVerdict : Component
         Search = null;
         if (search.IsCompletedSuccessfully && Label is not null)
         {
-            var (key, values) = Describe(search.Result);
+            var (key, values) = Describe(search.Result, _sinceShuffle);
             Label.Localized(key, values is null ? null : () => values);
-            Engine.Log.Info("DefeatVerdict - " + search.Result.Verdict + " " + search.Result.LostAtMove.ToString(CultureInfo.InvariantCulture));
+            Engine.Log.Info("DefeatVerdict - " + search.Result.Verdict + " " + search.Result.LostAtMove.ToString(CultureInfo.InvariantCulture) + (_sinceShuffle ? " since the shuffle" : string.Empty));
         }
         else if (search.Exception is { } e)
         {
@@ -65,15 +71,29 @@ public sealed class DefeatVerdict : Component
 
     protected internal override void OnDestroy() => Stop();
 
-    /// <summary>The catalogue key of the verdict's line, and the values it names.</summary>
-    public static (string Key, object? Values) Describe(LostGameReview review) => review.Verdict switch
+    /// <summary>
+    /// The catalogue key of the verdict's line, and the values it names; sinceShuffle when the positions
+    /// begin at a panic shuffle, not at the deal (a move is then counted from the shuffle).
+    /// </summary>
+    public static (string Key, object? Values) Describe(LostGameReview review, bool sinceShuffle = false) => (review.Verdict, sinceShuffle) switch
     {
-        ReviewVerdict.NeverWinnable => ("defeat.verdict.never", null),
-        ReviewVerdict.WinnableFromStart => ("defeat.verdict.from_start", null),
-        ReviewVerdict.LostAtMove => ("defeat.verdict.lost_at", new { move = review.LostAtMove }),
-        ReviewVerdict.StillWinnable => ("defeat.verdict.still", null),
+        (ReviewVerdict.NeverWinnable, true) => ("defeat.verdict.shuffle_never", null),
+        (ReviewVerdict.WinnableFromStart, true) => ("defeat.verdict.shuffle_from_start", null),
+        (ReviewVerdict.LostAtMove, true) => ("defeat.verdict.shuffle_lost_at", new { move = review.LostAtMove }),
+        (ReviewVerdict.NeverWinnable, _) => ("defeat.verdict.never", null),
+        (ReviewVerdict.WinnableFromStart, _) => ("defeat.verdict.from_start", null),
+        (ReviewVerdict.LostAtMove, _) => ("defeat.verdict.lost_at", new { move = review.LostAtMove }),
+        (ReviewVerdict.StillWinnable, _) => ("defeat.verdict.still", null),
         _ => ("defeat.verdict.unknown", null),
     };
+
+    /// <summary>
+    /// Whether the history's first table is the deal of the game's seed. A panic shuffle clears the
+    /// history and deals the hidden cards anew, so after one the first table is another. With no seed
+    /// on record there is nothing to tell by, and the history is taken as the whole game.
+    /// </summary>
+    internal static bool BeginsAtDeal(TableState first, DeckRule rule, KeyValueStore store) =>
+        !store.HasKey("LastGameSeed") || TableState.Deal(store.GetInt("LastGameSeed"), rule).IsSameTable(first);
 
     /// <summary>The start, the table after each move, and the table on hand; null when a snapshot is not a whole table (a prepared one).</summary>
     private static List<TableState>? Positions(CardLogic table)

@@ -586,6 +586,49 @@ public struct TableState
         }
     }
 
+    /// <summary>The same cards in the same places, face down where the other's are, the stock and waste alike.</summary>
+    public readonly bool IsSameTable(in TableState other)
+    {
+        if (_talonLength != other._talonLength || _wasteLength != other._wasteLength)
+        {
+            return false;
+        }
+
+        for (var f = 0; f < FoundationCount; f++)
+        {
+            if (_foundationHeight[f] != other._foundationHeight[f] || (_foundationHeight[f] > 0 && _foundationSuit[f] != other._foundationSuit[f]))
+            {
+                return false;
+            }
+        }
+
+        for (var k = 0; k < ColumnCount; k++)
+        {
+            if (_length[k] != other._length[k] || _faceDown[k] != other._faceDown[k])
+            {
+                return false;
+            }
+
+            for (var i = 0; i < _length[k]; i++)
+            {
+                if (ColumnCard(k, i) != other.ColumnCard(k, i))
+                {
+                    return false;
+                }
+            }
+        }
+
+        for (var i = 0; i < _talonLength; i++)
+        {
+            if (_talon[i] != other._talon[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public override readonly string ToString()
     {
         var text = new System.Text.StringBuilder();

@@ -129,7 +129,10 @@ public sealed class DealNumberControl : Component
         }
     }
 
-    /// <summary>The Play button and Enter in the field: a valid number is dealt next; anything else is ignored.</summary>
+    /// <summary>
+    /// The Play button and Enter in the field: a valid number is dealt next, and the field lets go of
+    /// the keys; anything else is ignored. Answering "Keep playing" to the new-game question drops the number.
+    /// </summary>
     public void PlayTypedNumber()
     {
         if (Input is null || DealChoice.ParseDealNumber(Input.Text) is not { } seed)
@@ -140,6 +143,11 @@ public sealed class DealNumberControl : Component
         Engine.Log.Info("DealChoice - play deal number " + seed.ToString(CultureInfo.InvariantCulture));
         CardLogic.Instance.Deals.RequestedSeed = seed;
         Input.Text = string.Empty;
+        if (Input.IsFocused)
+        {
+            Engine.Input.Focus = null;
+        }
+
         StartNewGame?.Invoke();
     }
 }

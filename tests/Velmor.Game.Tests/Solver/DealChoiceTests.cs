@@ -64,6 +64,31 @@ public sealed class DealChoiceTests
     }
 
     [Fact]
+    public void A_typed_number_lets_go_of_the_keys_and_is_dropped_when_the_player_keeps_playing()
+    {
+        using var f = new SceneFixture(seeds: [5]);
+        f.ClickStock(); // a game with a move in it: a new game asks first
+        f.RunSeconds(0.5f);
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, true);
+        f.RunSeconds(0.5f);
+        var settings = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View;
+        var field = settings.FindDeep("DealNumberField")!.GetComponent<TextInput>()!;
+        f.Runner.Click(field.View);
+        Assert.True(field.IsFocused);
+        field.Text = "90210";
+        f.Runner.Click(settings.FindDeep("PlayDealNumberButton")!);
+        Assert.False(field.IsFocused, "the field still takes the keys while the settings close");
+        f.RunSeconds(0.5f);
+        Assert.True(f.Refs.Layers.IsActive(InGameLayerEnum.IncompleteGamePanel));
+
+        f.Refs.PanelButtons.OnClickKeepPlaying();
+        Assert.Null(f.Table.Deals.RequestedSeed);
+        f.Refs.PanelButtons.OnClickNewClassicGame();
+        f.RunSeconds(1f);
+        Assert.Equal(5, f.Engine.Store.GetInt("LastGameSeed"));
+    }
+
+    [Fact]
     public void The_certified_pool_starts_with_the_seed_pool_in_its_order_and_holds_ten_thousand_deals()
     {
         var log = new EngineLog();

@@ -103,6 +103,23 @@ public sealed class KlondikeSolverTests
         Assert.True(result.PeakMemoryBytes <= Math.Max(maxMemory, 1L << 20), "held " + result.PeakMemoryBytes + " bytes");
     }
 
+    /// <summary>
+    /// The search leaves out a run moved off a face-up card that cannot then go to its foundation, so
+    /// its "lost" rests on that move never being needed. The seed pool's deals are won by self-play in
+    /// both modes, so none of them may be called lost, however short the search. (Every eighth of
+    /// them, to keep the suite quick; the pool tool's certify run checks them all.)
+    /// </summary>
+    [Theory]
+    [InlineData(DeckRule.OneRule)]
+    [InlineData(DeckRule.ThreeRule)]
+    public void No_deal_self_play_wins_is_called_lost(DeckRule rule)
+    {
+        var pool = Velmor.Scene.SeedPoolFile.Load(new Velmor.Platform.EngineLog());
+        var limits = new SolveLimits { MaxStates = 20_000 };
+        var lost = pool.Where((_, i) => i % 8 == 0).Where(seed => KlondikeSolver.Solve(TableState.Deal(seed, rule), limits).Verdict == SolveVerdict.Lost).ToList();
+        Assert.Empty(lost);
+    }
+
     [Fact]
     public void A_cancelled_search_is_undecided()
     {

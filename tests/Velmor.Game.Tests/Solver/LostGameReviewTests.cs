@@ -1,3 +1,4 @@
+using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
 using Velmor.Solver;
@@ -83,5 +84,60 @@ public sealed class LostGameReviewTests
         f.RunFrames(1);
         Assert.Equal("This deal could be won; it was lost at move 16.", verdict.Label.Text);
         Assert.Null(verdict.Search);
+    }
+
+    // verdict, the move it names, whether the review began at a shuffle, the line's catalogue key
+    [Theory]
+    [InlineData(ReviewVerdict.NeverWinnable, 0, false, "defeat.verdict.never")]
+    [InlineData(ReviewVerdict.NeverWinnable, 0, true, "defeat.verdict.shuffle_never")]
+    [InlineData(ReviewVerdict.WinnableFromStart, 0, true, "defeat.verdict.shuffle_from_start")]
+    [InlineData(ReviewVerdict.LostAtMove, 7, false, "defeat.verdict.lost_at")]
+    [InlineData(ReviewVerdict.LostAtMove, 7, true, "defeat.verdict.shuffle_lost_at")]
+    [InlineData(ReviewVerdict.StillWinnable, 0, true, "defeat.verdict.still")]
+    [InlineData(ReviewVerdict.Unknown, 0, true, "defeat.verdict.unknown")]
+    public void After_a_shuffle_the_verdict_speaks_of_the_table_since_then(ReviewVerdict verdict, int move, bool sinceShuffle, string key)
+    {
+        var (line, values) = DefeatVerdict.Describe(new LostGameReview(verdict, move), sinceShuffle);
+        Assert.Equal(key, line);
+        Assert.Equal(verdict == ReviewVerdict.LostAtMove, values is not null);
+    }
+
+    [Fact]
+    public async Task A_game_with_a_panic_shuffle_is_reviewed_from_the_shuffle_on()
+    {
+        // The shuffle deals the hidden cards anew and clears the history: the first table the review
+        // sees is no longer the deal, and the move it names counts from the shuffle.
+        using var f = new SceneFixture(seeds: [43], prepareStore: s => s.SetInt("TripleModeEnabled", 1));
+        foreach (var move in LosingWalk(6))
+        {
+            TableStateTests.Play(f.Table, move);
+        }
+
+        Assert.True(SolverTable.TryFromUndoState(f.Table.UndoPerformerComponent.States[0], DeckRule.ThreeRule, out var first));
+        Assert.True(DefeatVerdict.BeginsAtDeal(first, DeckRule.ThreeRule, f.Engine.Store));
+        var panic = f.Game._shufflerManager!;
+        f.Runner.Click(panic.ShuffleButton!);
+        f.RunSeconds(0.5f);
+        Assert.True(panic.FinishShowNow());
+        f.Settle();
+
+        var table = SolverTable.FromTable(f.Table);
+        var legal = new List<TableMove>();
+        var pick = new GameRandom(5);
+        for (var i = 0; i < 4; i++)
+        {
+            table.LegalMoves(legal);
+            TableStateTests.Play(f.Table, legal[pick.Range(0, legal.Count)]);
+            table = SolverTable.FromTable(f.Table);
+        }
+
+        var verdict = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.DefeatLayer).View.GetComponent<DefeatVerdict>()!;
+        verdict.Budget = TimeSpan.FromMinutes(1);
+        f.Game.Defeat();
+        f.RunFrames(1);
+        await verdict.Search!.WaitAsync(TimeSpan.FromMinutes(1));
+        f.RunFrames(1);
+        Assert.DoesNotContain("This deal", verdict.Label!.Text, StringComparison.Ordinal);
+        Assert.True(f.Log.Contains("since the shuffle"), "the log names the review's start");
     }
 }

@@ -184,6 +184,7 @@ public sealed class PanelButtons : Component
     public void OnClickKeepPlaying()
     {
         _afterLeaving = null;
+        Game._cardLogic.Deals.RequestedSeed = null; // a deal number typed for the new game is not kept for a later one
         _layersController.SetActiveLayer(InGameLayerEnum.IncompleteGamePanel, false);
     }
 
