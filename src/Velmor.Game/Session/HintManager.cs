@@ -3,6 +3,7 @@ using System.Numerics;
 using Quillon.Systems.Sound;
 using Velmor.Model.Enum;
 using Velmor.Platform;
+using Velmor.Solver;
 
 namespace Velmor.Controller;
 
@@ -59,6 +60,9 @@ public sealed class HintManager : Component, IKeyHandler
     public bool idleTimeHintShaking;
 
     private List<HintElement> _nextStepPriorityHints = [];
+
+    /// <summary>The follow-ups of the last rebuild on the table model.</summary>
+    private IReadOnlyList<TableHint> _followUps = [];
 
     /// <summary>The turn-back animation an automatic hint started (the hint button's runs inside its playback).</summary>
     private TaskHandle? _autoTurnBack;
@@ -122,252 +126,41 @@ public sealed class HintManager : Component, IKeyHandler
 
     public bool IsHasHint() => Hints.Count > 0;
 
-    /// <summary>Collects the cards that may move and rebuilds the hint list.</summary>
-    public void UpdateAvailableForDragCards()
-    {
-        var candidates = new List<Card>();
-        foreach (var card in _cardLogicComponent.CardsArray)
-        {
-            if (!card.IsDraggable || card.Deck is not { } pile)
-            {
-                continue;
-            }
+    /// <summary>Rebuilds the hint list for the table as it lies now.</summary>
+    public void UpdateAvailableForDragCards() => GenerateHints();
 
-            // A prepared table may leave cards out; they still name the pile they last lay in.
-            if (!pile.CardsArray.Contains(card))
-            {
-                continue;
-            }
-
-            if (pile.Type == DeckType.DeckTypeAce && !ReferenceEquals(pile.GetTopCard(), card))
-            {
-                continue;
-            }
-
-            candidates.Add(card);
-        }
-
-        IsAvailableForMoveCardArray = candidates;
-        GenerateHints();
-    }
-
+    /// <summary>
+    /// Finds the hints on the table model (see <see cref="HintFinder"/>) and names their cards and
+    /// piles. The cards are looked at in the order of the table's card objects.
+    /// </summary>
     public void GenerateHints()
     {
         _idleTime = 0;
-        Hints = [];
-        _additionalUserClickHints = [];
-        var candidates = IsAvailableForMoveCardArray;
-
-        AddDirectMoves(candidates);
-
-        // A stable sort: hints that rank alike keep the order in which they were made (foundations
-        // first, then columns left to right), which keeps the list the same from one run to the next.
-        Hints = [.. Hints.OrderBy(Rank)];
-
-        PromoteUncoveringFoundationMoves();
-
-        var onFoundations = candidates.Where(c => c.Deck!.Type == DeckType.DeckTypeAce).ToList();
-        AddTakeBackHints(onFoundations, candidates);
-
-        // Any foundation card may go back to a column, but only when the player taps it.
-        foreach (var x in onFoundations)
+        var table = _cardLogicComponent;
+        var model = SolverTable.FromTable(table, allowMissingCards: true);
+        var order = new int[table.CardsArray.Length];
+        var byNumber = new Card?[52];
+        for (var i = 0; i < order.Length; i++)
         {
-            foreach (var column in _cardLogicComponent.BottomDeckArray)
-            {
-                if (column.AcceptCard(x, countCardsOnTopOfCard: true))
-                {
-                    _additionalUserClickHints.Add(new HintElement(x, column.GetTopCard(), column));
-                }
-            }
+            order[i] = table.CardsArray[i].CardNumber;
+            byNumber[order[i]] = table.CardsArray[i];
         }
 
-        AddStockFallback();
+        var found = HintFinder.Find(model, order, _followUps, CardDrawOnlyAutoHintCycle);
+        _followUps = found.FollowUps;
+        CardDrawOnlyAutoHintCycle = found.TurnBackOffered;
+        HintElement Name(TableHint h) => new(
+            h.Card < 0 ? null : byNumber[h.Card],
+            h.TargetTop < 0 ? null : byNumber[h.TargetTop],
+            table.AllDeckArray[h.To]);
+
+        IsAvailableForMoveCardArray = [.. found.Candidates.Select(c => byNumber[c]!)];
+        Hints = [.. found.Hints.Select(Name)];
+        _additionalUserClickHints = [.. found.TapOnly.Select(Name)];
+        _nextStepPriorityHints = [.. found.FollowUps.Select(Name)];
 
         ActivateHintButton(true);
         ActivateAutoCompleteHintButton(IsHasHint());
-    }
-
-    private void AddDirectMoves(List<Card> candidates)
-    {
-        foreach (var card in candidates)
-        {
-            var own = card.Deck!;
-            if (own.Type == DeckType.DeckTypeAce)
-            {
-                continue; // foundation cards go back to a column only through the take-back and tap hints
-            }
-
-            var below = own.GetPreviousFromCard(card);
-            var foundationHinted = false;
-            foreach (var pile in _cardLogicComponent.AllDeckArray)
-            {
-                if (pile.DeckNum == own.DeckNum
-                    || pile.Type is not (DeckType.DeckTypeBottom or DeckType.DeckTypeAce)
-                    || (pile.Type == DeckType.DeckTypeAce && foundationHinted))
-                {
-                    continue;
-                }
-
-                var top = pile.GetTopCard();
-                if (own.Type == DeckType.DeckTypeBottom && pile.Type == DeckType.DeckTypeBottom)
-                {
-                    // A whole column onto an empty column changes nothing.
-                    if (top is null && below is null)
-                    {
-                        continue;
-                    }
-
-                    // From one card onto its twin (a black 7 from a red 8 to the other red 8) changes
-                    // nothing either, unless it frees the card below for a foundation. A tap may still do it.
-                    if (top is not null && below is not null && top.Number == below.Number && top.CardColor == below.CardColor
-                        && below.CardStatus == CardStatusEnum.FaceUp && !AnyFoundationAccepts(below))
-                    {
-                        if (pile.AcceptCard(card, countCardsOnTopOfCard: true))
-                        {
-                            _additionalUserClickHints.Add(new HintElement(card, top, pile));
-                        }
-
-                        continue;
-                    }
-                }
-
-                if (pile.AcceptCard(card, countCardsOnTopOfCard: true))
-                {
-                    Hints.Add(new HintElement(card, top, pile));
-
-                    // One foundation hint per card: the first foundation that takes it.
-                    foundationHinted |= pile.Type == DeckType.DeckTypeAce;
-                }
-            }
-        }
-    }
-
-    private bool AnyFoundationAccepts(Card card)
-    {
-        foreach (var foundation in _cardLogicComponent.AceDeckArray)
-        {
-            if (foundation.AcceptCard(card, countCardsOnTopOfCard: false))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>
-    /// The preference order as a sort key, lowest first: the follow-ups of the last rebuild's
-    /// take-back hints (in their own order), then moves that uncover a closed card, then foundation
-    /// moves, then the rest. Two uncovering moves rank alike, so the sort keeps their order.
-    /// </summary>
-    private int Rank(HintElement hint)
-    {
-        var followUp = _nextStepPriorityHints.IndexOf(hint);
-        if (followUp >= 0)
-        {
-            return followUp - _nextStepPriorityHints.Count;
-        }
-
-        if (LiesOnFaceDownCard(hint.HintCard))
-        {
-            return 0;
-        }
-
-        return hint.DestinationPack == DeckType.DeckTypeAce ? 1 : 2;
-    }
-
-    private static bool LiesOnFaceDownCard(Card? card) =>
-        card?.Deck?.GetPreviousFromCard(card) is { CardStatus: CardStatusEnum.FaceDown };
-
-    /// <summary>A foundation move of a card that uncovers a closed card takes the place of that card's first hint.</summary>
-    private void PromoteUncoveringFoundationMoves()
-    {
-        for (var i = 0; i < Hints.Count; i++)
-        {
-            if (Hints[i].DestinationPack != DeckType.DeckTypeAce)
-            {
-                continue;
-            }
-
-            var number = Hints[i].HintCard!.CardNumber;
-            for (var j = 0; j < Hints.Count; j++)
-            {
-                if (Hints[j].HintCard!.CardNumber == number && LiesOnFaceDownCard(Hints[j].HintCard))
-                {
-                    (Hints[i], Hints[j]) = (Hints[j], Hints[i]);
-                    break;
-                }
-            }
-        }
-    }
-
-    /// <summary>
-    /// A foundation card X put back on a column lets a card Y of the other colour and one rank lower
-    /// go onto it, where Y uncovers a closed card or leaves the waste. The put-back is a hint; Y onto
-    /// X is remembered as the follow-up that will rank first after the put-back.
-    /// </summary>
-    private void AddTakeBackHints(List<Card> onFoundations, List<Card> candidates)
-    {
-        _nextStepPriorityHints = [];
-        foreach (var x in onFoundations)
-        {
-            if (x.Number == 1)
-            {
-                continue;
-            }
-
-            foreach (var column in _cardLogicComponent.BottomDeckArray)
-            {
-                if (!column.AcceptCard(x, countCardsOnTopOfCard: true))
-                {
-                    continue;
-                }
-
-                foreach (var y in candidates)
-                {
-                    var pile = y.Deck!.Type;
-                    if (pile == DeckType.DeckTypeAce || y.CardColor == x.CardColor || x.Number != y.Number + 1)
-                    {
-                        continue;
-                    }
-
-                    if (pile == DeckType.DeckTypeWaste || (pile == DeckType.DeckTypeBottom && LiesOnFaceDownCard(y)))
-                    {
-                        Hints.Add(new HintElement(x, column.GetTopCard(), column));
-                        _nextStepPriorityHints.Add(new HintElement(y, x, column));
-                    }
-                }
-            }
-        }
-    }
-
-    /// <summary>
-    /// No card move: draw from the stock, or turn the waste back once. After one pass through the
-    /// stock without a move the list stays empty and the game is lost.
-    /// </summary>
-    private void AddStockFallback()
-    {
-        if (Hints.Count > 0)
-        {
-            CardDrawOnlyAutoHintCycle = false;
-            return;
-        }
-
-        var stock = _cardLogicComponent.PackDeck;
-        var waste = _cardLogicComponent.WasteDeck;
-        if (stock.GetCardNums() > 0)
-        {
-            Hints.Add(new HintElement(stock.GetTopCard(), null, waste));
-        }
-        else if (waste.GetCardNums() > 0)
-        {
-            if (!CardDrawOnlyAutoHintCycle)
-            {
-                Hints.Add(new HintElement(null, null, stock));
-            }
-
-            CardDrawOnlyAutoHintCycle = true;
-        }
     }
 
     // ---- Buttons and switches ----

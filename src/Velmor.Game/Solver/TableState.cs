@@ -210,8 +210,9 @@ public struct TableState
     /// A table from the cards of its 13 piles (bottom first, piles numbered as the game numbers them)
     /// and, for the columns, how many of their lowest cards lie face down. Returns false when the
     /// piles do not make a table: a card missing or twice, a foundation out of order, a pile too long.
+    /// A prepared table (the tutorial's, a test's) may leave cards out when <paramref name="wholeDeck"/> is false.
     /// </summary>
-    public static bool TryFromPiles(IReadOnlyList<IReadOnlyList<int>> piles, IReadOnlyList<int> faceDownPerColumn, DeckRule rule, out TableState table)
+    public static bool TryFromPiles(IReadOnlyList<IReadOnlyList<int>> piles, IReadOnlyList<int> faceDownPerColumn, DeckRule rule, out TableState table, bool wholeDeck = true)
     {
         table = new TableState(rule);
         if (piles.Count != PileCount || faceDownPerColumn.Count != ColumnCount)
@@ -235,7 +236,7 @@ public struct TableState
             }
         }
 
-        if (total != 52 || piles[Waste].Count + piles[Stock].Count > TalonCapacity)
+        if ((wholeDeck && total != 52) || piles[Waste].Count + piles[Stock].Count > TalonCapacity)
         {
             return false;
         }

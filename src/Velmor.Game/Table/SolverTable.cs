@@ -7,8 +7,8 @@ namespace Velmor.Controller;
 /// <summary>The live table, or one of its undo snapshots, as the solver's table model.</summary>
 public static class SolverTable
 {
-    /// <summary>The piles as they lie now, in the draw mode of the game in progress.</summary>
-    public static TableState FromTable(CardLogic table)
+    /// <summary>The piles as they lie now, in the draw mode of the game in progress; a prepared table may leave cards out when allowed.</summary>
+    public static TableState FromTable(CardLogic table, bool allowMissingCards = false)
     {
         var piles = new int[TableState.PileCount][];
         var faceDown = new int[TableState.ColumnCount];
@@ -22,7 +22,7 @@ public static class SolverTable
             }
         }
 
-        return TableState.TryFromPiles(piles, faceDown, table.CurrentRule, out var state)
+        return TableState.TryFromPiles(piles, faceDown, table.CurrentRule, out var state, wholeDeck: !allowMissingCards)
             ? state
             : throw new InvalidOperationException("The table's piles do not make a table");
     }
