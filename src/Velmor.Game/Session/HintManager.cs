@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Quillon.Systems.Sound;
 using Velmor.Model.Enum;
 using Velmor.Platform;
 using Velmor.Solver;
@@ -12,12 +9,14 @@ namespace Velmor.Controller;
 /// list drives the hint button (every hint flies its card to the target and back), the automatic
 /// hint after some idle seconds (the first hint's card shakes with a golden glow), a tap on a card
 /// (its best move is carried out), auto-complete (the first hint again and again), and the defeat
-/// check (an empty list means the game is lost).
+/// check (an empty list means the game is lost). The list is found on the table model by
+/// <see cref="HintFinder"/>; <see cref="HintPlayback"/> shows and carries out its hints; this
+/// component owns both, the idle clock and the requests.
 /// </summary>
 public sealed class HintManager : Component, IKeyHandler
 {
     /// <summary>Pause between two hints of the hint button's playback.</summary>
-    private const float PauseBetweenHints = 0.4f;
+    internal const float PauseBetweenHints = 0.4f;
 
     public static HintManager Instance = null!;
 
@@ -37,18 +36,30 @@ public sealed class HintManager : Component, IKeyHandler
 
     private List<HintElement> _additionalUserClickHints = [];
 
-    public int CurrentHintIndex;
+    public int CurrentHintIndex
+    {
+        get => _playback.CurrentHintIndex;
+        set => _playback.CurrentHintIndex = value;
+    }
 
     /// <summary>Drawing-order place the played card had before it was brought to the front.</summary>
-    public int CurrentHintSiblingIndex;
+    public int CurrentHintSiblingIndex
+    {
+        get => _playback.CurrentHintSiblingIndex;
+        set => _playback.CurrentHintSiblingIndex = value;
+    }
 
-    public bool IsHintProcess;
+    /// <summary>A playback is running (see <see cref="HintPlayback"/>).</summary>
+    public bool IsHintProcess
+    {
+        get => _playback.IsRunning;
+        set => _playback.IsRunning = value;
+    }
 
     /// <summary>Set when the player asks the hint button; cleared by the table at every deal.</summary>
     public bool IsHintWasUsed;
 
-    private bool _isHintProcessUserClickedSetCard;
-    private TaskHandle? _hintProcess;
+    private readonly HintPlayback _playback;
     private bool _isAutoHintsEnabled = true;
 
     /// <summary>The turn-back hint has been offered since the last real move existed.</summary>
@@ -64,9 +75,6 @@ public sealed class HintManager : Component, IKeyHandler
     /// <summary>The follow-ups of the last rebuild on the table model.</summary>
     private IReadOnlyList<TableHint> _followUps = [];
 
-    /// <summary>The turn-back animation an automatic hint started (the hint button's runs inside its playback).</summary>
-    private TaskHandle? _autoTurnBack;
-
     private bool _hintKeyPressed;
 
     /// <summary>Moves offered only to a tap on a card: sideways moves and foundation cards back to a column.</summary>
@@ -81,7 +89,12 @@ public sealed class HintManager : Component, IKeyHandler
     public float IdleTime => _idleTime;
 
     /// <summary>The playback carries out a tapped card's move; such a playback always runs to its end.</summary>
-    public bool IsTapPlayback => _isHintProcessUserClickedSetCard;
+    public bool IsTapPlayback => _playback.IsTap;
+
+    public HintManager() => _playback = new HintPlayback(this);
+
+    /// <summary>What plays the hints on the table.</summary>
+    public HintPlayback Playback => _playback;
 
     protected internal override void Awake()
     {
@@ -99,8 +112,7 @@ public sealed class HintManager : Component, IKeyHandler
 
     protected internal override void OnDestroy()
     {
-        StopTask(_hintProcess);
-        StopTask(_autoTurnBack);
+        _playback.End();
         Card.OnCardInteraction -= OnCardInteraction;
         CardLogic.OnPackClick -= StopHintProcess;
         Engine.Input.RemoveKeyHandler(this);
@@ -243,25 +255,7 @@ public sealed class HintManager : Component, IKeyHandler
         }
 
         var hint = Hints[0];
-        if (hint.HintCard is { } card)
-        {
-            // A card still shaking would ignore a new shake, and its end would never arm the next hint.
-            card.RemoveAnimateShaking();
-            card.EnableGoldenGlow();
-            card.AnimateShaking(shakeDeck: true, onShakeEnd: () =>
-            {
-                card.DisableGlow(force: false);
-                idleTimeHintShaking = false;
-                _idleTime = 0;
-            });
-        }
-        else
-        {
-            idleTimeHintShaking = false;
-            StopAutoTurnBack();
-            _autoTurnBack = StartTask(TurnBackAnimation());
-            _idleTime = 0;
-        }
+        _playback.ShowAutomatic(hint);
 
         _hintText.Initialize(hint, firstLevel ? HintTextMode.Detailed : HintTextMode.Short, 1, Hints.Count);
     }
@@ -288,7 +282,7 @@ public sealed class HintManager : Component, IKeyHandler
         }
 
         // The waste must not be picked up while it is away showing the turn-back.
-        StopAutoTurnBack();
+        _playback.StopAutoTurnBack();
         _idleTime = 0;
         idleTimeHintShaking = card.IsDragging;
     }
@@ -328,251 +322,13 @@ public sealed class HintManager : Component, IKeyHandler
             return;
         }
 
-        // A tap or an auto-complete request during the hint button's playback only ends that playback.
-        if (IsHintProcess && !_isHintProcessUserClickedSetCard)
-        {
-            StopHintProcess();
-            return;
-        }
-
-        if (!IsHintProcess && _hintProcess is not null)
-        {
-            StopHintProcess();
-        }
-
-        // A tap during a tap playback starts a second playback beside the first.
-        _hintProcess = StartTask(HintTranslate(isNeedSetCard, card, userClickAction, onHintButtonClick));
-    }
-
-    private IEnumerator HintTranslate(bool isNeedSetCard, Card? card, bool userClickAction, bool onHintButtonClick)
-    {
-        Engine.Log.Info(string.Format(
-            "HintManager - HintTranslate. CardType={0},Number={1}",
-            card is null ? string.Empty : card.CardType.ToString(),
-            card is null ? string.Empty : card.Number.ToString()));
-
-        var active = new List<HintElement>(Hints);
-        if (userClickAction)
-        {
-            active.AddRange(_additionalUserClickHints);
-        }
-
-        IsHintProcess = true;
-        var tap = userClickAction && !onHintButtonClick;
-        _isHintProcessUserClickedSetCard = tap;
-        CurrentHintIndex = 0;
-        if (card is not null)
-        {
-            CurrentHintIndex = active.FindIndex(h => ReferenceEquals(h.HintCard, card));
-            if (CurrentHintIndex < 0)
-            {
-                CurrentHintIndex = 0;
-                card.NoMoves(shakeDeck: true);
-                IsHintProcess = false;
-                yield break;
-            }
-        }
-        else if (active.Count == 0)
-        {
-            IsHintProcess = false;
-            yield break;
-        }
-
-        var rounds = onHintButtonClick ? active.Count : 1;
-        for (var i = 0; i < rounds && CurrentHintIndex < active.Count; i++, CurrentHintIndex++)
-        {
-            var hint = active[CurrentHintIndex];
-            hint.HintCard?.RemoveAnimateShaking();
-            if (!isNeedSetCard)
-            {
-                _hintText.Initialize(hint, HintTextMode.Detailed, CurrentHintIndex + 1, active.Count);
-            }
-
-            if (hint.IsTurnBack && card is null)
-            {
-                if (isNeedSetCard)
-                {
-                    _cardLogicComponent.OnClickPack();
-                }
-                else
-                {
-                    yield return TurnBackAnimation();
-                }
-
-                break;
-            }
-
-            if (hint.HintCard is not { Deck: { } pile } hinted)
-            {
-                break;
-            }
-
-            pile.UpdateCardsPosition(firstTime: false);
-            CurrentHintSiblingIndex = hinted.View.SiblingIndex;
-            pile.SetCardsToTop(hinted);
-            var to = hint.ToPosition();
-            var from = hint.FromPosition;
-
-            if (onHintButtonClick)
-            {
-                hinted.CreateGhost();
-                hinted.EnableGoldenGlow();
-            }
-
-            if (isNeedSetCard)
-            {
-                _cardLogicComponent.OnDragEnd(hinted, playTakeCardSound: false, forcedDeck: hint.TargetDeck);
-                if (!ReferenceEquals(hinted.Deck, hint.TargetDeck))
-                {
-                    // The table refused the move: leave the card where its pile lays it.
-                    hinted.Deck?.UpdateCardsPosition(firstTime: false);
-                    break;
-                }
-
-                hinted.View.SetSiblingIndex(CurrentHintSiblingIndex);
-                hint.TargetDeck.SetCardsToTop(hinted);
-                SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Rotate);
-                if (hint.DestinationPack == DeckType.DeckTypeAce)
-                {
-                    _cardLogicComponent.playCardOnAceDeckSound();
-                }
-            }
-
-            // A tapped card follows the card it lands on, in case that one is still settling.
-            var follow = tap ? hint.TopTargetDeckCard : null;
-            yield return hinted.MoveToEnum(to, moveDeckAsWell: true, movingToCard: follow, movingToCardShift: follow is null ? null : hint.Shift);
-
-            if (isNeedSetCard && hint.DestinationPack == DeckType.DeckTypeAce)
-            {
-                GameManager.PutOnBaseEffect(hinted, hint.TargetDeck);
-            }
-
-            if (!isNeedSetCard && Hints.Count > 0)
-            {
-                yield return null;
-                yield return hinted.MoveToEnum(from, moveDeckAsWell: true);
-                hinted.View.SetSiblingIndex(CurrentHintSiblingIndex);
-            }
-
-            if (onHintButtonClick)
-            {
-                hinted.DestroyGhost();
-                hinted.DisableGlow(force: false);
-                yield return Wait.Seconds(PauseBetweenHints);
-            }
-        }
-
-        IsHintProcess = false;
+        _playback.Start(isNeedSetCard, card, userClickAction, onHintButtonClick);
     }
 
     /// <summary>Stops the hint button's playback and puts its cards back at once. A tap playback cannot be stopped: it always runs to its end.</summary>
-    public void StopHintProcess()
-    {
-        StopAutoTurnBack();
-        if (_isHintProcessUserClickedSetCard)
-        {
-            return;
-        }
+    public void StopHintProcess() => _playback.Stop();
 
-        IsHintProcess = false;
-        StopTask(_hintProcess);
-        foreach (var hint in Hints)
-        {
-            if (hint.HintCard is { } card)
-            {
-                card.StopMoving();
-                card.DisableGlow(force: false);
-                card.DestroyGhost();
-                card.View.SetSiblingIndex(CurrentHintSiblingIndex);
-                card.Deck?.UpdateCardsPosition(firstTime: false, allInstant: true);
-            }
-            else
-            {
-                PutWasteBack();
-            }
-        }
-    }
+    public void ResetHint() => _playback.Reset();
 
-    public void ResetHint()
-    {
-        StopAutoTurnBack();
-        if (_hintProcess is not null)
-        {
-            StopHintProcess();
-        }
-
-        if (IsHintProcess)
-        {
-            IsHintProcess = false;
-            if (CurrentHintIndex >= 0 && CurrentHintIndex < Hints.Count && Hints[CurrentHintIndex].HintCard is { } card)
-            {
-                card.DisableGlow(force: false);
-                card.DestroyGhost();
-            }
-        }
-    }
-
-    // ---- Turn-back animation ----
-
-    /// <summary>The waste turns face down, slides onto the stock, pauses, and comes back face up.</summary>
-    private IEnumerator TurnBackAnimation()
-    {
-        var waste = _cardLogicComponent.WasteDeck;
-        var cards = waste.CardsArray.ToArray();
-        if (cards.Length == 0)
-        {
-            yield break;
-        }
-
-        var stockPosition = _cardLogicComponent.PackDeck.View.Position;
-        var places = new Vector3[cards.Length];
-        TaskHandle? last = null;
-        for (var i = 0; i < cards.Length; i++)
-        {
-            cards[i].ShowBack(true); // the picture only: a save meanwhile keeps the waste face up
-            places[i] = cards[i].View.Position;
-            last = cards[i].MoveTo(stockPosition);
-        }
-
-        yield return last;
-        yield return Wait.Seconds(0.2f);
-
-        for (var i = 0; i < cards.Length; i++)
-        {
-            cards[i].ShowBack(false);
-            last = cards[i].MoveTo(places[i]);
-        }
-
-        yield return last;
-    }
-
-    private void StopAutoTurnBack()
-    {
-        if (_autoTurnBack is not { IsRunning: true })
-        {
-            return;
-        }
-
-        StopTask(_autoTurnBack);
-        _autoTurnBack = null;
-        PutWasteBack();
-    }
-
-    /// <summary>Ends a turn-back animation at once: the waste face up and in its place.</summary>
-    private void PutWasteBack()
-    {
-        var waste = _cardLogicComponent.WasteDeck;
-        var anchor = waste.View.Position;
-        foreach (var card in waste.CardsArray)
-        {
-            card.StopMoving();
-            card.ShowBack(false);
-            card.CardStatus = CardStatusEnum.FaceUp;
-
-            // The layout places only the fanned top cards; the ones beneath rest on the waste's spot.
-            card.MoveTo(anchor, instant: true);
-        }
-
-        waste.UpdateCardsPosition(firstTime: false, allInstant: true);
-    }
+    internal void RestartIdleClock() => _idleTime = 0;
 }
