@@ -31,8 +31,8 @@ public struct TableState
     /// <summary>A column holds at most six face-down cards and thirteen face-up ones; prepared tables may hold more.</summary>
     public const int ColumnCapacity = 24;
 
-    /// <summary>The stock and the waste never hold more than the 24 cards left after the deal.</summary>
-    public const int TalonCapacity = 24;
+    /// <summary>Play leaves at most 24 cards in the stock and the waste; a prepared or saved table may put every card there.</summary>
+    public const int TalonCapacity = 52;
 
     private const byte NoSuit = 255;
 

@@ -27,8 +27,8 @@ public static class SolverTable
             : throw new InvalidOperationException("The table's piles do not make a table");
     }
 
-    /// <summary>An undo snapshot's piles; false when the snapshot does not hold a whole table.</summary>
-    public static bool TryFromUndoState(UndoStates snapshot, DeckRule rule, out TableState state)
+    /// <summary>An undo snapshot's piles; false when the snapshot does not hold a whole table (a prepared one may leave cards out when allowed).</summary>
+    public static bool TryFromUndoState(UndoStates snapshot, DeckRule rule, out TableState state, bool allowMissingCards = false)
     {
         state = default;
         if (snapshot.DecksRecord.Count != TableState.PileCount)
@@ -48,6 +48,6 @@ public static class SolverTable
             }
         }
 
-        return TableState.TryFromPiles(piles, faceDown, rule, out state);
+        return TableState.TryFromPiles(piles, faceDown, rule, out state, wholeDeck: !allowMissingCards);
     }
 }
