@@ -84,7 +84,7 @@ public sealed class HintPlayback(HintManager owner)
         _owner.StopTask(_autoTurnBack);
     }
 
-    public IEnumerator HintTranslate(bool isNeedSetCard, Card? card, bool userClickAction, bool onHintButtonClick)
+    private IEnumerator HintTranslate(bool isNeedSetCard, Card? card, bool userClickAction, bool onHintButtonClick)
     {
         Engine.Log.Info(string.Format(
             "HintManager - HintTranslate. CardType={0},Number={1}",
@@ -233,6 +233,7 @@ public sealed class HintPlayback(HintManager owner)
         }
     }
 
+    /// <summary>Ends whatever playback runs, with its glow and ghost, when the table goes away.</summary>
     public void Reset()
     {
         StopAutoTurnBack();
@@ -255,7 +256,7 @@ public sealed class HintPlayback(HintManager owner)
     // ---- Turn-back animation ----
 
     /// <summary>The waste turns face down, slides onto the stock, pauses, and comes back face up.</summary>
-    public IEnumerator TurnBackAnimation()
+    private IEnumerator TurnBackAnimation()
     {
         var waste = _owner._cardLogicComponent.WasteDeck;
         var cards = waste.CardsArray.ToArray();

@@ -264,15 +264,34 @@ public static class HintFinder
         public Places(in TableState table)
         {
             Array.Fill(_pile, -1);
-            for (var p = 0; p < TableState.PileCount; p++)
+            for (var f = 0; f < TableState.FoundationCount; f++)
             {
-                var cards = table.PileCards(p);
-                for (var i = 0; i < cards.Length; i++)
+                for (var i = 0; i < table.FoundationHeight(f); i++)
                 {
-                    _pile[cards[i]] = p;
-                    _index[cards[i]] = i;
+                    Place((table.FoundationSuit(f) * 13) + i, f, i);
                 }
             }
+
+            for (var k = 0; k < TableState.ColumnCount; k++)
+            {
+                for (var i = 0; i < table.ColumnLength(k); i++)
+                {
+                    Place(table.ColumnCard(k, i), TableState.FirstColumn + k, i);
+                }
+            }
+
+            // The talon: the waste from its bottom, then the stock from its top (its bottom card is index 0).
+            for (var i = 0; i < table.TalonCount; i++)
+            {
+                var inWaste = i < table.WasteCount;
+                Place(table.TalonCard(i), inWaste ? TableState.Waste : TableState.Stock, inWaste ? i : table.TalonCount - 1 - i);
+            }
+        }
+
+        private void Place(int card, int pile, int index)
+        {
+            _pile[card] = pile;
+            _index[card] = index;
         }
 
         public int Pile(int card) => _pile[card];
