@@ -72,9 +72,6 @@ public sealed class HintManager : Component, IKeyHandler
 
     private List<HintElement> _nextStepPriorityHints = [];
 
-    /// <summary>The follow-ups of the last rebuild on the table model.</summary>
-    private IReadOnlyList<TableHint> _followUps = [];
-
     private bool _hintKeyPressed;
 
     /// <summary>Moves offered only to a tap on a card: sideways moves and foundation cards back to a column.</summary>
@@ -158,8 +155,9 @@ public sealed class HintManager : Component, IKeyHandler
             byNumber[order[i]] = table.CardsArray[i];
         }
 
-        var found = HintFinder.Find(model, order, _followUps, CardDrawOnlyAutoHintCycle);
-        _followUps = found.FollowUps;
+        // The last follow-ups name card objects: a panic shuffle since then has given them other numbers.
+        TableHint Number(HintElement h) => new(h.HintCard!.CardNumber, h.HintCard.Deck?.DeckNum ?? -1, h.TargetDeck.DeckNum, h.TopTargetDeckCard?.CardNumber ?? -1);
+        var found = HintFinder.Find(model, order, [.. _nextStepPriorityHints.Select(Number)], CardDrawOnlyAutoHintCycle);
         CardDrawOnlyAutoHintCycle = found.TurnBackOffered;
         HintElement Name(TableHint h) => new(
             h.Card < 0 ? null : byNumber[h.Card],
