@@ -147,12 +147,11 @@ public sealed class HintManager : Component, IKeyHandler
         _idleTime = 0;
         var table = _cardLogicComponent;
         var model = SolverTable.FromTable(table, allowMissingCards: true);
-        var order = new int[table.CardsArray.Length];
+        var order = SolverTable.CardOrder(table);
         var byNumber = new Card?[52];
-        for (var i = 0; i < order.Length; i++)
+        foreach (var card in table.CardsArray)
         {
-            order[i] = table.CardsArray[i].CardNumber;
-            byNumber[order[i]] = table.CardsArray[i];
+            byNumber[card.CardNumber] = card;
         }
 
         // The last follow-ups name card objects: a panic shuffle since then has given them other numbers.

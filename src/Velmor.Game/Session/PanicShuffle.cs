@@ -223,17 +223,11 @@ public sealed class PanicShuffle : Component
     public static List<Card> ShuffledSet(CardLogic table)
     {
         var byNumber = table.CardsArray.ToDictionary(c => c.CardNumber);
-        return [.. PanicShuffleRule.ShuffledCards(TableModel(table), CardOrder(table)).Select(n => byNumber[n])];
+        return [.. PanicShuffleRule.ShuffledCards(TableModel(table), SolverTable.CardOrder(table)).Select(n => byNumber[n])];
     }
-
-    /// <inheritdoc cref="PanicShuffleRule.Mix"/>
-    public static List<int> Mix(IReadOnlyList<int> numbers, GameRandom random) => PanicShuffleRule.Mix(numbers, random);
 
     /// <summary>The table as the rule reads it; a prepared table may leave cards out.</summary>
     private static TableState TableModel(CardLogic table) => SolverTable.FromTable(table, allowMissingCards: true);
-
-    /// <summary>The card numbers in the order of the table's card objects: the order the rule takes the cards in.</summary>
-    private static int[] CardOrder(CardLogic table) => [.. table.CardsArray.Select(c => c.CardNumber)];
 
     /// <summary>The pile that holds the card; a card left off a prepared table still names its last pile.</summary>
     private static Deck? PileOf(Card card) => card.Deck is { } pile && pile.CardsArray.Contains(card) ? pile : null;
@@ -347,7 +341,7 @@ public sealed class PanicShuffle : Component
         }
 
         // Draw the new identities on the table model; the show then deals them to the cards.
-        var (list1, list2) = PanicShuffleRule.Draw(TableModel(table), CardOrder(table), Engine.Random);
+        var (list1, list2) = PanicShuffleRule.Draw(TableModel(table), SolverTable.CardOrder(table), Engine.Random);
 
         // Every tableau card takes part in the show, column by column, top card first.
         var records = table.CardsArray

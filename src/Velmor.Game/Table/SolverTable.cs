@@ -27,6 +27,13 @@ public static class SolverTable
             : throw new InvalidOperationException("The table's piles do not make a table");
     }
 
+    /// <summary>
+    /// The card numbers in the order of the table's card objects. A deal gives object i the deal's i-th
+    /// number, so this is the deal's order; the rules that look at cards one after another (the hints,
+    /// the panic shuffle) take them in it.
+    /// </summary>
+    public static int[] CardOrder(CardLogic table) => [.. table.CardsArray.Select(c => c.CardNumber)];
+
     /// <summary>An undo snapshot's piles; false when the snapshot does not hold a whole table (a prepared one may leave cards out when allowed).</summary>
     public static bool TryFromUndoState(UndoStates snapshot, DeckRule rule, out TableState state, bool allowMissingCards = false)
     {

@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;

@@ -23,7 +23,7 @@ public sealed class PanicShuffleRuleTests
         }
 
         var before = SolverTable.FromTable(f.Table);
-        int[] order = [.. f.Table.CardsArray.Select(c => c.CardNumber)];
+        var order = SolverTable.CardOrder(f.Table);
         var (from, to) = PanicShuffleRule.Draw(before, order, new GameRandom(77));
         var expected = PanicShuffleRule.Apply(before, from, to);
 
