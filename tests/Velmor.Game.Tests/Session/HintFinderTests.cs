@@ -9,8 +9,9 @@ public sealed class HintFinderTests
 {
     /// <summary>
     /// Real play in both draw modes, mostly by the first hint, sometimes by a foundation card taken
-    /// back, any offered move or an undo: after every step the hint list built on the table model is the list the view-walking
-    /// builder makes of the same table, with the same tap-only moves, follow-ups and turn-back state.
+    /// back, any offered move, an undo or a panic shuffle: after every step the hint list built on the
+    /// table model is the list the view-walking builder makes of the same table, with the same
+    /// tap-only moves, follow-ups and turn-back state.
     /// </summary>
     [Theory]
     [InlineData(DeckRule.OneRule)]
@@ -19,7 +20,12 @@ public sealed class HintFinderTests
     {
         for (var seed = 1; seed <= 6; seed++)
         {
-            using var f = new SceneFixture(seeds: [seed], prepareStore: s => s.SetInt("TripleModeEnabled", rule == DeckRule.ThreeRule ? 1 : 0));
+            using var f = new SceneFixture(seeds: [seed], prepareStore: s =>
+            {
+                s.SetInt("TripleModeEnabled", rule == DeckRule.ThreeRule ? 1 : 0);
+                s.SetInt(PanicShuffle.ChargesKey, 99);
+            });
+            var panic = f.Game._shufflerManager!;
             var random = new Random((seed * 7) + (int)rule);
             var hints = f.Refs.Hints;
             for (var step = 0; step < 160 && !f.Game.IsWinningProcess; step++)
@@ -42,6 +48,12 @@ public sealed class HintFinderTests
                 if (roll < 0.1 && f.Refs.Undo.IsHasUndoState())
                 {
                     f.Refs.Undo.Undo();
+                }
+                else if (roll < 0.13 && panic.CheckReshafflePosibility())
+                {
+                    // The cards are dealt anew: the card objects take other numbers.
+                    panic.DoPanicShuffle();
+                    Assert.True(f.Runner.RunUntil(() => !panic.isShuffling, 60 * 30));
                 }
                 else if (roll < 0.8 && offered.Find(h => h.HintCard?.Deck?.Type == DeckType.DeckTypeAce) is { } takeBack)
                 {
