@@ -299,21 +299,22 @@ public struct TableState
 
     public static bool IsRed(int card) => Suit(card) is 1 or 3;
 
-    /// <summary>Whether a card goes on this column's top (or fills it when empty), by colour and rank.</summary>
-    public readonly bool ColumnAccepts(int column, int card)
-    {
-        if (_length[column] == 0)
-        {
-            return Rank(card) == 13;
-        }
+    /// <summary>The column rule: a king fills an empty column (top -1); a card goes on the other colour one rank higher; an ace never goes on a column.</summary>
+    public static bool ColumnTakes(int top, int card) =>
+        top < 0 ? Rank(card) == 13 : Rank(card) != 1 && IsRed(top) != IsRed(card) && Rank(top) == Rank(card) + 1;
 
-        var top = ColumnCard(column, _length[column] - 1);
-        return Rank(card) != 1 && IsRed(top) != IsRed(card) && Rank(top) == Rank(card) + 1;
-    }
+    /// <summary>The foundation rule: an ace starts an empty foundation (top -1); a card goes on its own suit one rank lower.</summary>
+    public static bool FoundationTakes(int top, int card) =>
+        top < 0 ? Rank(card) == 1 : Suit(top) == Suit(card) && Rank(top) == Rank(card) - 1;
+
+    /// <summary>Whether a card goes on this column's top (or fills it when empty), by colour and rank.</summary>
+    public readonly bool ColumnAccepts(int column, int card) =>
+        ColumnTakes(_length[column] == 0 ? -1 : ColumnCard(column, _length[column] - 1), card);
 
     /// <summary>Whether a single card goes on this foundation.</summary>
     public readonly bool FoundationAccepts(int foundation, int card)
     {
+        // FoundationTakes on the top card, read from the height without making the card.
         var height = _foundationHeight[foundation];
         return height == 0 ? Rank(card) == 1 : _foundationSuit[foundation] == Suit(card) && height == Rank(card) - 1;
     }
