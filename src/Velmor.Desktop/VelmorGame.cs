@@ -343,6 +343,8 @@ public sealed class VelmorGame : Game
             _textures?.Dispose();
             _textSource.Dispose();
             (_audio as IDisposable)?.Dispose();
+            // Last: the device it owns backs the textures above. The base class's own dispose of it is then a no-op.
+            ((IDisposable)_graphics).Dispose();
         }
 
         base.Dispose(disposing);
