@@ -22,7 +22,7 @@ public static class ArtSheet
     public static void Write(string directory)
     {
         Directory.CreateDirectory(directory);
-        var library = new ArtLibrary();
+        var library = ArtLibrary.FromData();
         WriteOverview(library, Path.Combine(directory, "art-sheet.png"));
         WriteDetail(library, Path.Combine(directory, "art-detail.png"));
         WriteText(library, Path.Combine(directory, "art-text.png"));

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 
@@ -7,6 +8,24 @@ using Velmor.Model.Enum;
 /// </summary>
 public abstract class DailyGoalTask
 {
+    /// <summary>
+    /// Each kind's rule, made with the kind's target from daily_goals.json. A new kind is its member in
+    /// <see cref="DailyGoalType"/> (saved goals keep the kind by number), a row here with its rule below,
+    /// and its entry in daily_goals.json; a kind may count by another kind's rule (Task8 counts as Task1).
+    /// </summary>
+    public static readonly FrozenDictionary<DailyGoalType, Func<int, DailyGoal, DailyGoalTask>> Rules = new Dictionary<DailyGoalType, Func<int, DailyGoal, DailyGoalTask>>
+    {
+        [DailyGoalType.Goal_1] = (steps, goal) => new Task1(steps, goal),
+        [DailyGoalType.Goal_2] = (steps, goal) => new Task2(steps, goal),
+        [DailyGoalType.Goal_3] = (steps, goal) => new Task3(steps, goal),
+        [DailyGoalType.Goal_4] = (steps, goal) => new Task4(steps, goal),
+        [DailyGoalType.Goal_5] = (steps, goal) => new Task5(steps, goal),
+        [DailyGoalType.Goal_6] = (steps, goal) => new Task6(steps, goal),
+        [DailyGoalType.Goal_7] = (steps, goal) => new Task7(steps, goal),
+        [DailyGoalType.Goal_8] = (steps, goal) => new Task8(steps, goal),
+        [DailyGoalType.Goal_9] = (steps, goal) => new Task9(steps, goal),
+    }.ToFrozenDictionary();
+
     protected int _maxSteps;
     private int _steps;
     private DailyGoal? _dailyGoal;

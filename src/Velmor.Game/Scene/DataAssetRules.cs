@@ -23,6 +23,7 @@ internal static class DataAssetRules
         NotificationSettings n => Notifications(n),
         TutorialSettings t => Tutorial(t),
         PreMadeCardsLayout l => TutorialLayout(l),
+        DuelSettings d => Duel(d),
         _ => null,
     };
 
@@ -104,10 +105,19 @@ internal static class DataAssetRules
         // A day holds three goals of different kinds, and a swap needs a fourth kind to draw.
         var kinds = g._goals.Select(e => e.GoalType).Distinct().Count();
         return NotNegative("ScoresForAllGoals", g.ScoresForAllGoals)
+            ?? (g.GoalsColor.Count != DailyGoalsManager.SlotCount ? "GoalsColor: " + g.GoalsColor.Count + " colours; each of the " + DailyGoalsManager.SlotCount + " goal slots needs one" : null)
             ?? (kinds < 4 ? "_goals: " + kinds + " kinds of goal, at least 4 are needed" : null)
             ?? Unique("_goals", g._goals.Select(e => e.GoalType.ToString()))
+            ?? Each("_goals", g._goals, (at, e) => DailyGoalTask.Rules.ContainsKey(e.GoalType) ? null : at + ".GoalType: " + e.GoalType + " has no rule")
             ?? Each("_goals", g._goals, (at, e) => Positive(at + ".Steps", e.Steps) ?? NotNegative(at + ".Reward", e.Reward) ?? Named(at + ".Description", e.Description));
     }
+
+    private static string? Duel(DuelSettings d) =>
+        (d.avatars.Count == 0 ? "avatars: empty" : null)
+        ?? Each("avatars", d.avatars, Named)
+        ?? Unique("avatars", d.avatars)
+        ?? (d.opponentNames.Count == 0 ? "opponentNames: empty" : null)
+        ?? Each("opponentNames", d.opponentNames, Named);
 
     private static string? Levels(XPSettings x) =>
         (x.levels.Count == 0 ? "levels: empty" : null)
