@@ -227,7 +227,7 @@ public static class ArtSheet
             "Cards/classic/0", "Cards/classic/12", "Cards/classic/24", "Cards/classic/37",
             "Cards/classic/48", "Cards/classic/9",
             "Cards/legible/0", "Cards/legible/25", "Cards/legible/51", "Cards/legible/35",
-            "Backs/4", "Backs/5", "Backs/6", "Backs/7",
+            "Backs/4", .. library.Prizes,
         ];
         var columns = 6;
         var rows = (names.Length + columns - 1) / columns;
