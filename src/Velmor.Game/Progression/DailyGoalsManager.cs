@@ -14,6 +14,7 @@ using Velmor.Platform;
 /// </summary>
 public sealed class DailyGoalsManager : Component
 {
+    /// <summary>The level that opens the daily goals; levels.json must reach it.</summary>
     public const int GoalsLevel = 9;
     public const string FileName = "//dailyGoals.sv";
     public const int SlotCount = 3;

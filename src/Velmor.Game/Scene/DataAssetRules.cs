@@ -121,6 +121,7 @@ internal static class DataAssetRules
 
     private static string? Levels(XPSettings x) =>
         (x.levels.Count == 0 ? "levels: empty" : null)
+        ?? (x.levels.Count < DailyGoalsManager.GoalsLevel ? "levels: " + x.levels.Count + " levels, but the daily goals open at level " + DailyGoalsManager.GoalsLevel : null)
         ?? NotNegative("xpForVictory", x.xpForVictory)
         ?? NotNegative("extraXpForFirstInDayVictory", x.extraXpForFirstInDayVictory)
         ?? (x.lastLevelWithTitle < 0 || x.lastLevelWithTitle > x.levels.Count ? "lastLevelWithTitle: " + x.lastLevelWithTitle + " is not a level" : null)

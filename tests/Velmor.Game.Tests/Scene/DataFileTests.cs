@@ -48,6 +48,7 @@ public sealed class DataFileTests
         { "duel.json", "opponentNames[3]", "\"\"", "opponentNames[3]: empty" },
         { "levels.json", "levels[3].xpRequired", "0", "levels[3].xpRequired" },
         { "levels.json", "levels", "[]", "levels: empty" },
+        { "levels.json", "levels", "[{\"maleName\":\"a\",\"femaleName\":\"a\",\"xpRequired\":0}]", "levels: 1 levels, but the daily goals open at level 9" },
         { "tutorial.json", "steps[0].Image", "\"nope\"", "steps[0].Image" },
         { "tutorial_layout.json", "deckRecs[0].cards[0].number", "2", "deckRecs: card 40 appears twice" },
         { "tutorial_layout.json", "deckRecs[0].deckId", "7", "deckRecs[0].deckId" },
