@@ -58,6 +58,21 @@ internal static class DataAssetRules
             return fault;
         }
 
+        // One clip for each track the game plays (Music.None aside), and an entry for every sound it plays.
+        var tracks = Enum.GetValues<ConfigurableSoundEnums.Music>().Length - 1;
+        if (s.musicClips.Length != tracks)
+        {
+            return "musicClips: " + s.musicClips.Length + " clips for " + tracks + " tracks; each track needs one";
+        }
+
+        foreach (var sound in Enum.GetValues<ConfigurableSoundEnums.Sound>())
+        {
+            if (sound != ConfigurableSoundEnums.Sound.None && !Array.Exists(s.sounds, e => e.sound == sound))
+            {
+                return "sounds: no entry for " + sound;
+            }
+        }
+
         for (var i = 0; i < s.sounds.Length; i++)
         {
             var e = s.sounds[i];

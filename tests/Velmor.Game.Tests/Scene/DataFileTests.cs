@@ -28,6 +28,8 @@ public sealed class DataFileTests
         { "sounds.json", "sounds[2].sound", "99", "sounds[2].sound: 99 is not a known value" },
         { "sounds.json", "sounds[3]", "null", "sounds[3]: missing" },
         { "sounds.json", "musicClips", "[null]", "musicClips[0]: missing" },
+        { "sounds.json", "musicClips", "[\"a\", \"b\"]", "musicClips: 2 clips for 1 tracks; each track needs one" },
+        { "sounds.json", "sounds", "[]", "sounds: no entry for Cancel" },
         { "customization.json", "cardFacesSets", "null", "cardFacesSets: missing" },
         { "customization.json", "cardBackSprites", "[]", "cardBackSprites: empty" },
         { "customization.json", "defaultBackground", "9", "defaultBackground" },
