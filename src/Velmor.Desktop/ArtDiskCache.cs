@@ -78,13 +78,15 @@ public sealed class ArtDiskCache : IDisposable
 
     /// <summary>
     /// The version key for this build: the art code's module, the drawing library's version and, for text,
-    /// the installed fonts (the folders fonts live in and the font configuration's cache change when fonts do).
+    /// the installed fonts (the folders fonts live in and the font configuration's cache change when fonts do),
+    /// and the pictures the data draws as prizes (an edited data file draws them anew).
     /// </summary>
-    public static string VersionOf(Func<string, string?> environment)
+    public static string VersionOf(Func<string, string?> environment, IEnumerable<string>? prizes = null)
     {
         var text = new StringBuilder();
         text.Append(typeof(ArtDiskCache).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
         text.Append('|').Append(typeof(SkiaSharp.SKBitmap).Assembly.GetName().Version);
+        text.Append("|prizes:").AppendJoin(',', prizes ?? []);
         var home = environment("HOME") ?? string.Empty;
         string[] fontFolders =
         [

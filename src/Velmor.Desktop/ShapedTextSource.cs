@@ -33,10 +33,8 @@ public sealed class ShapedTextSource : ITextSource, IDisposable
     {
         try
         {
-            foreach (var bold in new[] { false, true })
-            {
-                _rasterizer.Measure("Ag 0:", "Open Sans", 24, bold);
-            }
+            _rasterizer.Measure("Ag 0:", "Open Sans", 24, bold: false);
+            _rasterizer.Measure("Ag 0:", "Open Sans", 24, bold: true);
         }
         catch (ObjectDisposedException)
         {

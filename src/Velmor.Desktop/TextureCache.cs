@@ -417,8 +417,20 @@ public sealed class TextureCache : IDisposable
         }
         else
         {
+            // The book below owns the texture from here: eviction and Dispose free a sprite's own texture.
+#pragma warning disable CA2000
             var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
-            texture.SetData(pixels, 0, width * height * 4);
+#pragma warning restore CA2000
+            try
+            {
+                texture.SetData(pixels, 0, width * height * 4);
+            }
+            catch
+            {
+                texture.Dispose();
+                throw;
+            }
+
             sprite = new Sprite(key, texture, new Rectangle(0, 0, width, height), null);
         }
 

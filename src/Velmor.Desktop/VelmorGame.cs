@@ -144,8 +144,9 @@ public sealed class VelmorGame : Game
         });
 
         _events = WindowEvents.Start(Window.Handle, _log);
-        var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, ArtDiskCache.VersionOf(_environment), _log) : null;
-        _textures = new TextureCache(GraphicsDevice, new ArtLibrary(), _textSource, _log, disk);
+        var art = ArtLibrary.FromData();
+        var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, ArtDiskCache.VersionOf(_environment, art.Prizes), _log) : null;
+        _textures = new TextureCache(GraphicsDevice, art, _textSource, _log, disk);
         _renderer = new ViewRenderer(GraphicsDevice, _textures);
 
         try
@@ -343,6 +344,8 @@ public sealed class VelmorGame : Game
             _textures?.Dispose();
             _textSource.Dispose();
             (_audio as IDisposable)?.Dispose();
+            // Last: the device it owns backs the textures above. The base class's own dispose of it is then a no-op.
+            ((IDisposable)_graphics).Dispose();
         }
 
         base.Dispose(disposing);

@@ -25,7 +25,8 @@ internal static partial class WindowMouse
 
         try
         {
-            SDL_GetMouseState(out var x, out var y);
+            // The buttons it returns come from MonoGame's state above; only the position is wanted.
+            _ = SDL_GetMouseState(out var x, out var y);
             return new MouseState(x, y, state.ScrollWheelValue, state.LeftButton, state.MiddleButton, state.RightButton, state.XButton1, state.XButton2, state.HorizontalScrollWheelValue);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using System.Globalization;
 using SkiaSharp;
+using Velmor.Scene;
 
 namespace Velmor.Desktop.Art;
 
@@ -49,6 +50,33 @@ public sealed class ArtLibrary : IArtSource
 
     private static readonly string[] AllNames = [.. Families.SelectMany(f => f.Keys.Select(k => f.Prefix + k))];
 
+    private readonly FrozenSet<string> _prizes;
+
+    /// <summary>The art, with the pictures that <paramref name="prizes"/> names (the data's prize backs) drawn as prizes.</summary>
+    public ArtLibrary(IEnumerable<string>? prizes = null)
+    {
+        _prizes = (prizes ?? []).ToFrozenSet(StringComparer.Ordinal);
+    }
+
+    /// <summary>The pictures drawn as prizes, in name order: a different set draws different pixels.</summary>
+    public IReadOnlyList<string> Prizes => [.. _prizes.Order(StringComparer.Ordinal)];
+
+    /// <summary>
+    /// The art with the prize backs that the shipped customization.json names; with none when the file cannot
+    /// be read, which the scene's own build then reports.
+    /// </summary>
+    public static ArtLibrary FromData()
+    {
+        try
+        {
+            return new ArtLibrary(DataAssets.Load<CustomizationSettings>("customization.json").lockedCardBackSprites);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return new ArtLibrary();
+        }
+    }
+
     /// <summary>Every image name this library can draw, in a stable order.</summary>
     public static IReadOnlyList<string> ImageNames => AllNames;
 
@@ -93,7 +121,7 @@ public sealed class ArtLibrary : IArtSource
         bitmap.Erase(SKColors.Transparent);
         using (var canvas = new SKCanvas(bitmap))
         {
-            entry.Painter(new ArtTarget(bitmap, canvas), entry.Index);
+            entry.Painter(new ArtTarget(bitmap, canvas, _prizes.Contains(imageName)), entry.Index);
             canvas.Flush();
         }
 
@@ -128,8 +156,11 @@ public sealed class ArtLibrary : IArtSource
 /// <summary>Draws image number <paramref name="index"/> of a family onto a cleared, transparent target.</summary>
 internal delegate void ArtPainter(ArtTarget target, int index);
 
-/// <summary>The bitmap being drawn and a canvas on it; a few painters also touch the pixels directly.</summary>
-internal readonly record struct ArtTarget(SKBitmap Bitmap, SKCanvas Canvas)
+/// <summary>
+/// The bitmap being drawn and a canvas on it; a few painters also touch the pixels directly. Prize is set when
+/// the data names the picture a prize (a back won in an event), which its painter may dress up.
+/// </summary>
+internal readonly record struct ArtTarget(SKBitmap Bitmap, SKCanvas Canvas, bool Prize = false)
 {
     public int Width => Bitmap.Width;
 

@@ -22,7 +22,7 @@ public static class ArtSheet
     public static void Write(string directory)
     {
         Directory.CreateDirectory(directory);
-        var library = new ArtLibrary();
+        var library = ArtLibrary.FromData();
         WriteOverview(library, Path.Combine(directory, "art-sheet.png"));
         WriteDetail(library, Path.Combine(directory, "art-detail.png"));
         WriteText(library, Path.Combine(directory, "art-text.png"));
@@ -95,27 +95,38 @@ public static class ArtSheet
         var y = 20f;
         foreach (var sample in samples)
         {
-            using var regular = text.Render(sample, "Open Sans", 30, SKColors.White, bold: false);
-            using var bold = text.Render(sample, "Open Sans", 30, new SKColor(0xFF, 0xD8, 0x60), bold: true);
-            using var small = text.Render(sample, "Open Sans", 13, SKColors.White, bold: false);
-            canvas.DrawBitmap(regular, 20, y, SKSamplingOptions.Default, null);
-            canvas.DrawBitmap(bold, 420, y, SKSamplingOptions.Default, null);
-            canvas.DrawBitmap(small, 820, y + 10, SKSamplingOptions.Default, null);
-            y += regular.Height + 6;
+            y += WriteSample(canvas, text, sample, y);
         }
 
         var x = 20f;
         foreach (var align in new[] { TextAlign.Left, TextAlign.Center, TextAlign.Right })
         {
-            using var panel = library.Render("UI/panel", 370, 250)!;
-            using var wrapped = text.RenderWrapped(paragraph, "Open Sans", 20, SKColors.White, false, 330, align);
-            canvas.DrawBitmap(panel, x, y, SKSamplingOptions.Default, null);
-            canvas.DrawBitmap(wrapped, x + ((370 - wrapped.Width) / 2f), y + 10, SKSamplingOptions.Default, null);
+            WriteParagraph(canvas, library, text, paragraph, align, x, y);
             x += 390;
         }
 
         canvas.Flush();
         Save(sheet, file);
+    }
+
+    /// <summary>One sample line, regular, bold and small side by side; returns the height it took.</summary>
+    private static float WriteSample(SKCanvas canvas, TextRasterizer text, string sample, float y)
+    {
+        using var regular = text.Render(sample, "Open Sans", 30, SKColors.White, bold: false);
+        using var bold = text.Render(sample, "Open Sans", 30, new SKColor(0xFF, 0xD8, 0x60), bold: true);
+        using var small = text.Render(sample, "Open Sans", 13, SKColors.White, bold: false);
+        canvas.DrawBitmap(regular, 20, y, SKSamplingOptions.Default, null);
+        canvas.DrawBitmap(bold, 420, y, SKSamplingOptions.Default, null);
+        canvas.DrawBitmap(small, 820, y + 10, SKSamplingOptions.Default, null);
+        return regular.Height + 6;
+    }
+
+    private static void WriteParagraph(SKCanvas canvas, ArtLibrary library, TextRasterizer text, string paragraph, TextAlign align, float x, float y)
+    {
+        using var panel = library.Render("UI/panel", 370, 250)!;
+        using var wrapped = text.RenderWrapped(paragraph, "Open Sans", 20, SKColors.White, false, 330, align);
+        canvas.DrawBitmap(panel, x, y, SKSamplingOptions.Default, null);
+        canvas.DrawBitmap(wrapped, x + ((370 - wrapped.Width) / 2f), y + 10, SKSamplingOptions.Default, null);
     }
 
     private static void WriteOverview(ArtLibrary library, string file)
@@ -216,7 +227,7 @@ public static class ArtSheet
             "Cards/classic/0", "Cards/classic/12", "Cards/classic/24", "Cards/classic/37",
             "Cards/classic/48", "Cards/classic/9",
             "Cards/legible/0", "Cards/legible/25", "Cards/legible/51", "Cards/legible/35",
-            "Backs/4", "Backs/5", "Backs/6", "Backs/7",
+            "Backs/4", .. library.Prizes,
         ];
         var columns = 6;
         var rows = (names.Length + columns - 1) / columns;

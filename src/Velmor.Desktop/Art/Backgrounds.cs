@@ -9,7 +9,13 @@ namespace Velmor.Desktop.Art;
 /// </summary>
 internal static class Backgrounds
 {
-    public const int Count = 5;
+    /// <summary>"Backgrounds/N" is drawn by the N-th design; a new one is added here and named in customization.json.</summary>
+    private static readonly Action<ArtTarget>[] Designs =
+    [
+        t => Felt(t, 0), t => Felt(t, 1), t => Felt(t, 2), t => Felt(t, 3), Wood,
+    ];
+
+    public static int Count => Designs.Length;
 
     private static readonly (SKColor Centre, SKColor Edge)[] Felts =
     [
@@ -19,14 +25,11 @@ internal static class Backgrounds
         (new SKColor(0x46, 0x50, 0x5E), new SKColor(0x16, 0x1A, 0x22)),
     ];
 
-    public static void Draw(ArtTarget target, int index)
-    {
-        if (index == 4)
-        {
-            Wood(target);
-            return;
-        }
+    public static void Draw(ArtTarget target, int index) => Designs[index](target);
 
+    /// <summary>Felt number <paramref name="index"/> of <see cref="Felts"/>; the last of them is slate.</summary>
+    private static void Felt(ArtTarget target, int index)
+    {
         var (centre, edge) = Felts[index];
         float w = target.Width;
         float h = target.Height;

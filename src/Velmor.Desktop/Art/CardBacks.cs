@@ -3,13 +3,21 @@ using SkiaSharp;
 namespace Velmor.Desktop.Art;
 
 /// <summary>
-/// Card backs: a white-margined card with a patterned centre. Backs 0–4 are the everyday designs; 5–7 are the
-/// prize backs won in weekly events, so they carry gold filigree, deeper gradients and a central emblem.
-/// Pattern sizes follow the card width so a back looks the same at any size.
+/// Card backs: a white-margined card with a patterned centre, "Backs/N" drawn by the N-th design below. The
+/// later designs were made as prizes for weekly events (gold filigree, deeper gradients, a central emblem);
+/// which backs are prizes is the data's to say (customization.json's lockedCardBackSprites), and a prize
+/// back is gilt out into its margin. Pattern sizes follow the card width so a back looks the same at any size.
+/// A new back is a design added at the end of <see cref="Designs"/> and its name in customization.json.
 /// </summary>
 internal static class CardBacks
 {
-    public const int Count = 8;
+    private static readonly Action<SKCanvas, SKRect, float>[] Designs =
+    [
+        BlueLattice, RedDiamonds, GreenGeometric, PurpleWaves, GoldOrnament,
+        CrimsonStar, EmeraldMandala, MidnightCompass,
+    ];
+
+    public static int Count => Designs.Length;
 
     public static void Draw(ArtTarget target, int index)
     {
@@ -24,17 +32,7 @@ internal static class CardBacks
 
         canvas.Save();
         canvas.ClipRoundRect(panel, antialias: true);
-        switch (index)
-        {
-            case 0: BlueLattice(canvas, inner, w); break;
-            case 1: RedDiamonds(canvas, inner, w); break;
-            case 2: GreenGeometric(canvas, inner, w); break;
-            case 3: PurpleWaves(canvas, inner, w); break;
-            case 4: GoldOrnament(canvas, inner, w); break;
-            case 5: CrimsonStar(canvas, inner, w); break;
-            case 6: EmeraldMandala(canvas, inner, w); break;
-            default: MidnightCompass(canvas, inner, w); break;
-        }
+        Designs[index](canvas, inner, w);
 
         canvas.Restore();
 
@@ -42,7 +40,7 @@ internal static class CardBacks
         canvas.DrawRoundRect(panel, edge);
 
         // Prize backs are gilt right out into the white margin.
-        if (index >= 5)
+        if (target.Prize)
         {
             var m = margin * 0.5f;
             using var gilt = Stroke(MathF.Max(0.8f, w * 0.007f), Palette.Gold);

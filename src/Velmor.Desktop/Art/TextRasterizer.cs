@@ -60,37 +60,53 @@ public sealed class TextRasterizer : IDisposable
         lock (_gate)
         {
             using var layout = Layout(text, fontFamily, sizePx, bold, maxWidthPx);
-            var bitmap = new SKBitmap(new SKImageInfo(layout.PixelWidth, layout.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
-            bitmap.Erase(SKColors.Transparent);
-            using var canvas = new SKCanvas(bitmap);
-            using var paint = new SKPaint { IsAntialias = true, Color = color };
-            var y = layout.Padding;
-            foreach (var line in layout.Lines)
+            SKBitmap? bitmap = null;
+            try
             {
-                var slack = layout.TextWidth - line.Width;
-                var x = layout.Padding + align switch
-                {
-                    TextAlign.Center => slack / 2f,
-                    TextAlign.Right => slack,
-                    _ => 0f,
-                };
-                var baseline = y + line.Ascent;
-                foreach (var run in line.Runs)
-                {
-                    if (run.Blob is not null)
-                    {
-                        canvas.DrawText(run.Blob, x, baseline, paint);
-                    }
+                bitmap = new SKBitmap(new SKImageInfo(layout.PixelWidth, layout.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+                Draw(bitmap, layout, color, align);
+                var drawn = bitmap;
+                bitmap = null;
+                return drawn;
+            }
+            finally
+            {
+                // Set only when drawing failed: the caller owns the bitmap it is handed.
+                bitmap?.Dispose();
+            }
+        }
+    }
 
-                    x += run.Width;
+    private static void Draw(SKBitmap bitmap, TextLayout layout, SKColor color, TextAlign align)
+    {
+        bitmap.Erase(SKColors.Transparent);
+        using var canvas = new SKCanvas(bitmap);
+        using var paint = new SKPaint { IsAntialias = true, Color = color };
+        var y = layout.Padding;
+        foreach (var line in layout.Lines)
+        {
+            var slack = layout.TextWidth - line.Width;
+            var x = layout.Padding + align switch
+            {
+                TextAlign.Center => slack / 2f,
+                TextAlign.Right => slack,
+                _ => 0f,
+            };
+            var baseline = y + line.Ascent;
+            foreach (var run in line.Runs)
+            {
+                if (run.Blob is not null)
+                {
+                    canvas.DrawText(run.Blob, x, baseline, paint);
                 }
 
-                y += line.Height;
+                x += run.Width;
             }
 
-            canvas.Flush();
-            return bitmap;
+            y += line.Height;
         }
+
+        canvas.Flush();
     }
 
     /// <summary>The size of the bitmap <see cref="RenderWrapped"/> would return for the same arguments.</summary>
@@ -146,18 +162,25 @@ public sealed class TextRasterizer : IDisposable
             throw new ArgumentOutOfRangeException(nameof(maxWidthPx), maxWidthPx, "Wrap width must be positive.");
         }
 
-        var context = new ShapingContext(this, Primary(fontFamily, bold), sizePx, bold, LanguageHint(text));
-        var layout = new TextLayout(context, PaddingFor(sizePx));
-        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        var layout = new TextLayout(this, Primary(fontFamily, bold), sizePx, bold, LanguageHint(text));
+        try
         {
-            foreach (var lineText in LineBreaker.Wrap(paragraph, maxWidthPx, context.MeasureWidth))
+            foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
             {
-                layout.Lines.Add(context.ShapeLine(lineText));
+                foreach (var lineText in LineBreaker.Wrap(paragraph, maxWidthPx, layout.Context.MeasureWidth))
+                {
+                    layout.Lines.Add(layout.Context.ShapeLine(lineText));
+                }
             }
-        }
 
-        layout.Finish();
-        return layout;
+            layout.Finish();
+            return layout;
+        }
+        catch
+        {
+            layout.Dispose();
+            throw;
+        }
     }
 
     private SKTypeface Primary(string? family, bool bold)
@@ -445,11 +468,14 @@ public sealed class TextRasterizer : IDisposable
         }
     }
 
-    private sealed class TextLayout(ShapingContext context, float padding) : IDisposable
+    /// <summary>Shaped lines of text, with the shaping context (its fonts) they were made with; disposing frees both.</summary>
+    private sealed class TextLayout(TextRasterizer owner, SKTypeface primary, float sizePx, bool bold, string language) : IDisposable
     {
+        public ShapingContext Context { get; } = new(owner, primary, sizePx, bold, language);
+
         public List<ShapedLine> Lines { get; } = [];
 
-        public float Padding => padding;
+        public float Padding { get; } = PaddingFor(sizePx);
 
         public float TextWidth { get; private set; }
 
@@ -467,8 +493,8 @@ public sealed class TextRasterizer : IDisposable
                 height -= Lines[^1].Leading;
             }
 
-            PixelWidth = Math.Max(1, (int)MathF.Ceiling(TextWidth + (2f * padding)));
-            PixelHeight = Math.Max(1, (int)MathF.Ceiling(height + (2f * padding)));
+            PixelWidth = Math.Max(1, (int)MathF.Ceiling(TextWidth + (2f * Padding)));
+            PixelHeight = Math.Max(1, (int)MathF.Ceiling(height + (2f * Padding)));
         }
 
         public void Dispose()
@@ -478,7 +504,7 @@ public sealed class TextRasterizer : IDisposable
                 run.Blob?.Dispose();
             }
 
-            context.Dispose();
+            Context.Dispose();
         }
     }
 }

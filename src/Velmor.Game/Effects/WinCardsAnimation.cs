@@ -52,9 +52,11 @@ public sealed class WinCardsAnimation : Component, ICelebrationCanvas
         var backs = CustomizationSettings.Current;
         _skinNames = [DefaultSkin, .. backs.cardBackSprites, .. backs.lockedCardBackSprites];
         _backImage = _skinNames[1];
+        // The flying cards show the first face set the data offers, whichever the table shows.
+        var faces = backs.cardFacesSets.FirstOrDefault()?.folder ?? "Cards/classic/";
         for (var i = 0; i < _faces.Length; i++)
         {
-            _faces[i] = "Cards/classic/" + i;
+            _faces[i] = faces + i;
         }
     }
 

@@ -1,23 +1,6 @@
 using Velmor.Model.Enum;
 using Velmor.Platform;
 
-namespace Velmor.Model.Enum
-{
-    /// <summary>The nine goal kinds; each has its own rule, <see cref="Task1"/> for <see cref="Goal_1"/> and so on.</summary>
-    public enum DailyGoalType
-    {
-        Goal_1 = 0,
-        Goal_2 = 1,
-        Goal_3 = 2,
-        Goal_4 = 3,
-        Goal_5 = 4,
-        Goal_6 = 5,
-        Goal_7 = 6,
-        Goal_8 = 7,
-        Goal_9 = 8,
-    }
-}
-
 /// <summary>One entry of the goal catalogue: what the goal says, how many it counts to, what it pays.</summary>
 public sealed record DailyGoalElement
 {

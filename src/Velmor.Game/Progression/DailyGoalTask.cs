@@ -1,5 +1,26 @@
+using System.Collections.Frozen;
 using Velmor.Controller;
 using Velmor.Model.Enum;
+
+namespace Velmor.Model.Enum
+{
+    /// <summary>
+    /// The goal kinds, each with its rule in <see cref="DailyGoalTask.Rules"/>. Saved goals keep the kind by
+    /// its number, so a number once given stays with its kind.
+    /// </summary>
+    public enum DailyGoalType
+    {
+        Goal_1 = 0,
+        Goal_2 = 1,
+        Goal_3 = 2,
+        Goal_4 = 3,
+        Goal_5 = 4,
+        Goal_6 = 5,
+        Goal_7 = 6,
+        Goal_8 = 7,
+        Goal_9 = 8,
+    }
+}
 
 /// <summary>
 /// The rule of one goal kind: it hears every goal event, keeps the goal's counter, takes a step back
@@ -7,6 +28,24 @@ using Velmor.Model.Enum;
 /// </summary>
 public abstract class DailyGoalTask
 {
+    /// <summary>
+    /// Each kind's rule, made with the kind's target from daily_goals.json. A new kind is its member in
+    /// <see cref="DailyGoalType"/> above, a row here with its rule below (a kind may count by another
+    /// kind's rule, as Task8 does by Task1's), and its entry in daily_goals.json.
+    /// </summary>
+    public static readonly FrozenDictionary<DailyGoalType, Func<int, DailyGoal, DailyGoalTask>> Rules = new Dictionary<DailyGoalType, Func<int, DailyGoal, DailyGoalTask>>
+    {
+        [DailyGoalType.Goal_1] = (steps, goal) => new Task1(steps, goal),
+        [DailyGoalType.Goal_2] = (steps, goal) => new Task2(steps, goal),
+        [DailyGoalType.Goal_3] = (steps, goal) => new Task3(steps, goal),
+        [DailyGoalType.Goal_4] = (steps, goal) => new Task4(steps, goal),
+        [DailyGoalType.Goal_5] = (steps, goal) => new Task5(steps, goal),
+        [DailyGoalType.Goal_6] = (steps, goal) => new Task6(steps, goal),
+        [DailyGoalType.Goal_7] = (steps, goal) => new Task7(steps, goal),
+        [DailyGoalType.Goal_8] = (steps, goal) => new Task8(steps, goal),
+        [DailyGoalType.Goal_9] = (steps, goal) => new Task9(steps, goal),
+    }.ToFrozenDictionary();
+
     protected int _maxSteps;
     private int _steps;
     private DailyGoal? _dailyGoal;

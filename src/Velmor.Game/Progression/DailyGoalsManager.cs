@@ -14,6 +14,7 @@ using Velmor.Platform;
 /// </summary>
 public sealed class DailyGoalsManager : Component
 {
+    /// <summary>The level that opens the daily goals; levels.json must reach it.</summary>
     public const int GoalsLevel = 9;
     public const string FileName = "//dailyGoals.sv";
     public const int SlotCount = 3;
@@ -348,19 +349,9 @@ public sealed class DailyGoalsManager : Component
     public DailyGoalTask GetDailyGoalTask(DailyGoalType type, DailyGoal goal)
     {
         var steps = _dailyGoalSettings.GetDailyGoal(type).Steps;
-        DailyGoalTask task = type switch
-        {
-            DailyGoalType.Goal_1 => new Task1(steps, goal),
-            DailyGoalType.Goal_2 => new Task2(steps, goal),
-            DailyGoalType.Goal_3 => new Task3(steps, goal),
-            DailyGoalType.Goal_4 => new Task4(steps, goal),
-            DailyGoalType.Goal_5 => new Task5(steps, goal),
-            DailyGoalType.Goal_6 => new Task6(steps, goal),
-            DailyGoalType.Goal_7 => new Task7(steps, goal),
-            DailyGoalType.Goal_8 => new Task8(steps, goal),
-            DailyGoalType.Goal_9 => new Task9(steps, goal),
-            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "No such daily goal kind"),
-        };
+        var task = DailyGoalTask.Rules.TryGetValue(type, out var rule)
+            ? rule(steps, goal)
+            : throw new ArgumentOutOfRangeException(nameof(type), type, "No such daily goal kind");
         OnDailyGoalEvent += task.NewEvent;
         OnDailyGoalEvent += goal.OnDailyGoalEvent;
         return task;

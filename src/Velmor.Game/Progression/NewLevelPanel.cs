@@ -7,7 +7,7 @@ using Velmor.Platform;
 public sealed class NewLevelPanel : Component
 {
     /// <summary>The level that opens the daily goals.</summary>
-    public const int DailyGoalsLevel = 9;
+    public const int DailyGoalsLevel = DailyGoalsManager.GoalsLevel;
 
     public View _levelText = null!;
     public View _textFunctions = null!;

@@ -1,5 +1,13 @@
 using Velmor.Platform;
 
+/// <summary>The duel's content (Data/duel.json): the pictures a player may wear and the names the imitated opponent goes by.</summary>
+public sealed class DuelSettings
+{
+    public List<string> avatars { get; set; } = [];
+
+    public List<string> opponentNames { get; set; } = [];
+}
+
 /// <summary>The pictures a duel player can wear; the opponent wears one of them too.</summary>
 public sealed class PlayerAvatarsSet
 {

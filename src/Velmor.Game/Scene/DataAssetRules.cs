@@ -23,6 +23,7 @@ internal static class DataAssetRules
         NotificationSettings n => Notifications(n),
         TutorialSettings t => Tutorial(t),
         PreMadeCardsLayout l => TutorialLayout(l),
+        DuelSettings d => Duel(d),
         _ => null,
     };
 
@@ -55,6 +56,21 @@ internal static class DataAssetRules
         if (fault is not null)
         {
             return fault;
+        }
+
+        // One clip for each track the game plays (Music.None aside), and an entry for every sound it plays.
+        var tracks = Enum.GetValues<ConfigurableSoundEnums.Music>().Length - 1;
+        if (s.musicClips.Length != tracks)
+        {
+            return "musicClips: " + s.musicClips.Length + " clips for " + tracks + " tracks; each track needs one";
+        }
+
+        foreach (var sound in Enum.GetValues<ConfigurableSoundEnums.Sound>())
+        {
+            if (sound != ConfigurableSoundEnums.Sound.None && !Array.Exists(s.sounds, e => e.sound == sound))
+            {
+                return "sounds: no entry for " + sound;
+            }
         }
 
         for (var i = 0; i < s.sounds.Length; i++)
@@ -104,13 +120,23 @@ internal static class DataAssetRules
         // A day holds three goals of different kinds, and a swap needs a fourth kind to draw.
         var kinds = g._goals.Select(e => e.GoalType).Distinct().Count();
         return NotNegative("ScoresForAllGoals", g.ScoresForAllGoals)
+            ?? (g.GoalsColor.Count != DailyGoalsManager.SlotCount ? "GoalsColor: " + g.GoalsColor.Count + " colours; each of the " + DailyGoalsManager.SlotCount + " goal slots needs one" : null)
             ?? (kinds < 4 ? "_goals: " + kinds + " kinds of goal, at least 4 are needed" : null)
             ?? Unique("_goals", g._goals.Select(e => e.GoalType.ToString()))
+            ?? Each("_goals", g._goals, (at, e) => DailyGoalTask.Rules.ContainsKey(e.GoalType) ? null : at + ".GoalType: " + e.GoalType + " has no rule")
             ?? Each("_goals", g._goals, (at, e) => Positive(at + ".Steps", e.Steps) ?? NotNegative(at + ".Reward", e.Reward) ?? Named(at + ".Description", e.Description));
     }
 
+    private static string? Duel(DuelSettings d) =>
+        (d.avatars.Count == 0 ? "avatars: empty" : null)
+        ?? Each("avatars", d.avatars, Named)
+        ?? Unique("avatars", d.avatars)
+        ?? (d.opponentNames.Count == 0 ? "opponentNames: empty" : null)
+        ?? Each("opponentNames", d.opponentNames, Named);
+
     private static string? Levels(XPSettings x) =>
         (x.levels.Count == 0 ? "levels: empty" : null)
+        ?? (x.levels.Count < DailyGoalsManager.GoalsLevel ? "levels: " + x.levels.Count + " levels, but the daily goals open at level " + DailyGoalsManager.GoalsLevel : null)
         ?? NotNegative("xpForVictory", x.xpForVictory)
         ?? NotNegative("extraXpForFirstInDayVictory", x.extraXpForFirstInDayVictory)
         ?? (x.lastLevelWithTitle < 0 || x.lastLevelWithTitle > x.levels.Count ? "lastLevelWithTitle: " + x.lastLevelWithTitle + " is not a level" : null)

@@ -6,19 +6,13 @@ namespace Velmor.Scene;
 /// <summary>The duel's views: name and avatar entry, the search and countdown, the score bars, the result.</summary>
 public static partial class GameScene
 {
-    public static readonly string[] DuelAvatars = ["Backs/0", "Backs/1", "Backs/2", "Backs/3", "Backs/4", "Backs/5", "Backs/6", "Backs/7"];
-
-    public static readonly string[] DuelOpponentNames =
-    [
-        "Marlow", "Ysolde", "Brannoc", "Tamsin", "Oriel", "Kestrel", "Dunmore", "Lisette", "Corvin", "Wrenna", "Halvard", "Piet",
-    ];
-
     private static void BuildPvp(PanelStage stage, SceneRefs refs, PvpManager pvp, PanelButtons buttons)
     {
         pvp._panelButtons = buttons;
         pvp._analyticsSender = refs.Analytics;
-        pvp._avatarsSet = new PlayerAvatarsSet { PlayerAvatars = [.. DuelAvatars] };
-        pvp._enemyNamesPool = new EnemyNamesPool { Names = [.. DuelOpponentNames] };
+        var duel = DataAssets.Load<DuelSettings>("duel.json");
+        pvp._avatarsSet = new PlayerAvatarsSet { PlayerAvatars = duel.avatars };
+        pvp._enemyNamesPool = new EnemyNamesPool { Names = duel.opponentNames };
         pvp._internetNotReachablePanel = Notice(PanelKit.Toast(stage, "PvpNoInternetPanel", "Icons/lock", "Duels need an internet connection."));
         pvp._invalidNamePanel = Notice(PanelKit.Toast(stage, "PvpInvalidNamePanel", "Icons/lock", "A name needs at least two letters.", y: -250f));
 

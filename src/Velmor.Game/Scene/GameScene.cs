@@ -46,6 +46,7 @@ public static partial class GameScene
         DataAssets.Load<TutorialSettings>("tutorial.json");
         DataAssets.Load<PreMadeCardsLayout>("tutorial_layout.json");
         DataAssets.Load<NotificationSettings>("notifications.json");
+        DataAssets.Load<DuelSettings>("duel.json");
     }
 
     public static SceneRefs Build(Engine engine, TuningAsset? tuning = null, IReadOnlyList<int>? seeds = null, CardEventProgression? cardEvents = null)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Velmor.Controller;
 using Velmor.Model.Enum;
@@ -11,6 +12,7 @@ using Velmor.Solver;
 /// A panic shuffle deals the hidden cards anew and starts the history over, so after one the review
 /// covers only the table since the shuffle, and the text says so.
 /// </summary>
+[SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A component ends with its scene object, not by Dispose: OnDisable and OnDestroy dispose the review's token source.")]
 public sealed class DefeatVerdict : Component
 {
     /// <summary>The catalogue key of the line shown while the review runs.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Velmor.Controller;
+using Velmor.Model.Enum;
 using Velmor.Platform;
 
 /// <summary>
@@ -25,10 +26,11 @@ public sealed class LoadingScreen : Component
             screenObject.Image = shirts.CurrentBackgroundSprite ?? shirts.CurrentBackSprite;
         }
 
-        var faces = CardShirtManager.Instance is { FacesSetName.Length: > 0 } s ? s.FacesSetName : "classic";
+        // The aces of the chosen face set, from the folder the data gives it (a set the data lacks shows the first).
+        var faces = CardShirtManager.Instance?.CurrentFacesSet ?? new CardFacesSet { folder = "Cards/classic/" };
         for (var suit = 0; suit < aces.Count; suit++)
         {
-            aces[suit].Image = "Cards/" + faces + "/" + (suit * 13);
+            aces[suit].Image = faces.GetSpriteFor(1, (CardTypeEnum)suit);
         }
     }
 

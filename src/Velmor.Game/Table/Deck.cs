@@ -1,3 +1,6 @@
+// The table's words (Table/README.md has them all): Deck = a pile, AceDeck = a foundation, BottomDeck = a
+// column, PackDeck = the stock, WasteDeck = the waste, Shirt = a card back, CardLogic = the table itself,
+// UndoPerformer = the undo history and saved game, PanicShuffle = the re-deal a stuck player asks for.
 using System.Numerics;
 using Velmor.Model.Enum;
 using Velmor.Platform;

@@ -67,6 +67,23 @@ public sealed class ArtLibraryTests
         Assert.False(Library.IsOpaque("UI/white"));
     }
 
+    // The back, the pictures the data names as prizes, whether the back comes out gilt.
+    [Theory]
+    [InlineData("Backs/5", "Backs/5,Backs/6", true)]
+    [InlineData("Backs/5", "", false)]
+    [InlineData("Backs/2", "Backs/2", true)]
+    [InlineData("Backs/0", "Backs/5,Backs/6,Backs/7", false)]
+    public void A_back_is_gilt_when_the_data_names_it_a_prize_whatever_its_number(string back, string prizes, bool gilt)
+    {
+        using var plain = Library.Render(back, 120, 168)!;
+        using var drawn = new ArtLibrary(prizes.Split(',', StringSplitOptions.RemoveEmptyEntries)).Render(back, 120, 168)!;
+        Assert.Equal(gilt, !plain.GetPixelSpan().SequenceEqual(drawn.GetPixelSpan()));
+
+        // The gilt runs through the white margin, halfway out from the pattern.
+        var (r, g, b, _) = Pixels.At(drawn, 60, 3);
+        Assert.Equal(gilt, b + 40 < r && b + 20 < g);
+    }
+
     [Theory]
     [InlineData("Cards/classic/17", "Cards/classic/", 52)]
     [InlineData("Cards/legible/0", "Cards/legible/", 52)]

@@ -33,9 +33,26 @@ public sealed class DataArtTests
 
         named.AddRange(events.SelectMany(e => new[] { ("event " + e.EventName + " prize", e.PrizeCardBack), ("event " + e.EventName + " preview", e.PreviewSprite) }));
         named.Add(("tuning ghostTemplate", tuning.globalSettings.ghostTemplate));
+        named.AddRange(DataAssets.Load<DuelSettings>("duel.json").avatars.Select(a => ("duel avatar", a)));
         named.AddRange(GameScene.KnownImages.Select(i => ("the table's pictures", i)));
 
         Assert.Empty(named.Where(n => !ArtLibrary.Contains(n.Image)).Select(n => n.Where + ": " + n.Image));
+    }
+
+    [Fact]
+    public void Every_back_background_and_face_set_the_art_draws_is_offered_and_the_art_gilds_the_data_s_prize_backs()
+    {
+        // A design drawn but named by no data file is a count that no longer agrees: the player could never see it.
+        var options = DataAssets.Load<CustomizationSettings>("customization.json");
+        var offered = new HashSet<string>(options.cardBackSprites.Concat(options.lockedCardBackSprites), StringComparer.Ordinal);
+        offered.UnionWith(options.backgrounds.Select(b => b.sprite!));
+        var faceFolders = options.cardFacesSets.Select(f => f.folder).ToList();
+        var unoffered = ArtLibrary.ImageNames
+            .Where(n => n.StartsWith("Backs/", StringComparison.Ordinal) || n.StartsWith("Backgrounds/", StringComparison.Ordinal) || n.StartsWith("Cards/", StringComparison.Ordinal))
+            .Where(n => !offered.Contains(n) && !faceFolders.Exists(f => n.StartsWith(f, StringComparison.Ordinal)));
+        Assert.Empty(unoffered);
+
+        Assert.Equal(options.lockedCardBackSprites.Order(StringComparer.Ordinal), ArtLibrary.FromData().Prizes);
     }
 
     [Theory]

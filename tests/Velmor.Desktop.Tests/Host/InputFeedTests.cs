@@ -141,7 +141,7 @@ public sealed class InputFeedTests : IDisposable
     [Fact]
     public void The_queue_keeps_every_press_in_order_and_only_the_last_of_moves_in_a_row()
     {
-        var queue = new WindowEvents(windowId: 7);
+        using var queue = new WindowEvents(windowId: 7);
         WindowEvent[] added = [Move(1, 1), Move(2, 2), Ev(WindowEventKind.LeftDown, 2, 2), Move(3, 3), Move(4, 4), Ev(WindowEventKind.LeftUp, 4, 4), Ev(WindowEventKind.LeftDown, 4, 4), Ev(WindowEventKind.LeftUp, 4, 4)];
         foreach (var e in added)
         {

@@ -132,7 +132,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
             ["LastState"] = new JsonObject { ["DecksRecord"] = decks, ["ScoreCount"] = 0 },
             ["CardsNums"] = new JsonArray([.. Enumerable.Range(0, 52).Select(n => (JsonNode)n)]),
         };
-        return save.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+        return save.ToJsonString();
     }
 
     [GameWindowFact]

@@ -217,13 +217,15 @@ public sealed class ExperienceTests
         f.RunFrames(2);
     }
 
+    private static readonly int[] SmallTableRequirements = [0, 100, 150, 200, 250];
+
     /// <summary>Five levels needing 100, 150, 200 and 250 points; titles up to level 4.</summary>
     private static XPSystem WithSmallTable(SceneFixture f)
     {
         var system = XPSystem.Instance!;
         system.settings = new XPSettings
         {
-            levels = [.. new[] { 0, 100, 150, 200, 250 }.Select(r => new XPLevelSetting { xpRequired = r })],
+            levels = [.. SmallTableRequirements.Select(r => new XPLevelSetting { xpRequired = r })],
             lastLevelWithTitle = 4,
             xpForVictory = 30,
             extraXpForFirstInDayVictory = 30,

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quillon.Systems.Resources;
 using Velmor.Platform;
 using Xunit;
@@ -7,6 +8,7 @@ namespace Velmor.Tests.Progression;
 public sealed class ResourcesTests
 {
     /// <summary>A kind the game never registers.</summary>
+    [SuppressMessage("Performance", "CA1812:Avoid uninstantiated internal classes", Justification = "Named only as a type argument: the point is that no instance of it exists.")]
     private sealed class SpareResource : Resource;
 
     // Stored before the start, the operation, the counter afterwards, whether the key was written.

@@ -24,6 +24,33 @@ public sealed class PvpTests
         f.RunFrames(2); // the deal
     }
 
+    [Fact]
+    public void The_avatar_chooser_turns_through_the_data_s_avatars_both_ways_and_the_opponent_takes_its_name_and_picture_from_the_data()
+    {
+        using var f = new SceneFixture();
+        var duel = Velmor.Scene.DataAssets.Load<DuelSettings>("duel.json");
+        Pvp.OnClickMultiplayerButton();
+        Pvp._nameInputField!.Text = "Ada";
+        Pvp.OnClickInputNameOk();
+
+        var shown = new List<string>();
+        for (var i = 0; i < duel.avatars.Count; i++)
+        {
+            shown.Add(Pvp._avatarChoiceImage!.Image!);
+            Pvp.ShiftAvatars(1);
+        }
+
+        Assert.Equal(duel.avatars, shown);
+        Assert.Equal(duel.avatars[0], Pvp._avatarChoiceImage!.Image); // round again
+        Pvp.ShiftAvatars(-1);
+        Assert.Equal(duel.avatars[^1], Pvp._avatarChoiceImage.Image);
+
+        Pvp.OnClickSelectAvatarOk();
+        Assert.Equal(duel.avatars[^1], Pvp._playerImage!.Image);
+        Assert.Contains(Pvp._enemyImage!.Image, duel.avatars);
+        Assert.Contains(Pvp._enemyNameText!.Text, duel.opponentNames);
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("A", false)]

@@ -28,10 +28,13 @@ public sealed class DataFileTests
         { "sounds.json", "sounds[2].sound", "99", "sounds[2].sound: 99 is not a known value" },
         { "sounds.json", "sounds[3]", "null", "sounds[3]: missing" },
         { "sounds.json", "musicClips", "[null]", "musicClips[0]: missing" },
+        { "sounds.json", "musicClips", "[\"a\", \"b\"]", "musicClips: 2 clips for 1 tracks; each track needs one" },
+        { "sounds.json", "sounds", "[]", "sounds: no entry for Cancel" },
         { "customization.json", "cardFacesSets", "null", "cardFacesSets: missing" },
         { "customization.json", "cardBackSprites", "[]", "cardBackSprites: empty" },
         { "customization.json", "defaultBackground", "9", "defaultBackground" },
         { "customization.json", "backgrounds[0].sprite", "null", "backgrounds[0].sprite: empty" },
+        { "customization.json", "lockedCardBackSprites[0]", "\"Backs/1\"", "cardBackSprites and lockedCardBackSprites: \"Backs/1\" is listed twice" },
         { "card_events.json", "_events", "null", "_events: missing" },
         { "card_events.json", "_events[1]", "null", "_events[1]: missing" },
         { "card_events.json", "_events[0]._requiredWinsCount", "0", "_events[0]._requiredWinsCount" },
@@ -39,8 +42,15 @@ public sealed class DataFileTests
         { "daily_goals.json", "_goals", "[{\"GoalType\":\"Goal_1\",\"Steps\":1,\"Description\":\"a\"}]", "_goals: 1 kinds of goal" },
         { "daily_goals.json", "_goals[4].GoalType", "\"Goal_1\"", "_goals: \"Goal_1\" is listed twice" },
         { "daily_goals.json", "GoalsColor[1]", "\"blue\"", "GoalsColor[1]" },
+        { "daily_goals.json", "GoalsColor", "[\"#F5C242\", \"#5BC0EB\"]", "GoalsColor: 2 colours; each of the 3 goal slots needs one" },
+        { "duel.json", "avatars", "[]", "avatars: empty" },
+        { "duel.json", "avatars[2]", "\"Backs/0\"", "avatars: \"Backs/0\" is listed twice" },
+        { "duel.json", "avatars[1]", "\" \"", "avatars[1]: empty" },
+        { "duel.json", "opponentNames", "null", "opponentNames: missing" },
+        { "duel.json", "opponentNames[3]", "\"\"", "opponentNames[3]: empty" },
         { "levels.json", "levels[3].xpRequired", "0", "levels[3].xpRequired" },
         { "levels.json", "levels", "[]", "levels: empty" },
+        { "levels.json", "levels", "[{\"maleName\":\"a\",\"femaleName\":\"a\",\"xpRequired\":0}]", "levels: 1 levels, but the daily goals open at level 9" },
         { "tutorial.json", "steps[0].Image", "\"nope\"", "steps[0].Image" },
         { "tutorial_layout.json", "deckRecs[0].cards[0].number", "2", "deckRecs: card 40 appears twice" },
         { "tutorial_layout.json", "deckRecs[0].deckId", "7", "deckRecs[0].deckId" },
@@ -96,6 +106,7 @@ public sealed class DataFileTests
             ["hint_texts.json"] = DataAssets.Load<HintTexts>("hint_texts.json"),
             ["links.json"] = DataAssets.Load<LinkSettings>("links.json"),
             ["undo.json"] = DataAssets.Load<UndoAsset>("undo.json"),
+            ["duel.json"] = DataAssets.Load<DuelSettings>("duel.json"),
             [SeedPoolFile.FileName] = SeedPoolFile.Load(new Velmor.Platform.EngineLog()),
             [DealPoolFile.FileName] = DealPoolFile.Load(new Velmor.Platform.EngineLog()),
         };
@@ -125,8 +136,10 @@ public sealed class DataFileTests
         Assert.All(Enum.GetValues<ConfigurableSoundEnums.Sound>().Where(s => s != ConfigurableSoundEnums.Sound.None), s => Assert.NotNull(sounds.GetSoundElement(s)));
         Assert.Equal(Enum.GetValues<ConfigurableSoundEnums.Music>().Length - 1, sounds.musicClips.Length);
 
+        // Every goal kind has a rule and an entry in the catalogue.
         var goals = (DailyGoalSettings)loaded["daily_goals.json"];
         Assert.Equal(Enum.GetValues<Velmor.Model.Enum.DailyGoalType>().Order(), goals._goals.Select(g => g.GoalType).Order());
+        Assert.Equal(Enum.GetValues<Velmor.Model.Enum.DailyGoalType>().Order(), DailyGoalTask.Rules.Keys.Order());
         Assert.Equal(3, goals.GoalsColor.Count);
 
         var levels = (XPSettings)loaded["levels.json"];

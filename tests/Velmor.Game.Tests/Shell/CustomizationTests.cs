@@ -50,6 +50,18 @@ public sealed class CustomizationTests
         Assert.Equal(storedFaces, store.GetString("CurrentCardFace"));
     }
 
+    // The stored face set, the folder whose aces the loading cover shows.
+    [Theory]
+    [InlineData("legible", "Cards/legible/")]
+    [InlineData("no-such-faces", "Cards/classic/")]
+    [InlineData("", "Cards/classic/")]
+    public void The_loading_cover_shows_the_aces_of_the_chosen_face_set_from_its_folder(string faces, string folder)
+    {
+        using var f = new SceneFixture(showLoadingScreen: true, prepareStore: s => s.SetString("CurrentCardFace", faces));
+        Assert.True(f.Refs.Loading.IsShowing);
+        Assert.Equal([folder + "0", folder + "13", folder + "26", folder + "39"], f.Refs.Loading.aces.Select(a => a.Image));
+    }
+
     [Fact]
     public void A_won_back_chosen_as_current_counts_after_the_regular_backs()
     {

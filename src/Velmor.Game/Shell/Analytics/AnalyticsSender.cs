@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Velmor.Controller;
 using Velmor.Platform;
@@ -166,7 +167,8 @@ public sealed class AnalyticsSender : Component
             var line = JsonSerializer.Serialize(new Dictionary<string, object?>
             {
                 ["event"] = eventName,
-                ["time"] = Engine.LocalNow.ToString("yyyy-MM-ddTHH:mm:ss"),
+                // A machine format: the player's culture would change the calendar and the separators.
+                ["time"] = Engine.LocalNow.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture),
                 ["parameters"] = parameters,
             });
             File.AppendAllText(Engine.Data.PathOf(FileName), line + "\n");

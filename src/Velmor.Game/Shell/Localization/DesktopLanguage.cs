@@ -15,11 +15,14 @@ public static class DesktopLanguage
         "419", "US", "MX", "AR", "BO", "CL", "CO", "CR", "CU", "DO", "EC", "GT", "HN", "NI", "PA", "PE", "PR", "PY", "SV", "UY", "VE",
     };
 
+    /// <summary>The variables that name the messages locale (all but LANGUAGE), the first set one winning.</summary>
+    private static readonly string[] MessagesVariables = Variables[1..];
+
     /// <summary>The locale for the desktop's settings; <paramref name="variable"/> reads one environment variable.</summary>
     public static Locale Choose(Func<string, string?> variable)
     {
         ArgumentNullException.ThrowIfNull(variable);
-        var locale = new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(variable).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
+        var locale = MessagesVariables.Select(variable).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
 
         // gettext ignores LANGUAGE when the messages locale is the C locale.
         if (!IsCLocale(locale))

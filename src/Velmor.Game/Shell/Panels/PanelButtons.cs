@@ -7,7 +7,7 @@ using Velmor.Platform;
 public sealed class PanelButtons : Component
 {
     /// <summary>Daily goals open from this level on; below it the player is told they open later.</summary>
-    public const int DailyGoalsLevel = 9;
+    public const int DailyGoalsLevel = DailyGoalsManager.GoalsLevel;
 
     public LayersController _layersController = null!;
 
