@@ -71,7 +71,12 @@ public static class DataAssets
         FindShapeFault(asset, string.Empty, depth: 0)
         ?? DataAssetRules.FindFault(asset);
 
-    private static readonly NullabilityInfoContext Nullability = new();
+    // The reflection context caches without a lock: one a thread, since the host's start-up warm-up
+    // reads the data files on a worker while the scene reads them on the main thread.
+    [ThreadStatic]
+    private static NullabilityInfoContext? _nullability;
+
+    private static NullabilityInfoContext Nullability => _nullability ??= new();
 
     private static string? FindShapeFault(object value, string path, int depth)
     {
