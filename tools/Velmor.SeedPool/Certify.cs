@@ -229,7 +229,7 @@ internal static class Certify
 
     private static string Bool(bool b) => b ? "true" : "false";
 
-    /// <summary>Self-play's outcome for every seed of the range, from the worker processes.</summary>
+    /// <summary>Self-play's outcome for every seed of the range, from the worker threads.</summary>
     private static Dictionary<int, SeedOutcome> SelfPlayAll(Options o, int from, int to)
     {
         var outcomes = new Dictionary<int, SeedOutcome>();
@@ -239,31 +239,27 @@ internal static class Certify
             chunks.Enqueue((s, Math.Min(to, s + o.Chunk)));
         }
 
-        var running = new List<(Process Process, Task<List<SeedOutcome>> Reading, Task<string> Errors, int From, int To)>();
+        var running = new List<WorkerRun>();
         while (chunks.Count > 0 || running.Count > 0)
         {
             while (chunks.Count > 0 && running.Count < o.Workers)
             {
                 var (a, b) = chunks.Dequeue();
-                running.Add(Coordinator.StartWorker(o, a, b));
+                running.Add(WorkerRun.Start(o, a, b, CancellationToken.None));
             }
 
-            var done = Task.WaitAny([.. running.Select(r => (Task)r.Reading)]);
+            var done = Task.WaitAny([.. running.Select(r => (Task)r.Outcomes)]);
             var r = running[done];
             running.RemoveAt(done);
-            r.Process.WaitForExit();
-            var list = r.Reading.Result;
-            if (r.Process.ExitCode != 0 || list.Count != r.To - r.From)
+            if (r.Failure() is { } failure)
             {
-                throw new InvalidOperationException(Program.Format($"the self-play worker for seeds {r.From}..{r.To - 1} failed: {r.Errors.Result}"));
+                throw new InvalidOperationException(Program.Format($"the self-play worker for seeds {r.From}..{r.To - 1} failed: {failure}"));
             }
 
-            foreach (var outcome in list)
+            foreach (var outcome in r.Outcomes.Result)
             {
                 outcomes[outcome.Seed] = outcome;
             }
-
-            r.Process.Dispose();
         }
 
         return outcomes;

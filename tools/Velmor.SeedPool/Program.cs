@@ -9,8 +9,8 @@ namespace Velmor.SeedPool;
 /// <summary>
 /// Builds the shipped pool of deal seeds: every candidate seed from the start upward is played by
 /// self-play through the real scene in draw one and in draw three, and the seeds won in both are
-/// kept until the pool is full. Work is spread over worker processes (this same program, started
-/// with a seed range); the pool does not depend on how many there are.
+/// kept until the pool is full. Work is spread over worker threads, each playing a seed range through
+/// scenes of its own; the pool does not depend on how many there are.
 /// </summary>
 public static class Program
 {
@@ -52,7 +52,7 @@ internal sealed class Options
         Usage: Velmor.SeedPool [options]
           --count N        seeds to keep: the first N won in both draw modes (default 2000)
           --start S        first candidate seed (default 1)
-          --workers N      worker processes (default: processor count - 1)
+          --workers N      worker threads (default: processor count - 1)
           --chunk N        candidates per worker run (default 200)
           --max-frames N   frame cap per game; a game still going then counts as lost (default 20000)
           --output PATH    the pool file to write (default src/Velmor.Game/Data/seeds.json)
@@ -230,23 +230,16 @@ internal readonly record struct SeedOutcome(int Seed, SelfPlayResult One, SelfPl
         new(seed, rule, word == "won", word == "capped", int.Parse(frames, CultureInfo.InvariantCulture), int.Parse(steps, CultureInfo.InvariantCulture));
 }
 
-/// <summary>Plays a seed range and prints one result line per seed on stdout.</summary>
+/// <summary>Plays a seed range and prints one result line per seed on stdout (--worker: one range, by hand).</summary>
 internal static class Worker
 {
     public static int Run(Options o)
     {
         var player = new SelfPlayer(o.MaxFrames);
-        var results = player.Play(Games(o.From, o.To)).GetEnumerator();
         var output = Console.Out;
-        while (results.MoveNext())
+        foreach (var outcome in Play(player, o.From, o.To, CancellationToken.None))
         {
-            var one = results.Current;
-            if (!results.MoveNext())
-            {
-                break;
-            }
-
-            output.WriteLine(new SeedOutcome(one.Seed, one, results.Current).ToLine());
+            output.WriteLine(outcome.ToLine());
             output.Flush();
         }
 
@@ -259,6 +252,22 @@ internal static class Worker
         return player.Errors.Count == 0 ? 0 : 3;
     }
 
+    /// <summary>Each seed of [from, to) in draw one, then in draw three, through the player's scenes on this thread.</summary>
+    public static IEnumerable<SeedOutcome> Play(SelfPlayer player, int from, int to, CancellationToken stop)
+    {
+        var results = player.Play(Games(from, to)).GetEnumerator();
+        while (!stop.IsCancellationRequested && results.MoveNext())
+        {
+            var one = results.Current;
+            if (!results.MoveNext())
+            {
+                break;
+            }
+
+            yield return new SeedOutcome(one.Seed, one, results.Current);
+        }
+    }
+
     private static IEnumerable<SelfPlayGame> Games(int from, int to)
     {
         for (var seed = from; seed < to; seed++)
@@ -269,7 +278,59 @@ internal static class Worker
     }
 }
 
-/// <summary>Hands out seed ranges to worker processes until the pool is full, then writes it.</summary>
+/// <summary>
+/// One worker: a thread of its own that plays a seed range. Each scene it builds resolves its hubs to
+/// its own engine, so workers side by side in this process never meet.
+/// </summary>
+internal sealed class WorkerRun
+{
+    private WorkerRun(int from, int to, Task<List<SeedOutcome>> outcomes, SelfPlayer player)
+    {
+        From = from;
+        To = to;
+        Outcomes = outcomes;
+        Player = player;
+    }
+
+    public int From { get; }
+
+    public int To { get; }
+
+    /// <summary>Every seed's outcome once the range is played.</summary>
+    public Task<List<SeedOutcome>> Outcomes { get; }
+
+    private SelfPlayer Player { get; }
+
+    public static WorkerRun Start(Options o, int from, int to, CancellationToken stop)
+    {
+        var player = new SelfPlayer(o.MaxFrames);
+        var outcomes = Task.Factory.StartNew(
+            () => Worker.Play(player, from, to, stop).ToList(),
+            stop,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+        return new WorkerRun(from, to, outcomes, player);
+    }
+
+    /// <summary>Why the range's results cannot be kept (it threw, stopped short, or a scene logged an error), or null.</summary>
+    public string? Failure()
+    {
+        if (Outcomes.IsFaulted)
+        {
+            return Outcomes.Exception!.GetBaseException().ToString();
+        }
+
+        if (Outcomes.IsCanceled || Outcomes.Result.Count != To - From)
+        {
+            return Program.Format($"{(Outcomes.IsCanceled ? 0 : Outcomes.Result.Count)} results");
+        }
+
+        // A scene that logged an error may have played wrongly: its results are not to be trusted.
+        return Player.Errors.Count == 0 ? null : "error in the scene: " + string.Join("\nerror in the scene: ", Player.Errors);
+    }
+}
+
+/// <summary>Hands out seed ranges to worker threads until the pool is full, then writes it.</summary>
 internal static class Coordinator
 {
     public static int Run(Options o)
@@ -277,7 +338,8 @@ internal static class Coordinator
         var output = o.OutputPath;
         var clock = Stopwatch.StartNew();
         var results = new SortedDictionary<int, SeedOutcome>();
-        var running = new List<(Process Process, Task<List<SeedOutcome>> Reading, Task<string> Errors, int From, int To)>();
+        var running = new List<WorkerRun>();
+        using var stop = new CancellationTokenSource();
         var next = o.Start;
         var wonBoth = 0;
         var lastReport = TimeSpan.Zero;
@@ -296,7 +358,7 @@ internal static class Coordinator
                 }
 
                 next = to;
-                running.Add(StartWorker(o, from, to));
+                running.Add(WorkerRun.Start(o, from, to, stop.Token));
             }
 
             if (running.Count == 0)
@@ -304,32 +366,23 @@ internal static class Coordinator
                 break;
             }
 
-            var done = Task.WaitAny([.. running.Select(r => (Task)r.Reading)], TimeSpan.FromSeconds(2));
+            var done = Task.WaitAny([.. running.Select(r => (Task)r.Outcomes)], TimeSpan.FromSeconds(2));
             if (done >= 0)
             {
                 var r = running[done];
                 running.RemoveAt(done);
-                r.Process.WaitForExit();
-                var errors = r.Errors.Result;
-                if (errors.Length > 0)
+                if (r.Failure() is { } failure)
                 {
-                    Console.Error.Write(errors);
-                }
-
-                var outcomes = r.Reading.Result;
-                if (r.Process.ExitCode != 0 || outcomes.Count != r.To - r.From)
-                {
-                    Console.Error.WriteLine(Program.Format($"seedpool: the worker for seeds {r.From}..{r.To - 1} failed (exit {r.Process.ExitCode}, {outcomes.Count} results)"));
+                    Console.Error.WriteLine(Program.Format($"seedpool: the worker for seeds {r.From}..{r.To - 1} failed: {failure}"));
                     failed = true;
+                    continue;
                 }
 
-                foreach (var outcome in outcomes)
+                foreach (var outcome in r.Outcomes.Result)
                 {
                     results[outcome.Seed] = outcome;
                     wonBoth += outcome.WonBoth ? 1 : 0;
                 }
-
-                r.Process.Dispose();
             }
 
             if (clock.Elapsed - lastReport >= TimeSpan.FromSeconds(5) || (running.Count == 0 && !failed))
@@ -339,12 +392,8 @@ internal static class Coordinator
             }
         }
 
-        foreach (var r in running)
-        {
-            r.Process.Kill();
-            r.Process.Dispose();
-        }
-
+        // The workers still playing stop after their current seed; their threads end with the program.
+        stop.Cancel();
         if (failed)
         {
             return 1;
@@ -381,7 +430,7 @@ internal static class Coordinator
     }
 
     /// <summary>Wins still to come from the running workers, guessed from the rate so far.</summary>
-    private static int Expected(List<(Process Process, Task<List<SeedOutcome>> Reading, Task<string> Errors, int From, int To)> running, SortedDictionary<int, SeedOutcome> results)
+    private static int Expected(List<WorkerRun> running, SortedDictionary<int, SeedOutcome> results)
     {
         if (results.Count == 0)
         {
@@ -390,42 +439,6 @@ internal static class Coordinator
 
         var rate = results.Values.Count(r => r.WonBoth) / (double)results.Count;
         return (int)(running.Sum(r => r.To - r.From) * rate);
-    }
-
-    internal static (Process Process, Task<List<SeedOutcome>> Reading, Task<string> Errors, int From, int To) StartWorker(Options o, int from, int to)
-    {
-        var start = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program to start its workers");
-        start.FileName = self;
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            // Started as "dotnet Velmor.SeedPool.dll": the workers are started the same way.
-            start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        }
-
-        foreach (var arg in new[] { "--worker", "--from", Str(from), "--to", Str(to), "--max-frames", Str(o.MaxFrames) })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start a worker");
-        var errors = process.StandardError.ReadToEndAsync();
-        var reading = Task.Run(() =>
-        {
-            var list = new List<SeedOutcome>();
-            while (process.StandardOutput.ReadLine() is { } line)
-            {
-                list.Add(SeedOutcome.Parse(line));
-            }
-
-            return list;
-        });
-        return (process, reading, errors, from, to);
     }
 
     private static string Str(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -12,7 +12,8 @@ public sealed class CardEventManager : Component
 {
     public const string FirstLaunchKey = "CardEvent_FirstLaunch";
 
-    public static CardEventManager? Instance;
+    private static readonly SceneLocal<CardEventManager?> InstanceSlot = new();
+    public static CardEventManager? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public CardEventProgression? _cardEventProgression;
     public LayersController? _layersController;

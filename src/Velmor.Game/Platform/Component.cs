@@ -8,6 +8,8 @@ namespace Velmor.Platform;
 /// the component and its view become active or inactive, <see cref="Start"/> before its first frame,
 /// then <see cref="Update"/>, <see cref="FixedUpdate"/> and <see cref="LateUpdate"/> every frame, and
 /// <see cref="OnDestroy"/> when its view is destroyed. Focus and quit notices reach every component.
+/// A component's handlers leave its scene's notifications (<see cref="SceneLocal{T}"/>) when it is
+/// destroyed, so a panel or button built and dropped is never called again.
 /// </summary>
 public abstract class Component
 {

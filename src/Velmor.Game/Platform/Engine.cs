@@ -22,6 +22,9 @@ public sealed class EngineOptions
     public EngineLog? Log { get; init; }
 
     public Vector2 ScreenSize { get; init; } = new(1280, 720);
+
+    /// <summary>Where this engine's time-seeded generators take their seeds; none takes them from the clock.</summary>
+    public Func<int>? SeedSource { get; init; }
 }
 
 /// <summary>
@@ -29,10 +32,18 @@ public sealed class EngineOptions
 /// preferences, data folder, random generator, audio and the machine's services. One frame is
 /// <see cref="Tick"/>: input, starts, updates, fixed steps, tasks, tweens, late updates, then the
 /// preferences are written if anything changed.
+/// <para>
+/// The engine also owns its scene's <see cref="SceneLocal{T}"/> values. The engine made, started or
+/// ticked last on a thread is that thread's <see cref="Current"/>, so the game's static names resolve
+/// to the scene running there.
+/// </para>
 /// </summary>
 public sealed class Engine
 {
     private const int MaxFixedStepsPerFrame = 120;
+
+    [ThreadStatic]
+    private static Engine? _current;
 
     /// <summary>
     /// How often a still scene is looked at when a component does its own work every frame (timers
@@ -63,6 +74,8 @@ public sealed class Engine
 
     public Engine(EngineOptions options)
     {
+        MakeCurrent();
+        SystemRandom.SeedSource = options.SeedSource;
         Log = options.Log ?? new EngineLog();
         Clock = new GameClock();
         WallClock = options.WallClock ?? new SystemWallClock();
@@ -81,6 +94,14 @@ public sealed class Engine
         Window = options.Window ?? new HeadlessWindow();
         Root = new View(this, "Root");
     }
+
+    /// <summary>The engine running on this thread: the one made, started or ticked here last; none before that.</summary>
+    public static Engine? Current => _current;
+
+    internal SceneLocalStore SceneLocals { get; } = new();
+
+    /// <summary>Work on this thread from now on resolves the scene's names to this engine.</summary>
+    public void MakeCurrent() => _current = this;
 
     public EngineLog Log { get; }
 
@@ -145,6 +166,7 @@ public sealed class Engine
     /// <summary>Runs Awake then OnEnable for every component added so far, in scene order.</summary>
     public void StartScene()
     {
+        MakeCurrent();
         if (_sceneStarted)
         {
             return;
@@ -177,6 +199,7 @@ public sealed class Engine
     /// </summary>
     public void Tick(float realDelta, float restedSeconds = 0f)
     {
+        MakeCurrent();
         _pictureVersionAtTickStart = PictureVersion;
         Clock.Advance(realDelta, restedSeconds);
         WallClock.Advance(Clock.UnscaledDeltaTime);
@@ -276,6 +299,7 @@ public sealed class Engine
 
     public void SetScreen(Vector2 size, (float X, float Y, float W, float H)? safeArea = null)
     {
+        MakeCurrent();
         Camera.ScreenSize = size;
         SafeArea = safeArea ?? (0, 0, size.X, size.Y);
         OnScreenChanged?.Invoke();
@@ -283,6 +307,7 @@ public sealed class Engine
 
     public void SetFocus(bool hasFocus)
     {
+        MakeCurrent();
         if (HasFocus == hasFocus)
         {
             return;
@@ -296,6 +321,7 @@ public sealed class Engine
     /// <summary>Tells every component that the application quits, destroys the scene, then writes the preferences.</summary>
     public void Quit()
     {
+        MakeCurrent();
         if (QuitRequested)
         {
             return;
@@ -385,6 +411,7 @@ public sealed class Engine
         var components = new List<Component>();
         Collect(view, components);
         view.MarkDestroyed();
+        HashSet<Component>? destroyed = components.Count > 0 ? [] : null;
         foreach (var c in components)
         {
             if (c.WasActive)
@@ -395,6 +422,7 @@ public sealed class Engine
             }
 
             Call(c, static x => x.OnDestroy(), "OnDestroy");
+            destroyed!.Add(c);
             var index = _components.IndexOf(c);
             if (index >= 0)
             {
@@ -412,6 +440,12 @@ public sealed class Engine
             {
                 _pollingComponents[pollingIndex] = null;
             }
+        }
+
+        // Subscriptions end with the component that made them.
+        if (destroyed is not null)
+        {
+            SceneLocals.Unsubscribe(destroyed);
         }
 
         Tweens.KillAll(view);

@@ -75,11 +75,14 @@ public sealed class GameRandom
 /// <summary>A generator seeded from the machine's clock, for things that must differ run to run.</summary>
 public static class SystemRandom
 {
+    private static readonly SceneLocal<Func<int>?> SeedSourceSlot = new();
+
     /// <summary>
-    /// When set, seeds come from here instead of the clock: the headless tests set it so that every
-    /// run of a test draws the same "random" numbers.
+    /// When set, seeds come from here instead of the clock: the headless tests set it (through
+    /// <see cref="EngineOptions.SeedSource"/>) so that every run of a test draws the same "random"
+    /// numbers. Each engine has its own.
     /// </summary>
-    public static Func<int>? SeedSource { get; set; }
+    public static Func<int>? SeedSource { get => SeedSourceSlot.Value; set => SeedSourceSlot.Value = value; }
 
     public static GameRandom Create()
     {

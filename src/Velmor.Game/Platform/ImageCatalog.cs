@@ -6,15 +6,26 @@ namespace Velmor.Platform;
 /// </summary>
 public static class ImageCatalog
 {
+    // The art is the same for every scene in the process; scenes built on several threads register at once.
     private static readonly HashSet<string> Names = new(StringComparer.Ordinal);
+    private static readonly Lock Guard = new();
 
     public static void Register(IEnumerable<string> names)
     {
-        foreach (var name in names)
+        lock (Guard)
         {
-            Names.Add(name);
+            foreach (var name in names)
+            {
+                Names.Add(name);
+            }
         }
     }
 
-    public static bool Exists(string name) => Names.Contains(name);
+    public static bool Exists(string name)
+    {
+        lock (Guard)
+        {
+            return Names.Contains(name);
+        }
+    }
 }

@@ -26,18 +26,23 @@ public sealed class DailyGoalsManager : Component
         WriteIndented = false,
     };
 
-    public static DailyGoalsManager? Instance;
+    private static readonly SceneLocal<DailyGoalsManager?> InstanceSlot = new();
+    public static DailyGoalsManager? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
-    public static Action<DailyGoalEventType>? OnDailyGoalEvent;
+    private static readonly SceneLocal<Action<DailyGoalEventType>?> OnDailyGoalEventSlot = new();
+    public static Action<DailyGoalEventType>? OnDailyGoalEvent { get => OnDailyGoalEventSlot.Value; set => OnDailyGoalEventSlot.Value = value; }
 
+    private static readonly SceneLocal<bool> IsNewGoalsAvailableSlot = new();
     /// <summary>New goals were drawn and the player has not been told yet.</summary>
-    public static bool IsNewGoalsAvailable;
+    public static bool IsNewGoalsAvailable { get => IsNewGoalsAvailableSlot.Value; set => IsNewGoalsAvailableSlot.Value = value; }
 
+    private static readonly SceneLocal<int> UndoCountSlot = new();
     /// <summary>Undos in the current game; two per undo come off the step count to give the move number.</summary>
-    public static int UndoCount;
+    public static int UndoCount { get => UndoCountSlot.Value; set => UndoCountSlot.Value = value; }
 
+    private static readonly SceneLocal<string?> PathSlot = new();
     /// <summary>The full path of the goals file once the manager is awake.</summary>
-    public static string? path;
+    public static string? path { get => PathSlot.Value; set => PathSlot.Value = value; }
 
     public DailyGoalSettings _dailyGoalSettings = new();
     public DailyGoal[] _goals = [];

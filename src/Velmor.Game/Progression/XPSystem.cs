@@ -14,12 +14,17 @@ using Velmor.Platform;
 /// </summary>
 public sealed class XPSystem : Component
 {
-    public static XPSystem? Instance;
+    private static readonly SceneLocal<XPSystem?> InstanceSlot = new();
+    public static XPSystem? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
-    public static Action<int>? OnLevelChanged;
-    public static Action<int>? OnTitleChanged;
-    public static Action<int>? OnXPChanged;
-    public static Action? OnGenderChanged;
+    private static readonly SceneLocal<Action<int>?> OnLevelChangedSlot = new();
+    public static Action<int>? OnLevelChanged { get => OnLevelChangedSlot.Value; set => OnLevelChangedSlot.Value = value; }
+    private static readonly SceneLocal<Action<int>?> OnTitleChangedSlot = new();
+    public static Action<int>? OnTitleChanged { get => OnTitleChangedSlot.Value; set => OnTitleChangedSlot.Value = value; }
+    private static readonly SceneLocal<Action<int>?> OnXPChangedSlot = new();
+    public static Action<int>? OnXPChanged { get => OnXPChangedSlot.Value; set => OnXPChangedSlot.Value = value; }
+    private static readonly SceneLocal<Action?> OnGenderChangedSlot = new();
+    public static Action? OnGenderChanged { get => OnGenderChangedSlot.Value; set => OnGenderChangedSlot.Value = value; }
 
     public string playerLvl_prefsKey = "CurrentPlayerXPLevel";
     public string playerTitle_prefsKey = "CurrentPlayerTitle";

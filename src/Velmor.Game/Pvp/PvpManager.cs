@@ -17,7 +17,8 @@ public sealed class PvpManager : Component
     public const float FastTurnTime = 0.2f;
     public const int MinNameLength = 2;
 
-    public static PvpManager? Instance;
+    private static readonly SceneLocal<PvpManager?> InstanceSlot = new();
+    public static PvpManager? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public GameManager _gameManager = null!;
     public PanelControler? _internetNotReachablePanel;

@@ -21,7 +21,14 @@ public static class DataAssets
         Converters = { new RgbaConverter(), new JsonStringEnumConverter() },
     };
 
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "Data");
+
+    // A folder other than the shipped one, for the work on this thread only (a test's broken copy).
+    [ThreadStatic]
+    private static string? _folder;
+
+    /// <summary>The folder the data files are read from: the shipped one unless this thread chose another.</summary>
+    public static string Folder { get => _folder ?? Shipped; set => _folder = value == Shipped ? null : value; }
 
     public static string PathOf(string fileName) => Path.Combine(Folder, fileName);
 
@@ -64,7 +71,12 @@ public static class DataAssets
         FindShapeFault(asset, string.Empty, depth: 0)
         ?? DataAssetRules.FindFault(asset);
 
-    private static readonly NullabilityInfoContext Nullability = new();
+    // The reflection context caches without a lock: one a thread, since the host's start-up warm-up
+    // reads the data files on a worker while the scene reads them on the main thread.
+    [ThreadStatic]
+    private static NullabilityInfoContext? _nullability;
+
+    private static NullabilityInfoContext Nullability => _nullability ??= new();
 
     private static string? FindShapeFault(object value, string path, int depth)
     {

@@ -12,8 +12,6 @@ public static partial class GameScene
     /// <summary>The localisation comes first among the services, so every text built after it can ask it.</summary>
     private static void BuildLocalization(View services, SceneRefs refs)
     {
-        UIManagerLocalization.Reset();
-        LocalizationService.OnSelectedLocaleChanged = null;
         refs.Localization = services.AddComponent<LocalizationService>();
         services.AddComponent<SmartStringsVariables>();
         services.AddComponent<UIManagerLocalization>();

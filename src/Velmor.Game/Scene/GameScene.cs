@@ -51,7 +51,8 @@ public static partial class GameScene
 
     public static SceneRefs Build(Engine engine, TuningAsset? tuning = null, IReadOnlyList<int>? seeds = null, CardEventProgression? cardEvents = null)
     {
-        ResetStatics();
+        // The scene's hubs and notifications live in this engine: the build and everything it starts resolve to it.
+        engine.MakeCurrent();
         ImageCatalog.Register(KnownImages);
         tuning ??= DataAssets.Load<TuningAsset>("tuning.json");
         seeds ??= SeedPoolFile.Load(engine.Log);
@@ -269,39 +270,6 @@ public static partial class GameScene
         var value = UiFactory.Label(bar, name, string.Empty, 26, new Vector2(110, 36), new Vector3(x + 61, 0, 0), TextAlign.Left);
         value.Bold = true;
         return value;
-    }
-
-    /// <summary>Static callback lists outlive a scene; a new scene starts with none.</summary>
-    private static void ResetStatics()
-    {
-        Card.OnCardInteraction = null;
-        Deck.ColumnFloorY = float.NegativeInfinity;
-        Deck.ColumnLooseStep = 0f;
-        CardLogic.OnCardPlacedToAceDeck = null;
-        CardLogic.OnPackClick = null;
-        GameManager.OnNewGameStart = null;
-        GameManager.OnScoreChanged = null;
-        ChooseGameModeButton.OnModeChange = null;
-        ChooseSoundsModeButton.OnModeChange = null;
-        DailyGoalsManager.OnDailyGoalEvent = null;
-        StatisticsController.ResetSlots();
-        AutoCompleteManager.Instance = null;
-        SoundSystem.instance = null;
-        AnalyticsSender.Instance = null;
-        GameManager.OnStartWinningProcess = null;
-        GameManager.OnGameIsLoaded = null;
-        GameManager.OnGameTypeUpdated = null;
-        GameManager.OnLevelVictory = null;
-        GameManager.OnLevelDefeat = null;
-        GameManager.OnReplay = null;
-        XPSystem.OnLevelChanged = null;
-        XPSystem.OnTitleChanged = null;
-        XPSystem.OnXPChanged = null;
-        XPSystem.OnGenderChanged = null;
-        AdService.OnRewardedAdReady = null;
-        DailyGoalsManager.IsNewGoalsAvailable = false;
-        DailyGoalsManager.UndoCount = 0;
-        DailyGoalsManager.Instance = null;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Platform;
 
 namespace Velmor.Scene;
 
@@ -22,8 +23,9 @@ public static class TableGeometry
     public const float TopBarHeight = 56f;
     public const float BottomBarHeight = 84f;
 
+    private static readonly SceneLocal<TableFrame> CurrentSlot = new(() => TableFrame.Fit(1280, 720));
     /// <summary>The frame the table is laid out in now; the table layout replaces it at every fit.</summary>
-    public static TableFrame Current { get; set; } = TableFrame.Fit(1280, 720);
+    public static TableFrame Current { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
 
     public static float ColumnX(int column) => Current.ColumnX(column);
 

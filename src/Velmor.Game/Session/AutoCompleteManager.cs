@@ -14,7 +14,8 @@ namespace Velmor.Controller;
 /// </summary>
 public sealed class AutoCompleteManager : Component, IKeyHandler
 {
-    public static AutoCompleteManager? Instance;
+    private static readonly SceneLocal<AutoCompleteManager?> InstanceSlot = new();
+    public static AutoCompleteManager? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     /// <summary>A run is in progress: cards fly at the auto-play speed and cannot be dragged.</summary>
     public bool IsAutoCompleteActive;

@@ -14,7 +14,8 @@ namespace Velmor.Controller;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public static GameManager Instance = null!;
+    private static readonly SceneLocal<GameManager> InstanceSlot = new();
+    public static GameManager Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public const float ResumeCheckTaskDelay = 0.1f;
 
@@ -65,14 +66,22 @@ public sealed partial class GameManager : Component
     /// <summary>Parent of the pooled effects.</summary>
     public View? screen;
 
-    public static Action? OnNewGameStart;
-    public static Action<int>? OnScoreChanged;
-    public static Action? OnStartWinningProcess;
-    public static Action? OnGameIsLoaded;
-    public static Action<GameTypeEnum, GameTypeEnum>? OnGameTypeUpdated;
-    public static Action? OnLevelVictory;
-    public static Action? OnLevelDefeat;
-    public static Action? OnReplay;
+    private static readonly SceneLocal<Action?> OnNewGameStartSlot = new();
+    public static Action? OnNewGameStart { get => OnNewGameStartSlot.Value; set => OnNewGameStartSlot.Value = value; }
+    private static readonly SceneLocal<Action<int>?> OnScoreChangedSlot = new();
+    public static Action<int>? OnScoreChanged { get => OnScoreChangedSlot.Value; set => OnScoreChangedSlot.Value = value; }
+    private static readonly SceneLocal<Action?> OnStartWinningProcessSlot = new();
+    public static Action? OnStartWinningProcess { get => OnStartWinningProcessSlot.Value; set => OnStartWinningProcessSlot.Value = value; }
+    private static readonly SceneLocal<Action?> OnGameIsLoadedSlot = new();
+    public static Action? OnGameIsLoaded { get => OnGameIsLoadedSlot.Value; set => OnGameIsLoadedSlot.Value = value; }
+    private static readonly SceneLocal<Action<GameTypeEnum, GameTypeEnum>?> OnGameTypeUpdatedSlot = new();
+    public static Action<GameTypeEnum, GameTypeEnum>? OnGameTypeUpdated { get => OnGameTypeUpdatedSlot.Value; set => OnGameTypeUpdatedSlot.Value = value; }
+    private static readonly SceneLocal<Action?> OnLevelVictorySlot = new();
+    public static Action? OnLevelVictory { get => OnLevelVictorySlot.Value; set => OnLevelVictorySlot.Value = value; }
+    private static readonly SceneLocal<Action?> OnLevelDefeatSlot = new();
+    public static Action? OnLevelDefeat { get => OnLevelDefeatSlot.Value; set => OnLevelDefeatSlot.Value = value; }
+    private static readonly SceneLocal<Action?> OnReplaySlot = new();
+    public static Action? OnReplay { get => OnReplaySlot.Value; set => OnReplaySlot.Value = value; }
 
     public int GetScoreCount => _score;
 

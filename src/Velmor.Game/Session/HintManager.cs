@@ -18,7 +18,8 @@ public sealed class HintManager : Component, IKeyHandler
     /// <summary>Pause between two hints of the hint button's playback.</summary>
     internal const float PauseBetweenHints = 0.4f;
 
-    public static HintManager Instance = null!;
+    private static readonly SceneLocal<HintManager> InstanceSlot = new();
+    public static HintManager Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public CardLogic _cardLogicComponent = null!;
     public AutoCompleteManager _autoCompleteComponent = null!;

@@ -16,36 +16,49 @@ public sealed class StatisticsController : Component
     /// <summary>Where an unreadable stored line is kept, after the mode's key, so no one's numbers vanish without trace.</summary>
     public const string UnreadableSuffix = "_UNREADABLE";
 
-    public static StatisticsController? Instance { get; private set; }
+    private static readonly SceneLocal<StatisticsController?> InstanceSlot = new();
+    public static StatisticsController? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
 
-    public static Action? OnSaveStatistics;
+    private static readonly SceneLocal<Action?> OnSaveStatisticsSlot = new();
+    public static Action? OnSaveStatistics { get => OnSaveStatisticsSlot.Value; set => OnSaveStatisticsSlot.Value = value; }
 
-    public static Action? OnGetStatistics;
+    private static readonly SceneLocal<Action?> OnGetStatisticsSlot = new();
+    public static Action? OnGetStatistics { get => OnGetStatisticsSlot.Value; set => OnGetStatisticsSlot.Value = value; }
 
+    private static readonly SceneLocal<Action<int>?> OnIncreaseGamesTimeSlot = new();
     /// <summary>Seconds to add to the time of all played games.</summary>
-    public static Action<int>? OnIncreaseGamesTime;
+    public static Action<int>? OnIncreaseGamesTime { get => OnIncreaseGamesTimeSlot.Value; set => OnIncreaseGamesTimeSlot.Value = value; }
 
-    public static Action? OnPlayedGames;
+    private static readonly SceneLocal<Action?> OnPlayedGamesSlot = new();
+    public static Action? OnPlayedGames { get => OnPlayedGamesSlot.Value; set => OnPlayedGamesSlot.Value = value; }
 
-    public static Action? OnMoves;
+    private static readonly SceneLocal<Action?> OnMovesSlot = new();
+    public static Action? OnMoves { get => OnMovesSlot.Value; set => OnMovesSlot.Value = value; }
 
+    private static readonly SceneLocal<Action<int>?> OnPlayedGamesTimeSlot = new();
     /// <summary>A won game's time in seconds, added to the time of all played games.</summary>
-    public static Action<int>? OnPlayedGamesTime;
+    public static Action<int>? OnPlayedGamesTime { get => OnPlayedGamesTimeSlot.Value; set => OnPlayedGamesTimeSlot.Value = value; }
 
-    public static Action? OnAverageTime;
+    private static readonly SceneLocal<Action?> OnAverageTimeSlot = new();
+    public static Action? OnAverageTime { get => OnAverageTimeSlot.Value; set => OnAverageTimeSlot.Value = value; }
 
-    public static Action? OnAverageScore;
+    private static readonly SceneLocal<Action?> OnAverageScoreSlot = new();
+    public static Action? OnAverageScore { get => OnAverageScoreSlot.Value; set => OnAverageScoreSlot.Value = value; }
 
+    private static readonly SceneLocal<Action<int>?> OnIncreaseScoreSlot = new();
     /// <summary>A won game's score (with its time bonus).</summary>
-    public static Action<int>? OnIncreaseScore;
+    public static Action<int>? OnIncreaseScore { get => OnIncreaseScoreSlot.Value; set => OnIncreaseScoreSlot.Value = value; }
 
-    public static Action? OnIncreaseWonGames;
+    private static readonly SceneLocal<Action?> OnIncreaseWonGamesSlot = new();
+    public static Action? OnIncreaseWonGames { get => OnIncreaseWonGamesSlot.Value; set => OnIncreaseWonGamesSlot.Value = value; }
 
+    private static readonly SceneLocal<Action<int>?> OnBestTimeSlot = new();
     /// <summary>A won game's time in seconds, a candidate for the best and the worst time.</summary>
-    public static Action<int>? OnBestTime;
+    public static Action<int>? OnBestTime { get => OnBestTimeSlot.Value; set => OnBestTimeSlot.Value = value; }
 
+    private static readonly SceneLocal<Action<int>?> OnBestMovesSlot = new();
     /// <summary>A won game's steps, a candidate for the fewest.</summary>
-    public static Action<int>? OnBestMoves;
+    public static Action<int>? OnBestMoves { get => OnBestMovesSlot.Value; set => OnBestMovesSlot.Value = value; }
 
     private readonly Action _save;
     private readonly Action _load;
@@ -111,24 +124,6 @@ public sealed class StatisticsController : Component
         DeckRule.ThreeRule => ThreeRuleKey,
         _ => throw new ArgumentOutOfRangeException(nameof(rule), rule, "Unknown draw rule"),
     };
-
-    /// <summary>A new scene starts with empty slots.</summary>
-    public static void ResetSlots()
-    {
-        Instance = null;
-        OnSaveStatistics = null;
-        OnGetStatistics = null;
-        OnIncreaseGamesTime = null;
-        OnPlayedGames = null;
-        OnMoves = null;
-        OnPlayedGamesTime = null;
-        OnAverageTime = null;
-        OnAverageScore = null;
-        OnIncreaseScore = null;
-        OnIncreaseWonGames = null;
-        OnBestTime = null;
-        OnBestMoves = null;
-    }
 
     /// <summary>At every new game and replay: the panel turns to the mode now being played.</summary>
     public static void InitRuleToggle(DeckRule rule) => Instance?.ShowRule(rule);

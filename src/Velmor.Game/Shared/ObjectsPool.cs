@@ -7,7 +7,8 @@ namespace Torvane.Data;
 /// </summary>
 public sealed class ObjectsPool
 {
-    private static int _poolsMade;
+    private static readonly SceneLocal<int> _poolsMadeSlot = new();
+    private static int _poolsMade { get => _poolsMadeSlot.Value; set => _poolsMadeSlot.Value = value; }
 
     private readonly Func<View, View> _template;
     private readonly bool _expandable;

@@ -6,9 +6,11 @@ using Velmor.Platform;
 /// </summary>
 public sealed class AdService : Component
 {
-    public static AdService? Instance;
+    private static readonly SceneLocal<AdService?> InstanceSlot = new();
+    public static AdService? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
-    public static Action? OnRewardedAdReady;
+    private static readonly SceneLocal<Action?> OnRewardedAdReadySlot = new();
+    public static Action? OnRewardedAdReady { get => OnRewardedAdReadySlot.Value; set => OnRewardedAdReadySlot.Value = value; }
 
     public bool UserConsent { get; private set; }
 

@@ -10,8 +10,9 @@ public sealed class LinkSettings
 
     public string privacyPage { get; set; } = string.Empty;
 
+    private static readonly SceneLocal<LinkSettings> CurrentSlot = new(() => new());
     /// <summary>The links of the running scene.</summary>
-    public static LinkSettings Current { get; set; } = new();
+    public static LinkSettings Current { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
 
     /// <summary>Whether an address is one the game may hand to the browser.</summary>
     public static bool IsWebAddress(string? address) =>

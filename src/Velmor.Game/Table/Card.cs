@@ -17,8 +17,9 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
     private static readonly Vector3 LiftShadowShift = new(7f, -15f, 0);
     private static readonly Vector2 LiftShadowScale = new(1.1f, 1.1f);
 
+    private static readonly SceneLocal<Action<Card>?> OnCardInteractionSlot = new();
     /// <summary>Raised whenever the player touches a card: drag begin, every drag step, drag end, tap.</summary>
-    public static Action<Card>? OnCardInteraction;
+    public static Action<Card>? OnCardInteraction { get => OnCardInteractionSlot.Value; set => OnCardInteractionSlot.Value = value; }
 
     public CardTypeEnum CardType;
     public int CardNumber;

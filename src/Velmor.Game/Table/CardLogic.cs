@@ -13,13 +13,16 @@ namespace Velmor.Controller;
 /// </summary>
 public sealed class CardLogic : Component
 {
-    public static CardLogic Instance = null!;
+    private static readonly SceneLocal<CardLogic> InstanceSlot = new();
+    public static CardLogic Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
+    private static readonly SceneLocal<Action?> OnCardPlacedToAceDeckSlot = new();
     /// <summary>Raised when a card arrives on a foundation from another kind of pile.</summary>
-    public static Action? OnCardPlacedToAceDeck;
+    public static Action? OnCardPlacedToAceDeck { get => OnCardPlacedToAceDeckSlot.Value; set => OnCardPlacedToAceDeckSlot.Value = value; }
 
+    private static readonly SceneLocal<Action?> OnPackClickSlot = new();
     /// <summary>Raised at every tap on the stock.</summary>
-    public static Action? OnPackClick;
+    public static Action? OnPackClick { get => OnPackClickSlot.Value; set => OnPackClickSlot.Value = value; }
 
     public DeckRule CurrentRule;
     public DeckRule TempRule;

@@ -76,7 +76,8 @@ public sealed class DealChoice
 /// <summary>One button of the three "Deals" choices; the pressed one shows its mark.</summary>
 public sealed class DealChoiceButton : Component
 {
-    public static Action? OnChoiceChange;
+    private static readonly SceneLocal<Action?> OnChoiceChangeSlot = new();
+    public static Action? OnChoiceChange { get => OnChoiceChangeSlot.Value; set => OnChoiceChangeSlot.Value = value; }
 
     public DealKind Kind;
 

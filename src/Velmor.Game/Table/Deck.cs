@@ -13,28 +13,34 @@ namespace Velmor.Controller;
 /// </summary>
 public sealed class Deck : Component, IPointerClickHandler
 {
+    private static readonly SceneLocal<float> DeckWidthSlot = new();
     /// <summary>Width of one pile slot in world units, measured from the reference slot.</summary>
-    public static float DeckWidth;
+    public static float DeckWidth { get => DeckWidthSlot.Value; set => DeckWidthSlot.Value = value; }
 
-    public static float DeckHeight;
+    private static readonly SceneLocal<float> DeckHeightSlot = new();
+    public static float DeckHeight { get => DeckHeightSlot.Value; set => DeckHeightSlot.Value = value; }
 
+    private static readonly SceneLocal<float> VerticalSpaceSlot = new();
     /// <summary>The downward step between the cards of a column.</summary>
-    public static float VerticalSpace;
+    public static float VerticalSpace { get => VerticalSpaceSlot.Value; set => VerticalSpaceSlot.Value = value; }
 
+    private static readonly SceneLocal<float> WasteHorizontalSpaceSlot = new();
     /// <summary>The rightward step between the fanned top cards of the waste.</summary>
-    public static float WasteHorizontalSpace;
+    public static float WasteHorizontalSpace { get => WasteHorizontalSpaceSlot.Value; set => WasteHorizontalSpaceSlot.Value = value; }
 
+    private static readonly SceneLocal<float> ColumnFloorYSlot = new(() => float.NegativeInfinity);
     /// <summary>
     /// The lowest a column card's bottom edge may reach (the top of the bottom bar, in world units): a
     /// column that would reach further fans tighter. No limit until the table layout sets one.
     /// </summary>
-    public static float ColumnFloorY = float.NegativeInfinity;
+    public static float ColumnFloorY { get => ColumnFloorYSlot.Value; set => ColumnFloorYSlot.Value = value; }
 
+    private static readonly SceneLocal<float> ColumnLooseStepSlot = new();
     /// <summary>
     /// The step a column may loosen to when the window has the height for it (a tall window): never
     /// below <see cref="VerticalSpace"/>. The table layout sets it; zero keeps the usual step.
     /// </summary>
-    public static float ColumnLooseStep;
+    public static float ColumnLooseStep { get => ColumnLooseStepSlot.Value; set => ColumnLooseStepSlot.Value = value; }
 
     /// <summary>A face-down card of a tightened column keeps at least this share of the usual step; face-up cards give up the rest.</summary>
     private const float TightestFaceDownShare = 0.3f;

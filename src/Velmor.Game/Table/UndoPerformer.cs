@@ -33,7 +33,8 @@ public sealed class UndoPerformer : Component
     private static readonly ConditionalWeakTable<UndoStates, byte[]> SnapshotJson = new();
 
     // The data folder of the live scene, for the static delete after a win.
-    private static Engine? _liveEngine;
+    private static readonly SceneLocal<Engine?> _liveEngineSlot = new();
+    private static Engine? _liveEngine { get => _liveEngineSlot.Value; set => _liveEngineSlot.Value = value; }
 
     public CardLogic _cardLogicComponent = null!;
     public GameManager _gameMgrComponent = null!;

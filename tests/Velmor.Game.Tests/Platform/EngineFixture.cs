@@ -9,7 +9,6 @@ internal sealed class EngineFixture : IDisposable
     {
         // Every test draws the same sequence of time-seeded numbers, whatever ran before it.
         var nextSeed = 1000;
-        SystemRandom.SeedSource = () => nextSeed++;
         Root = Directory.CreateTempSubdirectory("velmor-test-").FullName;
         ConfigFolder = configFolder ?? Path.Combine(Root, "config");
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
@@ -21,6 +20,7 @@ internal sealed class EngineFixture : IDisposable
             DataFolder = DataFolder,
             WallClock = Wall,
             Log = Log,
+            SeedSource = () => nextSeed++,
         });
         Runner = new HeadlessRunner(Engine);
     }

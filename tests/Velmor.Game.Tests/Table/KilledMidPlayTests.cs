@@ -11,6 +11,7 @@ namespace Velmor.Tests.Table;
 /// no kept-aside copy, and the table as it was after the last move the child announced as saved.
 /// VELMOR_KILL_RUNS sets how many kills in all (docs/testing.md).
 /// </summary>
+[Collection(TimedProcessCollection.Name)]
 public sealed class KilledMidPlayTests
 {
     private const int DefaultKills = 120;

@@ -43,7 +43,8 @@ public sealed class ResourcesSystem : Component
 
     private static readonly CompositeFormat NoSuchResourceFormat = CompositeFormat.Parse(NoSuchResource);
 
-    public static ResourcesSystem? instance;
+    private static readonly SceneLocal<ResourcesSystem?> InstanceSlot = new();
+    public static ResourcesSystem? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public List<Resource> resources = [];
 

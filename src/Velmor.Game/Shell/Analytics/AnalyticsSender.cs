@@ -65,7 +65,8 @@ public sealed class AnalyticsSender : Component
 {
     public const string FileName = "//analytics.jsonl";
 
-    public static AnalyticsSender? Instance;
+    private static readonly SceneLocal<AnalyticsSender?> InstanceSlot = new();
+    public static AnalyticsSender? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public readonly List<AnalyticsEventRecord> Events =
     [

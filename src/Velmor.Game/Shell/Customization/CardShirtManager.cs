@@ -14,7 +14,8 @@ public sealed class CardShirtManager : Component
     public const string CardFaceKey = "CurrentCardFace";
     public const string UnlockedKey = "UnlockedCardBacks";
 
-    public static CardShirtManager Instance = null!;
+    private static readonly SceneLocal<CardShirtManager> InstanceSlot = new();
+    public static CardShirtManager Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public CustomizationSettings Settings = new();
 

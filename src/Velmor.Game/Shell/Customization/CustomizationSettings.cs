@@ -59,8 +59,9 @@ public sealed class CustomizationSettings
     /// <summary>The background used while none is stored.</summary>
     public int defaultBackground { get; set; }
 
+    private static readonly SceneLocal<CustomizationSettings> CurrentSlot = new(() => new());
     /// <summary>The options of the running scene; the celebration reads the backs from here.</summary>
-    public static CustomizationSettings Current { get; set; } = new();
+    public static CustomizationSettings Current { get => CurrentSlot.Value; set => CurrentSlot.Value = value; }
 
     /// <summary>The first background showing that very picture, or an empty entry (no picture, nothing to lay).</summary>
     public Background GetBackgroundBySprite(string? sprite) =>

@@ -160,8 +160,9 @@ public sealed class FontSubstitute : LocaleFontFollower
 /// </summary>
 public sealed class UIManagerLocalization : LocaleFontFollower
 {
+    private static readonly SceneLocal<string> ButtonFontSlot = new(() => "Open Sans");
     /// <summary>The family buttons and labels are drawn with now.</summary>
-    public static string ButtonFont { get; private set; } = "Open Sans";
+    public static string ButtonFont { get => ButtonFontSlot.Value; private set => ButtonFontSlot.Value = value; }
 
     public override void OnSelectedLocaleChanged(Locale locale)
     {
@@ -177,9 +178,6 @@ public sealed class UIManagerLocalization : LocaleFontFollower
         // A text that chose its own family keeps it.
         Follow(Engine.Root, previous, family);
     }
-
-    /// <summary>Back to the start-up family; the scene calls this when it is built again.</summary>
-    public static void Reset() => ButtonFont = "Open Sans";
 
     private static void Follow(View view, string previous, string family)
     {
@@ -198,5 +196,6 @@ public sealed class UIManagerLocalization : LocaleFontFollower
 /// <summary>The scene's font settings asset.</summary>
 public static class FontBook
 {
-    public static FontSettings Settings { get; set; } = new();
+    private static readonly SceneLocal<FontSettings> SettingsSlot = new(() => new());
+    public static FontSettings Settings { get => SettingsSlot.Value; set => SettingsSlot.Value = value; }
 }

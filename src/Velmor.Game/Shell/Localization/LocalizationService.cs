@@ -17,10 +17,12 @@ public sealed class LocalizationService : Component
 {
     public const string SelectedLocaleKey = "SelectedLocale";
 
-    public static LocalizationService? Instance;
+    private static readonly SceneLocal<LocalizationService?> InstanceSlot = new();
+    public static LocalizationService? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
+    private static readonly SceneLocal<Action<Locale>?> OnSelectedLocaleChangedSlot = new();
     /// <summary>Raised after the language has changed, with the new one; texts and fonts follow it.</summary>
-    public static Action<Locale>? OnSelectedLocaleChanged;
+    public static Action<Locale>? OnSelectedLocaleChanged { get => OnSelectedLocaleChangedSlot.Value; set => OnSelectedLocaleChangedSlot.Value = value; }
 
     private readonly Dictionary<string, PoCatalog> _catalogues = new(StringComparer.Ordinal);
     private PoCatalog? _english;

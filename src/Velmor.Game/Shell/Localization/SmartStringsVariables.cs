@@ -8,7 +8,8 @@ using Velmor.Platform;
 /// </summary>
 public sealed class SmartStringsVariables : Component
 {
-    public static SmartStringsVariables? Instance;
+    private static readonly SceneLocal<SmartStringsVariables?> InstanceSlot = new();
+    public static SmartStringsVariables? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     /// <summary>Card names or numbers written by the hint text.</summary>
     public string firstHintFiller = string.Empty;

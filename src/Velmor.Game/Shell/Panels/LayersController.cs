@@ -36,7 +36,8 @@ public enum InGameLayerEnum
 /// <summary>Knows the game's panels by layer number and opens or closes them for everyone else.</summary>
 public sealed class LayersController : Component
 {
-    public static LayersController? Instance;
+    private static readonly SceneLocal<LayersController?> InstanceSlot = new();
+    public static LayersController? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     /// <summary>The panel of each layer, indexed by its number.</summary>
     public PanelControler?[] Panels = new PanelControler?[28];

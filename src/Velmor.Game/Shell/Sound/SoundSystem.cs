@@ -58,7 +58,8 @@ public sealed class SoundSystem : Component
     /// <summary>Real seconds between two volume steps of a fade.</summary>
     public const float FadeTick = 0.04f;
 
-    public static SoundSystem? instance;
+    private static readonly SceneLocal<SoundSystem?> InstanceSlot = new();
+    public static SoundSystem? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public SoundSettings settings = new();
 

@@ -5,7 +5,8 @@ namespace Velmor;
 /// <summary>Makes the two tuning records reachable from everywhere; created before any table component.</summary>
 public sealed class SettingsProvider : Component
 {
-    public static SettingsProvider instance = null!;
+    private static readonly SceneLocal<SettingsProvider> InstanceSlot = new();
+    public static SettingsProvider instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public GlobalSettings globalSettings = new();
 

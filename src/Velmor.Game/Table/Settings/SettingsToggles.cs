@@ -10,7 +10,8 @@ namespace Velmor;
 public abstract class PreferencePairButton<TSelf> : Component
     where TSelf : PreferencePairButton<TSelf>
 {
-    public static Action<bool>? OnModeChange;
+    private static readonly SceneLocal<Action<bool>?> OnModeChangeSlot = new();
+    public static Action<bool>? OnModeChange { get => OnModeChangeSlot.Value; set => OnModeChangeSlot.Value = value; }
 
     /// <summary>Shown while this button is the selected one.</summary>
     public View? SelectedMark;
