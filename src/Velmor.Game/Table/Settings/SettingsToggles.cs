@@ -11,6 +11,7 @@ public abstract class PreferencePairButton<TSelf> : Component
     where TSelf : PreferencePairButton<TSelf>
 {
     private static readonly SceneLocal<Action<bool>?> OnModeChangeSlot = new();
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "Each kind of pair has its own notification: the closed generic type's static is the point.")]
     public static Action<bool>? OnModeChange { get => OnModeChangeSlot.Value; set => OnModeChangeSlot.Value = value; }
 
     /// <summary>Shown while this button is the selected one.</summary>
