@@ -60,9 +60,11 @@ public static partial class GameScene
     }
 
     /// <summary>The introduction: the prize, the rule, the wins so far and the days left.</summary>
-    private static PanelControler BuildCardEventIntro(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.CardEventPanel)]
+    private static PanelControler BuildCardEventIntro(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.CardEventPanel.ToString());
+        var (stage, refs) = (build.Stage, build.Refs);
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         var window = PanelKit.Shell(stage, root, "panel.card_event", panel.DisappearAndDisable, new Vector2(600, 640));
         root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
@@ -86,11 +88,13 @@ public static partial class GameScene
     /// The win panel of an event game: the path of wins with its cursor, the prize, and the game's
     /// score, time and moves beside the bests. Its buttons wait for the cursor.
     /// </summary>
-    private static PanelControler BuildEventProgress(PanelStage stage, SceneRefs refs, PanelButtons buttons)
+    [PanelBuilder(InGameLayerEnum.CardEventWinPanel)]
+    private static PanelControler BuildEventProgress(PanelBuild build)
     {
+        var (stage, refs, buttons) = (build.Stage, build.Refs, build.Buttons);
         var events = EventsOf(refs);
         var required = events?.Events.Select(e => e.RequiredWinsCount).DefaultIfEmpty(15).Max() ?? 15;
-        var root = PanelKit.Root(stage, InGameLayerEnum.CardEventWinPanel.ToString());
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(680, 860), Vector3.Zero);
         var title = UiFactory.Label(window, "Title", "You won!", 40, new Vector2(500, 52), new Vector3(0, 375, 0));
@@ -183,9 +187,11 @@ public static partial class GameScene
     }
 
     /// <summary>The prize: three of the won backs fanned out.</summary>
-    private static PanelControler BuildPrizeReceiving(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.EventCardReceivingPanel)]
+    private static PanelControler BuildPrizeReceiving(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.EventCardReceivingPanel.ToString());
+        var (stage, refs) = (build.Stage, build.Refs);
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         var window = PanelKit.Shell(stage, root, "panel.new_card_back", panel.DisappearAndDisable, new Vector2(600, 600));
         var content = window.Find("Content")!;
@@ -200,10 +206,11 @@ public static partial class GameScene
         return panel;
     }
 
-    private static PanelControler BuildNextEventNotice(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.NextEventNotificationPanel)]
+    private static PanelControler BuildNextEventNotice(PanelBuild build)
     {
-        _ = refs;
-        var root = PanelKit.Root(stage, InGameLayerEnum.NextEventNotificationPanel.ToString());
+        var stage = build.Stage;
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         var window = PanelKit.Shell(stage, root, "panel.next_event", panel.DisappearAndDisable, new Vector2(600, 460));
         root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
@@ -219,9 +226,11 @@ public static partial class GameScene
         return panel;
     }
 
-    private static PanelControler BuildNextCardEvent(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.NextCardEventPanel)]
+    private static PanelControler BuildNextCardEvent(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.NextCardEventPanel.ToString());
+        var (stage, refs) = (build.Stage, build.Refs);
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         var window = PanelKit.Shell(stage, root, "panel.coming_next", panel.DisappearAndDisable, new Vector2(600, 560));
         root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();

@@ -24,13 +24,12 @@ public static partial class GameScene
     /// Three goal slots, each with its number in the slot's colour, description, reward, progress and
     /// check box, a play button and a swap button; the time left until new goals; an OK to close.
     /// </summary>
-    private static PanelControler BuildDailyGoalsPanel(PanelStage stage, SceneRefs refs, PanelButtons buttons)
+    [PanelBuilder(InGameLayerEnum.DailyGoalsPanel)]
+    private static PanelControler BuildDailyGoalsPanel(PanelBuild build)
     {
+        var (refs, buttons) = (build.Refs, build.Buttons);
         var manager = refs.DailyGoals;
-        var root = PanelKit.Root(stage, InGameLayerEnum.DailyGoalsPanel.ToString());
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(640, 820), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 55f).Localized("goals.title");
+        var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(640, 820), UiText.Keyed("goals.title"), titleFromTop: 55f);
         var panel = root.AddComponent<PanelControler>();
 
         UiFactory.Label(window, "TimeLeftCaption", string.Empty, PanelKit.SmallSize, new Vector2(200, 30), new Vector3(-60, 295, 0), TextAlign.Right).Localized("goals.new_in").TextColor = UiFactory.DimInk;
@@ -146,9 +145,11 @@ public static partial class GameScene
     }
 
     /// <summary>"Goal N needs only a win", the number in the goal's colour. It closes by itself.</summary>
-    private static PanelControler BuildGoalAlmostComplete(PanelStage stage, DailyGoalsManager manager)
+    [PanelBuilder(InGameLayerEnum.GoalAlmostCompleteNotification)]
+    private static PanelControler BuildGoalAlmostComplete(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.GoalAlmostCompleteNotification.ToString());
+        var manager = build.Refs.DailyGoals;
+        var root = PanelKit.Root(build.Stage, build.Layer.ToString());
         var window = PanelKit.Window(root, new Vector2(620, 120), new Vector3(0, 240f, 0), takesTaps: false);
         var circle = window.AddChild("Circle");
         circle.Image = "UI/circle";
@@ -157,7 +158,7 @@ public static partial class GameScene
         var number = UiFactory.Label(circle, "Number", "1", 26, circle.Size, Vector3.Zero);
         number.Bold = true;
         number.TextColor = PanelKit.DarkInk;
-        PanelKit.Text(window, "Text", string.Empty, new Vector2(500, 96), new Vector3(32, 0, 0), PanelKit.BodySize, TextAlign.Left).Localized("goals.almost");
+        PanelKit.Text(window, "Text", UiText.Keyed("goals.almost"), new Vector2(500, 96), new Vector3(32, 0, 0), PanelKit.BodySize, TextAlign.Left);
         var notice = root.AddComponent<GoalAlmostComplete>();
         notice._goalNumberText = number;
         notice._circleOutline = circle;
@@ -170,9 +171,10 @@ public static partial class GameScene
     }
 
     /// <summary>New goals are waiting: a notice that closes by itself.</summary>
-    private static PanelControler BuildNewGoalsNotice(PanelStage stage)
+    [PanelBuilder(InGameLayerEnum.DailyGoalsNotification)]
+    private static PanelControler BuildNewGoalsNotice(PanelBuild build)
     {
-        var root = PanelKit.Toast(stage, InGameLayerEnum.DailyGoalsNotification.ToString(), "Icons/calendar", "New daily goals are waiting for you!", y: 240f);
+        var root = PanelKit.Toast(build.Stage, build.Layer.ToString(), "Icons/calendar", "New daily goals are waiting for you!", y: 240f);
         var panel = Notice(root);
         panel.autoDisappearDelay = 2.5f;
         return panel;

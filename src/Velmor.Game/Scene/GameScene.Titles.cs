@@ -12,12 +12,10 @@ public static partial class GameScene
     private const float TitleRowPitch = 52f;
 
     /// <summary>The level gained, the title that comes with it, and at level 9 the daily goals.</summary>
-    private static PanelControler BuildNewLevel(PanelStage stage)
+    [PanelBuilder(InGameLayerEnum.NewLevelPanel)]
+    private static PanelControler BuildNewLevel(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.NewLevelPanel.ToString());
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("panel.new_level");
+        var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 520), UiText.Keyed("panel.new_level"), titleFromTop: 60f);
         var panel = root.AddComponent<PanelControler>();
         var newLevel = root.AddComponent<NewLevelPanel>();
         newLevel._panel = panel;
@@ -33,7 +31,7 @@ public static partial class GameScene
         var titles = PanelKit.Text(window, "TitlesText", string.Empty, new Vector2(520, 70), new Vector3(0, -45, 0));
         titles.TextColor = PanelKit.Gold;
         newLevel._textTitles = titles;
-        var functions = PanelKit.Text(window, "FunctionsText", string.Empty, new Vector2(520, 60), new Vector3(0, -115, 0), PanelKit.SmallSize).Localized("newlevel.daily_goals_open");
+        var functions = PanelKit.Text(window, "FunctionsText", UiText.Keyed("newlevel.daily_goals_open"), new Vector2(520, 60), new Vector3(0, -115, 0), PanelKit.SmallSize);
         functions.SetActive(false);
         newLevel._textFunctions = functions;
 
@@ -44,12 +42,10 @@ public static partial class GameScene
     }
 
     /// <summary>Asked once at level 2: which form the titles take. The title below follows the choice.</summary>
-    private static PanelControler BuildChooseGender(PanelStage stage)
+    [PanelBuilder(InGameLayerEnum.ChooseGenderPanel)]
+    private static PanelControler BuildChooseGender(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.ChooseGenderPanel.ToString());
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("panel.about_you");
+        var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 520), UiText.Keyed("panel.about_you"), titleFromTop: 60f);
         var panel = root.AddComponent<PanelControler>();
         PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 40), new Vector3(0, 140, 0)).Localized("gender.question");
         GenderChoice(window, "MaleButton", "gender.he", new Vector3(-125, 70, 0), male: true);
