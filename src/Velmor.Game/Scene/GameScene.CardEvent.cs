@@ -97,7 +97,7 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, build.Layer.ToString());
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(680, 860), Vector3.Zero);
-        var title = UiFactory.Label(window, "Title", "You won!", 40, new Vector2(500, 52), new Vector3(0, 375, 0));
+        var title = UiFactory.Label(window, "Title", "You won!", 40, new Vector2(500, 52), Vector3.Zero).Place(Anchor.Top, new Vector2(0, -55));
         title.Bold = true;
 
         var path = window.AddChild("Path");
@@ -176,10 +176,11 @@ public static partial class GameScene
         win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(560, 56), new Vector3(0, -272, 0));
         win._panelButtons = buttons;
 
-        progress._cancel = PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -360, 0), PanelButtonStyle.Dark, "Icons/menu");
+        progress._cancel = PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
         progress._cancel.OnClick += win.OnClickMenu;
-        progress._newGame = PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(260, PanelKit.ButtonHeight), new Vector3(130, -360, 0), PanelButtonStyle.Primary, "Icons/new");
+        progress._newGame = PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(260, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
         progress._newGame.OnClick += win.RestartGame;
+        window.Row(Anchor.Bottom, new Vector2(0, 36), PanelKit.ButtonGap, progress._cancel.View, progress._newGame.View);
 
         refs.CardEvents._winPanel = win;
         refs.CardEvents._eventWinPanel = progress;
@@ -201,8 +202,9 @@ public static partial class GameScene
         receiving._previewCards.Add(EventCard(content, "CardRight", new Vector3(70, 90, 0), -14f));
         receiving._previewCards.Add(EventCard(content, "CardMiddle", new Vector3(0, 100, 0)));
         receiving._nameText = PanelKit.Text(content, "Text", string.Empty, new Vector2(500, 90), new Vector3(0, -40, 0));
-        PanelKit.ActionButton(content, "OkButton", "Great!", new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -160, 0), PanelButtonStyle.Primary, "Icons/check")
+        PanelKit.ActionButton(content, "OkButton", "Great!", new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/check")
             .OnClick += panel.DisappearAndDisable;
+        content.Find("OkButton")!.Place(Anchor.Bottom, new Vector2(0, 26), origin: Anchor.Bottom);
         return panel;
     }
 

@@ -70,7 +70,7 @@ public static partial class GameScene
 
         var mark = plate.View.AddChild("NewTitleMark");
         mark.Size = new Vector2(28, 28);
-        mark.LocalPosition = new Vector3((plate.View.Size.X / 2f) - 10, (plate.View.Size.Y / 2f) - 6, 0);
+        mark.Place(Anchor.TopRight, new Vector2(-10, -6));
         mark.Image = "UI/circle";
         mark.Color = PanelKit.Alert;
         mark.Text = "!";
@@ -87,11 +87,10 @@ public static partial class GameScene
     private static void BuildChooseTitle(PanelStage stage, SceneRefs refs)
     {
         var root = PanelKit.Root(stage, "ChooseTitlePanel");
-        PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
-        var window = PanelKit.Window(root, new Vector2(680, 620), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("gender.your_title");
         var panel = root.AddComponent<PanelControler>();
-        PanelKit.CloseButton(window, panel.DisappearAndDisable);
+        var dialog = PanelKit.Dialog(stage, root, new Vector2(680, 620), UiText.Keyed("gender.your_title"), titleFromTop: 60f, onClose: panel.DisappearAndDisable);
+        dialog.Backdrop.AddComponent<PanelBackgroundCloser>();
+        var window = dialog.Window;
         GenderChoice(window, "MaleButton", "gender.he", new Vector3(-125, 175, 0), male: true);
         GenderChoice(window, "FemaleButton", "gender.she", new Vector3(125, 175, 0), male: false);
 
@@ -115,7 +114,7 @@ public static partial class GameScene
         var check = chosen.AddChild("Check");
         check.Image = "Icons/check";
         check.Size = new Vector2(24, 24);
-        check.LocalPosition = new Vector3((-TitleRowSize.X / 2f) + 28, 0, 0);
+        check.Place(Anchor.Left, new Vector2(28, 0));
         var label = UiFactory.Label(view, "Caption", string.Empty, PanelKit.SmallSize, new Vector2(TitleRowSize.X - 96, TitleRowSize.Y), Vector3.Zero);
         label.Bold = true;
 
@@ -127,11 +126,11 @@ public static partial class GameScene
         lockIcon.Image = "Icons/lock";
         lockIcon.Color = PanelKit.Gold;
         lockIcon.Size = new Vector2(24, 24);
-        lockIcon.LocalPosition = new Vector3((TitleRowSize.X / 2f) - 28, 0, 0);
+        lockIcon.Place(Anchor.Right, new Vector2(-28, 0));
 
         var mark = view.AddChild("NewMark");
         mark.Size = new Vector2(26, 26);
-        mark.LocalPosition = new Vector3((TitleRowSize.X / 2f) - 8, (TitleRowSize.Y / 2f) - 4, 0);
+        mark.Place(Anchor.TopRight, new Vector2(-8, -4));
         mark.Image = "UI/circle";
         mark.Color = PanelKit.Alert;
         mark.Text = "!";
@@ -165,7 +164,7 @@ public static partial class GameScene
 
     private static void GenderChoice(View window, string name, string captionKey, Vector3 position, bool male)
     {
-        var button = PanelKit.Choice(window, name, string.Empty, new Vector2(230, 64), position, out var mark).Localized(captionKey);
+        var button = PanelKit.Choice(window, name, UiText.Keyed(captionKey), new Vector2(230, 64), position, out var mark);
         button.View.AddComponent<SoundOnButtonClick>();
         var gender = button.View.AddComponent<GenderButton>();
         gender.isMale = male;
