@@ -27,17 +27,20 @@ public static partial class GameScene
         var menu = bar.AddComponent<BottomMenu>();
         menu._slide = strip;
 
-        var settings = BarButton(strip, "SettingsButton", "Icons/settings", "bar.settings", -2);
+        var settings = BarButton(strip, "SettingsButton", "Icons/settings", "bar.settings");
         settings.OnClick += buttons.OnClickSettingsButton;
-        var play = BarButton(strip, "PlayButton", "Icons/play", "bar.play", -1);
+        var play = BarButton(strip, "PlayButton", "Icons/play", "bar.play");
         play.OnClick += buttons.OnClickPlayBtn;
-        var newGame = BarButton(strip, "NewGameButton", "Icons/new", "bar.new", 0);
+        var newGame = BarButton(strip, "NewGameButton", "Icons/new", "bar.new");
         newGame.OnClick += buttons.OnClickNewGameButton;
-        var hintButton = BarButton(strip, "HintButton", "Icons/hint", "bar.hint", 1);
-        var undoButton = BarButton(strip, "UndoButton", "Icons/undo", "bar.undo", 2);
+        var hintButton = BarButton(strip, "HintButton", "Icons/hint", "bar.hint");
+        var undoButton = BarButton(strip, "UndoButton", "Icons/undo", "bar.undo");
+        strip.Row(Anchor.Centre, Vector2.Zero, BarButtonPitch - BarButtonSize.X, settings.View, play.View, newGame.View, hintButton.View, undoButton.View);
         undo._undoButton = undoButton;
         undo._undoButtonAnim = undoButton.View;
-        undo._undoAvailableCountsText = UiFactory.Badge(undoButton.View, "UndoCount", new Vector3(40, 22, 0));
+
+        // The count of undos left overhangs the button's top right corner a little.
+        undo._undoAvailableCountsText = UiFactory.Badge(undoButton.View, "UndoCount", Vector3.Zero).Place(Anchor.TopRight, new Vector2(1, 2), origin: Anchor.TopRight);
 
         menu._settingsButton = settings;
         menu._playButton = play;
@@ -51,12 +54,8 @@ public static partial class GameScene
         return menu;
     }
 
-    private static Button BarButton(View strip, string name, string icon, string captionKey, int slot)
-    {
-        var button = UiFactory.IconButton(strip, name, icon, string.Empty, BarButtonSize).Localized(captionKey);
-        button.View.LocalPosition = new Vector3(slot * BarButtonPitch, 0, 0);
-        return button;
-    }
+    private static Button BarButton(View strip, string name, string icon, string captionKey) =>
+        UiFactory.IconButton(strip, name, icon, UiText.Keyed(captionKey), BarButtonSize);
 
     /// <summary>
     /// Every layer has its panel, drawn above the table in layer order; the card layer's panel is the
@@ -341,6 +340,9 @@ public static partial class GameScene
     }
 
     /// <summary>Settings: the draw mode, the deals, the sound, the deal number, the statistics and the way in to customisation.</summary>
+    /// <summary>How far in from the Settings window's sides its foot line stands.</summary>
+    private const float SettingsFootInset = 40f;
+
     [PanelBuilder(InGameLayerEnum.SettingsLayer)]
     private static PanelControler BuildSettings(PanelBuild build)
     {
@@ -374,8 +376,12 @@ public static partial class GameScene
         var keys = PanelKit.ActionButton(window, "HelpButton", "Keys", wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/menu");
         var tutorial = PanelKit.ActionButton(window, "TutorialButton", "Tutorial", wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/play");
         window.Row(Anchor.Centre, new Vector2(0, -250), PanelKit.ButtonGap, keys.View, tutorial.View);
-        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), new Vector3(-175, -400, 0), PanelButtonStyle.Dark); // the privacy notice takes its clicks
-        UiFactory.Label(window, "Version", string.Empty, PanelKit.SmallSize, new Vector2(250, 30), new Vector3(135, -400, 0)).Localized("settings.version", () => new { version }).TextColor = UiFactory.DimInk;
+        // The foot line: the privacy notice's button at the left (it takes its clicks), the version at the right, level with it.
+        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), Vector3.Zero, PanelButtonStyle.Dark).View
+            .Place(Anchor.BottomLeft, new Vector2(SettingsFootInset, 28), origin: Anchor.BottomLeft);
+        var versionLabel = UiFactory.Label(window, "Version", string.Empty, PanelKit.SmallSize, new Vector2(250, 30), Vector3.Zero).Localized("settings.version", () => new { version });
+        versionLabel.Place(Anchor.BottomRight, new Vector2(-SettingsFootInset, 35), origin: Anchor.BottomRight);
+        versionLabel.TextColor = UiFactory.DimInk;
         BuildLanguageChooser(window);
         return dialog.Root.AddComponent<PanelControler>();
     }
@@ -388,15 +394,19 @@ public static partial class GameScene
     {
         UiFactory.Label(window, "DealsHeader", "Deals", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, top, 0)).TextColor = UiFactory.DimInk;
         var size = new Vector2(165, 64);
-        var kinds = new[] { (DealKind.Easy, "Easy", -175f), (DealKind.Winnable, "Winnable", 0f), (DealKind.Random, "Random", 175f) };
-        foreach (var (kind, caption, x) in kinds)
+        var kinds = new[] { (DealKind.Easy, "Easy"), (DealKind.Winnable, "Winnable"), (DealKind.Random, "Random") };
+        var choices = new List<View>();
+        foreach (var (kind, caption) in kinds)
         {
-            var button = PanelKit.Choice(window, "Deals" + kind + "Button", caption, size, new Vector3(x, top - 60, 0), out var mark);
+            var button = PanelKit.Choice(window, "Deals" + kind + "Button", caption, size, Vector3.Zero, out var mark);
             button.View.AddComponent<SoundOnButtonClick>();
             var deals = button.View.AddComponent<DealChoiceButton>();
             deals.Kind = kind;
             deals.SelectedMark = mark;
+            choices.Add(button.View);
         }
+
+        window.Row(Anchor.Centre, new Vector2(0, top - 60), 10f, choices);
 
         PanelKit.Text(window, "DealsNote", "Easy deals are won by simple play; every winnable deal can be won; a random one may not be.", new Vector2(520, 56), new Vector3(0, top - 125, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
 
@@ -405,7 +415,6 @@ public static partial class GameScene
         var field = window.AddChild("DealNumberField");
         field.Image = "UI/button";
         field.Size = new Vector2(300, 60);
-        field.LocalPosition = new Vector3(-85, top - 230, 0);
         field.FontSize = PanelKit.BodySize;
         field.TextColor = PanelKit.DarkInk;
         var input = field.AddComponent<TextInput>();
@@ -418,8 +427,9 @@ public static partial class GameScene
             buttons.OnClickSettingLayerCloseBtn();
             buttons.OnClickNewGameButton();
         };
-        PanelKit.ActionButton(window, "PlayDealNumberButton", "Play", new Vector2(150, 60), new Vector3(160, top - 230, 0), PanelButtonStyle.Primary, "Icons/play")
-            .OnClick += control.PlayTypedNumber;
+        var playNumber = PanelKit.ActionButton(window, "PlayDealNumberButton", "Play", new Vector2(150, 60), Vector3.Zero, PanelButtonStyle.Primary, "Icons/play");
+        playNumber.OnClick += control.PlayTypedNumber;
+        window.Row(Anchor.Centre, new Vector2(0, top - 230), PanelKit.ButtonGap, field, playNumber.View);
     }
 
     private static void DrawModeChoice(View window, string name, UiText caption, Vector2 size, Vector3 position, bool triple)
@@ -471,11 +481,11 @@ public static partial class GameScene
         var panel = root.AddComponent<PanelControler>();
         var rate = root.AddComponent<RateUsPanel>();
         var stars = new View[5];
-        for (var i = 0; i < 5; i++)
+        var slots = new View[stars.Length];
+        for (var i = 0; i < stars.Length; i++)
         {
-            var slot = window.AddChild("Star" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            var slot = slots[i] = window.AddChild("Star" + (i + 1).ToString(CultureInfo.InvariantCulture));
             slot.Size = new Vector2(72, 72);
-            slot.LocalPosition = new Vector3((i - 2) * 92f, 60, 0);
             slot.Image = "Icons/star";
             slot.Color = new Rgba(1f, 1f, 1f, 0.22f);
             var lit = slot.AddChild("Lit");
@@ -487,6 +497,8 @@ public static partial class GameScene
             var index = i;
             slot.AddComponent<Button>().OnClick += () => rate.OnClickStar(index);
         }
+
+        window.Row(Anchor.Centre, new Vector2(0, 60), 20f, slots);
 
         var sliderView = window.AddChild("Slider");
         sliderView.Size = new Vector2(460, 44);

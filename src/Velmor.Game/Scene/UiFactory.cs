@@ -38,7 +38,7 @@ public static class UiFactory
     public static readonly Rgba DimInk = new(1f, 1f, 1f, 0.7f);
 
     /// <summary>A pill button with an icon above its caption.</summary>
-    public static Button IconButton(View parent, string name, string icon, string caption, Vector2 size)
+    public static Button IconButton(View parent, string name, string icon, UiText caption, Vector2 size)
     {
         var view = parent.AddChild(name);
         view.Size = size;
@@ -52,22 +52,22 @@ public static class UiFactory
         var label = view.AddChild("Caption");
         label.Size = new Vector2(size.X, size.Y * 0.32f);
         label.LocalPosition = new Vector3(0, -size.Y * 0.28f, 0);
-        label.Text = caption;
         label.FontSize = size.Y * 0.2f;
         label.TextColor = Ink;
+        label.Show(caption);
         return view.AddComponent<Button>();
     }
 
     /// <summary>A pill button with a caption only.</summary>
-    public static Button TextButton(View parent, string name, string caption, Vector2 size, bool primary = false)
+    public static Button TextButton(View parent, string name, UiText caption, Vector2 size, bool primary = false)
     {
         var view = parent.AddChild(name);
         view.Size = size;
         view.Image = primary ? "UI/button_primary" : "UI/button";
-        view.Text = caption;
         view.FontSize = size.Y * 0.42f;
         view.Bold = true;
         view.TextColor = primary ? Rgba.White : new Rgba(0.13f, 0.16f, 0.2f);
+        view.Show(caption);
         return view.AddComponent<Button>();
     }
 
