@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Reflection;
 using Velmor.Platform;
 
@@ -24,19 +23,32 @@ public sealed class PanelBuilderAttribute(InGameLayerEnum layer) : Attribute
     public InGameLayerEnum Layer { get; } = layer;
 }
 
-/// <summary>Every layer's builder, found once by its <see cref="PanelBuilderAttribute"/>.</summary>
+/// <summary>Every layer's builder, found once by its <see cref="PanelBuilderAttribute"/>, kept by layer number.</summary>
 public static class PanelRegistry
 {
-    private static readonly FrozenDictionary<InGameLayerEnum, Func<PanelBuild, PanelControler>> Builders = Find();
+    private static readonly Func<PanelBuild, PanelControler>?[] Builders = Find();
 
     /// <summary>The layers that have a builder.</summary>
-    public static IEnumerable<InGameLayerEnum> Layers => Builders.Keys;
+    public static IEnumerable<InGameLayerEnum> Layers
+    {
+        get
+        {
+            for (var i = 0; i < Builders.Length; i++)
+            {
+                if (Builders[i] is not null)
+                {
+                    yield return (InGameLayerEnum)i;
+                }
+            }
+        }
+    }
 
     /// <summary>Builds the panel of <see cref="PanelBuild.Layer"/>; a layer without a builder is a fault of the build, not a plain panel.</summary>
     public static PanelControler Build(PanelBuild build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        if (!Builders.TryGetValue(build.Layer, out var builder))
+        var index = (int)build.Layer;
+        if (index < 0 || index >= Builders.Length || Builders[index] is not { } builder)
         {
             throw new ArgumentOutOfRangeException(nameof(build), build.Layer, "No panel builder is marked for this layer");
         }
@@ -44,21 +56,33 @@ public static class PanelRegistry
         return builder(build);
     }
 
-    private static FrozenDictionary<InGameLayerEnum, Func<PanelBuild, PanelControler>> Find()
+    private static Func<PanelBuild, PanelControler>?[] Find()
     {
-        var builders = new Dictionary<InGameLayerEnum, Func<PanelBuild, PanelControler>>();
+        var builders = new Func<PanelBuild, PanelControler>?[LayersController.LayerCount];
         foreach (var method in typeof(GameScene).GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
         {
+            if (!method.IsDefined(typeof(PanelBuilderAttribute), inherit: false))
+            {
+                continue;
+            }
+
             foreach (var mark in method.GetCustomAttributes<PanelBuilderAttribute>())
             {
-                var builder = method.CreateDelegate<Func<PanelBuild, PanelControler>>();
-                if (!builders.TryAdd(mark.Layer, builder))
+                var index = (int)mark.Layer;
+                if (index < 0 || index >= builders.Length)
+                {
+                    throw new InvalidOperationException(method.Name + " is marked for " + mark.Layer + ", which is no layer");
+                }
+
+                if (builders[index] is not null)
                 {
                     throw new InvalidOperationException("Two panel builders are marked for " + mark.Layer + ": " + method.Name + " and another");
                 }
+
+                builders[index] = method.CreateDelegate<Func<PanelBuild, PanelControler>>();
             }
         }
 
-        return builders.ToFrozenDictionary();
+        return builders;
     }
 }
