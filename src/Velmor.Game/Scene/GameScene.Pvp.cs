@@ -44,11 +44,14 @@ public static partial class GameScene
         var avatarRoot = PanelKit.Root(stage, "PvpSelectAvatarPanel");
         var avatarPanel = avatarRoot.AddComponent<PanelControler>();
         var avatarWindow = PanelKit.Dialog(stage, avatarRoot, new Vector2(560, 480), UiText.Keyed("pvp.avatar_title"), onClose: avatarPanel.DisappearAndDisable).Window;
-        pvp._avatarChoiceImage = Avatar(avatarWindow, "AvatarInMiddle", new Vector3(0, 20, 0), 170f);
-        PanelKit.ActionButton(avatarWindow, "PvpAvatarLeft", "<", new Vector2(80, PanelKit.ButtonHeight), new Vector3(-190, 20, 0), PanelButtonStyle.Dark)
-            .OnClick += () => pvp.ShiftAvatars(-1);
-        PanelKit.ActionButton(avatarWindow, "PvpAvatarRight", ">", new Vector2(80, PanelKit.ButtonHeight), new Vector3(190, 20, 0), PanelButtonStyle.Dark)
-            .OnClick += () => pvp.ShiftAvatars(1);
+        pvp._avatarChoiceImage = Avatar(avatarWindow, "AvatarInMiddle", Vector3.Zero, 170f);
+        var previous = PanelKit.ActionButton(avatarWindow, "PvpAvatarLeft", "<", new Vector2(80, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
+        previous.OnClick += () => pvp.ShiftAvatars(-1);
+        var next = PanelKit.ActionButton(avatarWindow, "PvpAvatarRight", ">", new Vector2(80, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
+        next.OnClick += () => pvp.ShiftAvatars(1);
+
+        // The face between its arrows, a little above the middle.
+        avatarWindow.Row(Anchor.Centre, new Vector2(0, 20), 65f, previous.View, pvp._avatarChoiceImage.Parent!, next.View);
         PanelKit.ActionButton(avatarWindow, "PvpAvatarOkButton", UiText.Keyed("pvp.find_opponent"), new Vector2(320, PanelKit.ButtonHeight), new Vector3(0, -160, 0), PanelButtonStyle.Primary, "Icons/play")
             .OnClick += pvp.OnClickSelectAvatarOk;
         pvp._selectAvatarPanel = avatarPanel;
@@ -160,20 +163,26 @@ public static partial class GameScene
         picture.LocalPosition = new Vector3(0, 160, 0);
         picture.Color = PanelKit.Gold;
         result._endGameImage = picture;
-        UiFactory.Label(window, "YouLabel", UiText.Keyed("pvp.you"), PanelKit.BodySize, new Vector2(220, 36), new Vector3(-130, 90, 0)).Bold = true;
-        result._enemyName = UiFactory.Label(window, "EnemyNameLabel", string.Empty, PanelKit.BodySize, new Vector2(220, 36), new Vector3(130, 90, 0));
+        var you = UiFactory.Label(window, "YouLabel", UiText.Keyed("pvp.you"), PanelKit.BodySize, new Vector2(220, 36), Vector3.Zero);
+        you.Bold = true;
+        result._enemyName = UiFactory.Label(window, "EnemyNameLabel", string.Empty, PanelKit.BodySize, new Vector2(220, 36), Vector3.Zero);
         result._enemyName.Bold = true;
+        window.Row(Anchor.Centre, new Vector2(0, 90), 40f, you, result._enemyName);
         string[] rows = ["Score", "Time", "Moves"];
         string[] captionKeys = ["common.score", "common.time", "common.moves"];
         var cells = new View[2, 3];
         for (var row = 0; row < rows.Length; row++)
         {
             var y = 40f - (row * 56f);
-            UiFactory.Label(window, rows[row] + "Caption", UiText.Keyed(captionKeys[row]), PanelKit.SmallSize, new Vector2(120, 36), new Vector3(0, y, 0)).TextColor = UiFactory.DimInk;
+            var caption = UiFactory.Label(window, rows[row] + "Caption", UiText.Keyed(captionKeys[row]), PanelKit.SmallSize, new Vector2(120, 36), Vector3.Zero);
+            caption.TextColor = UiFactory.DimInk;
             for (var col = 0; col < 2; col++)
             {
-                cells[col, row] = UiFactory.Label(window, (col == 0 ? "First" : "Second") + rows[row] + "Text", "0", PanelKit.BodySize, new Vector2(200, 36), new Vector3(col == 0 ? -180 : 180, y, 0));
+                cells[col, row] = UiFactory.Label(window, (col == 0 ? "First" : "Second") + rows[row] + "Text", "0", PanelKit.BodySize, new Vector2(200, 36), Vector3.Zero);
             }
+
+            // The player's value, what it is, the opponent's.
+            window.Row(Anchor.Centre, new Vector2(0, y), 20f, cells[0, row], caption, cells[1, row]);
         }
 
         (result._currentFirstScoreText, result._currentFirstTimeText, result._currentFirstStepsText) = (cells[0, 0], cells[0, 1], cells[0, 2]);

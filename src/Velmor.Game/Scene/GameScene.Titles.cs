@@ -48,8 +48,7 @@ public static partial class GameScene
         var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 520), UiText.Keyed("panel.about_you"), titleFromTop: 60f);
         var panel = root.AddComponent<PanelControler>();
         PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 40), new Vector3(0, 140, 0)).Localized("gender.question");
-        GenderChoice(window, "MaleButton", "gender.he", new Vector3(-125, 70, 0), male: true);
-        GenderChoice(window, "FemaleButton", "gender.she", new Vector3(125, 70, 0), male: false);
+        window.Row(Anchor.Centre, new Vector2(0, 70), PanelKit.ButtonGap, GenderChoice(window, "MaleButton", "gender.he", male: true), GenderChoice(window, "FemaleButton", "gender.she", male: false));
         UiFactory.Label(window, "TitleCaption", string.Empty, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -10, 0)).Localized("gender.your_title").TextColor = UiFactory.DimInk;
         TitleLabel(window, new Vector2(480, 44), new Vector3(0, -50, 0));
         PanelKit.Text(window, "Note", string.Empty, new Vector2(520, 30), new Vector3(0, -100, 0), PanelKit.SmallSize).Localized("gender.note").TextColor = UiFactory.DimInk;
@@ -91,8 +90,7 @@ public static partial class GameScene
         var dialog = PanelKit.Dialog(stage, root, new Vector2(680, 620), UiText.Keyed("gender.your_title"), titleFromTop: 60f, onClose: panel.DisappearAndDisable);
         dialog.Backdrop.AddComponent<PanelBackgroundCloser>();
         var window = dialog.Window;
-        GenderChoice(window, "MaleButton", "gender.he", new Vector3(-125, 175, 0), male: true);
-        GenderChoice(window, "FemaleButton", "gender.she", new Vector3(125, 175, 0), male: false);
+        window.Row(Anchor.Centre, new Vector2(0, 175), PanelKit.ButtonGap, GenderChoice(window, "MaleButton", "gender.he", male: true), GenderChoice(window, "FemaleButton", "gender.she", male: false));
 
         var rows = window.AddChild("Titles");
         rows.LocalPosition = new Vector3(0, 100, 0);
@@ -162,14 +160,15 @@ public static partial class GameScene
         }
     }
 
-    private static void GenderChoice(View window, string name, string captionKey, Vector3 position, bool male)
+    private static View GenderChoice(View window, string name, string captionKey, bool male)
     {
-        var button = PanelKit.Choice(window, name, UiText.Keyed(captionKey), new Vector2(230, 64), position, out var mark);
+        var button = PanelKit.Choice(window, name, UiText.Keyed(captionKey), new Vector2(230, 64), Vector3.Zero, out var mark);
         button.View.AddComponent<SoundOnButtonClick>();
         var gender = button.View.AddComponent<GenderButton>();
         gender.isMale = male;
         gender.activatedView = mark;
         button.OnClick += gender.SetThisGender;
+        return button.View;
     }
 
     private static void TitleLabel(View parent, Vector2 size, Vector3 position)
