@@ -151,13 +151,11 @@ public static partial class GameScene
 
     private static void BuildPvpResult(PanelStage stage, PvpManager pvp)
     {
-        var root = PanelKit.Root(stage, "PvpEndGamePanel");
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(620, 620), Vector3.Zero);
+        // The headline is the duel's verdict, written when the duel ends.
+        var (root, _, window, headline, _) = PanelKit.Dialog(stage, "PvpEndGamePanel", new Vector2(620, 620), string.Empty, onClose: pvp.OnClickCloseEndGamePanel);
         var result = root.AddComponent<PvpEndGamePanel>();
         var controler = root.AddComponent<PanelControler>();
-        PanelKit.CloseButton(window, pvp.OnClickCloseEndGamePanel);
-        result._endGameHeadline = PanelKit.Title(window, string.Empty);
+        result._endGameHeadline = headline;
         var picture = window.AddChild("EndGameImage");
         picture.Size = new Vector2(80, 80);
         picture.LocalPosition = new Vector3(0, 160, 0);
