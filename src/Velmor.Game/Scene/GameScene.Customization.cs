@@ -56,7 +56,7 @@ public static partial class GameScene
         for (var i = 0; i < captions.Length; i++)
         {
             var tab = (CustomizationSettingsTab)i;
-            var button = PanelKit.Choice(window, tab + "TabButton", UiText.Keyed(captions[i]), new Vector2(190, 60), new Vector3((i - 1) * 200, 215, 0), out var mark);
+            var button = PanelKit.Choice(window, tab + "TabButton", UiText.Keyed(captions[i]), new Vector2(190, 60), Vector3.Zero, out var mark);
             button.OnClick += () => panel.ChooseTab(tab);
             var state = button.View.AddComponent<TwoStateButton>();
             state.activatedView = mark;
@@ -65,6 +65,9 @@ public static partial class GameScene
             page.LocalPosition = new Vector3(0, -60, 0);
             panel.tabs[i] = page;
         }
+
+        // The tabs stand in a row under the title.
+        window.Row(Anchor.Centre, new Vector2(0, 215), 10f, [.. panel.tabButtons.Select(t => t.View)]);
 
         panel.backgroundPlace = panel.tabs[0].AddChild("BackgroundPlace");
         panel.cardBackPlace = panel.tabs[1].AddChild("CardBackPlace");
