@@ -168,9 +168,10 @@ public static partial class GameScene
 
         var panel = root.AddComponent<PanelControler>();
         var win = root.AddComponent<WinPanel>();
-        win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score", -45);
-        win.timeStatsElement = StatsLine(window, "TimeLine", "Time", -110);
-        win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves", -175);
+        win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score");
+        win.timeStatsElement = StatsLine(window, "TimeLine", "Time");
+        win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves");
+        window.Column(Anchor.Top, new Vector2(0, -445), 5f, win.scoreStatsElement.View, win.timeStatsElement.View, win.stepsStatsElement.View);
         win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(560, 28), new Vector3(0, -222, 0), PanelKit.SmallSize);
         win.timeBonusText.TextColor = PanelKit.Gold;
         win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(560, 56), new Vector3(0, -272, 0));

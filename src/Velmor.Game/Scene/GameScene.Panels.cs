@@ -221,9 +221,10 @@ public static partial class GameScene
 
         var panel = root.AddComponent<PanelControler>();
         var win = root.AddComponent<WinPanel>();
-        win.scoreStatsElement = StatsLine(window, "ScoreLine", UiText.Keyed("common.score"), 95);
-        win.timeStatsElement = StatsLine(window, "TimeLine", UiText.Keyed("common.time"), 25);
-        win.stepsStatsElement = StatsLine(window, "StepsLine", UiText.Keyed("common.moves"), -45);
+        win.scoreStatsElement = StatsLine(window, "ScoreLine", UiText.Keyed("common.score"));
+        win.timeStatsElement = StatsLine(window, "TimeLine", UiText.Keyed("common.time"));
+        win.stepsStatsElement = StatsLine(window, "StepsLine", UiText.Keyed("common.moves"));
+        window.Column(Anchor.Top, new Vector2(0, -235), 10f, win.scoreStatsElement.View, win.timeStatsElement.View, win.stepsStatsElement.View);
         win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(540, 32), new Vector3(0, -92, 0), PanelKit.SmallSize);
         win.timeBonusText.TextColor = PanelKit.Gold;
         win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 70), new Vector3(0, -150, 0));
@@ -244,11 +245,11 @@ public static partial class GameScene
     private const float StatsCurrentX = 10f;
     private const float StatsRecordX = 160f;
 
-    private static StatsElement StatsLine(View window, string name, UiText caption, float y)
+    /// <summary>A results line: what it counts, this game's value, the best one and the star of a new best. Its parent places it.</summary>
+    private static StatsElement StatsLine(View window, string name, UiText caption)
     {
         var line = window.AddChild(name);
         line.Size = new Vector2(564, 60);
-        line.LocalPosition = new Vector3(0, y, 0);
         line.Image = "UI/white";
         line.Color = PanelKit.Strip;
         UiFactory.Label(line, "Caption", caption, PanelKit.BodySize, new Vector2(190, 40), Vector3.Zero, TextAlign.Left).Place(Anchor.Left, new Vector2(12, 0), origin: Anchor.Left);
