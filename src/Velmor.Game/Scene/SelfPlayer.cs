@@ -12,7 +12,9 @@ public readonly record struct SelfPlayResult(int Seed, DeckRule Rule, bool Won, 
 
 /// <summary>
 /// Plays deals by themselves through the real scene, headless on the simulated clock: the
-/// self-play learner deals each game and auto-complete plays it out by the first hint. Before each
+/// self-play learner deals each game and auto-complete plays it out by the first hint, which the
+/// hint finder chooses on the table model; the scene only carries the moves out (the same choices
+/// without a scene: <see cref="Velmor.Solver.ModelSelfPlay"/>). Before each
 /// deal the pool is set to that one seed (with learning on and the seed as the pool's current
 /// index) and the draw mode is set as the settings would set it. A game is over when the session
 /// declares it won (the whole win sequence has run) or lost; one that goes on past the frame cap

@@ -1,8 +1,6 @@
-using System.Collections;
-using System.Numerics;
-using Quillon.Systems.Sound;
 using Velmor.Model.Enum;
 using Velmor.Platform;
+using Velmor.Solver;
 
 namespace Velmor.Controller;
 
@@ -11,12 +9,14 @@ namespace Velmor.Controller;
 /// list drives the hint button (every hint flies its card to the target and back), the automatic
 /// hint after some idle seconds (the first hint's card shakes with a golden glow), a tap on a card
 /// (its best move is carried out), auto-complete (the first hint again and again), and the defeat
-/// check (an empty list means the game is lost).
+/// check (an empty list means the game is lost). The list is found on the table model by
+/// <see cref="HintFinder"/>; <see cref="HintPlayback"/> shows and carries out its hints; this
+/// component owns both, the idle clock and the requests.
 /// </summary>
 public sealed class HintManager : Component, IKeyHandler
 {
     /// <summary>Pause between two hints of the hint button's playback.</summary>
-    private const float PauseBetweenHints = 0.4f;
+    internal const float PauseBetweenHints = 0.4f;
 
     public static HintManager Instance = null!;
 
@@ -36,18 +36,30 @@ public sealed class HintManager : Component, IKeyHandler
 
     private List<HintElement> _additionalUserClickHints = [];
 
-    public int CurrentHintIndex;
+    public int CurrentHintIndex
+    {
+        get => _playback.CurrentHintIndex;
+        set => _playback.CurrentHintIndex = value;
+    }
 
     /// <summary>Drawing-order place the played card had before it was brought to the front.</summary>
-    public int CurrentHintSiblingIndex;
+    public int CurrentHintSiblingIndex
+    {
+        get => _playback.CurrentHintSiblingIndex;
+        set => _playback.CurrentHintSiblingIndex = value;
+    }
 
-    public bool IsHintProcess;
+    /// <summary>A playback is running (see <see cref="HintPlayback"/>).</summary>
+    public bool IsHintProcess
+    {
+        get => _playback.IsRunning;
+        set => _playback.IsRunning = value;
+    }
 
     /// <summary>Set when the player asks the hint button; cleared by the table at every deal.</summary>
     public bool IsHintWasUsed;
 
-    private bool _isHintProcessUserClickedSetCard;
-    private TaskHandle? _hintProcess;
+    private readonly HintPlayback _playback;
     private bool _isAutoHintsEnabled = true;
 
     /// <summary>The turn-back hint has been offered since the last real move existed.</summary>
@@ -59,9 +71,6 @@ public sealed class HintManager : Component, IKeyHandler
     public bool idleTimeHintShaking;
 
     private List<HintElement> _nextStepPriorityHints = [];
-
-    /// <summary>The turn-back animation an automatic hint started (the hint button's runs inside its playback).</summary>
-    private TaskHandle? _autoTurnBack;
 
     private bool _hintKeyPressed;
 
@@ -77,7 +86,12 @@ public sealed class HintManager : Component, IKeyHandler
     public float IdleTime => _idleTime;
 
     /// <summary>The playback carries out a tapped card's move; such a playback always runs to its end.</summary>
-    public bool IsTapPlayback => _isHintProcessUserClickedSetCard;
+    public bool IsTapPlayback => _playback.IsTap;
+
+    public HintManager() => _playback = new HintPlayback(this);
+
+    /// <summary>What plays the hints on the table.</summary>
+    public HintPlayback Playback => _playback;
 
     protected internal override void Awake()
     {
@@ -95,8 +109,7 @@ public sealed class HintManager : Component, IKeyHandler
 
     protected internal override void OnDestroy()
     {
-        StopTask(_hintProcess);
-        StopTask(_autoTurnBack);
+        _playback.End();
         Card.OnCardInteraction -= OnCardInteraction;
         CardLogic.OnPackClick -= StopHintProcess;
         Engine.Input.RemoveKeyHandler(this);
@@ -122,252 +135,41 @@ public sealed class HintManager : Component, IKeyHandler
 
     public bool IsHasHint() => Hints.Count > 0;
 
-    /// <summary>Collects the cards that may move and rebuilds the hint list.</summary>
-    public void UpdateAvailableForDragCards()
-    {
-        var candidates = new List<Card>();
-        foreach (var card in _cardLogicComponent.CardsArray)
-        {
-            if (!card.IsDraggable || card.Deck is not { } pile)
-            {
-                continue;
-            }
+    /// <summary>Rebuilds the hint list for the table as it lies now.</summary>
+    public void UpdateAvailableForDragCards() => GenerateHints();
 
-            // A prepared table may leave cards out; they still name the pile they last lay in.
-            if (!pile.CardsArray.Contains(card))
-            {
-                continue;
-            }
-
-            if (pile.Type == DeckType.DeckTypeAce && !ReferenceEquals(pile.GetTopCard(), card))
-            {
-                continue;
-            }
-
-            candidates.Add(card);
-        }
-
-        IsAvailableForMoveCardArray = candidates;
-        GenerateHints();
-    }
-
+    /// <summary>
+    /// Finds the hints on the table model (see <see cref="HintFinder"/>) and names their cards and
+    /// piles. The cards are looked at in the order of the table's card objects.
+    /// </summary>
     public void GenerateHints()
     {
         _idleTime = 0;
-        Hints = [];
-        _additionalUserClickHints = [];
-        var candidates = IsAvailableForMoveCardArray;
-
-        AddDirectMoves(candidates);
-
-        // A stable sort: hints that rank alike keep the order in which they were made (foundations
-        // first, then columns left to right), which keeps the list the same from one run to the next.
-        Hints = [.. Hints.OrderBy(Rank)];
-
-        PromoteUncoveringFoundationMoves();
-
-        var onFoundations = candidates.Where(c => c.Deck!.Type == DeckType.DeckTypeAce).ToList();
-        AddTakeBackHints(onFoundations, candidates);
-
-        // Any foundation card may go back to a column, but only when the player taps it.
-        foreach (var x in onFoundations)
+        var table = _cardLogicComponent;
+        var model = SolverTable.FromTable(table, allowMissingCards: true);
+        var order = SolverTable.CardOrder(table);
+        var byNumber = new Card?[52];
+        foreach (var card in table.CardsArray)
         {
-            foreach (var column in _cardLogicComponent.BottomDeckArray)
-            {
-                if (column.AcceptCard(x, countCardsOnTopOfCard: true))
-                {
-                    _additionalUserClickHints.Add(new HintElement(x, column.GetTopCard(), column));
-                }
-            }
+            byNumber[card.CardNumber] = card;
         }
 
-        AddStockFallback();
+        // The last follow-ups name card objects: a panic shuffle since then has given them other numbers.
+        TableHint Number(HintElement h) => new(h.HintCard!.CardNumber, h.HintCard.Deck?.DeckNum ?? -1, h.TargetDeck.DeckNum, h.TopTargetDeckCard?.CardNumber ?? -1);
+        var found = HintFinder.Find(model, order, [.. _nextStepPriorityHints.Select(Number)], CardDrawOnlyAutoHintCycle);
+        CardDrawOnlyAutoHintCycle = found.TurnBackOffered;
+        HintElement Name(TableHint h) => new(
+            h.Card < 0 ? null : byNumber[h.Card],
+            h.TargetTop < 0 ? null : byNumber[h.TargetTop],
+            table.AllDeckArray[h.To]);
+
+        IsAvailableForMoveCardArray = [.. found.Candidates.Select(c => byNumber[c]!)];
+        Hints = [.. found.Hints.Select(Name)];
+        _additionalUserClickHints = [.. found.TapOnly.Select(Name)];
+        _nextStepPriorityHints = [.. found.FollowUps.Select(Name)];
 
         ActivateHintButton(true);
         ActivateAutoCompleteHintButton(IsHasHint());
-    }
-
-    private void AddDirectMoves(List<Card> candidates)
-    {
-        foreach (var card in candidates)
-        {
-            var own = card.Deck!;
-            if (own.Type == DeckType.DeckTypeAce)
-            {
-                continue; // foundation cards go back to a column only through the take-back and tap hints
-            }
-
-            var below = own.GetPreviousFromCard(card);
-            var foundationHinted = false;
-            foreach (var pile in _cardLogicComponent.AllDeckArray)
-            {
-                if (pile.DeckNum == own.DeckNum
-                    || pile.Type is not (DeckType.DeckTypeBottom or DeckType.DeckTypeAce)
-                    || (pile.Type == DeckType.DeckTypeAce && foundationHinted))
-                {
-                    continue;
-                }
-
-                var top = pile.GetTopCard();
-                if (own.Type == DeckType.DeckTypeBottom && pile.Type == DeckType.DeckTypeBottom)
-                {
-                    // A whole column onto an empty column changes nothing.
-                    if (top is null && below is null)
-                    {
-                        continue;
-                    }
-
-                    // From one card onto its twin (a black 7 from a red 8 to the other red 8) changes
-                    // nothing either, unless it frees the card below for a foundation. A tap may still do it.
-                    if (top is not null && below is not null && top.Number == below.Number && top.CardColor == below.CardColor
-                        && below.CardStatus == CardStatusEnum.FaceUp && !AnyFoundationAccepts(below))
-                    {
-                        if (pile.AcceptCard(card, countCardsOnTopOfCard: true))
-                        {
-                            _additionalUserClickHints.Add(new HintElement(card, top, pile));
-                        }
-
-                        continue;
-                    }
-                }
-
-                if (pile.AcceptCard(card, countCardsOnTopOfCard: true))
-                {
-                    Hints.Add(new HintElement(card, top, pile));
-
-                    // One foundation hint per card: the first foundation that takes it.
-                    foundationHinted |= pile.Type == DeckType.DeckTypeAce;
-                }
-            }
-        }
-    }
-
-    private bool AnyFoundationAccepts(Card card)
-    {
-        foreach (var foundation in _cardLogicComponent.AceDeckArray)
-        {
-            if (foundation.AcceptCard(card, countCardsOnTopOfCard: false))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>
-    /// The preference order as a sort key, lowest first: the follow-ups of the last rebuild's
-    /// take-back hints (in their own order), then moves that uncover a closed card, then foundation
-    /// moves, then the rest. Two uncovering moves rank alike, so the sort keeps their order.
-    /// </summary>
-    private int Rank(HintElement hint)
-    {
-        var followUp = _nextStepPriorityHints.IndexOf(hint);
-        if (followUp >= 0)
-        {
-            return followUp - _nextStepPriorityHints.Count;
-        }
-
-        if (LiesOnFaceDownCard(hint.HintCard))
-        {
-            return 0;
-        }
-
-        return hint.DestinationPack == DeckType.DeckTypeAce ? 1 : 2;
-    }
-
-    private static bool LiesOnFaceDownCard(Card? card) =>
-        card?.Deck?.GetPreviousFromCard(card) is { CardStatus: CardStatusEnum.FaceDown };
-
-    /// <summary>A foundation move of a card that uncovers a closed card takes the place of that card's first hint.</summary>
-    private void PromoteUncoveringFoundationMoves()
-    {
-        for (var i = 0; i < Hints.Count; i++)
-        {
-            if (Hints[i].DestinationPack != DeckType.DeckTypeAce)
-            {
-                continue;
-            }
-
-            var number = Hints[i].HintCard!.CardNumber;
-            for (var j = 0; j < Hints.Count; j++)
-            {
-                if (Hints[j].HintCard!.CardNumber == number && LiesOnFaceDownCard(Hints[j].HintCard))
-                {
-                    (Hints[i], Hints[j]) = (Hints[j], Hints[i]);
-                    break;
-                }
-            }
-        }
-    }
-
-    /// <summary>
-    /// A foundation card X put back on a column lets a card Y of the other colour and one rank lower
-    /// go onto it, where Y uncovers a closed card or leaves the waste. The put-back is a hint; Y onto
-    /// X is remembered as the follow-up that will rank first after the put-back.
-    /// </summary>
-    private void AddTakeBackHints(List<Card> onFoundations, List<Card> candidates)
-    {
-        _nextStepPriorityHints = [];
-        foreach (var x in onFoundations)
-        {
-            if (x.Number == 1)
-            {
-                continue;
-            }
-
-            foreach (var column in _cardLogicComponent.BottomDeckArray)
-            {
-                if (!column.AcceptCard(x, countCardsOnTopOfCard: true))
-                {
-                    continue;
-                }
-
-                foreach (var y in candidates)
-                {
-                    var pile = y.Deck!.Type;
-                    if (pile == DeckType.DeckTypeAce || y.CardColor == x.CardColor || x.Number != y.Number + 1)
-                    {
-                        continue;
-                    }
-
-                    if (pile == DeckType.DeckTypeWaste || (pile == DeckType.DeckTypeBottom && LiesOnFaceDownCard(y)))
-                    {
-                        Hints.Add(new HintElement(x, column.GetTopCard(), column));
-                        _nextStepPriorityHints.Add(new HintElement(y, x, column));
-                    }
-                }
-            }
-        }
-    }
-
-    /// <summary>
-    /// No card move: draw from the stock, or turn the waste back once. After one pass through the
-    /// stock without a move the list stays empty and the game is lost.
-    /// </summary>
-    private void AddStockFallback()
-    {
-        if (Hints.Count > 0)
-        {
-            CardDrawOnlyAutoHintCycle = false;
-            return;
-        }
-
-        var stock = _cardLogicComponent.PackDeck;
-        var waste = _cardLogicComponent.WasteDeck;
-        if (stock.GetCardNums() > 0)
-        {
-            Hints.Add(new HintElement(stock.GetTopCard(), null, waste));
-        }
-        else if (waste.GetCardNums() > 0)
-        {
-            if (!CardDrawOnlyAutoHintCycle)
-            {
-                Hints.Add(new HintElement(null, null, stock));
-            }
-
-            CardDrawOnlyAutoHintCycle = true;
-        }
     }
 
     // ---- Buttons and switches ----
@@ -450,25 +252,7 @@ public sealed class HintManager : Component, IKeyHandler
         }
 
         var hint = Hints[0];
-        if (hint.HintCard is { } card)
-        {
-            // A card still shaking would ignore a new shake, and its end would never arm the next hint.
-            card.RemoveAnimateShaking();
-            card.EnableGoldenGlow();
-            card.AnimateShaking(shakeDeck: true, onShakeEnd: () =>
-            {
-                card.DisableGlow(force: false);
-                idleTimeHintShaking = false;
-                _idleTime = 0;
-            });
-        }
-        else
-        {
-            idleTimeHintShaking = false;
-            StopAutoTurnBack();
-            _autoTurnBack = StartTask(TurnBackAnimation());
-            _idleTime = 0;
-        }
+        _playback.ShowAutomatic(hint);
 
         _hintText.Initialize(hint, firstLevel ? HintTextMode.Detailed : HintTextMode.Short, 1, Hints.Count);
     }
@@ -495,7 +279,7 @@ public sealed class HintManager : Component, IKeyHandler
         }
 
         // The waste must not be picked up while it is away showing the turn-back.
-        StopAutoTurnBack();
+        _playback.StopAutoTurnBack();
         _idleTime = 0;
         idleTimeHintShaking = card.IsDragging;
     }
@@ -535,251 +319,13 @@ public sealed class HintManager : Component, IKeyHandler
             return;
         }
 
-        // A tap or an auto-complete request during the hint button's playback only ends that playback.
-        if (IsHintProcess && !_isHintProcessUserClickedSetCard)
-        {
-            StopHintProcess();
-            return;
-        }
-
-        if (!IsHintProcess && _hintProcess is not null)
-        {
-            StopHintProcess();
-        }
-
-        // A tap during a tap playback starts a second playback beside the first.
-        _hintProcess = StartTask(HintTranslate(isNeedSetCard, card, userClickAction, onHintButtonClick));
-    }
-
-    private IEnumerator HintTranslate(bool isNeedSetCard, Card? card, bool userClickAction, bool onHintButtonClick)
-    {
-        Engine.Log.Info(string.Format(
-            "HintManager - HintTranslate. CardType={0},Number={1}",
-            card is null ? string.Empty : card.CardType.ToString(),
-            card is null ? string.Empty : card.Number.ToString()));
-
-        var active = new List<HintElement>(Hints);
-        if (userClickAction)
-        {
-            active.AddRange(_additionalUserClickHints);
-        }
-
-        IsHintProcess = true;
-        var tap = userClickAction && !onHintButtonClick;
-        _isHintProcessUserClickedSetCard = tap;
-        CurrentHintIndex = 0;
-        if (card is not null)
-        {
-            CurrentHintIndex = active.FindIndex(h => ReferenceEquals(h.HintCard, card));
-            if (CurrentHintIndex < 0)
-            {
-                CurrentHintIndex = 0;
-                card.NoMoves(shakeDeck: true);
-                IsHintProcess = false;
-                yield break;
-            }
-        }
-        else if (active.Count == 0)
-        {
-            IsHintProcess = false;
-            yield break;
-        }
-
-        var rounds = onHintButtonClick ? active.Count : 1;
-        for (var i = 0; i < rounds && CurrentHintIndex < active.Count; i++, CurrentHintIndex++)
-        {
-            var hint = active[CurrentHintIndex];
-            hint.HintCard?.RemoveAnimateShaking();
-            if (!isNeedSetCard)
-            {
-                _hintText.Initialize(hint, HintTextMode.Detailed, CurrentHintIndex + 1, active.Count);
-            }
-
-            if (hint.IsTurnBack && card is null)
-            {
-                if (isNeedSetCard)
-                {
-                    _cardLogicComponent.OnClickPack();
-                }
-                else
-                {
-                    yield return TurnBackAnimation();
-                }
-
-                break;
-            }
-
-            if (hint.HintCard is not { Deck: { } pile } hinted)
-            {
-                break;
-            }
-
-            pile.UpdateCardsPosition(firstTime: false);
-            CurrentHintSiblingIndex = hinted.View.SiblingIndex;
-            pile.SetCardsToTop(hinted);
-            var to = hint.ToPosition();
-            var from = hint.FromPosition;
-
-            if (onHintButtonClick)
-            {
-                hinted.CreateGhost();
-                hinted.EnableGoldenGlow();
-            }
-
-            if (isNeedSetCard)
-            {
-                _cardLogicComponent.OnDragEnd(hinted, playTakeCardSound: false, forcedDeck: hint.TargetDeck);
-                if (!ReferenceEquals(hinted.Deck, hint.TargetDeck))
-                {
-                    // The table refused the move: leave the card where its pile lays it.
-                    hinted.Deck?.UpdateCardsPosition(firstTime: false);
-                    break;
-                }
-
-                hinted.View.SetSiblingIndex(CurrentHintSiblingIndex);
-                hint.TargetDeck.SetCardsToTop(hinted);
-                SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Rotate);
-                if (hint.DestinationPack == DeckType.DeckTypeAce)
-                {
-                    _cardLogicComponent.playCardOnAceDeckSound();
-                }
-            }
-
-            // A tapped card follows the card it lands on, in case that one is still settling.
-            var follow = tap ? hint.TopTargetDeckCard : null;
-            yield return hinted.MoveToEnum(to, moveDeckAsWell: true, movingToCard: follow, movingToCardShift: follow is null ? null : hint.Shift);
-
-            if (isNeedSetCard && hint.DestinationPack == DeckType.DeckTypeAce)
-            {
-                GameManager.PutOnBaseEffect(hinted, hint.TargetDeck);
-            }
-
-            if (!isNeedSetCard && Hints.Count > 0)
-            {
-                yield return null;
-                yield return hinted.MoveToEnum(from, moveDeckAsWell: true);
-                hinted.View.SetSiblingIndex(CurrentHintSiblingIndex);
-            }
-
-            if (onHintButtonClick)
-            {
-                hinted.DestroyGhost();
-                hinted.DisableGlow(force: false);
-                yield return Wait.Seconds(PauseBetweenHints);
-            }
-        }
-
-        IsHintProcess = false;
+        _playback.Start(isNeedSetCard, card, userClickAction, onHintButtonClick);
     }
 
     /// <summary>Stops the hint button's playback and puts its cards back at once. A tap playback cannot be stopped: it always runs to its end.</summary>
-    public void StopHintProcess()
-    {
-        StopAutoTurnBack();
-        if (_isHintProcessUserClickedSetCard)
-        {
-            return;
-        }
+    public void StopHintProcess() => _playback.Stop();
 
-        IsHintProcess = false;
-        StopTask(_hintProcess);
-        foreach (var hint in Hints)
-        {
-            if (hint.HintCard is { } card)
-            {
-                card.StopMoving();
-                card.DisableGlow(force: false);
-                card.DestroyGhost();
-                card.View.SetSiblingIndex(CurrentHintSiblingIndex);
-                card.Deck?.UpdateCardsPosition(firstTime: false, allInstant: true);
-            }
-            else
-            {
-                PutWasteBack();
-            }
-        }
-    }
+    public void ResetHint() => _playback.Reset();
 
-    public void ResetHint()
-    {
-        StopAutoTurnBack();
-        if (_hintProcess is not null)
-        {
-            StopHintProcess();
-        }
-
-        if (IsHintProcess)
-        {
-            IsHintProcess = false;
-            if (CurrentHintIndex >= 0 && CurrentHintIndex < Hints.Count && Hints[CurrentHintIndex].HintCard is { } card)
-            {
-                card.DisableGlow(force: false);
-                card.DestroyGhost();
-            }
-        }
-    }
-
-    // ---- Turn-back animation ----
-
-    /// <summary>The waste turns face down, slides onto the stock, pauses, and comes back face up.</summary>
-    private IEnumerator TurnBackAnimation()
-    {
-        var waste = _cardLogicComponent.WasteDeck;
-        var cards = waste.CardsArray.ToArray();
-        if (cards.Length == 0)
-        {
-            yield break;
-        }
-
-        var stockPosition = _cardLogicComponent.PackDeck.View.Position;
-        var places = new Vector3[cards.Length];
-        TaskHandle? last = null;
-        for (var i = 0; i < cards.Length; i++)
-        {
-            cards[i].ShowBack(true); // the picture only: a save meanwhile keeps the waste face up
-            places[i] = cards[i].View.Position;
-            last = cards[i].MoveTo(stockPosition);
-        }
-
-        yield return last;
-        yield return Wait.Seconds(0.2f);
-
-        for (var i = 0; i < cards.Length; i++)
-        {
-            cards[i].ShowBack(false);
-            last = cards[i].MoveTo(places[i]);
-        }
-
-        yield return last;
-    }
-
-    private void StopAutoTurnBack()
-    {
-        if (_autoTurnBack is not { IsRunning: true })
-        {
-            return;
-        }
-
-        StopTask(_autoTurnBack);
-        _autoTurnBack = null;
-        PutWasteBack();
-    }
-
-    /// <summary>Ends a turn-back animation at once: the waste face up and in its place.</summary>
-    private void PutWasteBack()
-    {
-        var waste = _cardLogicComponent.WasteDeck;
-        var anchor = waste.View.Position;
-        foreach (var card in waste.CardsArray)
-        {
-            card.StopMoving();
-            card.ShowBack(false);
-            card.CardStatus = CardStatusEnum.FaceUp;
-
-            // The layout places only the fanned top cards; the ones beneath rest on the waste's spot.
-            card.MoveTo(anchor, instant: true);
-        }
-
-        waste.UpdateCardsPosition(firstTime: false, allInstant: true);
-    }
+    internal void RestartIdleClock() => _idleTime = 0;
 }

@@ -5,6 +5,7 @@ using Quillon.Systems.Sound;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
+using Velmor.Solver;
 
 namespace Velmor;
 
@@ -14,7 +15,8 @@ public readonly record struct ChargeIconPicture(string Image, Rgba Tint);
 /// <summary>
 /// The panic shuffle rescues a stuck classic game. For one charge it deals the cards the player can
 /// neither see nor use (the face-down tableau cards, the stock with the waste, and each column's lone
-/// open card) anew among themselves, while open runs and foundations stay where they are. The
+/// open card) anew among themselves, while open runs and foundations stay where they are: the rule
+/// is <see cref="PanicShuffleRule"/>, on the table model; this component is its show. The
 /// re-deal is shown as a card show: the tableau flies to the stock, fans out and gathers three
 /// times, and flies back with its new faces. With no charge left a dialog offers one for a rewarded
 /// advertisement.
@@ -194,20 +196,7 @@ public sealed class PanicShuffle : Component
     }
 
     /// <summary>A shuffle changes something only when a face-down tableau card has another hidden card to trade places with.</summary>
-    public bool CheckReshafflePosibility()
-    {
-        var table = CardLogic.Instance;
-        var faceDown = 0;
-        foreach (var card in table.CardsArray)
-        {
-            if (PileOf(card)?.Type == DeckType.DeckTypeBottom && card.CardStatus == CardStatusEnum.FaceDown)
-            {
-                faceDown++;
-            }
-        }
-
-        return faceDown > 0 && faceDown + table.WasteDeck.GetCardNums() + table.PackDeck.GetCardNums() > 1;
-    }
+    public bool CheckReshafflePosibility() => PanicShuffleRule.CanShuffle(TableModel(CardLogic.Instance));
 
     private void ShowCharges(int charges)
     {
@@ -228,85 +217,20 @@ public sealed class PanicShuffle : Component
     // ---- The re-deal ----
 
     /// <summary>
-    /// The cards whose identities the shuffle deals anew, in table order: everything in the stock and
-    /// the waste, every face-down tableau card, and a column's top card when it is alone in its column
-    /// or lies directly on a face-down card. Open runs and foundations are left alone.
+    /// The cards whose identities the shuffle deals anew (see <see cref="PanicShuffleRule"/>), in the
+    /// order of the table's card objects.
     /// </summary>
     public static List<Card> ShuffledSet(CardLogic table)
     {
-        var set = new List<Card>();
-        foreach (var card in table.CardsArray)
-        {
-            if (PileOf(card) is { } pile && IsShuffled(card, pile))
-            {
-                set.Add(card);
-            }
-        }
-
-        return set;
+        var byNumber = table.CardsArray.ToDictionary(c => c.CardNumber);
+        return [.. PanicShuffleRule.ShuffledCards(TableModel(table), SolverTable.CardOrder(table)).Select(n => byNumber[n])];
     }
+
+    /// <summary>The table as the rule reads it; a prepared table may leave cards out.</summary>
+    private static TableState TableModel(CardLogic table) => SolverTable.FromTable(table, allowMissingCards: true);
 
     /// <summary>The pile that holds the card; a card left off a prepared table still names its last pile.</summary>
     private static Deck? PileOf(Card card) => card.Deck is { } pile && pile.CardsArray.Contains(card) ? pile : null;
-
-    private static bool IsShuffled(Card card, Deck pile)
-    {
-        switch (pile.Type)
-        {
-            case DeckType.DeckTypePack or DeckType.DeckTypeWaste:
-                return true;
-            case DeckType.DeckTypeBottom:
-                if (card.CardStatus == CardStatusEnum.FaceDown)
-                {
-                    return true;
-                }
-
-                if (!ReferenceEquals(pile.GetTopCard(), card))
-                {
-                    return false;
-                }
-
-                return pile.GetPreviousFromCard(card) is not { } below || below.CardStatus == CardStatusEnum.FaceDown;
-            default:
-                return false;
-        }
-    }
-
-    /// <summary>
-    /// A rearrangement of the card numbers in which no number keeps its place. Passes run until one
-    /// finds nothing to move; each number still in its own place is taken out and put back at a place
-    /// drawn from [0, count − 1) of the shortened list, so never back at the end. One number alone has
-    /// nowhere to go and is returned as it is.
-    /// </summary>
-    public static List<int> Mix(IReadOnlyList<int> numbers, GameRandom random)
-    {
-        var mixed = new List<int>(numbers);
-        if (mixed.Count < 2)
-        {
-            return mixed;
-        }
-
-        bool moved;
-        do
-        {
-            moved = false;
-            for (var a = 0; a < mixed.Count; a++)
-            {
-                if (mixed[a] != numbers[a])
-                {
-                    continue;
-                }
-
-                var number = mixed[a];
-                mixed.RemoveAt(a);
-                mixed.Insert(random.Range(0, mixed.Count - 1), number);
-                moved = true;
-            }
-        }
-        while (moved);
-
-        return mixed;
-    }
 
     /// <summary>
     /// Deals the mixed numbers out: the card object that held list1[i] takes list2[i]. All of it is
@@ -416,9 +340,8 @@ public sealed class PanicShuffle : Component
             Engine.Tweens.ShakePosition(icon, 10f, 0.2f, 20);
         }
 
-        // Draw the new identities.
-        var list1 = ShuffledSet(table).Select(c => c.CardNumber).ToList();
-        var list2 = Mix(list1, Engine.Random);
+        // Draw the new identities on the table model; the show then deals them to the cards.
+        var (list1, list2) = PanicShuffleRule.Draw(TableModel(table), SolverTable.CardOrder(table), Engine.Random);
 
         // Every tableau card takes part in the show, column by column, top card first.
         var records = table.CardsArray

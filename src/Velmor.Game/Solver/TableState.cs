@@ -31,8 +31,8 @@ public struct TableState
     /// <summary>A column holds at most six face-down cards and thirteen face-up ones; prepared tables may hold more.</summary>
     public const int ColumnCapacity = 24;
 
-    /// <summary>The stock and the waste never hold more than the 24 cards left after the deal.</summary>
-    public const int TalonCapacity = 24;
+    /// <summary>Play leaves at most 24 cards in the stock and the waste; a prepared or saved table may put every card there.</summary>
+    public const int TalonCapacity = 52;
 
     private const byte NoSuit = 255;
 
@@ -210,8 +210,9 @@ public struct TableState
     /// A table from the cards of its 13 piles (bottom first, piles numbered as the game numbers them)
     /// and, for the columns, how many of their lowest cards lie face down. Returns false when the
     /// piles do not make a table: a card missing or twice, a foundation out of order, a pile too long.
+    /// A prepared table (the tutorial's, a test's) may leave cards out when <paramref name="wholeDeck"/> is false.
     /// </summary>
-    public static bool TryFromPiles(IReadOnlyList<IReadOnlyList<int>> piles, IReadOnlyList<int> faceDownPerColumn, DeckRule rule, out TableState table)
+    public static bool TryFromPiles(IReadOnlyList<IReadOnlyList<int>> piles, IReadOnlyList<int> faceDownPerColumn, DeckRule rule, out TableState table, bool wholeDeck = true)
     {
         table = new TableState(rule);
         if (piles.Count != PileCount || faceDownPerColumn.Count != ColumnCount)
@@ -235,7 +236,7 @@ public struct TableState
             }
         }
 
-        if (total != 52 || piles[Waste].Count + piles[Stock].Count > TalonCapacity)
+        if ((wholeDeck && total != 52) || piles[Waste].Count + piles[Stock].Count > TalonCapacity)
         {
             return false;
         }
@@ -298,21 +299,22 @@ public struct TableState
 
     public static bool IsRed(int card) => Suit(card) is 1 or 3;
 
-    /// <summary>Whether a card goes on this column's top (or fills it when empty), by colour and rank.</summary>
-    public readonly bool ColumnAccepts(int column, int card)
-    {
-        if (_length[column] == 0)
-        {
-            return Rank(card) == 13;
-        }
+    /// <summary>The column rule: a king fills an empty column (top -1); a card goes on the other colour one rank higher; an ace never goes on a column.</summary>
+    public static bool ColumnTakes(int top, int card) =>
+        top < 0 ? Rank(card) == 13 : Rank(card) != 1 && IsRed(top) != IsRed(card) && Rank(top) == Rank(card) + 1;
 
-        var top = ColumnCard(column, _length[column] - 1);
-        return Rank(card) != 1 && IsRed(top) != IsRed(card) && Rank(top) == Rank(card) + 1;
-    }
+    /// <summary>The foundation rule: an ace starts an empty foundation (top -1); a card goes on its own suit one rank lower.</summary>
+    public static bool FoundationTakes(int top, int card) =>
+        top < 0 ? Rank(card) == 1 : Suit(top) == Suit(card) && Rank(top) == Rank(card) - 1;
+
+    /// <summary>Whether a card goes on this column's top (or fills it when empty), by colour and rank.</summary>
+    public readonly bool ColumnAccepts(int column, int card) =>
+        ColumnTakes(_length[column] == 0 ? -1 : ColumnCard(column, _length[column] - 1), card);
 
     /// <summary>Whether a single card goes on this foundation.</summary>
     public readonly bool FoundationAccepts(int foundation, int card)
     {
+        // FoundationTakes on the top card, read from the height without making the card.
         var height = _foundationHeight[foundation];
         return height == 0 ? Rank(card) == 1 : _foundationSuit[foundation] == Suit(card) && height == Rank(card) - 1;
     }

@@ -230,8 +230,7 @@ public sealed class CardLogic : Component
         }
 
         var k = PackDeck.GetCardNums();
-        var classic = GameManagerComponent.GameType == GameTypeEnum.Classic;
-        var score = SettingsProvider.instance.scoreSettings;
+        var turnOverFine = Velmor.Solver.TableScoring.TurnOverFine(CurrentRule, GameManagerComponent.GameType, SettingsProvider.instance.scoreSettings);
         switch (CurrentRule)
         {
             case DeckRule.OneRule:
@@ -244,9 +243,9 @@ public sealed class CardLogic : Component
                 }
                 else if (WasteDeck.GetCardNums() > 0)
                 {
-                    if (classic)
+                    if (turnOverFine is { } fine)
                     {
-                        GameManagerComponent.AddScoreValue(score.refreshDeckFineSingleMode);
+                        GameManagerComponent.AddScoreValue(fine);
                     }
 
                     MoveWasteToPack();
@@ -256,9 +255,9 @@ public sealed class CardLogic : Component
             case DeckRule.ThreeRule:
                 if (isNeedResetPack || (k == 0 && WasteDeck.GetCardNums() > 0))
                 {
-                    if (classic)
+                    if (turnOverFine is { } fine)
                     {
-                        GameManagerComponent.AddScoreValue(score.refreshDeckFineTripleMode);
+                        GameManagerComponent.AddScoreValue(fine);
                     }
 
                     MoveWasteToPack();
@@ -372,28 +371,16 @@ public sealed class CardLogic : Component
 
     private void Score(Card card, Deck source, Deck target)
     {
-        var s = SettingsProvider.instance.scoreSettings;
-        var type = GameManagerComponent.GameType;
-        var classic = type == GameTypeEnum.Classic;
-        var pvp = type == GameTypeEnum.Pvp;
-        var foundationPoints = card.Number == 1 ? s.pointsForAceOnBase : s.pointsForCardOnBase;
         var gm = GameManagerComponent;
-        if (target.Type == DeckType.DeckTypeAce)
+        var entries = new List<int>(2);
+        Velmor.Solver.TableScoring.CardMoveEntries(new Velmor.Solver.TableMove(source.DeckNum, target.DeckNum, card.CardNumber), gm.GameType, SettingsProvider.instance.scoreSettings, entries);
+        foreach (var entry in entries)
         {
-            if (source.Type == DeckType.DeckTypeAce)
-            {
-                return;
-            }
+            gm.AddScoreValue(entry);
+        }
 
-            if (classic)
-            {
-                gm.AddScoreValue(foundationPoints);
-            }
-            else if (pvp)
-            {
-                gm.AddScoreValue(s.pointsForCardOnBasePvp);
-            }
-
+        if (target.Type == DeckType.DeckTypeAce && source.Type != DeckType.DeckTypeAce)
+        {
             OnCardPlacedToAceDeck?.Invoke();
             DailyGoalsManager.TriggerEvent(card.CardType switch
             {
@@ -402,38 +389,6 @@ public sealed class CardLogic : Component
                 CardTypeEnum.Clubs => DailyGoalEventType.CardToAce_Club,
                 _ => DailyGoalEventType.CardToAce_Diamond,
             });
-            return;
-        }
-
-        // Onto a column.
-        switch (source.Type)
-        {
-            case DeckType.DeckTypeWaste:
-                if (classic)
-                {
-                    gm.AddScoreValue(s.pointsForPlacedCardFromDeck);
-                }
-
-                break;
-            case DeckType.DeckTypeAce:
-                if (classic)
-                {
-                    gm.AddScoreValue(-foundationPoints);
-                    gm.AddScoreValue(s.pointsForMovedCard);
-                }
-                else if (pvp)
-                {
-                    gm.AddScoreValue(-s.pointsForCardOnBasePvp);
-                }
-
-                break;
-            default:
-                if (classic)
-                {
-                    gm.AddScoreValue(s.pointsForMovedCard);
-                }
-
-                break;
         }
     }
 

@@ -148,16 +148,9 @@ public sealed class Deck : Component, IPointerClickHandler
                     return false;
                 }
 
-                return top is not null
-                    ? top.CardType == card.CardType && top.Number == card.Number - 1
-                    : card.Number == 1;
+                return Velmor.Solver.TableState.FoundationTakes(top?.CardNumber ?? -1, card.CardNumber);
             case DeckType.DeckTypeBottom:
-                if (top is not null)
-                {
-                    return card.Number != 1 && top.CardColor != card.CardColor && top.Number == card.Number + 1;
-                }
-
-                return card.Number == 13;
+                return Velmor.Solver.TableState.ColumnTakes(top?.CardNumber ?? -1, card.CardNumber);
             default:
                 throw new ArgumentOutOfRangeException(nameof(card), Type, "Pile " + DeckNum + " has no type");
         }

@@ -169,6 +169,11 @@ public static class SavedTableCheck
 
                 return null;
             case < 11:
+                if (cards.Count > Velmor.Solver.TableState.ColumnCapacity)
+                {
+                    return "a column longer than a table can hold";
+                }
+
                 var firstUp = cards.FindIndex(IsFaceUp);
                 if (cards.Count > 0 && firstUp < 0)
                 {

@@ -7,8 +7,8 @@ namespace Velmor.Controller;
 /// <summary>The live table, or one of its undo snapshots, as the solver's table model.</summary>
 public static class SolverTable
 {
-    /// <summary>The piles as they lie now, in the draw mode of the game in progress.</summary>
-    public static TableState FromTable(CardLogic table)
+    /// <summary>The piles as they lie now, in the draw mode of the game in progress; a prepared table may leave cards out when allowed.</summary>
+    public static TableState FromTable(CardLogic table, bool allowMissingCards = false)
     {
         var piles = new int[TableState.PileCount][];
         var faceDown = new int[TableState.ColumnCount];
@@ -22,13 +22,20 @@ public static class SolverTable
             }
         }
 
-        return TableState.TryFromPiles(piles, faceDown, table.CurrentRule, out var state)
+        return TableState.TryFromPiles(piles, faceDown, table.CurrentRule, out var state, wholeDeck: !allowMissingCards)
             ? state
             : throw new InvalidOperationException("The table's piles do not make a table");
     }
 
-    /// <summary>An undo snapshot's piles; false when the snapshot does not hold a whole table.</summary>
-    public static bool TryFromUndoState(UndoStates snapshot, DeckRule rule, out TableState state)
+    /// <summary>
+    /// The card numbers in the order of the table's card objects. A deal gives object i the deal's i-th
+    /// number, so this is the deal's order; the rules that look at cards one after another (the hints,
+    /// the panic shuffle) take them in it.
+    /// </summary>
+    public static int[] CardOrder(CardLogic table) => [.. table.CardsArray.Select(c => c.CardNumber)];
+
+    /// <summary>An undo snapshot's piles; false when the snapshot does not hold a whole table (a prepared one may leave cards out when allowed).</summary>
+    public static bool TryFromUndoState(UndoStates snapshot, DeckRule rule, out TableState state, bool allowMissingCards = false)
     {
         state = default;
         if (snapshot.DecksRecord.Count != TableState.PileCount)
@@ -48,6 +55,6 @@ public static class SolverTable
             }
         }
 
-        return TableState.TryFromPiles(piles, faceDown, rule, out state);
+        return TableState.TryFromPiles(piles, faceDown, rule, out state, wholeDeck: !allowMissingCards);
     }
 }

@@ -1,11 +1,10 @@
-using System.Buffers;
-using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velmor.Model;
 using Velmor.Model.Enum;
 using Velmor.Platform;
+using Velmor.Solver;
 
 namespace Velmor.Controller;
 
@@ -13,15 +12,15 @@ namespace Velmor.Controller;
 /// The undo history and the saved game. The table records a snapshot before every move and every
 /// tap on the stock; an undo puts the latest one back, lets the cards that changed piles glide home
 /// and settles score and steps. The same record, with the current table added, is the saved game in
-/// "//save.sv", so the history survives a restart.
+/// "//save.sv", so the history survives a restart. The parts: <see cref="UndoHistory"/> (the
+/// snapshots, redo and allowance, and whether a step back counts, on the table model),
+/// <see cref="UndoSaveFile"/> (the file and the end-of-frame save) and <see cref="UndoButton"/>.
+/// This component owns them and lays the table out (the undo glide).
 /// </summary>
 public sealed class UndoPerformer : Component
 {
     public const string SaveFileName = "//save.sv";
     public const string UndoCountKey = "undoCount";
-
-    private const float PulseScale = 1.08f;
-    private const float PulseHalfPeriod = 0.45f;
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -55,19 +54,25 @@ public sealed class UndoPerformer : Component
     /// <summary>Undos granted per game when limited; a negative allowance is never used up.</summary>
     public int DefaultUndoCounts;
 
-    public UndoData StatesData = new();
+    private readonly UndoHistory _history = new();
+    private readonly UndoButton _button;
+    private UndoSaveFile? _file;
 
-    private readonly List<RedoStep> _redo = [];
-    private int _availableUndoCounts;
-    private Button? _boundButton;
-    private TaskHandle? _pulseTask;
-    private Tween? _pulseTween;
-    private Vector2 _pulseRestScale = Vector2.One;
-    private View? _pulseView;
-    private bool _saveRequested;
-    private int _saveTicket;
-    private ArrayBufferWriter<byte>? _saveBuffer;
-    private Utf8JsonWriter? _saveWriter;
+    public UndoPerformer() => _button = new UndoButton(this);
+
+    /// <summary>The record the saved game holds: the history, the counters and the last table.</summary>
+    public UndoData StatesData
+    {
+        get => _history.Data;
+        set => _history.Data = value;
+    }
+
+    public UndoHistory History => _history;
+
+    public UndoButton Button => _button;
+
+    /// <summary>The saved game of this component's engine.</summary>
+    public UndoSaveFile File => _file ??= new UndoSaveFile(Engine, JsonOptions, SnapshotJson);
 
     /// <summary>Whether <see cref="SaveGame"/> writes; cleared after a win until the next game.</summary>
     public bool SavingEnabled { get; set; } = true;
@@ -76,26 +81,26 @@ public sealed class UndoPerformer : Component
     public List<UndoStates> States => StatesData.States;
 
     /// <summary>Undos left in this game (meaningful when <see cref="IsCountable"/>).</summary>
-    public int AvailableUndoCounts => _availableUndoCounts;
+    public int AvailableUndoCounts => _history.Available;
 
     /// <summary>The button's "no undos left" pulse is on.</summary>
-    public bool IsAnimating { get; private set; }
+    public bool IsAnimating => _button.IsAnimating;
 
     protected internal override void Awake()
     {
         _liveEngine = Engine;
-        BindButton();
+        _button.Bind();
     }
 
     protected internal override void OnEnable()
     {
         if (IsAnimating)
         {
-            StartPulse();
+            _button.StartPulse();
         }
     }
 
-    protected internal override void OnDisable() => StopPulse();
+    protected internal override void OnDisable() => _button.StopPulse();
 
     protected internal override void OnDestroy()
     {
@@ -106,31 +111,16 @@ public sealed class UndoPerformer : Component
     }
 
     /// <summary>A new snapshot before a move: whatever was undone before it can no longer be redone.</summary>
-    public void AddUndoState(UndoStates state)
-    {
-        StatesData.States.Add(state);
-        _redo.Clear();
-    }
+    public void AddUndoState(UndoStates state) => _history.Add(state);
 
     /// <summary>False when undos are limited and none is left; otherwise whether there is anything to undo.</summary>
-    public bool IsHasUndoState()
-    {
-        if (IsCountable && _availableUndoCounts == 0)
-        {
-            return false;
-        }
-
-        return StatesData.States.Count > 0;
-    }
+    public bool IsHasUndoState() => _history.CanUndo(IsCountable);
 
     /// <summary>A new game: full allowance, empty history, no saved table in memory.</summary>
     public void ResetUndoStates()
     {
-        SetAnimate(false);
-        _availableUndoCounts = DefaultUndoCounts;
-        StatesData.States.Clear();
-        StatesData.LastState = null;
-        _redo.Clear();
+        _button.SetAnimate(false);
+        _history.Clear(DefaultUndoCounts);
         ActivateUndoButton();
         SaveAtEndOfFrame(); // a new deal is on the disk at once, not at the next focus loss
     }
@@ -143,36 +133,17 @@ public sealed class UndoPerformer : Component
             return;
         }
 
-        SetAnimate(false);
-        _availableUndoCounts = DefaultUndoCounts;
+        _button.SetAnimate(false);
+        _history.Available = DefaultUndoCounts;
         if (_undoAvailableCountsText is not null)
         {
-            _undoAvailableCountsText.Text = _availableUndoCounts.ToString();
+            _undoAvailableCountsText.Text = _history.Available.ToString();
             _undoAvailableCountsText.SetActive(true);
         }
     }
 
     /// <summary>Refreshes the button: pressable with a history, pulsing when none is left, the count label.</summary>
-    public void ActivateUndoButton()
-    {
-        BindButton();
-        var hasHistory = StatesData.States.Count > 0;
-        if (_undoButton is not null)
-        {
-            _undoButton.Interactable = hasHistory;
-        }
-
-        if (IsCountable && _availableUndoCounts == 0 && hasHistory)
-        {
-            SetAnimate(true);
-        }
-
-        if (_undoAvailableCountsText is not null)
-        {
-            _undoAvailableCountsText.Text = _availableUndoCounts.ToString();
-            _undoAvailableCountsText.SetActive(IsCountable && IsHasUndoState());
-        }
-    }
+    public void ActivateUndoButton() => _button.Refresh(StatesData.States.Count > 0, IsCountable, _history.Available, IsHasUndoState());
 
     /// <summary>Takes the last move back.</summary>
     public void Undo()
@@ -192,20 +163,15 @@ public sealed class UndoPerformer : Component
         }
 
         DailyGoalsManager.TriggerEvent(DailyGoalEventType.UndoMove);
-        if (IsCountable)
+        var before = _history.Available;
+        if (!_history.TrySpend(IsCountable))
         {
-            if (_availableUndoCounts > 0)
-            {
-                _availableUndoCounts--;
-                if (_undoAvailableCountsText is not null)
-                {
-                    _undoAvailableCountsText.Text = _availableUndoCounts.ToString();
-                }
-            }
-            else if (_availableUndoCounts == 0)
-            {
-                return;
-            }
+            return;
+        }
+
+        if (_history.Available != before && _undoAvailableCountsText is not null)
+        {
+            _undoAvailableCountsText.Text = _history.Available.ToString();
         }
 
         _hintComponent.IsHintWasUsed = false;
@@ -234,14 +200,13 @@ public sealed class UndoPerformer : Component
             _gameMgrComponent.OnCardMove(false);
         }
 
-        StatesData.States.RemoveAt(StatesData.States.Count - 1);
-        _redo.Add(new RedoStep(state, tableBefore, resetPackBefore, tableBefore.ScoreCount + (fined ? score.undoFine : 0), countStep));
+        _history.Undone(new RedoStep(state, tableBefore, resetPackBefore, tableBefore.ScoreCount + (fined ? score.undoFine : 0), countStep));
         ActivateUndoButton();
         SaveAtEndOfFrame();
     }
 
     /// <summary>There is an undo to take back: nothing has been played since.</summary>
-    public bool IsHasRedoState() => _redo.Count > 0;
+    public bool IsHasRedoState() => _history.HasRedo;
 
     /// <summary>
     /// Takes the last undo back: the table comes back exactly as it was before that undo, the undone
@@ -250,7 +215,7 @@ public sealed class UndoPerformer : Component
     /// </summary>
     public void Redo()
     {
-        if (_redo.Count == 0
+        if (!_history.HasRedo
             || AutoCompleteManager.Instance is { IsAutoCompleteActive: true }
             || _hintComponent.IsHintProcess
             || _gameMgrComponent.IsWinningProcess
@@ -259,8 +224,7 @@ public sealed class UndoPerformer : Component
             return;
         }
 
-        var step = _redo[^1];
-        _redo.RemoveAt(_redo.Count - 1);
+        var step = _history.TakeRedo();
         _hintComponent.IsHintWasUsed = false;
         RestoreTable(step.TableBefore, out _, out _);
         _cardLogicComponent.isNeedResetPack = step.NeedResetPack;
@@ -308,31 +272,21 @@ public sealed class UndoPerformer : Component
 
     /// <summary>
     /// Lays the table out as a snapshot recorded it, letting the cards that change piles glide there.
-    /// The flags say whether going back to it is a counted step and earns the fine: not when it
-    /// turns the waste back (no step), undoes a move between foundations, or a king that emptied a column.
+    /// The flags say whether going back to it is a counted step and earns the fine (see
+    /// <see cref="UndoHistory.StepBack"/>); a snapshot the table model cannot read counts and is fined.
     /// </summary>
     private void RestoreTable(UndoStates state, out bool countStep, out bool fine)
     {
-        countStep = true;
-        fine = true;
+        (countStep, fine) = SolverTable.TryFromUndoState(state, _cardLogicComponent.CurrentRule, out var snapshot, allowMissingCards: true)
+            ? UndoHistory.StepBack(SolverTable.FromTable(_cardLogicComponent, allowMissingCards: true), snapshot)
+            : (true, true);
         var glides = new List<(Card Card, Vector3 From)>();
         var byNumber = CardsByNumber();
         var piles = _cardLogicComponent.AllDeckArray;
         for (var p = 0; p < piles.Length; p++)
         {
             var pile = piles[p];
-            var record = state.DecksRecord[p];
-            if (pile.Type == DeckType.DeckTypePack && pile.GetCardNums() > 0 && record.cardRecords.Count == 0)
-            {
-                countStep = false; // a turn-over of the waste was not a counted step
-            }
-
-            if (!RestorePile(pile, record, byNumber, glides))
-            {
-                countStep = false; // a move between foundations, or a king that emptied a column
-                fine = false;
-            }
-
+            RestorePile(pile, state.DecksRecord[p], byNumber, glides);
             pile.UpdateCardsPosition(firstTime: false, allInstant: true);
         }
 
@@ -350,37 +304,14 @@ public sealed class UndoPerformer : Component
     /// counted move, undo and deal asks for it, so a crash or a kill loses nothing the player did, and a
     /// frame with several steps (a deal, an auto-complete burst) still writes the file once.
     /// </summary>
-    public void SaveAtEndOfFrame()
+    public void SaveAtEndOfFrame() => File.SaveAtEndOfFrame(() =>
     {
-        if (_saveRequested)
-        {
-            return;
-        }
-
-        _saveRequested = true;
-        var ticket = ++_saveTicket;
-        Engine.AtEndOfFrame(() =>
-        {
-            if (ticket != _saveTicket)
-            {
-                return; // a restore since the request: the file already holds this table
-            }
-
-            _saveRequested = false;
-            var game = _gameMgrComponent;
-            SaveGame(game.TimeCount, game.StepCount, game.TotalStepCount, game.GetScoreCount);
-        });
-    }
+        var game = _gameMgrComponent;
+        SaveGame(game.TimeCount, game.StepCount, game.TotalStepCount, game.GetScoreCount);
+    });
 
     /// <summary>A save waits for the end of this frame.</summary>
-    public bool IsSavePending => _saveRequested;
-
-    /// <summary>Drops a save asked for before the table was restored from the file.</summary>
-    private void CancelPendingSave()
-    {
-        _saveRequested = false;
-        _saveTicket++;
-    }
+    public bool IsSavePending => File.IsSavePending;
 
     /// <summary>
     /// Writes the saved game: the history, the counters given, the deal and the table as it is now.
@@ -396,7 +327,7 @@ public sealed class UndoPerformer : Component
         // The mode the game was dealt in goes beside the file, so a restored game keeps it.
         _cardLogicComponent.StoreSavedGameRule();
         StatesData.IsCountable = IsCountable;
-        StatesData.AvailableUndoCounts = _availableUndoCounts;
+        StatesData.AvailableUndoCounts = _history.Available;
         StatesData.Time = time;
         StatesData.Steps = steps;
         StatesData.TotalSteps = totalSteps;
@@ -405,65 +336,7 @@ public sealed class UndoPerformer : Component
         StatesData.CardDrawOnlyAutoHintCycle = _hintComponent.CardDrawOnlyAutoHintCycle;
         StatesData.LastState = _cardLogicComponent.GetCurrentState();
 
-        if (Engine.Data.IsHeld(SaveFileName))
-        {
-            // The file could not be read at start: whatever it holds stays until the next start.
-            return;
-        }
-
-        var json = SerializeSave(StatesData);
-        try
-        {
-            Engine.Data.WriteAllBytes(SaveFileName, json);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Exception("UndoPerformer - SaveGame failed, the previous save is kept", e);
-        }
-    }
-
-    /// <summary>
-    /// The record as the file holds it: exactly the serializer's JSON of <see cref="UndoData"/>, member by
-    /// member. A snapshot never changes once it is in the history, so each is turned into JSON once and
-    /// reused by every later save: a save after every move then costs the new snapshot, not the whole game.
-    /// </summary>
-    private ReadOnlySpan<byte> SerializeSave(UndoData data)
-    {
-        var buffer = _saveBuffer ??= new ArrayBufferWriter<byte>(64 * 1024);
-        buffer.ResetWrittenCount();
-        var writer = _saveWriter ??= new Utf8JsonWriter(buffer);
-        writer.Reset(buffer);
-        writer.WriteStartObject();
-        writer.WriteBoolean(nameof(UndoData.IsCountable), data.IsCountable);
-        writer.WriteNumber(nameof(UndoData.AvailableUndoCounts), data.AvailableUndoCounts);
-        writer.WriteNumber(nameof(UndoData.Score), data.Score);
-        writer.WriteNumber(nameof(UndoData.Steps), data.Steps);
-        writer.WriteNumber(nameof(UndoData.TotalSteps), data.TotalSteps);
-        writer.WriteNumber(nameof(UndoData.Time), data.Time);
-        writer.WriteBoolean(nameof(UndoData.CardDrawOnlyAutoHintCycle), data.CardDrawOnlyAutoHintCycle);
-        writer.WritePropertyName(nameof(UndoData.States));
-        if (data.States is null)
-        {
-            writer.WriteNullValue();
-        }
-        else
-        {
-            writer.WriteStartArray();
-            foreach (var state in data.States)
-            {
-                writer.WriteRawValue(SnapshotJson.GetValue(state, static s => JsonSerializer.SerializeToUtf8Bytes(s, JsonOptions)), skipInputValidation: true);
-            }
-
-            writer.WriteEndArray();
-        }
-
-        writer.WritePropertyName(nameof(UndoData.LastState));
-        JsonSerializer.Serialize(writer, data.LastState, JsonOptions);
-        writer.WritePropertyName(nameof(UndoData.CardsNums));
-        JsonSerializer.Serialize(writer, data.CardsNums, JsonOptions);
-        writer.WriteEndObject();
-        writer.Flush();
-        return buffer.WrittenSpan;
+        File.Write(StatesData);
     }
 
     /// <summary>
@@ -473,25 +346,25 @@ public sealed class UndoPerformer : Component
     /// </summary>
     public bool LoadGame()
     {
-        if (!Engine.Data.Exists(SaveFileName))
+        if (!File.Exists)
         {
             Engine.Log.Info("UndoPerformer - File doesn't exist!");
             return false;
         }
 
-        if (ReadSave() is not { } data)
+        if (File.Read() is not { } data)
         {
             return false;
         }
 
         StatesData = data;
-        _redo.Clear();
+        _history.ForgetRedo();
         var restored = false;
         if (data.LastState is { } last)
         {
             _hintComponent.IsHintWasUsed = false;
             _cardLogicComponent.isNeedResetPack = false;
-            _availableUndoCounts = data.AvailableUndoCounts;
+            _history.Available = data.AvailableUndoCounts;
             IsCountable = data.IsCountable;
             _hintComponent.CardDrawOnlyAutoHintCycle = data.CardDrawOnlyAutoHintCycle;
             _cardLogicComponent.CardNumberArray = [.. data.CardsNums];
@@ -507,7 +380,7 @@ public sealed class UndoPerformer : Component
             _hintComponent.UpdateAvailableForDragCards();
             ActivateUndoButton();
             restored = true;
-            CancelPendingSave();
+            File.CancelPendingSave();
         }
 
         _cardLogicComponent.UpdateAllDecks();
@@ -520,7 +393,7 @@ public sealed class UndoPerformer : Component
     /// </summary>
     public bool IsSaveGameExists()
     {
-        if (!Engine.Data.Exists(SaveFileName) || ReadSave() is not { } data)
+        if (!File.Exists || File.Read() is not { } data)
         {
             return false;
         }
@@ -548,30 +421,6 @@ public sealed class UndoPerformer : Component
         }
     }
 
-    /// <summary>
-    /// Parses and checks the file; null when it cannot be used. Content that does not parse or check is
-    /// kept aside; a file that cannot be read is held: left as it is and never written over this run.
-    /// </summary>
-    private UndoData? ReadSave()
-    {
-        var read = Engine.Data.Read(SaveFileName, PlayerFile.Json<UndoData>(JsonOptions), SavedTableCheck.FindFault);
-        switch (read.State)
-        {
-            case PlayerFileState.Sound:
-                return read.Record;
-            case PlayerFileState.Unreadable:
-                Engine.Log.Error("UndoPerformer - cannot read " + SaveFileName.TrimStart('/') + " (" + read.Problem + "); "
-                    + read.Disposition + ", a new game will be dealt");
-                return null;
-            case PlayerFileState.Corrupt:
-                Engine.Log.Error("UndoPerformer - unreadable saved game (" + read.Problem + "); "
-                    + read.Disposition + ", a new game will be dealt");
-                return null;
-            default:
-                return null;
-        }
-    }
-
     private Dictionary<int, Card> CardsByNumber()
     {
         var byNumber = new Dictionary<int, Card>(52);
@@ -583,14 +432,9 @@ public sealed class UndoPerformer : Component
         return byNumber;
     }
 
-    /// <summary>
-    /// Rebuilds one pile from its record. With a glide list, every card that changes piles is noted
-    /// with where it is now. Answers false when the record undoes a step that was not counted: a
-    /// card between foundations, or a king that had emptied a column.
-    /// </summary>
-    private bool RestorePile(Deck pile, DeckRecord record, Dictionary<int, Card> byNumber, List<(Card Card, Vector3 From)>? glides)
+    /// <summary>Rebuilds one pile from its record. With a glide list, every card that changes piles is noted with where it is now.</summary>
+    private void RestorePile(Deck pile, DeckRecord record, Dictionary<int, Card> byNumber, List<(Card Card, Vector3 From)>? glides)
     {
-        var counted = true;
         pile.CardsArray.Clear();
         for (var i = 0; i < record.cardRecords.Count; i++)
         {
@@ -602,20 +446,9 @@ public sealed class UndoPerformer : Component
             }
 
             pile.CardsArray.Add(card);
-            var now = card.Deck;
-            if (glides is not null && now?.DeckNum != c.DeckNum)
+            if (glides is not null && card.Deck?.DeckNum != c.DeckNum)
             {
                 glides.Add((card, card.View.LocalPosition));
-                var target = pile.Type;
-                if (now?.Type == DeckType.DeckTypeAce && target == DeckType.DeckTypeAce)
-                {
-                    counted = false;
-                }
-
-                if (now?.Type == DeckType.DeckTypeBottom && card.Number == 13 && target == DeckType.DeckTypeBottom && i == 0)
-                {
-                    counted = false;
-                }
             }
 
             // A running glide or shake would carry the card off the place it is given here.
@@ -634,91 +467,5 @@ public sealed class UndoPerformer : Component
             card.View.SetSiblingIndex(c.SiblingIndex);
             card.View.Name = card.DisplayName;
         }
-
-        return counted;
-    }
-
-    /// <summary>Binds the button's click to <see cref="Undo"/> once, whenever the button is (re)assigned.</summary>
-    private void BindButton()
-    {
-        if (ReferenceEquals(_boundButton, _undoButton))
-        {
-            return;
-        }
-
-        if (_boundButton is not null)
-        {
-            _boundButton.OnClick -= Undo;
-        }
-
-        if (_undoButton is not null)
-        {
-            _undoButton.OnClick -= Undo;
-            _undoButton.OnClick += Undo;
-        }
-
-        _boundButton = _undoButton;
-    }
-
-    private void SetAnimate(bool on)
-    {
-        if (IsAnimating == on)
-        {
-            return;
-        }
-
-        IsAnimating = on;
-        if (on)
-        {
-            StartPulse();
-        }
-        else
-        {
-            StopPulse();
-        }
-    }
-
-    private void StartPulse()
-    {
-        if (_undoButtonAnim is not { } view || _pulseTask is { IsRunning: true } || !IsActiveAndEnabled)
-        {
-            return;
-        }
-
-        _pulseView = view;
-        _pulseRestScale = view.Scale;
-        _pulseTask = StartTask(Pulse(view));
-    }
-
-    private void StopPulse()
-    {
-        StopTask(_pulseTask);
-        _pulseTask = null;
-        _pulseTween?.Kill();
-        _pulseTween = null;
-        if (_pulseView is { IsDestroyed: false } view)
-        {
-            view.Scale = _pulseRestScale;
-        }
-
-        _pulseView = null;
-    }
-
-    /// <summary>A gentle breathing of the button while a press would not undo.</summary>
-    private IEnumerator Pulse(View view)
-    {
-        var rest = _pulseRestScale;
-        while (!view.IsDestroyed)
-        {
-            var grow = Engine.Tweens.ScaleTo(view, rest * PulseScale, PulseHalfPeriod).SetEase(Ease.InOutQuad);
-            _pulseTween = grow;
-            yield return Wait.Until(() => !grow.IsActive);
-            var shrink = Engine.Tweens.ScaleTo(view, rest, PulseHalfPeriod).SetEase(Ease.InOutQuad);
-            _pulseTween = shrink;
-            yield return Wait.Until(() => !shrink.IsActive);
-        }
     }
 }
-
-/// <summary>One undo that a redo can take back: what it undid, the table before it, and the score after a redo.</summary>
-internal sealed record RedoStep(UndoStates Undone, UndoStates TableBefore, bool NeedResetPack, int Score, bool CountStep);

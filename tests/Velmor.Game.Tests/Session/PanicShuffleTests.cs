@@ -326,7 +326,7 @@ public sealed class PanicShuffleTests
         var numbers = Enumerable.Range(100, count).ToList();
         for (var seed = 0; seed < 200; seed++)
         {
-            var mixed = PanicShuffle.Mix(numbers, new GameRandom(seed));
+            var mixed = Velmor.Solver.PanicShuffleRule.Mix(numbers, new GameRandom(seed));
             Assert.Equal(numbers, mixed.Order());
             Assert.All(Enumerable.Range(0, count), a => Assert.NotEqual(numbers[a], mixed[a]));
         }

@@ -58,6 +58,38 @@ public sealed class TableStateTests
         Assert.True(movesPlayed > 600, "the games were too short to say much: " + movesPlayed);
     }
 
+    /// <summary>Random classic play: every move changes the game's score by what the model scores it on the table before it.</summary>
+    [Theory]
+    [InlineData(DeckRule.OneRule)]
+    [InlineData(DeckRule.ThreeRule)]
+    public void The_model_scores_each_move_as_the_game_does(DeckRule rule)
+    {
+        var pick = new GameRandom(7);
+        var moves = new List<TableMove>();
+        var entries = new List<int>();
+        foreach (var seed in new[] { 3, 18, 250, 4711 })
+        {
+            using var f = new SceneFixture(seeds: [seed], prepareStore: s => s.SetInt("TripleModeEnabled", rule == DeckRule.ThreeRule ? 1 : 0));
+            var model = TableState.Deal(seed, rule);
+            for (var step = 0; step < 160 && f.Game.GameType == GameTypeEnum.Classic && !model.IsWon; step++)
+            {
+                model.LegalMoves(moves);
+                if (moves.Count == 0)
+                {
+                    break;
+                }
+
+                var move = moves[pick.Range(0, moves.Count)];
+                TableScoring.MoveEntries(model, move, GameTypeEnum.Classic, SettingsProvider.instance.scoreSettings, entries);
+                var expected = TableScoring.Add(f.Game.GetScoreCount, entries);
+                model.Apply(move);
+                Play(f.Table, move);
+                Assert.True(expected == f.Game.GetScoreCount, $"seed {seed} step {step} {move}: {f.Game.GetScoreCount}, the model says {expected}");
+                f.RunFrames(1);
+            }
+        }
+    }
+
     [Fact]
     public void Draw_three_turns_the_waste_over_after_the_tap_that_empties_the_stock()
     {

@@ -27,6 +27,7 @@ public sealed class SavedTableCheckTests
         { "C1:Ks Jh", "", "a face-up run that does not descend in alternating colours" },
         { "C1:Ks Qh", "a face-down card on a face-up one", "a face-down card on a face-up one" },
         { "C1:#Ks", "column 1 all face down", "a column with no face-up card" },
+        { "C1:#Kh #Qs #Jd #10c #9h #8s #7d #6c #5h #4s #3d #2c Ks Qh Jc 10d 9s 8h 7c 6d 5s 4h 3c 2d Ac", "", "a column longer than a table can hold" },
         { "W:9c 10d", "waste face down", "a face-down card on the waste" },
         { "C1:Ks", "deal of one card 52 times but one", "the deal names a card twice" },
         { "C1:Ks", "negative time", "a negative score, step count or time" },
