@@ -60,9 +60,11 @@ public static partial class GameScene
     }
 
     /// <summary>The introduction: the prize, the rule, the wins so far and the days left.</summary>
-    private static PanelControler BuildCardEventIntro(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.CardEventPanel)]
+    private static PanelControler BuildCardEventIntro(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.CardEventPanel.ToString());
+        var (stage, refs) = (build.Stage, build.Refs);
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         var window = PanelKit.Shell(stage, root, "panel.card_event", panel.DisappearAndDisable, new Vector2(600, 640));
         root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
@@ -86,14 +88,16 @@ public static partial class GameScene
     /// The win panel of an event game: the path of wins with its cursor, the prize, and the game's
     /// score, time and moves beside the bests. Its buttons wait for the cursor.
     /// </summary>
-    private static PanelControler BuildEventProgress(PanelStage stage, SceneRefs refs, PanelButtons buttons)
+    [PanelBuilder(InGameLayerEnum.CardEventWinPanel)]
+    private static PanelControler BuildEventProgress(PanelBuild build)
     {
+        var (stage, refs, buttons) = (build.Stage, build.Refs, build.Buttons);
         var events = EventsOf(refs);
         var required = events?.Events.Select(e => e.RequiredWinsCount).DefaultIfEmpty(15).Max() ?? 15;
-        var root = PanelKit.Root(stage, InGameLayerEnum.CardEventWinPanel.ToString());
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(680, 860), Vector3.Zero);
-        var title = UiFactory.Label(window, "Title", "You won!", 40, new Vector2(500, 52), new Vector3(0, 375, 0));
+        var title = UiFactory.Label(window, "Title", "You won!", 40, new Vector2(500, 52), Vector3.Zero).Place(Anchor.Top, new Vector2(0, -55));
         title.Bold = true;
 
         var path = window.AddChild("Path");
@@ -164,18 +168,20 @@ public static partial class GameScene
 
         var panel = root.AddComponent<PanelControler>();
         var win = root.AddComponent<WinPanel>();
-        win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score", -45);
-        win.timeStatsElement = StatsLine(window, "TimeLine", "Time", -110);
-        win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves", -175);
+        win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score");
+        win.timeStatsElement = StatsLine(window, "TimeLine", "Time");
+        win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves");
+        window.Column(Anchor.Top, new Vector2(0, -445), 5f, win.scoreStatsElement.View, win.timeStatsElement.View, win.stepsStatsElement.View);
         win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(560, 28), new Vector3(0, -222, 0), PanelKit.SmallSize);
         win.timeBonusText.TextColor = PanelKit.Gold;
         win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(560, 56), new Vector3(0, -272, 0));
         win._panelButtons = buttons;
 
-        progress._cancel = PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -360, 0), PanelButtonStyle.Dark, "Icons/menu");
+        progress._cancel = PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
         progress._cancel.OnClick += win.OnClickMenu;
-        progress._newGame = PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(260, PanelKit.ButtonHeight), new Vector3(130, -360, 0), PanelButtonStyle.Primary, "Icons/new");
+        progress._newGame = PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(260, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
         progress._newGame.OnClick += win.RestartGame;
+        window.Row(Anchor.Bottom, new Vector2(0, 36), PanelKit.ButtonGap, progress._cancel.View, progress._newGame.View);
 
         refs.CardEvents._winPanel = win;
         refs.CardEvents._eventWinPanel = progress;
@@ -183,9 +189,11 @@ public static partial class GameScene
     }
 
     /// <summary>The prize: three of the won backs fanned out.</summary>
-    private static PanelControler BuildPrizeReceiving(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.EventCardReceivingPanel)]
+    private static PanelControler BuildPrizeReceiving(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.EventCardReceivingPanel.ToString());
+        var (stage, refs) = (build.Stage, build.Refs);
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         var window = PanelKit.Shell(stage, root, "panel.new_card_back", panel.DisappearAndDisable, new Vector2(600, 600));
         var content = window.Find("Content")!;
@@ -195,15 +203,17 @@ public static partial class GameScene
         receiving._previewCards.Add(EventCard(content, "CardRight", new Vector3(70, 90, 0), -14f));
         receiving._previewCards.Add(EventCard(content, "CardMiddle", new Vector3(0, 100, 0)));
         receiving._nameText = PanelKit.Text(content, "Text", string.Empty, new Vector2(500, 90), new Vector3(0, -40, 0));
-        PanelKit.ActionButton(content, "OkButton", "Great!", new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -160, 0), PanelButtonStyle.Primary, "Icons/check")
+        PanelKit.ActionButton(content, "OkButton", "Great!", new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/check")
             .OnClick += panel.DisappearAndDisable;
+        content.Find("OkButton")!.Place(Anchor.Bottom, new Vector2(0, 26), origin: Anchor.Bottom);
         return panel;
     }
 
-    private static PanelControler BuildNextEventNotice(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.NextEventNotificationPanel)]
+    private static PanelControler BuildNextEventNotice(PanelBuild build)
     {
-        _ = refs;
-        var root = PanelKit.Root(stage, InGameLayerEnum.NextEventNotificationPanel.ToString());
+        var stage = build.Stage;
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         var window = PanelKit.Shell(stage, root, "panel.next_event", panel.DisappearAndDisable, new Vector2(600, 460));
         root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();
@@ -219,9 +229,11 @@ public static partial class GameScene
         return panel;
     }
 
-    private static PanelControler BuildNextCardEvent(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.NextCardEventPanel)]
+    private static PanelControler BuildNextCardEvent(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.NextCardEventPanel.ToString());
+        var (stage, refs) = (build.Stage, build.Refs);
+        var root = PanelKit.Root(stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         var window = PanelKit.Shell(stage, root, "panel.coming_next", panel.DisappearAndDisable, new Vector2(600, 560));
         root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();

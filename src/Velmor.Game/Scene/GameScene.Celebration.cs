@@ -27,9 +27,10 @@ public static partial class GameScene
         fit.SkipArea = skip;
     }
 
-    private static PanelControler BuildCelebrationLayer(PanelStage stage)
+    [PanelBuilder(InGameLayerEnum.WinAnimationPanel)]
+    private static PanelControler BuildCelebrationLayer(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.WinAnimationPanel.ToString());
+        var root = PanelKit.Root(build.Stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         BuildWinAnimationPanel(root, panel);
         return panel;

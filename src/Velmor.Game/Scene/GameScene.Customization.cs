@@ -46,10 +46,9 @@ public static partial class GameScene
         var panel = root.AddComponent<CustomizationPanel>();
         panel.Panel = controler;
         panel.settings = options;
-        PanelKit.Backdrop(stage, root).AddComponent<Button>().OnClick += panel.DisappearAndDisable;
-        var window = PanelKit.Window(root, new Vector2(660, 720), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("settings.customise");
-        PanelKit.CloseButton(window, panel.DisappearAndDisable);
+        var dialog = PanelKit.Dialog(stage, root, new Vector2(660, 720), UiText.Keyed("settings.customise"), titleFromTop: 60f, onClose: panel.DisappearAndDisable);
+        dialog.Backdrop.AddComponent<Button>().OnClick += panel.DisappearAndDisable;
+        var window = dialog.Window;
 
         string[] captions = ["customise.table", "customise.backs", "customise.faces"];
         panel.tabs = new View[captions.Length];
@@ -57,7 +56,7 @@ public static partial class GameScene
         for (var i = 0; i < captions.Length; i++)
         {
             var tab = (CustomizationSettingsTab)i;
-            var button = PanelKit.Choice(window, tab + "TabButton", string.Empty, new Vector2(190, 60), new Vector3((i - 1) * 200, 215, 0), out var mark).Localized(captions[i]);
+            var button = PanelKit.Choice(window, tab + "TabButton", UiText.Keyed(captions[i]), new Vector2(190, 60), Vector3.Zero, out var mark);
             button.OnClick += () => panel.ChooseTab(tab);
             var state = button.View.AddComponent<TwoStateButton>();
             state.activatedView = mark;
@@ -66,6 +65,9 @@ public static partial class GameScene
             page.LocalPosition = new Vector3(0, -60, 0);
             panel.tabs[i] = page;
         }
+
+        // The tabs stand in a row under the title.
+        window.Row(Anchor.Centre, new Vector2(0, 215), 10f, [.. panel.tabButtons.Select(t => t.View)]);
 
         panel.backgroundPlace = panel.tabs[0].AddChild("BackgroundPlace");
         panel.cardBackPlace = panel.tabs[1].AddChild("CardBackPlace");
@@ -145,10 +147,9 @@ public static partial class GameScene
         var preview = root.AddComponent<CustomizationPreviewPanel>();
         preview.Panel = controler;
         preview._customizationSettings = options;
-        PanelKit.Backdrop(stage, root).AddComponent<Button>().OnClick += controler.DisappearAndDisable;
-        var window = PanelKit.Window(root, new Vector2(620, 600), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("customise.preview");
-        PanelKit.CloseButton(window, controler.DisappearAndDisable);
+        var dialog = PanelKit.Dialog(stage, root, new Vector2(620, 600), UiText.Keyed("customise.preview"), titleFromTop: 60f, onClose: controler.DisappearAndDisable);
+        dialog.Backdrop.AddComponent<Button>().OnClick += controler.DisappearAndDisable;
+        var window = dialog.Window;
 
         var table = window.AddChild("PreviewTable");
         table.Size = new Vector2(540, 300);
@@ -161,7 +162,8 @@ public static partial class GameScene
         preview.cardShirt = back;
         preview.cardFaces = SampleFaces(table, new Vector3(70, 0, 0), 1f);
 
-        preview.confirmButton = PanelKit.ActionButton(window, "ConfirmButton", string.Empty, new Vector2(300, PanelKit.ButtonHeight), new Vector3(0, -210, 0), PanelButtonStyle.Primary, "Icons/check").Localized("customise.use");
+        preview.confirmButton = PanelKit.ActionButton(window, "ConfirmButton", UiText.Keyed("customise.use"), new Vector2(300, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/check");
+        preview.confirmButton.View.Place(Anchor.Bottom, new Vector2(0, 56), origin: Anchor.Bottom);
         return preview;
     }
 }

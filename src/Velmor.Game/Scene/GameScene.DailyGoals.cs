@@ -8,6 +8,7 @@ namespace Velmor.Scene;
 public static partial class GameScene
 {
     private const float GoalSlotPitch = 170f;
+    private static readonly Vector2 GoalSlotSize = new(580, 150);
     private const float GoalBarWidth = 300f;
 
     /// <summary>The manager lives with the other managers; its slots and notices are filled in as the panels are built.</summary>
@@ -24,16 +25,15 @@ public static partial class GameScene
     /// Three goal slots, each with its number in the slot's colour, description, reward, progress and
     /// check box, a play button and a swap button; the time left until new goals; an OK to close.
     /// </summary>
-    private static PanelControler BuildDailyGoalsPanel(PanelStage stage, SceneRefs refs, PanelButtons buttons)
+    [PanelBuilder(InGameLayerEnum.DailyGoalsPanel)]
+    private static PanelControler BuildDailyGoalsPanel(PanelBuild build)
     {
+        var (refs, buttons) = (build.Refs, build.Buttons);
         var manager = refs.DailyGoals;
-        var root = PanelKit.Root(stage, InGameLayerEnum.DailyGoalsPanel.ToString());
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(640, 820), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 55f).Localized("goals.title");
+        var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(640, 820), UiText.Keyed("goals.title"), titleFromTop: 55f);
         var panel = root.AddComponent<PanelControler>();
 
-        UiFactory.Label(window, "TimeLeftCaption", string.Empty, PanelKit.SmallSize, new Vector2(200, 30), new Vector3(-60, 295, 0), TextAlign.Right).Localized("goals.new_in").TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "TimeLeftCaption", UiText.Keyed("goals.new_in"), PanelKit.SmallSize, new Vector2(200, 30), new Vector3(-60, 295, 0), TextAlign.Right).TextColor = UiFactory.DimInk;
         var timeLeft = UiFactory.Label(window, "TimeLeft", "00:00:00", PanelKit.BodySize, new Vector2(140, 34), new Vector3(115, 295, 0), TextAlign.Left);
         timeLeft.Bold = true;
         manager._timeLeft1 = timeLeft;
@@ -41,25 +41,28 @@ public static partial class GameScene
         manager._goals = new DailyGoal[DailyGoalsManager.SlotCount];
         for (var i = 0; i < DailyGoalsManager.SlotCount; i++)
         {
-            manager._goals[i] = GoalSlot(window, manager, buttons, i, new Vector3(0, 170 - (i * GoalSlotPitch), 0));
+            manager._goals[i] = GoalSlot(window, manager, buttons, i);
         }
+
+        // The slots stand one under another below the time left.
+        window.Column(Anchor.Top, new Vector2(0, -165), GoalSlotPitch - GoalSlotSize.Y, [.. manager._goals.Select(g => g.View)]);
 
         var stars = window.AddChild("AllGoalsStars");
         stars.LocalPosition = new Vector3(0, -290, 0);
         manager.startFlyingStarsPosition = stars;
         manager.endFlyingStarsPosition = refs.CharacterLayer.FindDeep("Ribbon") ?? refs.CharacterLayer;
 
-        var ok = PanelKit.ActionButton(window, "OkButton", string.Empty, new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -345, 0), PanelButtonStyle.Primary).Localized("common.ok");
+        var ok = PanelKit.ActionButton(window, "OkButton", UiText.Keyed("common.ok"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary);
+        ok.View.Place(Anchor.Bottom, new Vector2(0, 31), origin: Anchor.Bottom);
         ok.OnClick += panel.DisappearAndDisable;
         manager._okButton = ok;
         return panel;
     }
 
-    private static DailyGoal GoalSlot(View window, DailyGoalsManager manager, PanelButtons buttons, int slot, Vector3 position)
+    private static DailyGoal GoalSlot(View window, DailyGoalsManager manager, PanelButtons buttons, int slot)
     {
         var view = window.AddChild("Goal_" + (slot + 1).ToString(CultureInfo.InvariantCulture));
-        view.Size = new Vector2(580, 150);
-        view.LocalPosition = position;
+        view.Size = GoalSlotSize;
         view.Image = "UI/white";
         view.Color = PanelKit.Strip;
         var color = manager._dailyGoalSettings.ColorOf(slot);
@@ -68,7 +71,7 @@ public static partial class GameScene
         number.Image = "UI/circle";
         number.Color = color;
         number.Size = new Vector2(44, 44);
-        number.LocalPosition = new Vector3(-255, 40, 0);
+        number.Place(Anchor.TopLeft, new Vector2(13, -13), origin: Anchor.TopLeft);
         number.Text = (slot + 1).ToString(CultureInfo.InvariantCulture);
         number.FontSize = 24;
         number.Bold = true;
@@ -97,24 +100,27 @@ public static partial class GameScene
         goal._progressBarText = barText;
         goal._reward = RewardTag(open, new Vector3(200, 35, 0));
 
-        var play = PanelKit.ActionButton(open, "PlayButton", string.Empty, new Vector2(150, 48), new Vector3(-150, -62, 0), PanelButtonStyle.Primary, "Icons/play").Localized("common.play");
+        var play = PanelKit.ActionButton(open, "PlayButton", UiText.Keyed("common.play"), new Vector2(150, 48), Vector3.Zero, PanelButtonStyle.Primary, "Icons/play");
         play.OnClick += buttons.OnClickNewGameOnGoals;
         goal._playButton = play;
-        var change = PanelKit.ActionButton(open, "ChangeGoalButton", string.Empty, new Vector2(150, 48), new Vector3(20, -62, 0), PanelButtonStyle.Dark, "Icons/new").Localized("goals.swap");
+        var change = PanelKit.ActionButton(open, "ChangeGoalButton", UiText.Keyed("goals.swap"), new Vector2(150, 48), Vector3.Zero, PanelButtonStyle.Dark, "Icons/new");
         change.OnClick += () => manager.ChangeGoal(goal);
         goal._changeGoalButton = change;
+
+        // The two buttons stand centred under the bar.
+        open.Row(Anchor.Centre, new Vector2(track.LocalPosition.X, -62), PanelKit.ButtonGap, play.View, change.View);
 
         var done = view.AddChild("Completed");
         done.SetActive(false);
         goal._completedPanel = done;
         goal._completedDescription = PanelKit.Text(done, "Description", string.Empty, new Vector2(360, 60), new Vector3(-35, 20, 0), PanelKit.SmallSize, TextAlign.Left);
-        UiFactory.Label(done, "DoneText", string.Empty, PanelKit.BodySize, new Vector2(360, 40), new Vector3(-35, -35, 0), TextAlign.Left).Localized("goals.complete").TextColor = PanelKit.Gold;
+        UiFactory.Label(done, "DoneText", UiText.Keyed("goals.complete"), PanelKit.BodySize, new Vector2(360, 40), new Vector3(-35, -35, 0), TextAlign.Left).TextColor = PanelKit.Gold;
         goal._completedReward = RewardTag(done, new Vector3(200, 20, 0));
 
         var box = view.AddChild("CheckBox");
         box.Image = "UI/button_dark";
         box.Size = new Vector2(44, 44);
-        box.LocalPosition = new Vector3(245, -45, 0);
+        box.Place(Anchor.BottomRight, new Vector2(-23, 8), origin: Anchor.BottomRight);
         var ticked = box.AddChild("Complete");
         ticked.Image = "Icons/check";
         ticked.Color = PanelKit.Gold;
@@ -146,9 +152,11 @@ public static partial class GameScene
     }
 
     /// <summary>"Goal N needs only a win", the number in the goal's colour. It closes by itself.</summary>
-    private static PanelControler BuildGoalAlmostComplete(PanelStage stage, DailyGoalsManager manager)
+    [PanelBuilder(InGameLayerEnum.GoalAlmostCompleteNotification)]
+    private static PanelControler BuildGoalAlmostComplete(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.GoalAlmostCompleteNotification.ToString());
+        var manager = build.Refs.DailyGoals;
+        var root = PanelKit.Root(build.Stage, build.Layer.ToString());
         var window = PanelKit.Window(root, new Vector2(620, 120), new Vector3(0, 240f, 0), takesTaps: false);
         var circle = window.AddChild("Circle");
         circle.Image = "UI/circle";
@@ -157,7 +165,7 @@ public static partial class GameScene
         var number = UiFactory.Label(circle, "Number", "1", 26, circle.Size, Vector3.Zero);
         number.Bold = true;
         number.TextColor = PanelKit.DarkInk;
-        PanelKit.Text(window, "Text", string.Empty, new Vector2(500, 96), new Vector3(32, 0, 0), PanelKit.BodySize, TextAlign.Left).Localized("goals.almost");
+        PanelKit.Text(window, "Text", UiText.Keyed("goals.almost"), new Vector2(500, 96), new Vector3(32, 0, 0), PanelKit.BodySize, TextAlign.Left);
         var notice = root.AddComponent<GoalAlmostComplete>();
         notice._goalNumberText = number;
         notice._circleOutline = circle;
@@ -170,9 +178,10 @@ public static partial class GameScene
     }
 
     /// <summary>New goals are waiting: a notice that closes by itself.</summary>
-    private static PanelControler BuildNewGoalsNotice(PanelStage stage)
+    [PanelBuilder(InGameLayerEnum.DailyGoalsNotification)]
+    private static PanelControler BuildNewGoalsNotice(PanelBuild build)
     {
-        var root = PanelKit.Toast(stage, InGameLayerEnum.DailyGoalsNotification.ToString(), "Icons/calendar", "New daily goals are waiting for you!", y: 240f);
+        var root = PanelKit.Toast(build.Stage, build.Layer.ToString(), "Icons/calendar", "New daily goals are waiting for you!", y: 240f);
         var panel = Notice(root);
         panel.autoDisappearDelay = 2.5f;
         return panel;

@@ -13,12 +13,14 @@ public static partial class GameScene
     /// "+N" with a star, the first-win caption, and the bar that counts the points in. It sits under
     /// the character's level ribbon, which opens with it. It takes no taps: the award runs by itself.
     /// </summary>
-    private static PanelControler BuildExperience(PanelStage stage, SceneRefs refs, LayersController layers)
+    [PanelBuilder(InGameLayerEnum.XpPointsInfo)]
+    private static PanelControler BuildExperience(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.XpPointsInfo.ToString());
+        var (refs, layers) = (build.Refs, build.Layers);
+        var root = PanelKit.Root(build.Stage, build.Layer.ToString());
         var window = PanelKit.Window(root, new Vector2(520, 300), new Vector3(0, -20, 0), takesTaps: false);
 
-        var caption = UiFactory.Label(window, "FirstVictoryCaption", string.Empty, PanelKit.BodySize, new Vector2(460, 40), new Vector3(0, 105, 0)).Localized("xp.first_win");
+        var caption = UiFactory.Label(window, "FirstVictoryCaption", UiText.Keyed("xp.first_win"), PanelKit.BodySize, new Vector2(460, 40), new Vector3(0, 105, 0));
         caption.TextColor = PanelKit.Gold;
         caption.Bold = true;
 

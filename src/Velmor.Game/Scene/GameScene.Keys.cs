@@ -66,42 +66,48 @@ public static partial class GameScene
         tutorial.OpenTutorialWindow();
     }
 
+    private const float KeyRowMargin = 16f;
+    private const float KeyColumnWidth = 250f;
+    private const float KeyColumnGap = 12f;
+
     private static PanelControler BuildHelpPanel(PanelStage stage, DesktopKeys keys, Action tutorial)
     {
         var root = PanelKit.Root(stage, "HelpPanel");
         var panel = root.AddComponent<PanelControler>();
         var rowHeight = 44f;
-        var window = PanelKit.Window(root, new Vector2(760, 180 + (KeyList.Length * rowHeight) + 100), Vector3.Zero);
-        PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
-        root.Find("Backdrop")!.SetAsFirstSibling();
-        PanelKit.Title(window, "Keys", fromTop: 60f);
-        PanelKit.CloseButton(window, panel.DisappearAndDisable);
+        var dialog = PanelKit.Dialog(stage, root, new Vector2(760, 180 + (KeyList.Length * rowHeight) + 100), "Keys", titleFromTop: 60f, onClose: panel.DisappearAndDisable);
+        dialog.Backdrop.AddComponent<PanelBackgroundCloser>();
+        var window = dialog.Window;
 
-        var top = (window.Size.Y / 2f) - 130f;
+        var rows = new View[KeyList.Length];
         for (var i = 0; i < KeyList.Length; i++)
         {
             var (keyNames, action) = KeyList[i];
-            var row = window.AddChild("Row" + i);
+            var row = rows[i] = window.AddChild("Row" + i);
             row.Size = new Vector2(window.Size.X - (2 * PanelKit.Inset), rowHeight);
-            row.LocalPosition = new Vector3(0, top - (i * rowHeight), 0);
             if (i % 2 == 0)
             {
                 row.Image = "UI/white";
                 row.Color = PanelKit.Strip;
             }
 
-            var left = (-row.Size.X / 2f) + 16f;
-            var keyLabel = UiFactory.Label(row, "Keys", keyNames, PanelKit.SmallSize, new Vector2(250, rowHeight), new Vector3(left + 125, 0, 0), TextAlign.Left);
+            // The keys in a column of their own at the strip's left, what they do after a gap.
+            var keyLabel = UiFactory.Label(row, "Keys", keyNames, PanelKit.SmallSize, new Vector2(KeyColumnWidth, rowHeight), Vector3.Zero, TextAlign.Left);
+            keyLabel.Place(Anchor.Left, new Vector2(KeyRowMargin, 0), origin: Anchor.Left);
             keyLabel.Bold = true;
             keyLabel.TextColor = PanelKit.Gold;
-            UiFactory.Label(row, "Action", action, PanelKit.SmallSize, new Vector2(430, rowHeight), new Vector3(left + 262 + 215, 0, 0), TextAlign.Left);
+            UiFactory.Label(row, "Action", action, PanelKit.SmallSize, new Vector2(430, rowHeight), Vector3.Zero, TextAlign.Left)
+                .Place(Anchor.Left, new Vector2(KeyRowMargin + KeyColumnWidth + KeyColumnGap, 0), origin: Anchor.Left);
         }
 
-        var buttonsY = (-window.Size.Y / 2f) + 60f;
-        PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-140, buttonsY, 0), PanelButtonStyle.Light, "Icons/play")
-            .OnClick += tutorial;
-        PanelKit.ActionButton(window, "OkButton", "Got it", new Vector2(250, PanelKit.ButtonHeight), new Vector3(140, buttonsY, 0), PanelButtonStyle.Primary, "Icons/check")
-            .OnClick += panel.DisappearAndDisable;
+        // The list starts under the title, one strip after another.
+        window.Column(Anchor.Top, new Vector2(0, -130 + (rowHeight / 2f)), 0f, rows);
+
+        var replay = PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Light, "Icons/play");
+        replay.OnClick += tutorial;
+        var ok = PanelKit.ActionButton(window, "OkButton", "Got it", new Vector2(250, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/check");
+        ok.OnClick += panel.DisappearAndDisable;
+        window.Row(Anchor.Bottom, new Vector2(0, 60f - (PanelKit.ButtonHeight / 2f)), 30f, replay.View, ok.View);
         return panel;
     }
 }

@@ -19,23 +19,11 @@ public static partial class GameScene
     }
 
     /// <summary>
-    /// The Settings panel's own texts follow the language, and its language row opens the chooser:
+    /// The Settings panel's language row opens the chooser:
     /// every language in its own name, the current one marked; a choice is stored and shown at once.
     /// </summary>
-    private static void BuildLanguageChooser(View settingsWindow, string version)
+    private static void BuildLanguageChooser(View settingsWindow)
     {
-        Localize(settingsWindow.Find("Title"), "settings.title");
-        Localize(settingsWindow.Find("DrawHeader"), "settings.draw_header");
-        Localize(settingsWindow.Find("DrawOneButton/Caption"), "settings.draw_one");
-        Localize(settingsWindow.Find("DrawThreeButton/Caption"), "settings.draw_three");
-        Localize(settingsWindow.Find("DrawNote"), "settings.draw_note");
-        Localize(settingsWindow.Find("SoundHeader"), "settings.sound");
-        Localize(settingsWindow.Find("SoundOnButton/Caption"), "settings.on");
-        Localize(settingsWindow.Find("SoundOffButton/Caption"), "settings.off");
-        Localize(settingsWindow.Find("StatisticsButton/Caption"), "settings.statistics");
-        Localize(settingsWindow.Find("CustomiseButton/Caption"), "settings.customise");
-        Localize(settingsWindow.Find("Version"), "settings.version", () => new { version });
-
         var row = settingsWindow.AddChild("LanguageRow");
         row.Size = new Vector2(520, 54);
         row.LocalPosition = new Vector3(0, -330, 0);

@@ -27,17 +27,20 @@ public static partial class GameScene
         var menu = bar.AddComponent<BottomMenu>();
         menu._slide = strip;
 
-        var settings = BarButton(strip, "SettingsButton", "Icons/settings", "bar.settings", -2);
+        var settings = BarButton(strip, "SettingsButton", "Icons/settings", "bar.settings");
         settings.OnClick += buttons.OnClickSettingsButton;
-        var play = BarButton(strip, "PlayButton", "Icons/play", "bar.play", -1);
+        var play = BarButton(strip, "PlayButton", "Icons/play", "bar.play");
         play.OnClick += buttons.OnClickPlayBtn;
-        var newGame = BarButton(strip, "NewGameButton", "Icons/new", "bar.new", 0);
+        var newGame = BarButton(strip, "NewGameButton", "Icons/new", "bar.new");
         newGame.OnClick += buttons.OnClickNewGameButton;
-        var hintButton = BarButton(strip, "HintButton", "Icons/hint", "bar.hint", 1);
-        var undoButton = BarButton(strip, "UndoButton", "Icons/undo", "bar.undo", 2);
+        var hintButton = BarButton(strip, "HintButton", "Icons/hint", "bar.hint");
+        var undoButton = BarButton(strip, "UndoButton", "Icons/undo", "bar.undo");
+        strip.Row(Anchor.Centre, Vector2.Zero, BarButtonPitch - BarButtonSize.X, settings.View, play.View, newGame.View, hintButton.View, undoButton.View);
         undo._undoButton = undoButton;
         undo._undoButtonAnim = undoButton.View;
-        undo._undoAvailableCountsText = UiFactory.Badge(undoButton.View, "UndoCount", new Vector3(40, 22, 0));
+
+        // The count of undos left overhangs the button's top right corner a little.
+        undo._undoAvailableCountsText = UiFactory.Badge(undoButton.View, "UndoCount", Vector3.Zero).Place(Anchor.TopRight, new Vector2(1, 2), origin: Anchor.TopRight);
 
         menu._settingsButton = settings;
         menu._playButton = play;
@@ -51,52 +54,21 @@ public static partial class GameScene
         return menu;
     }
 
-    private static Button BarButton(View strip, string name, string icon, string captionKey, int slot)
-    {
-        var button = UiFactory.IconButton(strip, name, icon, string.Empty, BarButtonSize).Localized(captionKey);
-        button.View.LocalPosition = new Vector3(slot * BarButtonPitch, 0, 0);
-        return button;
-    }
+    private static Button BarButton(View strip, string name, string icon, string captionKey) =>
+        UiFactory.IconButton(strip, name, icon, UiText.Keyed(captionKey), BarButtonSize);
 
-    /// <summary>Every layer has its panel, drawn above the table in layer order; the card layer's panel is the table itself.</summary>
+    /// <summary>
+    /// Every layer has its panel, drawn above the table in layer order; the card layer's panel is the
+    /// table itself. Each layer's builder is the method marked for it (<see cref="PanelBuilderAttribute"/>).
+    /// </summary>
     private static PanelStage BuildLayers(Engine engine, LayersController layers, View table, SceneRefs refs, PanelButtons buttons)
     {
         var stage = engine.CreateView("Panels", engine.Root).AddComponent<PanelStage>();
         refs.Panels = stage;
-        View? chooseGame = null;
+        var build = new PanelBuild(default, engine, stage, layers, table, refs, buttons);
         foreach (var layer in Enum.GetValues<InGameLayerEnum>())
         {
-            var panel = layer switch
-            {
-                InGameLayerEnum.ChoseGameLayer => BuildChooseGame(stage, buttons, out chooseGame),
-                InGameLayerEnum.CharacterLayer => BuildCharacter(stage, refs),
-                InGameLayerEnum.CardLayer => BuildCardLayer(table),
-                InGameLayerEnum.WinLayer => BuildWin(stage, refs, buttons),
-                InGameLayerEnum.DefeatLayer => BuildDefeat(stage, refs),
-                InGameLayerEnum.SettingsLayer => BuildSettings(stage, buttons, engine.Services.ApplicationVersion),
-                InGameLayerEnum.CantOpenSettingsDuringPvpPanel => Notice(LocalizedToast(stage, layer.ToString(), "notice.settings_in_duel")),
-                InGameLayerEnum.StartNewGameDuringPvpPanel => Notice(LocalizedToast(stage, layer.ToString(), "notice.new_game_in_duel")),
-                InGameLayerEnum.IncompleteGamePanel => BuildIncompleteGame(stage, buttons),
-                InGameLayerEnum.NewGoalsMark => BuildNewGoalsMark(chooseGame!),
-                InGameLayerEnum.RateUsPanel => BuildRateUs(stage, refs, layers),
-                InGameLayerEnum.WinAnimationPanel => BuildCelebrationLayer(stage),
-                InGameLayerEnum.TutorialPanel => BuildTutorialLayer(stage),
-                InGameLayerEnum.StatisticsLayer => BuildStatistics(stage, refs.Statistics),
-                InGameLayerEnum.XpPointsInfo => BuildExperience(stage, refs, layers),
-                InGameLayerEnum.GdprPanel => BuildGdpr(stage),
-                InGameLayerEnum.DailyGoalsPanel => BuildDailyGoalsPanel(stage, refs, buttons),
-                InGameLayerEnum.DailyGoalsNotification => BuildNewGoalsNotice(stage),
-                InGameLayerEnum.GoalAlmostCompleteNotification => BuildGoalAlmostComplete(stage, refs.DailyGoals),
-                InGameLayerEnum.CardEventPanel => BuildCardEventIntro(stage, refs),
-                InGameLayerEnum.CardEventWinPanel => BuildEventProgress(stage, refs, buttons),
-                InGameLayerEnum.EventCardReceivingPanel => BuildPrizeReceiving(stage, refs),
-                InGameLayerEnum.NextEventNotificationPanel => BuildNextEventNotice(stage, refs),
-                InGameLayerEnum.NextCardEventPanel => BuildNextCardEvent(stage, refs),
-                InGameLayerEnum.NewLevelPanel => BuildNewLevel(stage),
-                InGameLayerEnum.ChooseGenderPanel => BuildChooseGender(stage),
-                _ => BuildShell(stage, layer),
-            };
-            layers.Panels[(int)layer] = panel;
+            layers.Panels[(int)layer] = PanelRegistry.Build(build with { Layer = layer });
         }
 
         // Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.
@@ -109,13 +81,22 @@ public static partial class GameScene
         return stage;
     }
 
-    private static PanelControler BuildCardLayer(View table)
+    [PanelBuilder(InGameLayerEnum.CardLayer)]
+    private static PanelControler BuildCardLayer(PanelBuild build)
     {
-        var panel = table.AddComponent<PanelControler>();
+        var panel = build.Table.AddComponent<PanelControler>();
         panel.animateAppear = false;
         panel.disableSound = true;
         return panel;
     }
+
+    [PanelBuilder(InGameLayerEnum.CantOpenSettingsDuringPvpPanel)]
+    private static PanelControler BuildSettingsInDuelNotice(PanelBuild build) =>
+        Notice(LocalizedToast(build.Stage, build.Layer.ToString(), "notice.settings_in_duel"));
+
+    [PanelBuilder(InGameLayerEnum.StartNewGameDuringPvpPanel)]
+    private static PanelControler BuildNewGameInDuelNotice(PanelBuild build) =>
+        Notice(LocalizedToast(build.Stage, build.Layer.ToString(), "notice.new_game_in_duel"));
 
     /// <summary>A locked-door notice whose sentence is the text of <paramref name="key"/>.</summary>
     private static View LocalizedToast(PanelStage stage, string name, string key, Func<object?>? values = null, float y = 0f)
@@ -134,35 +115,37 @@ public static partial class GameScene
         return panel;
     }
 
+    /// <summary>The game choice sits a little below the middle, under the player's figure.</summary>
+    private static readonly Vector3 ChooseGameOffset = new(0, -10, 0);
+
     /// <summary>The game choice: a classic game, the duel, the daily goals.</summary>
-    private static PanelControler BuildChooseGame(PanelStage stage, PanelButtons buttons, out View root)
+    [PanelBuilder(InGameLayerEnum.ChoseGameLayer)]
+    private static PanelControler BuildChooseGame(PanelBuild build)
     {
-        root = PanelKit.Root(stage, InGameLayerEnum.ChoseGameLayer.ToString());
-        var backdrop = PanelKit.Backdrop(stage, root);
-        backdrop.AddComponent<Button>().OnClick += buttons.OnClickCloseChooseGamePanel;
-        var window = PanelKit.Window(root, new Vector2(560, 540), new Vector3(0, -10, 0));
-        PanelKit.Title(window, string.Empty, fromTop: 120f).Localized("choose.title");
-        PanelKit.CloseButton(window, buttons.OnClickCloseChooseGamePanel);
+        var buttons = build.Buttons;
+        var dialog = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(560, 540), UiText.Keyed("choose.title"), titleFromTop: 120f, onClose: buttons.OnClickCloseChooseGamePanel, offset: ChooseGameOffset);
+        dialog.Backdrop.AddComponent<Button>().OnClick += buttons.OnClickCloseChooseGamePanel;
+        var window = dialog.Window;
 
         var size = new Vector2(440, 76);
-        PanelKit.ActionButton(window, "ClassicButton", string.Empty, size, new Vector3(0, 40, 0), PanelButtonStyle.Primary, "Icons/play").Localized("choose.classic")
-            .OnClick += buttons.OnClickNewClassicGame;
-
-        PanelKit.ActionButton(window, "PvpButton", string.Empty, size, new Vector3(0, -60, 0), PanelButtonStyle.Dark, "Icons/trophy").Localized("choose.duel")
-            .OnClick += () => buttons.AskBeforeLeaving("question.duel.title", "incomplete.text", "choose.duel", () => PvpManager.Instance?.OnClickMultiplayerButton());
-
-        PanelKit.ActionButton(window, "DailyGoalsButton", string.Empty, size, new Vector3(0, -160, 0), PanelButtonStyle.Light, "Icons/calendar").Localized("choose.daily_goals")
-            .OnClick += buttons.OnClickDailyGoalsButton;
-        return root.AddComponent<PanelControler>();
+        var classic = PanelKit.ActionButton(window, "ClassicButton", UiText.Keyed("choose.classic"), size, Vector3.Zero, PanelButtonStyle.Primary, "Icons/play");
+        classic.OnClick += buttons.OnClickNewClassicGame;
+        var duel = PanelKit.ActionButton(window, "PvpButton", UiText.Keyed("choose.duel"), size, Vector3.Zero, PanelButtonStyle.Dark, "Icons/trophy");
+        duel.OnClick += () => buttons.AskBeforeLeaving("question.duel.title", "incomplete.text", "choose.duel", () => PvpManager.Instance?.OnClickMultiplayerButton());
+        var goals = PanelKit.ActionButton(window, "DailyGoalsButton", UiText.Keyed("choose.daily_goals"), size, Vector3.Zero, PanelButtonStyle.Light, "Icons/calendar");
+        goals.OnClick += buttons.OnClickDailyGoalsButton;
+        window.Column(Anchor.Top, new Vector2(0, -192), 24f, classic.View, duel.View, goals.View);
+        return dialog.Root.AddComponent<PanelControler>();
     }
 
     /// <summary>The mark on the daily-goals button that says new goals wait; it shows only with the menu.</summary>
-    private static PanelControler BuildNewGoalsMark(View chooseGame)
+    [PanelBuilder(InGameLayerEnum.NewGoalsMark)]
+    private static PanelControler BuildNewGoalsMark(PanelBuild build)
     {
-        var button = chooseGame.FindDeep("DailyGoalsButton")!;
-        var mark = button.AddChild(InGameLayerEnum.NewGoalsMark.ToString());
+        var button = build.PanelOf(InGameLayerEnum.ChoseGameLayer).FindDeep("DailyGoalsButton")!;
+        var mark = button.AddChild(build.Layer.ToString());
         mark.Size = new Vector2(32, 32);
-        mark.LocalPosition = new Vector3((button.Size.X / 2f) - 22, (button.Size.Y / 2f) - 8, 0);
+        mark.Place(Anchor.TopRight, new Vector2(-22, -8));
         mark.Image = "UI/circle";
         mark.Color = PanelKit.Alert;
         mark.Text = "!";
@@ -175,9 +158,11 @@ public static partial class GameScene
     }
 
     /// <summary>The player's figure shown above the menus, with the level ribbon.</summary>
-    private static PanelControler BuildCharacter(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.CharacterLayer)]
+    private static PanelControler BuildCharacter(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.CharacterLayer.ToString());
+        var refs = build.Refs;
+        var root = PanelKit.Root(build.Stage, build.Layer.ToString());
         var figure = root.AddChild("Figure");
         figure.LocalPosition = new Vector3(0, 310, 0);
         var steel = Rgba.FromHex("#9FB6D3");
@@ -215,60 +200,68 @@ public static partial class GameScene
     }
 
     /// <summary>The win panel: score, time and moves against the bests, the records sentence, and what next.</summary>
-    private static PanelControler BuildWin(PanelStage stage, SceneRefs refs, PanelButtons buttons)
+    [PanelBuilder(InGameLayerEnum.WinLayer)]
+    private static PanelControler BuildWin(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.WinLayer.ToString());
-        PanelKit.Backdrop(stage, root);
+        var (refs, buttons) = (build.Refs, build.Buttons);
+        var root = PanelKit.Root(build.Stage, build.Layer.ToString());
+        PanelKit.Backdrop(build.Stage, root);
         var window = PanelKit.Window(root, new Vector2(620, 720), Vector3.Zero);
         var trophy = window.AddChild("Trophy");
         trophy.Image = "Icons/trophy";
         trophy.Color = PanelKit.Gold;
         trophy.Size = new Vector2(88, 88);
-        trophy.LocalPosition = new Vector3(0, 285, 0);
-        var title = UiFactory.Label(window, "Title", string.Empty, 40, new Vector2(500, 52), new Vector3(0, 215, 0));
+        trophy.Place(Anchor.Top, new Vector2(0, -31), origin: Anchor.Top);
+        var title = UiFactory.Label(window, "Title", UiText.Keyed("win.title"), 40, new Vector2(500, 52), Vector3.Zero).Place(Anchor.Top, new Vector2(0, -145));
         title.Bold = true;
-        title.Localized("win.title");
 
-        UiFactory.Label(window, "ThisGameHeader", string.Empty, PanelKit.SmallSize, new Vector2(150, 30), new Vector3(10, 155, 0)).Localized("win.this_game").TextColor = UiFactory.DimInk;
-        UiFactory.Label(window, "BestHeader", string.Empty, PanelKit.SmallSize, new Vector2(130, 30), new Vector3(160, 155, 0)).Localized("win.best").TextColor = UiFactory.DimInk;
+        // The column headers stand over the lines' current and best values.
+        UiFactory.Label(window, "ThisGameHeader", UiText.Keyed("win.this_game"), PanelKit.SmallSize, new Vector2(150, 30), new Vector3(StatsCurrentX, 155, 0)).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "BestHeader", UiText.Keyed("win.best"), PanelKit.SmallSize, new Vector2(130, 30), new Vector3(StatsRecordX, 155, 0)).TextColor = UiFactory.DimInk;
 
         var panel = root.AddComponent<PanelControler>();
         var win = root.AddComponent<WinPanel>();
-        win.scoreStatsElement = StatsLine(window, "ScoreLine", "common.score", 95);
-        win.timeStatsElement = StatsLine(window, "TimeLine", "common.time", 25);
-        win.stepsStatsElement = StatsLine(window, "StepsLine", "common.moves", -45);
+        win.scoreStatsElement = StatsLine(window, "ScoreLine", UiText.Keyed("common.score"));
+        win.timeStatsElement = StatsLine(window, "TimeLine", UiText.Keyed("common.time"));
+        win.stepsStatsElement = StatsLine(window, "StepsLine", UiText.Keyed("common.moves"));
+        window.Column(Anchor.Top, new Vector2(0, -235), 10f, win.scoreStatsElement.View, win.timeStatsElement.View, win.stepsStatsElement.View);
         win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(540, 32), new Vector3(0, -92, 0), PanelKit.SmallSize);
         win.timeBonusText.TextColor = PanelKit.Gold;
         win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 70), new Vector3(0, -150, 0));
         win._panelButtons = buttons;
 
-        PanelKit.ActionButton(window, "MenuButton", string.Empty, new Vector2(240, PanelKit.ButtonHeight), new Vector3(-140, -265, 0), PanelButtonStyle.Dark, "Icons/menu").Localized("common.menu")
-            .OnClick += win.OnClickMenu;
-        PanelKit.ActionButton(window, "NewGameButton", string.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(130, -265, 0), PanelButtonStyle.Primary, "Icons/new").Localized("common.new_game")
-            .OnClick += win.RestartGame;
+        var menu = PanelKit.ActionButton(window, "MenuButton", UiText.Keyed("common.menu"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
+        menu.OnClick += win.OnClickMenu;
+        var newGame = PanelKit.ActionButton(window, "NewGameButton", UiText.Keyed("common.new_game"), new Vector2(260, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
+        newGame.OnClick += win.RestartGame;
+        window.Row(Anchor.Bottom, new Vector2(0, 61), PanelKit.ButtonGap, menu.View, newGame.View);
 
         refs.WinPanel = win;
         refs.GameManager._winPanel = win;
         return panel;
     }
 
-    private static StatsElement StatsLine(View window, string name, string captionKey, float y)
+    /// <summary>Where a results line shows this game's value and the best one, from the line's middle.</summary>
+    private const float StatsCurrentX = 10f;
+    private const float StatsRecordX = 160f;
+
+    /// <summary>A results line: what it counts, this game's value, the best one and the star of a new best. Its parent places it.</summary>
+    private static StatsElement StatsLine(View window, string name, UiText caption)
     {
         var line = window.AddChild(name);
         line.Size = new Vector2(564, 60);
-        line.LocalPosition = new Vector3(0, y, 0);
         line.Image = "UI/white";
         line.Color = PanelKit.Strip;
-        UiFactory.Label(line, "Caption", string.Empty, PanelKit.BodySize, new Vector2(190, 40), new Vector3(-175, 0, 0), TextAlign.Left).Localized(captionKey);
-        var current = UiFactory.Label(line, "Current", string.Empty, 30, new Vector2(150, 44), new Vector3(10, 0, 0));
+        UiFactory.Label(line, "Caption", caption, PanelKit.BodySize, new Vector2(190, 40), Vector3.Zero, TextAlign.Left).Place(Anchor.Left, new Vector2(12, 0), origin: Anchor.Left);
+        var current = UiFactory.Label(line, "Current", string.Empty, 30, new Vector2(150, 44), new Vector3(StatsCurrentX, 0, 0));
         current.Bold = true;
-        var record = UiFactory.Label(line, "Record", "-", PanelKit.BodySize, new Vector2(130, 40), new Vector3(160, 0, 0));
+        var record = UiFactory.Label(line, "Record", "-", PanelKit.BodySize, new Vector2(130, 40), new Vector3(StatsRecordX, 0, 0));
         record.TextColor = UiFactory.DimInk;
         var star = line.AddChild("Star");
         star.Image = "Icons/star";
         star.Color = PanelKit.Gold;
         star.Size = new Vector2(34, 34);
-        star.LocalPosition = new Vector3(255, 0, 0);
+        star.Place(Anchor.Right, new Vector2(-27, 0));
         star.SetActive(false);
         var element = line.AddComponent<StatsElement>();
         element.CurrentValueText = current;
@@ -282,16 +275,20 @@ public static partial class GameScene
     {
         var root = PanelKit.Root(stage, "WinInfo");
         var window = PanelKit.Window(root, new Vector2(600, 210), new Vector3(0, 40, 0), takesTaps: false);
-        var title = UiFactory.Label(window, "Title", string.Empty, PanelKit.TitleSize, new Vector2(300, 48), new Vector3(0, 48, 0)).Localized("records.title");
+        var title = UiFactory.Label(window, "Title", UiText.Keyed("records.title"), PanelKit.TitleSize, new Vector2(300, 48), new Vector3(0, 48, 0));
         title.Bold = true;
-        foreach (var x in new[] { -175f, 175f })
+        var stars = new List<View>();
+        foreach (var name in new[] { "StarLeft", "StarRight" })
         {
-            var star = window.AddChild(x < 0 ? "StarLeft" : "StarRight");
+            var star = window.AddChild(name);
             star.Image = "Icons/star";
             star.Color = PanelKit.Gold;
             star.Size = new Vector2(40, 40);
-            star.LocalPosition = new Vector3(x, 48, 0);
+            stars.Add(star);
         }
+
+        // A star at each end of the title, clear of its words.
+        window.Row(Anchor.Centre, new Vector2(0, 48), 310f, stars);
 
         root.AddComponent<PanelControler>();
         var info = root.AddComponent<WinInfo>();
@@ -301,13 +298,12 @@ public static partial class GameScene
     }
 
     /// <summary>The defeat panel: no move is left; keep looking or deal again, and it can be told to stay away.</summary>
-    private static PanelControler BuildDefeat(PanelStage stage, SceneRefs refs)
+    [PanelBuilder(InGameLayerEnum.DefeatLayer)]
+    private static PanelControler BuildDefeat(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.DefeatLayer.ToString());
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(600, 560), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("defeat.title");
-        PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 100), new Vector3(0, 135, 0)).Localized("defeat.text");
+        var refs = build.Refs;
+        var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 560), UiText.Keyed("defeat.title"), titleFromTop: 60f);
+        PanelKit.Text(window, "Body", UiText.Keyed("defeat.text"), new Vector2(520, 100), new Vector3(0, 135, 0));
         var verdict = root.AddComponent<DefeatVerdict>();
         verdict.Label = PanelKit.Text(window, "Verdict", string.Empty, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize).Localized(DefeatVerdict.Looking);
 
@@ -317,13 +313,13 @@ public static partial class GameScene
         var box = row.AddChild("Box");
         box.Image = "UI/button_dark";
         box.Size = new Vector2(44, 44);
-        box.LocalPosition = new Vector3(-198, 0, 0);
+        box.Place(Anchor.Left, origin: Anchor.Left);
         var check = box.AddChild("Check");
         check.Image = "Icons/check";
         check.Color = PanelKit.Gold;
         check.Size = new Vector2(30, 30);
         check.SetActive(false);
-        UiFactory.Label(row, "Caption", string.Empty, PanelKit.SmallSize, new Vector2(380, 44), new Vector3(28, 0, 0), TextAlign.Left).Localized("defeat.dont_show");
+        UiFactory.Label(row, "Caption", UiText.Keyed("defeat.dont_show"), PanelKit.SmallSize, new Vector2(380, 44), Vector3.Zero, TextAlign.Left).Place(Anchor.Left, new Vector2(box.Size.X + 14, 0), origin: Anchor.Left);
         var toggle = row.AddComponent<Toggle>();
         toggle.Checkmark = check;
         row.AddComponent<SoundOnToggleClick>();
@@ -333,10 +329,11 @@ public static partial class GameScene
         defeat._dontShowToggle = toggle;
         defeat._pvpManager = refs.GameManager._pvpManager;
         PanelKit.CloseButton(window, defeat.OnClickCloseButton);
-        PanelKit.ActionButton(window, "KeepPlayingButton", string.Empty, new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -170, 0), PanelButtonStyle.Dark).Localized("common.keep_playing")
-            .OnClick += defeat.OnClickCloseButton;
-        PanelKit.ActionButton(window, "NewGameButton", string.Empty, new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -170, 0), PanelButtonStyle.Primary, "Icons/new").Localized("common.new_game")
-            .OnClick += defeat.RestartGame;
+        var keepPlaying = PanelKit.ActionButton(window, "KeepPlayingButton", UiText.Keyed("common.keep_playing"), new Vector2(250, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
+        keepPlaying.OnClick += defeat.OnClickCloseButton;
+        var newGame = PanelKit.ActionButton(window, "NewGameButton", UiText.Keyed("common.new_game"), new Vector2(250, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
+        newGame.OnClick += defeat.RestartGame;
+        window.Row(Anchor.Bottom, new Vector2(0, 76), PanelKit.ButtonGap, keepPlaying.View, newGame.View);
 
         refs.DefeatPanel = defeat;
         refs.GameManager._defeatPanel = defeat;
@@ -344,39 +341,50 @@ public static partial class GameScene
     }
 
     /// <summary>Settings: the draw mode, the deals, the sound, the deal number, the statistics and the way in to customisation.</summary>
-    private static PanelControler BuildSettings(PanelStage stage, PanelButtons buttons, string version)
+    /// <summary>How far in from the Settings window's sides its foot line stands.</summary>
+    private const float SettingsFootInset = 40f;
+
+    [PanelBuilder(InGameLayerEnum.SettingsLayer)]
+    private static PanelControler BuildSettings(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.SettingsLayer.ToString());
-        var backdrop = PanelKit.Backdrop(stage, root);
-        backdrop.AddComponent<Button>().OnClick += buttons.OnClickSettingLayerCloseBtn;
-        var window = PanelKit.Window(root, new Vector2(600, 900), Vector3.Zero);
-        PanelKit.Title(window, "Settings", fromTop: 60f);
-        PanelKit.CloseButton(window, buttons.OnClickSettingLayerCloseBtn);
+        var buttons = build.Buttons;
+        var version = build.Engine.Services.ApplicationVersion;
+        var dialog = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 900), UiText.Keyed("settings.title"), titleFromTop: 60f, onClose: buttons.OnClickSettingLayerCloseBtn);
+        dialog.Backdrop.AddComponent<Button>().OnClick += buttons.OnClickSettingLayerCloseBtn;
+        var window = dialog.Window;
 
         // Draw mode and sound share a row: two short choices each, under their own headers.
         var choice = new Vector2(134, 64);
-        UiFactory.Label(window, "DrawHeader", "Cards to draw", PanelKit.BodySize, new Vector2(260, 34), new Vector3(-145, 318, 0)).TextColor = UiFactory.DimInk;
-        DrawModeChoice(window, "DrawOneButton", "Draw 1", choice, new Vector3(-219, 262, 0), triple: false);
-        DrawModeChoice(window, "DrawThreeButton", "Draw 3", choice, new Vector3(-74, 262, 0), triple: true);
-        UiFactory.Label(window, "SoundHeader", "Sound", PanelKit.BodySize, new Vector2(260, 34), new Vector3(145, 318, 0)).TextColor = UiFactory.DimInk;
-        SoundChoice(window, "SoundOnButton", "On", choice, new Vector3(74, 262, 0), enable: true);
-        SoundChoice(window, "SoundOffButton", "Off", choice, new Vector3(219, 262, 0), enable: false);
-        PanelKit.Text(window, "DrawNote", "A change applies from the next deal.", new Vector2(520, 30), new Vector3(0, 210, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "DrawHeader", UiText.Keyed("settings.draw_header"), PanelKit.BodySize, new Vector2(260, 34), new Vector3(-145, 318, 0)).TextColor = UiFactory.DimInk;
+        DrawModeChoice(window, "DrawOneButton", UiText.Keyed("settings.draw_one"), choice, new Vector3(-219, 262, 0), triple: false);
+        DrawModeChoice(window, "DrawThreeButton", UiText.Keyed("settings.draw_three"), choice, new Vector3(-74, 262, 0), triple: true);
+        UiFactory.Label(window, "SoundHeader", UiText.Keyed("settings.sound"), PanelKit.BodySize, new Vector2(260, 34), new Vector3(145, 318, 0)).TextColor = UiFactory.DimInk;
+        SoundChoice(window, "SoundOnButton", UiText.Keyed("settings.on"), choice, new Vector3(74, 262, 0), enable: true);
+        SoundChoice(window, "SoundOffButton", UiText.Keyed("settings.off"), choice, new Vector3(219, 262, 0), enable: false);
+        PanelKit.Text(window, "DrawNote", UiText.Keyed("settings.draw_note"), new Vector2(520, 30), new Vector3(0, 210, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
 
         BuildDealsChoice(window, buttons, top: 150f);
 
-        PanelKit.ActionButton(window, "StatisticsButton", "Statistics", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -165, 0), PanelButtonStyle.Light, "Icons/stats")
-            .OnClick += buttons.OnClickStatisticsButton;
+        var wide = new Vector2(250, PanelKit.ButtonHeight);
+        var statistics = PanelKit.ActionButton(window, "StatisticsButton", UiText.Keyed("settings.statistics"), wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/stats");
+        statistics.OnClick += buttons.OnClickStatisticsButton;
 
         // The customisation panel is built later; it takes this button's clicks.
-        PanelKit.ActionButton(window, "CustomiseButton", "Customise", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -165, 0), PanelButtonStyle.Light, "Icons/magic");
+        var customise = PanelKit.ActionButton(window, "CustomiseButton", UiText.Keyed("settings.customise"), wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/magic");
+        window.Row(Anchor.Centre, new Vector2(0, -165), PanelKit.ButtonGap, statistics.View, customise.View);
+
         // The keys panel and the tutorial take these buttons' clicks once they are built.
-        PanelKit.ActionButton(window, "HelpButton", "Keys", new Vector2(250, PanelKit.ButtonHeight), new Vector3(-135, -250, 0), PanelButtonStyle.Light, "Icons/menu");
-        PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), new Vector3(135, -250, 0), PanelButtonStyle.Light, "Icons/play");
-        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), new Vector3(-175, -400, 0), PanelButtonStyle.Dark); // the privacy notice takes its clicks
-        UiFactory.Label(window, "Version", "Version " + version, PanelKit.SmallSize, new Vector2(250, 30), new Vector3(135, -400, 0)).TextColor = UiFactory.DimInk;
-        BuildLanguageChooser(window, version);
-        return root.AddComponent<PanelControler>();
+        var keys = PanelKit.ActionButton(window, "HelpButton", "Keys", wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/menu");
+        var tutorial = PanelKit.ActionButton(window, "TutorialButton", "Tutorial", wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/play");
+        window.Row(Anchor.Centre, new Vector2(0, -250), PanelKit.ButtonGap, keys.View, tutorial.View);
+        // The foot line: the privacy notice's button at the left (it takes its clicks), the version at the right, level with it.
+        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), Vector3.Zero, PanelButtonStyle.Dark).View
+            .Place(Anchor.BottomLeft, new Vector2(SettingsFootInset, 28), origin: Anchor.BottomLeft);
+        var versionLabel = UiFactory.Label(window, "Version", string.Empty, PanelKit.SmallSize, new Vector2(250, 30), Vector3.Zero).Localized("settings.version", () => new { version });
+        versionLabel.Place(Anchor.BottomRight, new Vector2(-SettingsFootInset, 35), origin: Anchor.BottomRight);
+        versionLabel.TextColor = UiFactory.DimInk;
+        BuildLanguageChooser(window);
+        return dialog.Root.AddComponent<PanelControler>();
     }
 
     /// <summary>
@@ -387,15 +395,19 @@ public static partial class GameScene
     {
         UiFactory.Label(window, "DealsHeader", "Deals", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, top, 0)).TextColor = UiFactory.DimInk;
         var size = new Vector2(165, 64);
-        var kinds = new[] { (DealKind.Easy, "Easy", -175f), (DealKind.Winnable, "Winnable", 0f), (DealKind.Random, "Random", 175f) };
-        foreach (var (kind, caption, x) in kinds)
+        var kinds = new[] { (DealKind.Easy, "Easy"), (DealKind.Winnable, "Winnable"), (DealKind.Random, "Random") };
+        var choices = new List<View>();
+        foreach (var (kind, caption) in kinds)
         {
-            var button = PanelKit.Choice(window, "Deals" + kind + "Button", caption, size, new Vector3(x, top - 60, 0), out var mark);
+            var button = PanelKit.Choice(window, "Deals" + kind + "Button", caption, size, Vector3.Zero, out var mark);
             button.View.AddComponent<SoundOnButtonClick>();
             var deals = button.View.AddComponent<DealChoiceButton>();
             deals.Kind = kind;
             deals.SelectedMark = mark;
+            choices.Add(button.View);
         }
+
+        window.Row(Anchor.Centre, new Vector2(0, top - 60), 10f, choices);
 
         PanelKit.Text(window, "DealsNote", "Easy deals are won by simple play; every winnable deal can be won; a random one may not be.", new Vector2(520, 56), new Vector3(0, top - 125, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
 
@@ -404,7 +416,6 @@ public static partial class GameScene
         var field = window.AddChild("DealNumberField");
         field.Image = "UI/button";
         field.Size = new Vector2(300, 60);
-        field.LocalPosition = new Vector3(-85, top - 230, 0);
         field.FontSize = PanelKit.BodySize;
         field.TextColor = PanelKit.DarkInk;
         var input = field.AddComponent<TextInput>();
@@ -417,11 +428,12 @@ public static partial class GameScene
             buttons.OnClickSettingLayerCloseBtn();
             buttons.OnClickNewGameButton();
         };
-        PanelKit.ActionButton(window, "PlayDealNumberButton", "Play", new Vector2(150, 60), new Vector3(160, top - 230, 0), PanelButtonStyle.Primary, "Icons/play")
-            .OnClick += control.PlayTypedNumber;
+        var playNumber = PanelKit.ActionButton(window, "PlayDealNumberButton", "Play", new Vector2(150, 60), Vector3.Zero, PanelButtonStyle.Primary, "Icons/play");
+        playNumber.OnClick += control.PlayTypedNumber;
+        window.Row(Anchor.Centre, new Vector2(0, top - 230), PanelKit.ButtonGap, field, playNumber.View);
     }
 
-    private static void DrawModeChoice(View window, string name, string caption, Vector2 size, Vector3 position, bool triple)
+    private static void DrawModeChoice(View window, string name, UiText caption, Vector2 size, Vector3 position, bool triple)
     {
         var button = PanelKit.Choice(window, name, caption, size, position, out var mark);
         button.View.AddComponent<SoundOnButtonClick>();
@@ -430,7 +442,7 @@ public static partial class GameScene
         mode.SelectedMark = mark;
     }
 
-    private static void SoundChoice(View window, string name, string caption, Vector2 size, Vector3 position, bool enable)
+    private static void SoundChoice(View window, string name, UiText caption, Vector2 size, Vector3 position, bool enable)
     {
         var button = PanelKit.Choice(window, name, caption, size, position, out var mark);
         button.View.AddComponent<SoundOnButtonClick>();
@@ -440,39 +452,41 @@ public static partial class GameScene
     }
 
     /// <summary>The warning before a game in progress is given up for a new one.</summary>
-    private static PanelControler BuildIncompleteGame(PanelStage stage, PanelButtons buttons)
+    [PanelBuilder(InGameLayerEnum.IncompleteGamePanel)]
+    private static PanelControler BuildIncompleteGame(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.IncompleteGamePanel.ToString());
-        var backdrop = PanelKit.Backdrop(stage, root);
-        backdrop.AddComponent<Button>().OnClick += buttons.OnClickKeepPlaying;
-        var window = PanelKit.Window(root, new Vector2(560, 380), Vector3.Zero);
-        buttons._leaveGameTitle = PanelKit.Title(window, string.Empty, fromTop: 70f).Localized("incomplete.title");
-        buttons._leaveGameBody = PanelKit.Text(window, "Body", string.Empty, new Vector2(480, 70), new Vector3(0, 45, 0)).Localized("incomplete.text");
-        PanelKit.ActionButton(window, "KeepPlayingButton", string.Empty, new Vector2(230, PanelKit.ButtonHeight), new Vector3(-125, -95, 0), PanelButtonStyle.Dark).Localized("common.keep_playing")
-            .OnClick += buttons.OnClickKeepPlaying;
-        var confirm = PanelKit.ActionButton(window, "NewGameButton", string.Empty, new Vector2(230, PanelKit.ButtonHeight), new Vector3(125, -95, 0), PanelButtonStyle.Primary, "Icons/new").Localized("common.new_game");
+        var buttons = build.Buttons;
+        var dialog = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(560, 380), UiText.Keyed("incomplete.title"));
+        dialog.Backdrop.AddComponent<Button>().OnClick += buttons.OnClickKeepPlaying;
+        var window = dialog.Window;
+        buttons._leaveGameTitle = dialog.Title;
+        buttons._leaveGameBody = PanelKit.Text(window, "Body", UiText.Keyed("incomplete.text"), new Vector2(480, 70), new Vector3(0, 45, 0));
+        var keepPlaying = PanelKit.ActionButton(window, "KeepPlayingButton", UiText.Keyed("common.keep_playing"), new Vector2(230, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
+        keepPlaying.OnClick += buttons.OnClickKeepPlaying;
+        var confirm = PanelKit.ActionButton(window, "NewGameButton", UiText.Keyed("common.new_game"), new Vector2(230, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
         confirm.OnClick += buttons.OnClickAbandonGame;
+        window.Row(Anchor.Bottom, new Vector2(0, 61), PanelKit.ButtonGap, keepPlaying.View, confirm.View);
         buttons._leaveGameConfirm = confirm.View.Find("Caption");
-        return root.AddComponent<PanelControler>();
+        return dialog.Root.AddComponent<PanelControler>();
     }
 
     /// <summary>The rating request: five stars set by the slider or by a tap on a star.</summary>
-    private static PanelControler BuildRateUs(PanelStage stage, SceneRefs refs, LayersController layers)
+    [PanelBuilder(InGameLayerEnum.RateUsPanel)]
+    private static PanelControler BuildRateUs(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.RateUsPanel.ToString());
-        PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
-        var window = PanelKit.Window(root, new Vector2(600, 560), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 75f).Localized("rate.title");
-        PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 40), new Vector3(0, 145, 0)).Localized("rate.text");
+        var (refs, layers) = (build.Refs, build.Layers);
+        var (root, backdrop, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 560), UiText.Keyed("rate.title"), titleFromTop: 75f);
+        backdrop.AddComponent<PanelBackgroundCloser>();
+        PanelKit.Text(window, "Body", UiText.Keyed("rate.text"), new Vector2(520, 40), new Vector3(0, 145, 0));
 
         var panel = root.AddComponent<PanelControler>();
         var rate = root.AddComponent<RateUsPanel>();
         var stars = new View[5];
-        for (var i = 0; i < 5; i++)
+        var slots = new View[stars.Length];
+        for (var i = 0; i < stars.Length; i++)
         {
-            var slot = window.AddChild("Star" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            var slot = slots[i] = window.AddChild("Star" + (i + 1).ToString(CultureInfo.InvariantCulture));
             slot.Size = new Vector2(72, 72);
-            slot.LocalPosition = new Vector3((i - 2) * 92f, 60, 0);
             slot.Image = "Icons/star";
             slot.Color = new Rgba(1f, 1f, 1f, 0.22f);
             var lit = slot.AddChild("Lit");
@@ -484,6 +498,8 @@ public static partial class GameScene
             var index = i;
             slot.AddComponent<Button>().OnClick += () => rate.OnClickStar(index);
         }
+
+        window.Row(Anchor.Centre, new Vector2(0, 60), 20f, slots);
 
         var sliderView = window.AddChild("Slider");
         sliderView.Size = new Vector2(460, 44);
@@ -503,7 +519,7 @@ public static partial class GameScene
         slider.Fill = fill;
         slider.Handle = handle;
 
-        var hint = PanelKit.Text(window, "ChooseStarsHint", string.Empty, new Vector2(480, 30), new Vector3(0, -85, 0), PanelKit.SmallSize).Localized("rate.choose_stars");
+        var hint = PanelKit.Text(window, "ChooseStarsHint", UiText.Keyed("rate.choose_stars"), new Vector2(480, 30), new Vector3(0, -85, 0), PanelKit.SmallSize);
         hint.TextColor = PanelKit.Gold;
         hint.SetActive(false);
 
@@ -511,37 +527,27 @@ public static partial class GameScene
         rate._slider = slider;
         rate._selectStarsNumber = hint;
         rate._layersController = layers;
-        PanelKit.ActionButton(window, "NotNowButton", string.Empty, new Vector2(230, PanelKit.ButtonHeight), new Vector3(-130, -190, 0), PanelButtonStyle.Dark).Localized("common.not_now")
-            .OnClick += rate.OnClickNotNow;
-        PanelKit.ActionButton(window, "RateButton", string.Empty, new Vector2(230, PanelKit.ButtonHeight), new Vector3(130, -190, 0), PanelButtonStyle.Primary, "Icons/star").Localized("rate.rate")
-            .OnClick += rate.OnClickRateButton;
+        var notNow = PanelKit.ActionButton(window, "NotNowButton", UiText.Keyed("common.not_now"), new Vector2(230, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
+        notNow.OnClick += rate.OnClickNotNow;
+        var rateButton = PanelKit.ActionButton(window, "RateButton", UiText.Keyed("rate.rate"), new Vector2(230, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/star");
+        rateButton.OnClick += rate.OnClickRateButton;
+        window.Row(Anchor.Bottom, new Vector2(0, 56), 30f, notNow.View, rateButton.View);
         refs.RateUsPanel = rate;
         return panel;
     }
 
-    /// <summary>The panels whose contents come with their features: each has its window, title and close.</summary>
-    private static PanelControler BuildShell(PanelStage stage, InGameLayerEnum layer)
-    {
-        var (title, dismissible) = layer switch
-        {
-            InGameLayerEnum.XpPointsInfo => ("panel.experience", true),
-            InGameLayerEnum.AskDailyGoalsNotification => ("panel.goal_reminders", true),
-            InGameLayerEnum.WinAnimationPanel => ("panel.celebration", false),
-            InGameLayerEnum.DevPanel => ("panel.developer_tools", false),
-            InGameLayerEnum.NewLevelPanel => ("panel.new_level", false),
-            InGameLayerEnum.ChooseGenderPanel => ("panel.about_you", false),
-            InGameLayerEnum.CardEventPanel => ("panel.card_event", true),
-            InGameLayerEnum.CardEventWinPanel => ("panel.event_progress", false),
-            InGameLayerEnum.EventCardReceivingPanel => ("panel.new_card_back", false),
-            InGameLayerEnum.NextEventNotificationPanel => ("panel.next_event", true),
-            InGameLayerEnum.TutorialPanel => ("panel.how_to_play", false),
-            InGameLayerEnum.NextCardEventPanel => ("panel.coming_next", true),
-            _ => throw new ArgumentOutOfRangeException(nameof(layer), layer, "This layer has its own panel"),
-        };
+    [PanelBuilder(InGameLayerEnum.AskDailyGoalsNotification)]
+    private static PanelControler BuildGoalReminders(PanelBuild build) => BuildShell(build, "panel.goal_reminders", dismissible: true);
 
-        var root = PanelKit.Root(stage, layer.ToString());
+    [PanelBuilder(InGameLayerEnum.DevPanel)]
+    private static PanelControler BuildDeveloperTools(PanelBuild build) => BuildShell(build, "panel.developer_tools", dismissible: false);
+
+    /// <summary>A panel whose contents come with its feature: its window, title, close and an empty well.</summary>
+    private static PanelControler BuildShell(PanelBuild build, string titleKey, bool dismissible)
+    {
+        var root = PanelKit.Root(build.Stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
-        PanelKit.Shell(stage, root, title, panel.DisappearAndDisable);
+        PanelKit.Shell(build.Stage, root, titleKey, panel.DisappearAndDisable);
         if (dismissible)
         {
             root.Find("Backdrop")!.AddComponent<PanelBackgroundCloser>();

@@ -18,11 +18,8 @@ public static partial class GameScene
 
         // Name entry.
         var nameRoot = PanelKit.Root(stage, "PvpInputNamePanel");
-        PanelKit.Backdrop(stage, nameRoot);
-        var nameWindow = PanelKit.Window(nameRoot, new Vector2(560, 400), Vector3.Zero);
-        PanelKit.Title(nameWindow, string.Empty).Localized("pvp.name_title");
         var namePanel = nameRoot.AddComponent<PanelControler>();
-        PanelKit.CloseButton(nameWindow, namePanel.DisappearAndDisable);
+        var nameWindow = PanelKit.Dialog(stage, nameRoot, new Vector2(560, 400), UiText.Keyed("pvp.name_title"), onClose: namePanel.DisappearAndDisable).Window;
         var field = nameWindow.AddChild("NameField");
         field.Image = "UI/button";
         field.Size = new Vector2(440, 72);
@@ -32,31 +29,31 @@ public static partial class GameScene
         var input = field.AddComponent<TextInput>();
         input.Placeholder = "Type a name";
         input.CharacterLimit = 16;
-        PanelKit.ActionButton(nameWindow, "PvpNameOkButton", string.Empty, new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -120, 0), PanelButtonStyle.Primary, "Icons/check").Localized("common.ok")
+        PanelKit.ActionButton(nameWindow, "PvpNameOkButton", UiText.Keyed("common.ok"), new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -120, 0), PanelButtonStyle.Primary, "Icons/check")
             .OnClick += pvp.OnClickInputNameOk;
         pvp._inputNamePanel = namePanel;
         pvp._nameInputField = input;
 
         // Avatar choice: one face in the middle, turned with the arrows.
         var avatarRoot = PanelKit.Root(stage, "PvpSelectAvatarPanel");
-        PanelKit.Backdrop(stage, avatarRoot);
-        var avatarWindow = PanelKit.Window(avatarRoot, new Vector2(560, 480), Vector3.Zero);
-        PanelKit.Title(avatarWindow, string.Empty).Localized("pvp.avatar_title");
         var avatarPanel = avatarRoot.AddComponent<PanelControler>();
-        PanelKit.CloseButton(avatarWindow, avatarPanel.DisappearAndDisable);
-        pvp._avatarChoiceImage = Avatar(avatarWindow, "AvatarInMiddle", new Vector3(0, 20, 0), 170f);
-        PanelKit.ActionButton(avatarWindow, "PvpAvatarLeft", "<", new Vector2(80, PanelKit.ButtonHeight), new Vector3(-190, 20, 0), PanelButtonStyle.Dark)
-            .OnClick += () => pvp.ShiftAvatars(-1);
-        PanelKit.ActionButton(avatarWindow, "PvpAvatarRight", ">", new Vector2(80, PanelKit.ButtonHeight), new Vector3(190, 20, 0), PanelButtonStyle.Dark)
-            .OnClick += () => pvp.ShiftAvatars(1);
-        PanelKit.ActionButton(avatarWindow, "PvpAvatarOkButton", string.Empty, new Vector2(320, PanelKit.ButtonHeight), new Vector3(0, -160, 0), PanelButtonStyle.Primary, "Icons/play").Localized("pvp.find_opponent")
+        var avatarWindow = PanelKit.Dialog(stage, avatarRoot, new Vector2(560, 480), UiText.Keyed("pvp.avatar_title"), onClose: avatarPanel.DisappearAndDisable).Window;
+        pvp._avatarChoiceImage = Avatar(avatarWindow, "AvatarInMiddle", Vector3.Zero, 170f);
+        var previous = PanelKit.ActionButton(avatarWindow, "PvpAvatarLeft", "<", new Vector2(80, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
+        previous.OnClick += () => pvp.ShiftAvatars(-1);
+        var next = PanelKit.ActionButton(avatarWindow, "PvpAvatarRight", ">", new Vector2(80, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
+        next.OnClick += () => pvp.ShiftAvatars(1);
+
+        // The face between its arrows, a little above the middle.
+        avatarWindow.Row(Anchor.Centre, new Vector2(0, 20), 65f, previous.View, pvp._avatarChoiceImage.Parent!, next.View);
+        PanelKit.ActionButton(avatarWindow, "PvpAvatarOkButton", UiText.Keyed("pvp.find_opponent"), new Vector2(320, PanelKit.ButtonHeight), new Vector3(0, -160, 0), PanelButtonStyle.Primary, "Icons/play")
             .OnClick += pvp.OnClickSelectAvatarOk;
         pvp._selectAvatarPanel = avatarPanel;
 
         // Searching and countdown: plain views without a close.
         var loading = PanelKit.Root(stage, "PvpLoadingPanel");
         PanelKit.Backdrop(stage, loading);
-        PanelKit.Text(PanelKit.Window(loading, new Vector2(560, 140), Vector3.Zero), "Text", string.Empty, new Vector2(500, 100), Vector3.Zero, PanelKit.TitleSize).Localized("pvp.searching");
+        PanelKit.Text(PanelKit.Window(loading, new Vector2(560, 140), Vector3.Zero), "Text", UiText.Keyed("pvp.searching"), new Vector2(500, 100), Vector3.Zero, PanelKit.TitleSize);
         pvp._loadingPanel = loading;
         var countdown = PanelKit.Root(stage, "PvpCountdownPanel");
         PanelKit.Backdrop(stage, countdown);
@@ -148,39 +145,43 @@ public static partial class GameScene
 
     private static void BuildPvpResult(PanelStage stage, PvpManager pvp)
     {
-        var root = PanelKit.Root(stage, "PvpEndGamePanel");
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(620, 620), Vector3.Zero);
+        // The headline is the duel's verdict, written when the duel ends.
+        var (root, _, window, headline, _) = PanelKit.Dialog(stage, "PvpEndGamePanel", new Vector2(620, 620), string.Empty, onClose: pvp.OnClickCloseEndGamePanel);
         var result = root.AddComponent<PvpEndGamePanel>();
         var controler = root.AddComponent<PanelControler>();
-        PanelKit.CloseButton(window, pvp.OnClickCloseEndGamePanel);
-        result._endGameHeadline = PanelKit.Title(window, string.Empty);
+        result._endGameHeadline = headline;
         var picture = window.AddChild("EndGameImage");
         picture.Size = new Vector2(80, 80);
         picture.LocalPosition = new Vector3(0, 160, 0);
         picture.Color = PanelKit.Gold;
         result._endGameImage = picture;
-        UiFactory.Label(window, "YouLabel", string.Empty, PanelKit.BodySize, new Vector2(220, 36), new Vector3(-130, 90, 0)).Localized("pvp.you").Bold = true;
-        result._enemyName = UiFactory.Label(window, "EnemyNameLabel", string.Empty, PanelKit.BodySize, new Vector2(220, 36), new Vector3(130, 90, 0));
+        var you = UiFactory.Label(window, "YouLabel", UiText.Keyed("pvp.you"), PanelKit.BodySize, new Vector2(220, 36), Vector3.Zero);
+        you.Bold = true;
+        result._enemyName = UiFactory.Label(window, "EnemyNameLabel", string.Empty, PanelKit.BodySize, new Vector2(220, 36), Vector3.Zero);
         result._enemyName.Bold = true;
+        window.Row(Anchor.Centre, new Vector2(0, 90), 40f, you, result._enemyName);
         string[] rows = ["Score", "Time", "Moves"];
         string[] captionKeys = ["common.score", "common.time", "common.moves"];
         var cells = new View[2, 3];
         for (var row = 0; row < rows.Length; row++)
         {
             var y = 40f - (row * 56f);
-            UiFactory.Label(window, rows[row] + "Caption", string.Empty, PanelKit.SmallSize, new Vector2(120, 36), new Vector3(0, y, 0)).Localized(captionKeys[row]).TextColor = UiFactory.DimInk;
+            var caption = UiFactory.Label(window, rows[row] + "Caption", UiText.Keyed(captionKeys[row]), PanelKit.SmallSize, new Vector2(120, 36), Vector3.Zero);
+            caption.TextColor = UiFactory.DimInk;
             for (var col = 0; col < 2; col++)
             {
-                cells[col, row] = UiFactory.Label(window, (col == 0 ? "First" : "Second") + rows[row] + "Text", "0", PanelKit.BodySize, new Vector2(200, 36), new Vector3(col == 0 ? -180 : 180, y, 0));
+                cells[col, row] = UiFactory.Label(window, (col == 0 ? "First" : "Second") + rows[row] + "Text", "0", PanelKit.BodySize, new Vector2(200, 36), Vector3.Zero);
             }
+
+            // The player's value, what it is, the opponent's.
+            window.Row(Anchor.Centre, new Vector2(0, y), 20f, cells[0, row], caption, cells[1, row]);
         }
 
         (result._currentFirstScoreText, result._currentFirstTimeText, result._currentFirstStepsText) = (cells[0, 0], cells[0, 1], cells[0, 2]);
         (result._currentSecondScoreText, result._currentSecondTimeText, result._currentSecondStepsText) = (cells[1, 0], cells[1, 1], cells[1, 2]);
-        PanelKit.ActionButton(window, "PvpRematchButton", string.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(-140, -220, 0), PanelButtonStyle.Primary, "Icons/play").Localized("pvp.rematch")
+        PanelKit.ActionButton(window, "PvpRematchButton", UiText.Keyed("pvp.rematch"), new Vector2(260, PanelKit.ButtonHeight), new Vector3(-140, -220, 0), PanelButtonStyle.Primary, "Icons/play")
             .OnClick += () => pvp.RestartPvpGame(true);
-        PanelKit.ActionButton(window, "PvpMenuButton", string.Empty, new Vector2(220, PanelKit.ButtonHeight), new Vector3(150, -220, 0), PanelButtonStyle.Light, "Icons/menu").Localized("common.menu")
+        PanelKit.ActionButton(window, "PvpMenuButton", UiText.Keyed("common.menu"), new Vector2(220, PanelKit.ButtonHeight), new Vector3(150, -220, 0), PanelButtonStyle.Light, "Icons/menu")
             .OnClick += pvp.OnClickCloseEndGamePanel;
         pvp._pvpEndGamePanel = result;
         pvp._pvpEndGamePanelControler = controler;

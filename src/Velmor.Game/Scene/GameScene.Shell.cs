@@ -55,22 +55,22 @@ public static partial class GameScene
     }
 
     /// <summary>The consent panel: a few lines on what the game keeps, the privacy policy and the accept button.</summary>
-    private static PanelControler BuildGdpr(PanelStage stage)
+    [PanelBuilder(InGameLayerEnum.GdprPanel)]
+    private static PanelControler BuildGdpr(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.GdprPanel.ToString());
+        var root = PanelKit.Root(build.Stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
         var gdpr = root.AddComponent<GdprPanel>();
         gdpr._panel = panel;
 
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
-        PanelKit.Title(window, string.Empty).Localized("gdpr.title");
-        PanelKit.Text(window, "Text", string.Empty, new Vector2(520, 200), new Vector3(0, 50, 0)).Localized("gdpr.text");
+        var window = PanelKit.Dialog(build.Stage, root, new Vector2(600, 520), UiText.Keyed("gdpr.title")).Window;
+        PanelKit.Text(window, "Text", UiText.Keyed("gdpr.text"), new Vector2(520, 200), new Vector3(0, 50, 0));
         var size = new Vector2(420, PanelKit.ButtonHeight);
-        PanelKit.ActionButton(window, "PrivacyButton", string.Empty, size, new Vector3(0, -110, 0), PanelButtonStyle.Dark).Localized("gdpr.privacy_policy")
-            .OnClick += gdpr.OpenTerms;
-        PanelKit.ActionButton(window, "AcceptButton", string.Empty, size, new Vector3(0, -196, 0), PanelButtonStyle.Primary, "Icons/check").Localized("gdpr.accept")
-            .OnClick += gdpr.OnClickAccept;
+        var privacy = PanelKit.ActionButton(window, "PrivacyButton", UiText.Keyed("gdpr.privacy_policy"), size, Vector3.Zero, PanelButtonStyle.Dark);
+        privacy.OnClick += gdpr.OpenTerms;
+        var accept = PanelKit.ActionButton(window, "AcceptButton", UiText.Keyed("gdpr.accept"), size, Vector3.Zero, PanelButtonStyle.Primary, "Icons/check");
+        accept.OnClick += gdpr.OnClickAccept;
+        window.Column(Anchor.Bottom, new Vector2(0, 30), 18f, privacy.View, accept.View);
         return panel;
     }
 
@@ -84,10 +84,9 @@ public static partial class GameScene
         var controler = root.AddComponent<PanelControler>();
         var privacy = root.AddComponent<PrivacyPanel>();
         privacy.Panel = controler;
-        PanelKit.Backdrop(stage, root).AddComponent<Button>().OnClick += privacy.Close;
-        var window = PanelKit.Window(root, new Vector2(680, 700), Vector3.Zero);
-        PanelKit.Title(window, "Privacy", fromTop: 60f);
-        PanelKit.CloseButton(window, privacy.Close);
+        var dialog = PanelKit.Dialog(stage, root, new Vector2(680, 700), "Privacy", titleFromTop: 60f, onClose: privacy.Close);
+        dialog.Backdrop.AddComponent<Button>().OnClick += privacy.Close;
+        var window = dialog.Window;
         PanelKit.Text(window, "PrivacyText", DataAssets.LoadText("privacy.txt"), new Vector2(600, 470), new Vector3(0, 15, 0), PanelKit.SmallSize, TextAlign.Left);
         var online = PanelKit.ActionButton(window, "PrivacyOnlineButton", "Read it online", new Vector2(300, PanelKit.ButtonHeight), new Vector3(0, -280, 0), PanelButtonStyle.Dark);
         online.OnClick += privacy.OpenOnline;

@@ -8,19 +8,21 @@ public static partial class GameScene
 {
     private const float StatisticsRowPitch = 46f;
 
-    private static PanelControler BuildStatistics(PanelStage stage, StatisticsController statistics)
+    [PanelBuilder(InGameLayerEnum.StatisticsLayer)]
+    private static PanelControler BuildStatistics(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.StatisticsLayer.ToString());
+        var statistics = build.Refs.Statistics;
+        var root = PanelKit.Root(build.Stage, build.Layer.ToString());
         var panel = root.AddComponent<PanelControler>();
-        PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
-        var window = PanelKit.Window(root, new Vector2(600, 700), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("settings.statistics");
-        PanelKit.CloseButton(window, panel.DisappearAndDisable);
+        var dialog = PanelKit.Dialog(build.Stage, root, new Vector2(600, 700), UiText.Keyed("settings.statistics"), titleFromTop: 60f, onClose: panel.DisappearAndDisable);
+        dialog.Backdrop.AddComponent<PanelBackgroundCloser>();
+        var window = dialog.Window;
 
         var group = new ToggleGroup();
         var choice = new Vector2(230, 60);
-        statistics._oneDrawRuleToggle = RuleToggle(window, "DrawOneToggle", "settings.draw_one", choice, new Vector3(-125, 215, 0), group);
-        statistics._threeDrawRuleToggle = RuleToggle(window, "DrawThreeToggle", "settings.draw_three", choice, new Vector3(125, 215, 0), group);
+        statistics._oneDrawRuleToggle = RuleToggle(window, "DrawOneToggle", "settings.draw_one", choice, group);
+        statistics._threeDrawRuleToggle = RuleToggle(window, "DrawThreeToggle", "settings.draw_three", choice, group);
+        window.Row(Anchor.Top, new Vector2(0, -105), PanelKit.ButtonGap, statistics._oneDrawRuleToggle.View, statistics._threeDrawRuleToggle.View);
 
         var rows = window.AddChild("Rows");
         var row = 0;
@@ -40,11 +42,10 @@ public static partial class GameScene
     }
 
     /// <summary>A draw-mode choice: smoked glass at rest, the accent pill with a check mark while chosen.</summary>
-    private static Toggle RuleToggle(View window, string name, string captionKey, Vector2 size, Vector3 position, ToggleGroup group)
+    private static Toggle RuleToggle(View window, string name, string captionKey, Vector2 size, ToggleGroup group)
     {
         var view = window.AddChild(name);
         view.Size = size;
-        view.LocalPosition = position;
         view.Image = "UI/button_dark";
         view.RaycastTarget = true;
         var mark = view.AddChild("Selected");
@@ -54,8 +55,8 @@ public static partial class GameScene
         var check = mark.AddChild("Check");
         check.Image = "Icons/check";
         check.Size = new Vector2(26, 26);
-        check.LocalPosition = new Vector3((-size.X / 2f) + 36, 0, 0);
-        UiFactory.Label(view, "Caption", string.Empty, PanelKit.BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero).Localized(captionKey).Bold = true;
+        check.Place(Anchor.Left, new Vector2(36, 0));
+        UiFactory.Label(view, "Caption", UiText.Keyed(captionKey), PanelKit.BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero).Bold = true;
         var toggle = view.AddComponent<Toggle>();
         toggle.Checkmark = mark;
         group.Add(toggle);
@@ -75,7 +76,7 @@ public static partial class GameScene
             strip.LocalPosition = new Vector3(0, y, 0);
         }
 
-        UiFactory.Label(rows, name + "Caption", string.Empty, PanelKit.BodySize, new Vector2(300, 40), new Vector3(-95, y, 0), TextAlign.Left).Localized(captionKey).TextColor = UiFactory.DimInk;
+        UiFactory.Label(rows, name + "Caption", UiText.Keyed(captionKey), PanelKit.BodySize, new Vector2(300, 40), new Vector3(-95, y, 0), TextAlign.Left).TextColor = UiFactory.DimInk;
         var value = UiFactory.Label(rows, name, "0", PanelKit.BodySize, new Vector2(200, 40), new Vector3(145, y, 0), TextAlign.Right);
         value.Bold = true;
         return value;

@@ -12,12 +12,10 @@ public static partial class GameScene
     private const float TitleRowPitch = 52f;
 
     /// <summary>The level gained, the title that comes with it, and at level 9 the daily goals.</summary>
-    private static PanelControler BuildNewLevel(PanelStage stage)
+    [PanelBuilder(InGameLayerEnum.NewLevelPanel)]
+    private static PanelControler BuildNewLevel(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.NewLevelPanel.ToString());
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("panel.new_level");
+        var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 520), UiText.Keyed("panel.new_level"), titleFromTop: 60f);
         var panel = root.AddComponent<PanelControler>();
         var newLevel = root.AddComponent<NewLevelPanel>();
         newLevel._panel = panel;
@@ -33,7 +31,7 @@ public static partial class GameScene
         var titles = PanelKit.Text(window, "TitlesText", string.Empty, new Vector2(520, 70), new Vector3(0, -45, 0));
         titles.TextColor = PanelKit.Gold;
         newLevel._textTitles = titles;
-        var functions = PanelKit.Text(window, "FunctionsText", string.Empty, new Vector2(520, 60), new Vector3(0, -115, 0), PanelKit.SmallSize).Localized("newlevel.daily_goals_open");
+        var functions = PanelKit.Text(window, "FunctionsText", UiText.Keyed("newlevel.daily_goals_open"), new Vector2(520, 60), new Vector3(0, -115, 0), PanelKit.SmallSize);
         functions.SetActive(false);
         newLevel._textFunctions = functions;
 
@@ -44,16 +42,13 @@ public static partial class GameScene
     }
 
     /// <summary>Asked once at level 2: which form the titles take. The title below follows the choice.</summary>
-    private static PanelControler BuildChooseGender(PanelStage stage)
+    [PanelBuilder(InGameLayerEnum.ChooseGenderPanel)]
+    private static PanelControler BuildChooseGender(PanelBuild build)
     {
-        var root = PanelKit.Root(stage, InGameLayerEnum.ChooseGenderPanel.ToString());
-        PanelKit.Backdrop(stage, root);
-        var window = PanelKit.Window(root, new Vector2(600, 520), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("panel.about_you");
+        var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 520), UiText.Keyed("panel.about_you"), titleFromTop: 60f);
         var panel = root.AddComponent<PanelControler>();
         PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 40), new Vector3(0, 140, 0)).Localized("gender.question");
-        GenderChoice(window, "MaleButton", "gender.he", new Vector3(-125, 70, 0), male: true);
-        GenderChoice(window, "FemaleButton", "gender.she", new Vector3(125, 70, 0), male: false);
+        window.Row(Anchor.Centre, new Vector2(0, 70), PanelKit.ButtonGap, GenderChoice(window, "MaleButton", "gender.he", male: true), GenderChoice(window, "FemaleButton", "gender.she", male: false));
         UiFactory.Label(window, "TitleCaption", string.Empty, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -10, 0)).Localized("gender.your_title").TextColor = UiFactory.DimInk;
         TitleLabel(window, new Vector2(480, 44), new Vector3(0, -50, 0));
         PanelKit.Text(window, "Note", string.Empty, new Vector2(520, 30), new Vector3(0, -100, 0), PanelKit.SmallSize).Localized("gender.note").TextColor = UiFactory.DimInk;
@@ -74,7 +69,7 @@ public static partial class GameScene
 
         var mark = plate.View.AddChild("NewTitleMark");
         mark.Size = new Vector2(28, 28);
-        mark.LocalPosition = new Vector3((plate.View.Size.X / 2f) - 10, (plate.View.Size.Y / 2f) - 6, 0);
+        mark.Place(Anchor.TopRight, new Vector2(-10, -6));
         mark.Image = "UI/circle";
         mark.Color = PanelKit.Alert;
         mark.Text = "!";
@@ -91,13 +86,11 @@ public static partial class GameScene
     private static void BuildChooseTitle(PanelStage stage, SceneRefs refs)
     {
         var root = PanelKit.Root(stage, "ChooseTitlePanel");
-        PanelKit.Backdrop(stage, root).AddComponent<PanelBackgroundCloser>();
-        var window = PanelKit.Window(root, new Vector2(680, 620), Vector3.Zero);
-        PanelKit.Title(window, string.Empty, fromTop: 60f).Localized("gender.your_title");
         var panel = root.AddComponent<PanelControler>();
-        PanelKit.CloseButton(window, panel.DisappearAndDisable);
-        GenderChoice(window, "MaleButton", "gender.he", new Vector3(-125, 175, 0), male: true);
-        GenderChoice(window, "FemaleButton", "gender.she", new Vector3(125, 175, 0), male: false);
+        var dialog = PanelKit.Dialog(stage, root, new Vector2(680, 620), UiText.Keyed("gender.your_title"), titleFromTop: 60f, onClose: panel.DisappearAndDisable);
+        dialog.Backdrop.AddComponent<PanelBackgroundCloser>();
+        var window = dialog.Window;
+        window.Row(Anchor.Centre, new Vector2(0, 175), PanelKit.ButtonGap, GenderChoice(window, "MaleButton", "gender.he", male: true), GenderChoice(window, "FemaleButton", "gender.she", male: false));
 
         var rows = window.AddChild("Titles");
         rows.LocalPosition = new Vector3(0, 100, 0);
@@ -119,7 +112,7 @@ public static partial class GameScene
         var check = chosen.AddChild("Check");
         check.Image = "Icons/check";
         check.Size = new Vector2(24, 24);
-        check.LocalPosition = new Vector3((-TitleRowSize.X / 2f) + 28, 0, 0);
+        check.Place(Anchor.Left, new Vector2(28, 0));
         var label = UiFactory.Label(view, "Caption", string.Empty, PanelKit.SmallSize, new Vector2(TitleRowSize.X - 96, TitleRowSize.Y), Vector3.Zero);
         label.Bold = true;
 
@@ -131,11 +124,11 @@ public static partial class GameScene
         lockIcon.Image = "Icons/lock";
         lockIcon.Color = PanelKit.Gold;
         lockIcon.Size = new Vector2(24, 24);
-        lockIcon.LocalPosition = new Vector3((TitleRowSize.X / 2f) - 28, 0, 0);
+        lockIcon.Place(Anchor.Right, new Vector2(-28, 0));
 
         var mark = view.AddChild("NewMark");
         mark.Size = new Vector2(26, 26);
-        mark.LocalPosition = new Vector3((TitleRowSize.X / 2f) - 8, (TitleRowSize.Y / 2f) - 4, 0);
+        mark.Place(Anchor.TopRight, new Vector2(-8, -4));
         mark.Image = "UI/circle";
         mark.Color = PanelKit.Alert;
         mark.Text = "!";
@@ -167,14 +160,15 @@ public static partial class GameScene
         }
     }
 
-    private static void GenderChoice(View window, string name, string captionKey, Vector3 position, bool male)
+    private static View GenderChoice(View window, string name, string captionKey, bool male)
     {
-        var button = PanelKit.Choice(window, name, string.Empty, new Vector2(230, 64), position, out var mark).Localized(captionKey);
+        var button = PanelKit.Choice(window, name, UiText.Keyed(captionKey), new Vector2(230, 64), Vector3.Zero, out var mark);
         button.View.AddComponent<SoundOnButtonClick>();
         var gender = button.View.AddComponent<GenderButton>();
         gender.isMale = male;
         gender.activatedView = mark;
         button.OnClick += gender.SetThisGender;
+        return button.View;
     }
 
     private static void TitleLabel(View parent, Vector2 size, Vector3 position)

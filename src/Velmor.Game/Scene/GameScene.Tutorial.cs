@@ -15,8 +15,9 @@ public static partial class GameScene
     private static readonly Rgba LitDot = Rgba.FromHex("#FFD54A");
 
     /// <summary>The tutorial's layer: an empty panel root that BuildTutorial fills.</summary>
-    private static PanelControler BuildTutorialLayer(PanelStage stage) =>
-        PanelKit.Root(stage, InGameLayerEnum.TutorialPanel.ToString()).AddComponent<PanelControler>();
+    [PanelBuilder(InGameLayerEnum.TutorialPanel)]
+    private static PanelControler BuildTutorialLayer(PanelBuild build) =>
+        PanelKit.Root(build.Stage, build.Layer.ToString()).AddComponent<PanelControler>();
 
     /// <summary>Fills the tutorial layer and adds the manager that opens it on the very first start.</summary>
     private static void BuildTutorial(LayersController layers, View managers, View cardLayer, CardShirtManager shirts)

@@ -28,11 +28,25 @@ public static class PanelKit
     public const float ButtonHeight = 68f;
     public const float CloseSize = 56f;
 
+    /// <summary>The gap between two buttons side by side.</summary>
+    public const float ButtonGap = 20f;
+
     /// <summary>The picture of a panel's main button, the one Enter presses.</summary>
     public const string MainButtonImage = "UI/button_primary";
 
     /// <summary>Space between a window's edge and what it holds.</summary>
     public const float Inset = 24f;
+
+    /// <summary>A shell's well: its side margins, the height it leaves for the title above and the room below, and how far below the centre it sits.</summary>
+    private const float ShellWellSide = 32f;
+    private const float ShellWellRoom = 160f;
+    private const float ShellWellDrop = 40f;
+
+    private static readonly Vector2 ShellSize = new(600, 600);
+
+    /// <summary>A notice's icon centre from the window's left edge, and its sentence's right edge from the window's right edge.</summary>
+    private const float ToastIconFromLeft = 48f;
+    private const float ToastTextFromRight = 28f;
 
     public static readonly Rgba Dim = new(0f, 0f, 0f, 0.5f);
     public static readonly Rgba Gold = Rgba.FromHex("#F5C242");
@@ -72,16 +86,17 @@ public static class PanelKit
     }
 
     /// <summary>The title along the window's top, clear of the close button.</summary>
-    public static View Title(View window, string text, float fromTop = 70f)
+    public static View Title(View window, UiText text, float fromTop = 70f)
     {
         var width = window.Size.X - (2 * (CloseSize + Inset));
-        var title = UiFactory.Label(window, "Title", text, TitleSize, new Vector2(width, 48), new Vector3(0, (window.Size.Y / 2f) - fromTop, 0));
+        var title = UiFactory.Label(window, "Title", text, TitleSize, new Vector2(width, 48), Vector3.Zero);
+        title.Place(Anchor.Top, new Vector2(0, -fromTop));
         title.Bold = true;
         return title;
     }
 
     /// <summary>A line or a paragraph of text.</summary>
-    public static View Text(View parent, string name, string text, Vector2 size, Vector3 position, float fontSize = BodySize, TextAlign align = TextAlign.Center)
+    public static View Text(View parent, string name, UiText text, Vector2 size, Vector3 position, float fontSize = BodySize, TextAlign align = TextAlign.Center)
     {
         var label = UiFactory.Label(parent, name, text, fontSize, size, position, align);
         label.WrapText = true;
@@ -93,7 +108,7 @@ public static class PanelKit
     {
         var view = window.AddChild("CloseButton");
         view.Size = new Vector2(CloseSize, CloseSize);
-        view.LocalPosition = new Vector3((window.Size.X / 2f) - Inset - (CloseSize / 2f), (window.Size.Y / 2f) - Inset - (CloseSize / 2f), 0);
+        view.Place(Anchor.TopRight, new Vector2(-Inset, -Inset), origin: Anchor.TopRight);
         view.Image = "UI/circle";
         view.Color = new Rgba(1f, 1f, 1f, 0.14f);
         var icon = view.AddChild("Icon");
@@ -105,7 +120,7 @@ public static class PanelKit
     }
 
     /// <summary>A pill button with its caption, and an icon at its left end when one is given.</summary>
-    public static Button ActionButton(View parent, string name, string caption, Vector2 size, Vector3 position, PanelButtonStyle style, string? icon = null)
+    public static Button ActionButton(View parent, string name, UiText caption, Vector2 size, Vector3 position, PanelButtonStyle style, string? icon = null)
     {
         var view = parent.AddChild(name);
         view.Size = size;
@@ -126,7 +141,7 @@ public static class PanelKit
             iconView.Image = icon;
             iconView.Color = ink;
             iconView.Size = new Vector2(iconSize, iconSize);
-            iconView.LocalPosition = new Vector3((-size.X / 2f) + (size.Y * 0.62f), 0, 0);
+            iconView.Place(Anchor.Left, new Vector2(size.Y * 0.62f, 0));
             iconRoom = size.Y * 0.5f;
         }
 
@@ -140,7 +155,7 @@ public static class PanelKit
     /// One of a pair of choices (draw one or three, sound on or off): smoked glass at rest, the accent
     /// pill with a check mark while it is the chosen one.
     /// </summary>
-    public static Button Choice(View parent, string name, string caption, Vector2 size, Vector3 position, out View selectedMark)
+    public static Button Choice(View parent, string name, UiText caption, Vector2 size, Vector3 position, out View selectedMark)
     {
         var view = parent.AddChild(name);
         view.Size = size;
@@ -155,7 +170,7 @@ public static class PanelKit
         // A narrow choice keeps its mark at the very edge and its caption a little right of it, clear of each other.
         var narrow = size.X < 160f;
         check.Size = narrow ? new Vector2(20, 20) : new Vector2(26, 26);
-        check.LocalPosition = new Vector3((-size.X / 2f) + (narrow ? 18 : 36), 0, 0);
+        check.Place(Anchor.Left, new Vector2(narrow ? 18 : 36, 0));
         var label = narrow
             ? UiFactory.Label(view, "Caption", caption, BodySize, new Vector2(size.X - 36, size.Y), new Vector3(9, 0, 0))
             : UiFactory.Label(view, "Caption", caption, BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero);
@@ -163,17 +178,33 @@ public static class PanelKit
         return view.AddComponent<Button>();
     }
 
-    /// <summary>A window with its title, close button and an inset well that the panel's contents fill.</summary>
+    /// <summary>
+    /// The shape of a dialog: a layer's root with the dimmed surround, the window at the stage's
+    /// centre (moved by <paramref name="offset"/>), its title <paramref name="titleFromTop"/> below the
+    /// window's top edge and, when <paramref name="onClose"/> is given, the close button in its corner.
+    /// What a tap on the surround does is the caller's: see <see cref="Dialog.Backdrop"/>.
+    /// </summary>
+    public static Dialog Dialog(PanelStage stage, string name, Vector2 size, UiText title, float titleFromTop = 70f, Action? onClose = null, Vector3 offset = default) =>
+        Dialog(stage, Root(stage, name), size, title, titleFromTop, onClose, offset);
+
+    /// <summary>The dialog's shape on a root made already (its components were needed first, e.g. for the close action).</summary>
+    public static Dialog Dialog(PanelStage stage, View root, Vector2 size, UiText title, float titleFromTop = 70f, Action? onClose = null, Vector3 offset = default)
+    {
+        var backdrop = Backdrop(stage, root);
+        var window = Window(root, size, offset);
+        var titleView = Title(window, title, titleFromTop);
+        var close = onClose is null ? null : CloseButton(window, onClose);
+        return new Dialog(root, backdrop, window, titleView, close);
+    }
+
+    /// <summary>A dialog with its close button and an inset well that the panel's contents fill; returns the window.</summary>
     public static View Shell(PanelStage stage, View root, string titleKey, Action onClose, Vector2? size = null)
     {
-        Backdrop(stage, root);
-        var window = Window(root, size ?? new Vector2(600, 600), Vector3.Zero);
-        Title(window, string.Empty).Localized(titleKey);
-        CloseButton(window, onClose);
+        var window = Dialog(stage, root, size ?? ShellSize, UiText.Keyed(titleKey), onClose: onClose).Window;
         var well = window.AddChild("Content");
         well.Image = "UI/panel";
-        well.Size = new Vector2(window.Size.X - (2 * 32), window.Size.Y - 160);
-        well.LocalPosition = new Vector3(0, -40, 0);
+        well.SizeToParent(Vector2.One, less: new Vector2(2 * ShellWellSide, ShellWellRoom));
+        well.Place(Anchor.Centre, new Vector2(0, -ShellWellDrop));
         return window;
     }
 
@@ -181,7 +212,7 @@ public static class PanelKit
     /// A short notice with an icon and one sentence, <paramref name="y"/> above the middle of the
     /// screen. It takes no taps, so the game goes on underneath while it shows.
     /// </summary>
-    public static View Toast(PanelStage stage, string name, string icon, string text, float y = 0f)
+    public static View Toast(PanelStage stage, string name, string icon, UiText text, float y = 0f)
     {
         var root = Root(stage, name);
         var window = Window(root, new Vector2(620, 120), new Vector3(0, y, 0), takesTaps: false);
@@ -189,8 +220,11 @@ public static class PanelKit
         iconView.Image = icon;
         iconView.Color = Gold;
         iconView.Size = new Vector2(44, 44);
-        iconView.LocalPosition = new Vector3(-262, 0, 0);
-        Text(window, "Text", text, new Vector2(500, 96), new Vector3(32, 0, 0), BodySize, TextAlign.Left);
+        iconView.Place(Anchor.Left, new Vector2(ToastIconFromLeft, 0));
+        Text(window, "Text", text, new Vector2(500, 96), Vector3.Zero, BodySize, TextAlign.Left).Place(Anchor.Right, new Vector2(-ToastTextFromRight, 0), origin: Anchor.Right);
         return root;
     }
 }
+
+/// <summary>The parts of a dialog as <see cref="PanelKit.Dialog(PanelStage, string, Vector2, UiText, float, Action?, Vector3)"/> built them.</summary>
+public sealed record Dialog(View Root, View Backdrop, View Window, View Title, Button? Close);

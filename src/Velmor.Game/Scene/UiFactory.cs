@@ -3,6 +3,34 @@ using Velmor.Platform;
 
 namespace Velmor.Scene;
 
+/// <summary>
+/// A text a panel shows: a catalogue key, whose words follow the player's language, or a line that has
+/// no key yet and shows as written (a plain string converts to one). Giving such a line its key is a
+/// change of this one argument, from <c>"Deal again"</c> to <c>UiText.Keyed("win.deal_again")</c>, and
+/// its entry in the catalogue.
+/// </summary>
+public readonly record struct UiText
+{
+    private UiText(string? key, string line)
+    {
+        Key = key;
+        Line = line;
+    }
+
+    /// <summary>The catalogue key, or null for a line without one.</summary>
+    public string? Key { get; }
+
+    /// <summary>The line shown as written when there is no key.</summary>
+    public string Line { get; }
+
+    public static UiText Keyed(string key) => new(key, string.Empty);
+
+    /// <summary>A line without a key yet: it shows as written in every language.</summary>
+    public static UiText Untranslated(string line) => new(null, line);
+
+    public static implicit operator UiText(string line) => Untranslated(line);
+}
+
 /// <summary>The few shapes every panel and bar is made of, so they all look alike.</summary>
 public static class UiFactory
 {
@@ -10,7 +38,7 @@ public static class UiFactory
     public static readonly Rgba DimInk = new(1f, 1f, 1f, 0.7f);
 
     /// <summary>A pill button with an icon above its caption.</summary>
-    public static Button IconButton(View parent, string name, string icon, string caption, Vector2 size)
+    public static Button IconButton(View parent, string name, string icon, UiText caption, Vector2 size)
     {
         var view = parent.AddChild(name);
         view.Size = size;
@@ -24,35 +52,47 @@ public static class UiFactory
         var label = view.AddChild("Caption");
         label.Size = new Vector2(size.X, size.Y * 0.32f);
         label.LocalPosition = new Vector3(0, -size.Y * 0.28f, 0);
-        label.Text = caption;
         label.FontSize = size.Y * 0.2f;
         label.TextColor = Ink;
+        label.Show(caption);
         return view.AddComponent<Button>();
     }
 
     /// <summary>A pill button with a caption only.</summary>
-    public static Button TextButton(View parent, string name, string caption, Vector2 size, bool primary = false)
+    public static Button TextButton(View parent, string name, UiText caption, Vector2 size, bool primary = false)
     {
         var view = parent.AddChild(name);
         view.Size = size;
         view.Image = primary ? "UI/button_primary" : "UI/button";
-        view.Text = caption;
         view.FontSize = size.Y * 0.42f;
         view.Bold = true;
         view.TextColor = primary ? Rgba.White : new Rgba(0.13f, 0.16f, 0.2f);
+        view.Show(caption);
         return view.AddComponent<Button>();
     }
 
-    public static View Label(View parent, string name, string text, float fontSize, Vector2 size, Vector3 position, TextAlign align = TextAlign.Center)
+    public static View Label(View parent, string name, UiText text, float fontSize, Vector2 size, Vector3 position, TextAlign align = TextAlign.Center)
     {
         var label = parent.AddChild(name);
         label.Size = size;
         label.LocalPosition = position;
-        label.Text = text;
         label.FontSize = fontSize;
         label.TextColor = Ink;
         label.TextAlign = align;
-        return label;
+        return label.Show(text);
+    }
+
+    /// <summary>Writes <paramref name="text"/> on the view: the words of its key in the player's language, or the line as it is.</summary>
+    public static View Show(this View view, UiText text)
+    {
+        if (text.Key is { } key)
+        {
+            view.Text = string.Empty;
+            return view.Localized(key);
+        }
+
+        view.Text = text.Line;
+        return view;
     }
 
     /// <summary>A small round badge with a number (the undos left).</summary>

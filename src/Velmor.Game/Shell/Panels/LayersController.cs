@@ -1,6 +1,6 @@
 using Velmor.Platform;
 
-/// <summary>The game's fixed panels, opened and closed by number.</summary>
+/// <summary>The game's fixed panels, opened and closed by number; each value has its builder, marked with <c>PanelBuilder</c>.</summary>
 public enum InGameLayerEnum
 {
     ChoseGameLayer = 0,
@@ -39,8 +39,11 @@ public sealed class LayersController : Component
     private static readonly SceneLocal<LayersController?> InstanceSlot = new();
     public static LayersController? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
+    /// <summary>How many layers there are: one past the highest number, so every layer has its slot.</summary>
+    public static readonly int LayerCount = Enum.GetValues<InGameLayerEnum>().Max(l => (int)l) + 1;
+
     /// <summary>The panel of each layer, indexed by its number.</summary>
-    public PanelControler?[] Panels = new PanelControler?[28];
+    public PanelControler?[] Panels = new PanelControler?[LayerCount];
 
     protected internal override void Awake() => Instance = this;
 

@@ -1,0 +1,88 @@
+using System.Reflection;
+using Velmor.Platform;
+
+namespace Velmor.Scene;
+
+/// <summary>What a layer's builder may need of the scene while the panels are built.</summary>
+/// <param name="Layer">The layer being built; its name is its root's name.</param>
+public sealed record PanelBuild(InGameLayerEnum Layer, Engine Engine, PanelStage Stage, LayersController Layers, View Table, SceneRefs Refs, PanelButtons Buttons)
+{
+    /// <summary>The panel of a layer built before this one (layers are built in their enum order).</summary>
+    public View PanelOf(InGameLayerEnum layer) =>
+        Layers.Panels[(int)layer]?.View ?? throw new InvalidOperationException(Layer + " needs " + layer + ", which is built after it");
+}
+
+/// <summary>
+/// Marks the method that builds a layer's panel: a static method of <see cref="GameScene"/> that takes a
+/// <see cref="PanelBuild"/> and returns the layer's <see cref="PanelControler"/>. The mark is the only
+/// registration: a new layer is its enum value, its builder with this mark, and its texts in the catalogue.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class PanelBuilderAttribute(InGameLayerEnum layer) : Attribute
+{
+    public InGameLayerEnum Layer { get; } = layer;
+}
+
+/// <summary>Every layer's builder, found once by its <see cref="PanelBuilderAttribute"/>, kept by layer number.</summary>
+public static class PanelRegistry
+{
+    private static readonly Func<PanelBuild, PanelControler>?[] Builders = Find();
+
+    /// <summary>The layers that have a builder.</summary>
+    public static IEnumerable<InGameLayerEnum> Layers
+    {
+        get
+        {
+            for (var i = 0; i < Builders.Length; i++)
+            {
+                if (Builders[i] is not null)
+                {
+                    yield return (InGameLayerEnum)i;
+                }
+            }
+        }
+    }
+
+    /// <summary>Builds the panel of <see cref="PanelBuild.Layer"/>; a layer without a builder is a fault of the build, not a plain panel.</summary>
+    public static PanelControler Build(PanelBuild build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var index = (int)build.Layer;
+        if (index < 0 || index >= Builders.Length || Builders[index] is not { } builder)
+        {
+            throw new ArgumentOutOfRangeException(nameof(build), build.Layer, "No panel builder is marked for this layer");
+        }
+
+        return builder(build);
+    }
+
+    private static Func<PanelBuild, PanelControler>?[] Find()
+    {
+        var builders = new Func<PanelBuild, PanelControler>?[LayersController.LayerCount];
+        foreach (var method in typeof(GameScene).GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!method.IsDefined(typeof(PanelBuilderAttribute), inherit: false))
+            {
+                continue;
+            }
+
+            foreach (var mark in method.GetCustomAttributes<PanelBuilderAttribute>())
+            {
+                var index = (int)mark.Layer;
+                if (index < 0 || index >= builders.Length)
+                {
+                    throw new InvalidOperationException(method.Name + " is marked for " + mark.Layer + ", which is no layer");
+                }
+
+                if (builders[index] is not null)
+                {
+                    throw new InvalidOperationException("Two panel builders are marked for " + mark.Layer + ": " + method.Name + " and another");
+                }
+
+                builders[index] = method.CreateDelegate<Func<PanelBuild, PanelControler>>();
+            }
+        }
+
+        return builders;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Velmor.Platform;
+using Velmor.Scene;
+using Xunit;
+
+namespace Velmor.Tests.Shell;
+
+/// <summary>Every layer's panel comes from its one marked builder; a layer without one is a fault, never a plain panel.</summary>
+public sealed class PanelRegistryTests
+{
+    [Fact]
+    public void Every_layer_has_a_builder_and_its_panel_in_the_scene()
+    {
+        var layers = Enum.GetValues<InGameLayerEnum>();
+        Assert.Equal(layers.OrderBy(l => l), PanelRegistry.Layers.OrderBy(l => l));
+        Assert.Equal(layers.Length, LayersController.LayerCount); // numbered 0..N-1, one slot each
+
+        using var f = new SceneFixture();
+        foreach (var layer in layers)
+        {
+            var panel = f.Refs.Layers.GetPanelByEnum(layer);
+            Assert.Same(panel, panel.View.GetComponent<PanelControler>());
+        }
+
+        // A layer's root is named after it, so the layout dump and the tests find it by name.
+        Assert.NotNull(f.Refs.Panels.View.Find(nameof(InGameLayerEnum.SettingsLayer)));
+    }
+
+    [Fact]
+    public void Building_a_layer_that_has_no_builder_throws()
+    {
+        using var f = new SceneFixture();
+        var unknown = (InGameLayerEnum)LayersController.LayerCount;
+        var build = new PanelBuild(unknown, f.Engine, f.Refs.Panels, f.Refs.Layers, f.Refs.Panels.View, f.Refs, f.Refs.PanelButtons);
+
+        var fault = Assert.Throws<ArgumentOutOfRangeException>(() => PanelRegistry.Build(build));
+        Assert.Equal(unknown, fault.ActualValue);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Refs.Layers.GetPanelByEnum(unknown));
+    }
+
+    [Fact]
+    public void A_dialog_is_root_backdrop_window_title_and_close_in_drawing_order()
+    {
+        using var f = new SceneFixture();
+        var stage = f.Refs.Panels;
+        var closed = 0;
+
+        var dialog = PanelKit.Dialog(stage, "Probe", new Vector2(600, 400), UiText.Keyed("common.ok"), titleFromTop: 60f, onClose: () => closed++);
+
+        Assert.False(dialog.Root.ActiveSelf); // hidden until opened
+        Assert.Equal([dialog.Backdrop, dialog.Window], dialog.Root.Children);
+        Assert.Contains(dialog.Backdrop, stage.Backdrops);
+        Assert.Equal([dialog.Title, dialog.Close!.View], dialog.Window.Children);
+        Assert.Equal(f.Refs.Localization.Get("common.ok"), dialog.Title.Text);
+        Assert.Equal(new Vector3(0, 200 - 60, 0), dialog.Title.LocalPosition);
+
+        // The close button sits in the top right corner, an inset from both edges.
+        var corner = dialog.Close.View.LocalPosition;
+        Assert.Equal(300 - PanelKit.Inset, corner.X + (PanelKit.CloseSize / 2f));
+        Assert.Equal(200 - PanelKit.Inset, corner.Y + (PanelKit.CloseSize / 2f));
+        dialog.Root.SetActive(true);
+        f.Runner.Click(dialog.Close.View);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void A_line_without_a_key_shows_as_written_and_a_key_follows_the_language()
+    {
+        using var f = new SceneFixture();
+        var probe = f.Engine.CreateView("Probe", f.Engine.Root);
+
+        var line = UiFactory.Label(probe, "Line", "Play deal number", 20, new Vector2(100, 20), Vector3.Zero);
+        var keyed = UiFactory.Label(probe, "Keyed", UiText.Keyed("common.ok"), 20, new Vector2(100, 20), Vector3.Zero);
+        f.Refs.Localization.SetLocale(Locale.FromCode("de")!);
+
+        Assert.Equal("Play deal number", line.Text);
+        Assert.Null(line.GetComponent<LocalizedText>());
+        Assert.Equal(f.Refs.Localization.Get("common.ok"), keyed.Text);
+    }
+}
