@@ -34,6 +34,9 @@ public sealed class VelmorGame : Game
     private readonly List<WindowEvent> _windowEvents = [];
     private readonly Stopwatch _loopClock = Stopwatch.StartNew();
     private readonly PerfMeter? _perf;
+
+    // Made once: a method group passed every frame would be a new delegate every frame.
+    private readonly Func<string> _perfDetails;
     private readonly LayoutDump? _layoutDump;
     private readonly WindowPlacement? _savedPlacement;
     private DesktopWindow? _window;
@@ -59,6 +62,7 @@ public sealed class VelmorGame : Game
         _environment = environment;
         _quitSignalled = quitSignalled;
         _perf = options.Perf ? new PerfMeter() : null;
+        _perfDetails = PerfDetails;
 
         // The window and the GL device take the main thread for a while; meanwhile a worker gets the data
         // files' shapes, the drawing library and the fonts ready for the scene and its first frame.
@@ -227,7 +231,7 @@ public sealed class VelmorGame : Game
         }
 
         _perf?.EndUpdate();
-        if (!drawn && _perf?.EndUndrawnFrame(PerfDetails) is { } line)
+        if (!drawn && _perf?.EndUndrawnFrame(_perfDetails) is { } line)
         {
             _log.Info(line);
         }
@@ -309,7 +313,7 @@ public sealed class VelmorGame : Game
         }
 
         base.Draw(gameTime);
-        if (_perf?.EndDraw(PerfDetails) is { } line)
+        if (_perf?.EndDraw(_perfDetails) is { } line)
         {
             _log.Info(line);
         }

@@ -122,7 +122,8 @@ public static partial class AtomicFile
         {
             try
             {
-                return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                // Unbuffered: the bytes go down in one write, so no buffer is made for them.
+                return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             }
             catch (IOException) when (attempt < 2)
             {

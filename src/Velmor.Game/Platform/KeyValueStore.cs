@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -11,6 +12,7 @@ namespace Velmor.Platform;
 /// single bad value is dropped and the rest kept; a file that cannot be read (a lock, a permission) is
 /// left alone: the store starts empty and never writes over it in this run.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The kept JSON writer writes into a managed buffer and holds nothing to release; each write ends with its flush.")]
 public sealed class KeyValueStore
 {
     public const string FileName = "preferences.json";
@@ -18,6 +20,10 @@ public sealed class KeyValueStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly EngineLog _log;
+    private readonly List<string> _sortedKeys = [];
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private Utf8JsonWriter? _writer;
+    private bool _keysChanged = true;
     private double _retryAfter;
     private bool _held;
 
@@ -69,6 +75,7 @@ public sealed class KeyValueStore
     {
         if (_entries.Remove(key))
         {
+            _keysChanged = true;
             IsDirty = true;
         }
     }
@@ -76,6 +83,7 @@ public sealed class KeyValueStore
     public void DeleteAll()
     {
         _entries.Clear();
+        _keysChanged = true;
         IsDirty = true;
     }
 
@@ -116,40 +124,63 @@ public sealed class KeyValueStore
             return;
         }
 
+        _keysChanged |= !_entries.ContainsKey(key);
         _entries[key] = entry;
         IsDirty = true;
     }
 
-    private byte[] Serialize()
+    /// <summary>
+    /// The file's bytes, keys in ordinal order. The play-time counter changes the store every second of a
+    /// game, so the buffer, the writer and the sorted keys are kept and reused: a write makes no garbage.
+    /// </summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        if (_keysChanged)
         {
-            w.WriteStartObject();
-            foreach (var (key, e) in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                w.WritePropertyName(key);
-                w.WriteStartObject();
-                switch (e.Kind)
-                {
-                    case Kind.Int:
-                        w.WriteNumber("int", e.Int);
-                        break;
-                    case Kind.Float:
-                        w.WriteString("float", e.Float.ToString("R", CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        w.WriteString("string", e.String);
-                        break;
-                }
+            _sortedKeys.Clear();
+            _sortedKeys.AddRange(_entries.Keys);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+            _keysChanged = false;
+        }
 
-                w.WriteEndObject();
+        _buffer.ResetWrittenCount();
+        if (_writer is null)
+        {
+            _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            _writer.Reset(_buffer);
+        }
+
+        var w = _writer;
+        Span<char> number = stackalloc char[32];
+        w.WriteStartObject();
+        foreach (var key in _sortedKeys)
+        {
+            var e = _entries[key];
+            w.WritePropertyName(key);
+            w.WriteStartObject();
+            switch (e.Kind)
+            {
+                case Kind.Int:
+                    w.WriteNumber("int"u8, e.Int);
+                    break;
+                case Kind.Float:
+                    e.Float.TryFormat(number, out var written, "R", CultureInfo.InvariantCulture);
+                    w.WriteString("float"u8, number[..written]);
+                    break;
+                default:
+                    w.WriteString("string"u8, e.String);
+                    break;
             }
 
             w.WriteEndObject();
         }
 
-        return buffer.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 
     private void Load()

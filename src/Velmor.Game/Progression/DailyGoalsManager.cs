@@ -66,6 +66,10 @@ public sealed class DailyGoalsManager : Component
     private TaskHandle? _dayWatcher;
     private int _watchedDay;
 
+    // A wait holds only its length, so the day watcher and the countdown reuse one each beat.
+    private static readonly Wait DayWatcherBeat = Wait.Seconds(1f);
+    private static readonly Wait CountdownBeat = Wait.Seconds(0.2f);
+
     /// <summary>The goals in play, in slot order; empty below level 9.</summary>
     public IReadOnlyList<DailyGoal> Goals => _dailyGoals;
 
@@ -408,7 +412,7 @@ public sealed class DailyGoalsManager : Component
                 RefreshCheck();
             }
 
-            yield return Wait.Seconds(1f);
+            yield return DayWatcherBeat;
         }
     }
 
@@ -442,21 +446,31 @@ public sealed class DailyGoalsManager : Component
     /// <summary>The time left until midnight, hh:mm:ss, on both panels' clocks.</summary>
     private IEnumerator Countdown()
     {
+        var shown = -1.0;
         while (View.ActiveInHierarchy)
         {
             yield return null;
-            var text = TimeLeftText(Engine.LocalNow);
-            SetText(_timeLeft1, text);
-            SetText(_timeLeft2, text);
-            yield return Wait.Seconds(0.2f);
+
+            // Looked at five times a second; the text is made only when the second shown changes.
+            var left = WholeSecondsLeft(Engine.LocalNow);
+            if (left != shown)
+            {
+                shown = left;
+                var text = TimeLeftText(Engine.LocalNow);
+                SetText(_timeLeft1, text);
+                SetText(_timeLeft2, text);
+            }
+
+            yield return CountdownBeat;
         }
     }
+
+    private static double WholeSecondsLeft(DateTime now) => Math.Floor((TimeSpan.FromDays(1) - now.TimeOfDay).TotalSeconds);
 
     /// <summary>From 23:59:59 down to 00:00:00; at midnight itself a whole day is left, shown as 00:00:00, never 24.</summary>
     public static string TimeLeftText(DateTime now)
     {
-        var left = TimeSpan.FromDays(1) - now.TimeOfDay;
-        var whole = TimeSpan.FromSeconds(Math.Floor(left.TotalSeconds));
+        var whole = TimeSpan.FromSeconds(WholeSecondsLeft(now));
         return whole.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
     }
 

@@ -15,6 +15,9 @@ namespace Velmor.Controller;
 public sealed partial class GameManager : Component
 {
     private static readonly SceneLocal<GameManager> InstanceSlot = new();
+
+    // A wait holds only its length: the game clock reuses one for every second.
+    private static readonly Wait ClockBeat = Wait.Seconds(1f);
     public static GameManager Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public const float ResumeCheckTaskDelay = 0.1f;
@@ -502,7 +505,7 @@ public sealed partial class GameManager : Component
         Engine.Log.Info("GameManager - GameTimer");
         while (true)
         {
-            yield return Wait.Seconds(1f);
+            yield return ClockBeat;
             TimeCount++;
             if (TimeCount % 10 == 0 && GameType == GameTypeEnum.Classic)
             {
@@ -525,7 +528,7 @@ public sealed partial class GameManager : Component
     {
         var minutes = (seconds % 3600) / 60;
         var rest = seconds % 60;
-        return string.Format(CultureInfo.InvariantCulture, "{0,2}:{1,2}", minutes, rest.ToString("00", CultureInfo.InvariantCulture));
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[8], $"{minutes,2}:{rest:00}");
     }
 
     // ---- Pause, focus, quit ----

@@ -106,7 +106,7 @@ public sealed class HintMarks : Component
         Follow(_targetMark, _target, TargetColour);
     }
 
-    private static void Follow(View mark, View? over, Rgba colour)
+    private void Follow(View mark, View? over, Rgba colour)
     {
         if (over is null)
         {
@@ -114,7 +114,40 @@ public sealed class HintMarks : Component
         }
 
         mark.SetActive(true);
-        mark.SetAsLastSibling();
+        if (!OnlyMarksAbove(mark))
+        {
+            mark.SetAsLastSibling();
+        }
+
         CardFrame.Place(mark, over, over, Margin, Thickness, colour);
+    }
+
+    /// <summary>
+    /// Whether nothing but the other mark is drawn above this one. Raising a mark that already is on top
+    /// would swap the two marks every frame, and a still table would be drawn again sixty times a second.
+    /// </summary>
+    private bool OnlyMarksAbove(View mark)
+    {
+        if (mark.Parent is not { } parent)
+        {
+            return true;
+        }
+
+        var siblings = parent.Children;
+        for (var i = siblings.Count - 1; i >= 0; i--)
+        {
+            var sibling = siblings[i];
+            if (ReferenceEquals(sibling, mark))
+            {
+                return true;
+            }
+
+            if (!ReferenceEquals(sibling, _cardMark) && !ReferenceEquals(sibling, _targetMark))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

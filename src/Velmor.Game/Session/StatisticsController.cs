@@ -87,6 +87,9 @@ public sealed class StatisticsController : Component
     public View? _bestGameTimeText;
     public View? _bestGameMovesText;
     public View? _worstGameTimeText;
+
+    private readonly View?[] _shownLabels = new View?[9];
+    private readonly long[] _shownValues = new long[9];
     public View? _versionText;
 
     /// <summary>Real seconds of the last clock tick; the first second counts one second after start.</summary>
@@ -388,24 +391,29 @@ public sealed class StatisticsController : Component
 
     private void ShowRecord()
     {
-        SetText(_gameTimeText, StatisticsRecord.FormatTime(Record.GameTimeAmount));
-        SetText(_averageGameTimeText, StatisticsRecord.FormatTime(Record.AverageGameTime));
-        SetText(_playedGamesText, Number(Record.PlayedGamesAmount));
-        SetText(_wonGamesText, Number(Record.WonGamesAmount));
-        SetText(_movesText, Number(Record.MovesAmount));
-        SetText(_averageScoreText, Number(Record.AverageScoreAmount));
-        SetText(_bestGameTimeText, StatisticsRecord.FormatTime(Record.BestGameTime));
-        SetText(_bestGameMovesText, Number(Record.BestGameMoves));
-        SetText(_worstGameTimeText, StatisticsRecord.FormatTime(Record.WorstGameTime));
+        Show(0, _gameTimeText, Record.GameTimeAmount, asTime: true);
+        Show(1, _averageGameTimeText, Record.AverageGameTime, asTime: true);
+        Show(2, _playedGamesText, Record.PlayedGamesAmount, asTime: false);
+        Show(3, _wonGamesText, Record.WonGamesAmount, asTime: false);
+        Show(4, _movesText, Record.MovesAmount, asTime: false);
+        Show(5, _averageScoreText, Record.AverageScoreAmount, asTime: false);
+        Show(6, _bestGameTimeText, Record.BestGameTime, asTime: true);
+        Show(7, _bestGameMovesText, Record.BestGameMoves, asTime: false);
+        Show(8, _worstGameTimeText, Record.WorstGameTime, asTime: true);
+    }
+
+    /// <summary>The clock ticks every second: a label's text is made again only when its figure changed.</summary>
+    private void Show(int slot, View? label, long value, bool asTime)
+    {
+        if (label is null || (ReferenceEquals(_shownLabels[slot], label) && _shownValues[slot] == value))
+        {
+            return;
+        }
+
+        _shownLabels[slot] = label;
+        _shownValues[slot] = value;
+        label.Text = asTime ? StatisticsRecord.FormatTime(value) : Number(value);
     }
 
     private static string Number(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static void SetText(View? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
-    }
 }

@@ -42,13 +42,29 @@ public sealed class StatisticsRecord
     /// <summary>What a first launch stores: ten zeros, as the oldest lines had.</summary>
     public static string EmptyLine => string.Join('/', Enumerable.Repeat("0", OldPieceCount));
 
-    public string ToLine() => string.Join(
-        '/',
-        new[]
-        {
+    /// <summary>The stored line; written every second of play, so made in one go with no pieces in between.</summary>
+    public string ToLine()
+    {
+        Span<char> line = stackalloc char[PieceCount * 21];
+        var at = 0;
+        ReadOnlySpan<long> values =
+        [
             GameTimeAmount, TimeForAllPlayedGames, AverageGameTime, PlayedGamesAmount, WonGamesAmount, MovesAmount,
             AllScoreAmount, AverageScoreAmount, BestGameTime, BestGameMoves, WorstGameTime,
-        }.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+        ];
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (i > 0)
+            {
+                line[at++] = '/';
+            }
+
+            values[i].TryFormat(line[at..], out var written, provider: CultureInfo.InvariantCulture);
+            at += written;
+        }
+
+        return new string(line[..at]);
+    }
 
     /// <summary>
     /// Reads a stored line; empty pieces are skipped, pieces past the eleventh are ignored. A line
@@ -94,10 +110,6 @@ public sealed class StatisticsRecord
     }
 
     /// <summary>Hours, minutes and seconds, each at least two digits: 3725 is "01:02:05", 360000 is "100:00:00".</summary>
-    public static string FormatTime(long seconds) => string.Format(
-        CultureInfo.InvariantCulture,
-        "{0}:{1}:{2}",
-        (seconds / 3600).ToString("00", CultureInfo.InvariantCulture),
-        (seconds / 60 % 60).ToString("00", CultureInfo.InvariantCulture),
-        (seconds % 60).ToString("00", CultureInfo.InvariantCulture));
+    public static string FormatTime(long seconds) =>
+        string.Create(CultureInfo.InvariantCulture, stackalloc char[32], $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}");
 }

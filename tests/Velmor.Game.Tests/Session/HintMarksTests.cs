@@ -15,6 +15,32 @@ public sealed class HintMarksTests
         f.Runner.RunUntil(() => !f.Refs.Hints.IsHintProcess, 900);
     }
 
+    [Fact]
+    public void Both_marks_stay_above_the_cards_without_changing_the_picture_of_a_still_table()
+    {
+        using var f = new SceneFixture();
+        f.Lay(CrowdedTable);
+        var marks = f.Refs.Hints._hintText._marks!;
+        AskForHint(f);
+        f.RunSeconds(1f);
+        Assert.True(marks._cardMark.ActiveSelf && marks._targetMark.ActiveSelf);
+        Assert.Equal(0, f.Engine.Tweens.Count);
+
+        // The two marks used to take turns at the top, so every frame was a new picture to draw.
+        var picture = f.Engine.PictureVersion;
+        f.RunFrames(10);
+        Assert.Equal(picture, f.Engine.PictureVersion);
+
+        // Something raised above them (the cards' layer) has the marks raised over it again.
+        var siblings = marks._cardMark.Parent!.Children;
+        var other = siblings.First(v => v != marks._cardMark && v != marks._targetMark);
+        other.SetAsLastSibling();
+        f.RunFrames(1);
+        Assert.Equal(
+            new HashSet<View> { marks._cardMark, marks._targetMark },
+            siblings.Skip(siblings.Count - 2).ToHashSet());
+    }
+
     // how the table changes after the hint, and the player's level: at level 2 the text has closed by
     // itself by then, and the marks still go with the change.
     [Theory]

@@ -197,8 +197,10 @@ public static class PanelKeys
     public static void OpenPanels(View stage, List<View> into)
     {
         into.Clear();
-        foreach (var panel in stage.Children)
+        var children = stage.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var panel = children[i];
             if (panel.ActiveSelf && panel.BlocksInput && HasSurround(panel))
             {
                 into.Add(panel);
@@ -252,8 +254,11 @@ public static class PanelKeys
 
     private static bool HasSurround(View panel)
     {
-        foreach (var child in panel.Children)
+        // Asked every frame: an index loop, no enumerator.
+        var children = panel.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveSelf && child.RaycastTarget && child.Name.EndsWith("Backdrop", StringComparison.Ordinal))
             {
                 return true;

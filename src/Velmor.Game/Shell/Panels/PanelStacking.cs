@@ -29,8 +29,10 @@ public sealed class PanelStacking : Component
 
         for (var i = 0; i < _open.Count - 1; i++)
         {
-            foreach (var child in _open[i].Children)
+            var children = _open[i].Children;
+            for (var j = 0; j < children.Count; j++)
             {
+                var child = children[j];
                 if (child.Name.EndsWith("Window", StringComparison.Ordinal) && !_hidden.Contains(child))
                 {
                     child.Opacity = 0f;
