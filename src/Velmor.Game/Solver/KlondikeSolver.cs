@@ -113,6 +113,9 @@ public sealed class KlondikeSolver
     /// <summary>Positions each search looks at in its turn once the probes run.</summary>
     private const long Slice = 1 << 13;
 
+    /// <summary>Positions the probes share evenly with the plain search, before their share drops.</summary>
+    private const long ProbeEarlyStates = 1 << 20;
+
     /// <summary>The probes' effort unit: probe i may look at this times the i-th figure of the Luby series.</summary>
     private const long ProbeUnit = 1 << 14;
 
@@ -160,7 +163,10 @@ public sealed class KlondikeSolver
                 probe = new KlondikeSolver(start, limits, limits.MaxMemoryBytes / 4, Mix((ulong)probeIndex * 0x9E3779B97F4A7C15UL) | 1, 16 * (1 + (probeIndex % 3)));
             }
 
-            var outcome = probe.Advance(Math.Min(probe._states + Slice, probeCap));
+            // Most deals the probes win at all they win within their first million positions; past
+            // that they get an eighth of the time, so the plain search's proofs of loss still finish.
+            var share = probeStates + probe._states < ProbeEarlyStates ? Slice : Slice / 8;
+            var outcome = probe.Advance(Math.Min(probe._states + share, probeCap));
             probePeak = Math.Max(probePeak, probe._peak);
             if (outcome is SolveVerdict.Won or SolveVerdict.Lost)
             {
