@@ -228,58 +228,66 @@ public sealed class KlondikeSolver
             _states = 1;
         }
 
-        while (_depth > 0)
+        var states = _states;
+        try
         {
-            ref var frame = ref _frames[_depth - 1];
-            if (frame.Next == frame.Count)
+            while (_depth > 0)
             {
-                _moveCount = frame.Start;
-                _depth--;
-                if (_depth > 0)
+                ref var frame = ref _frames[_depth - 1];
+                if (frame.Next == frame.Count)
                 {
-                    ref var parent = ref _frames[_depth - 1];
-                    Undo(ref _moves[parent.Start + parent.Next - 1]);
+                    _moveCount = frame.Start;
+                    _depth--;
+                    if (_depth > 0)
+                    {
+                        ref var parent = ref _frames[_depth - 1];
+                        Undo(ref _moves[parent.Start + parent.Next - 1]);
+                    }
+
+                    continue;
                 }
 
-                continue;
-            }
-
-            ref var move = ref _moves[frame.Start + frame.Next++];
-            Apply(ref move);
-            if (IsDecidedWon())
-            {
-                return SolveVerdict.Won;
-            }
-
-            if (!Remember())
-            {
-                Undo(ref move);
-                if (_memoryFull)
+                ref var move = ref _moves[frame.Start + frame.Next++];
+                Apply(ref move);
+                if (IsDecidedWon())
                 {
-                    return SolveVerdict.Undecided;
+                    return SolveVerdict.Won;
                 }
 
-                continue;
-            }
-
-            _states++;
-            if ((_states & 1023) == 0)
-            {
-                _peak = Math.Max(_peak, MemoryBytes);
-                if (_limits.Cancel.IsCancellationRequested)
+                if (!Remember())
                 {
-                    return SolveVerdict.Undecided;
+                    Undo(ref move);
+                    if (_memoryFull)
+                    {
+                        return SolveVerdict.Undecided;
+                    }
+
+                    continue;
+                }
+
+                states++;
+                PushFrame();
+                if ((states & 1023) == 0)
+                {
+                    _peak = Math.Max(_peak, MemoryBytes);
+                    if (_limits.Cancel.IsCancellationRequested)
+                    {
+                        return SolveVerdict.Undecided;
+                    }
+
+                    if (states >= until)
+                    {
+                        return null;
+                    }
                 }
             }
 
-            PushFrame();
-            if (_states >= until)
-            {
-                return null;
-            }
+            return SolveVerdict.Lost;
         }
-
-        return SolveVerdict.Lost;
+        finally
+        {
+            _states = states;
+        }
     }
 
     /// <summary>
