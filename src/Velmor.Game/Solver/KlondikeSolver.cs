@@ -75,10 +75,20 @@ public sealed class KlondikeSolver
     private int _depth;
     private readonly int[] _reachable = new int[TableState.TalonCapacity];
 
-    private KlondikeSolver(TableState start, SolveLimits limits)
+    // The probes' move order: a random nudge to every score, from this state (0: the plain order).
+    private ulong _shuffle;
+    private readonly int _jitter;
+    private readonly long _memoryLimit;
+    private long _states;
+    private long _peak;
+
+    private KlondikeSolver(TableState start, SolveLimits limits, long memoryLimit, ulong shuffle, int jitter)
     {
         _table = start;
         _limits = limits;
+        _memoryLimit = memoryLimit;
+        _shuffle = shuffle;
+        _jitter = jitter;
         _drawThree = start.Rule == DeckRule.ThreeRule;
         _keysLow = new ulong[1 << InitialTableBits];
         _keysHigh = new ulong[1 << InitialTableBits];
@@ -93,79 +103,191 @@ public sealed class KlondikeSolver
         {
             _columnKeys[k] = ColumnKey(k);
         }
+
+        _peak = MemoryBytes;
     }
 
-    public static SolveResult Solve(TableState start, SolveLimits? limits = null) =>
-        new KlondikeSolver(start, limits ?? SolveLimits.Default).Run(start);
+    /// <summary>Positions the plain search looks at alone before the probes join it; most deals are decided by then.</summary>
+    private const long FirstSlice = 1 << 16;
+
+    /// <summary>Positions each search looks at in its turn once the probes run.</summary>
+    private const long Slice = 1 << 13;
+
+    /// <summary>Positions the probes share evenly with the plain search, before their share drops.</summary>
+    private const long ProbeEarlyStates = 1 << 20;
+
+    /// <summary>The probes' effort unit: probe i may look at this times the i-th figure of the Luby series.</summary>
+    private const long ProbeUnit = 1 << 14;
+
+    /// <summary>
+    /// Decides the table. The plain search goes first; when it has not decided by FirstSlice positions,
+    /// it shares its time with probes: the same search with its move order shaken, each stopped after
+    /// a bound on positions that grows from probe to probe (the Luby series), so a deal where the plain
+    /// order took a poor early branch is still won by one that did not. Every search is complete up to
+    /// its bound, so a probe that ends in time proves the table lost just as the plain search does.
+    /// </summary>
+    public static SolveResult Solve(TableState start, SolveLimits? limits = null)
+    {
+        limits ??= SolveLimits.Default;
+        var plain = new KlondikeSolver(start, limits, limits.MaxMemoryBytes - (limits.MaxMemoryBytes / 4), 0, 0);
+        KlondikeSolver? probe = null;
+        long probeStates = 0;
+        long probePeak = 0;
+        SolveResult Result(KlondikeSolver solver, SolveVerdict verdict) =>
+            new(verdict, verdict == SolveVerdict.Won ? solver.ExpandLine(start) : [], plain._states + probeStates + (probe?._states ?? 0), plain._peak + probePeak);
+
+        var verdict = plain.Advance(Math.Min(FirstSlice, limits.MaxStates));
+        if (verdict is { } first)
+        {
+            return Result(plain, first);
+        }
+
+        long probeCap = 0;
+        var probeIndex = 0;
+        while (true)
+        {
+            if (plain._states + probeStates + (probe?._states ?? 0) >= limits.MaxStates)
+            {
+                return Result(plain, SolveVerdict.Undecided);
+            }
+
+            if (plain.Advance(plain._states + Slice) is { } decided)
+            {
+                return Result(plain, decided);
+            }
+
+            if (probe == null)
+            {
+                probeIndex++;
+                probeCap = ProbeUnit * Luby(probeIndex);
+                probe = new KlondikeSolver(start, limits, limits.MaxMemoryBytes / 4, Mix((ulong)probeIndex * 0x9E3779B97F4A7C15UL) | 1, 16 * (1 + (probeIndex % 3)));
+            }
+
+            // Most deals the probes win at all they win within their first million positions; past
+            // that they get an eighth of the time, so the plain search's proofs of loss still finish.
+            var share = probeStates + probe._states < ProbeEarlyStates ? Slice : Slice / 8;
+            var outcome = probe.Advance(Math.Min(probe._states + share, probeCap));
+            probePeak = Math.Max(probePeak, probe._peak);
+            if (outcome is SolveVerdict.Won or SolveVerdict.Lost)
+            {
+                return Result(probe, outcome.Value);
+            }
+
+            if (limits.Cancel.IsCancellationRequested)
+            {
+                return Result(plain, SolveVerdict.Undecided);
+            }
+
+            if (outcome == SolveVerdict.Undecided || probe._states >= probeCap)
+            {
+                probeStates += probe._states;
+                probe = null; // its bound or its memory reached: the next probe starts afresh
+            }
+        }
+    }
+
+    /// <summary>1, 1, 2, 1, 1, 2, 4, 1, 1, 2, 1, 1, 2, 4, 8, ...: restarts that waste at most a small factor on any deal.</summary>
+    private static long Luby(int i)
+    {
+        var k = 1;
+        while ((1L << k) - 1 < i)
+        {
+            k++;
+        }
+
+        return (1L << k) - 1 == i ? 1L << (k - 1) : Luby(i - (int)((1L << (k - 1)) - 1));
+    }
 
     private long MemoryBytes => ((long)_keysLow.Length * 16) + ((long)_moves.Length * 8) + ((long)_frames.Length * 12);
 
-    private SolveResult Run(TableState start)
+    /// <summary>
+    /// Searches on until the position count reaches <paramref name="until"/>: null when it got there
+    /// undecided, else the verdict (undecided at the memory bound or when cancelled).
+    /// </summary>
+    private SolveVerdict? Advance(long until)
     {
-        long states = 0;
-        var peak = MemoryBytes;
-        SolveResult Result(SolveVerdict verdict, IReadOnlyList<TableMove> line) => new(verdict, line, states, Math.Max(peak, MemoryBytes));
-
         if (_limits.Cancel.IsCancellationRequested)
         {
-            return Result(SolveVerdict.Undecided, []);
+            return SolveVerdict.Undecided;
         }
 
-        if (IsDecidedWon())
+        if (_depth == 0)
         {
-            return Result(SolveVerdict.Won, ExpandLine(start));
-        }
-
-        Remember();
-        PushFrame();
-        while (_depth > 0)
-        {
-            ref var frame = ref _frames[_depth - 1];
-            if (frame.Next == frame.Count)
+            if (_states > 0)
             {
-                _moveCount = frame.Start;
-                _depth--;
-                if (_depth > 0)
-                {
-                    ref var parent = ref _frames[_depth - 1];
-                    Undo(ref _moves[parent.Start + parent.Next - 1]);
-                }
-
-                continue;
+                return SolveVerdict.Lost;
             }
 
-            ref var move = ref _moves[frame.Start + frame.Next++];
-            Apply(ref move);
             if (IsDecidedWon())
             {
-                return Result(SolveVerdict.Won, ExpandLine(start));
+                return SolveVerdict.Won;
             }
 
-            if (!Remember())
-            {
-                Undo(ref move);
-                if (_memoryFull)
-                {
-                    return Result(SolveVerdict.Undecided, []);
-                }
-
-                continue;
-            }
-
-            states++;
-            if ((states & 1023) == 0)
-            {
-                peak = Math.Max(peak, MemoryBytes);
-                if (states >= _limits.MaxStates || _limits.Cancel.IsCancellationRequested)
-                {
-                    return Result(SolveVerdict.Undecided, []);
-                }
-            }
-
+            Remember();
             PushFrame();
+            _states = 1;
         }
 
-        return Result(SolveVerdict.Lost, []);
+        var states = _states;
+        try
+        {
+            while (_depth > 0)
+            {
+                ref var frame = ref _frames[_depth - 1];
+                if (frame.Next == frame.Count)
+                {
+                    _moveCount = frame.Start;
+                    _depth--;
+                    if (_depth > 0)
+                    {
+                        ref var parent = ref _frames[_depth - 1];
+                        Undo(ref _moves[parent.Start + parent.Next - 1]);
+                    }
+
+                    continue;
+                }
+
+                ref var move = ref _moves[frame.Start + frame.Next++];
+                Apply(ref move);
+                if (IsDecidedWon())
+                {
+                    return SolveVerdict.Won;
+                }
+
+                if (!Remember())
+                {
+                    Undo(ref move);
+                    if (_memoryFull)
+                    {
+                        return SolveVerdict.Undecided;
+                    }
+
+                    continue;
+                }
+
+                states++;
+                PushFrame();
+                if ((states & 1023) == 0)
+                {
+                    _peak = Math.Max(_peak, MemoryBytes);
+                    if (_limits.Cancel.IsCancellationRequested)
+                    {
+                        return SolveVerdict.Undecided;
+                    }
+
+                    if (states >= until)
+                    {
+                        return null;
+                    }
+                }
+            }
+
+            return SolveVerdict.Lost;
+        }
+        finally
+        {
+            _states = states;
+        }
     }
 
     /// <summary>
@@ -249,6 +371,14 @@ public sealed class KlondikeSolver
         if (_moveCount == _moves.Length)
         {
             Array.Resize(ref _moves, _moves.Length * 2);
+        }
+
+        if (_jitter > 0)
+        {
+            _shuffle ^= _shuffle << 13;
+            _shuffle ^= _shuffle >> 7;
+            _shuffle ^= _shuffle << 17;
+            score = Math.Min(255, score + (int)(_shuffle % (uint)_jitter));
         }
 
         _moves[_moveCount++] = new SearchMove { Kind = kind, From = (byte)from, To = (byte)to, Index = (byte)index, Score = (byte)score };
@@ -759,7 +889,7 @@ public sealed class KlondikeSolver
     private bool Grow()
     {
         var size = _keysLow.Length * 2;
-        if ((long)size * 16 + ((long)_moves.Length * 8) > _limits.MaxMemoryBytes || size > 1 << 30)
+        if ((long)size * 16 + ((long)_moves.Length * 8) > _memoryLimit || size > 1 << 30)
         {
             return false;
         }

@@ -11,7 +11,9 @@ public sealed class KlondikeSolverTests
     /// Known deals, each decided in a few milliseconds. Every winning line is played through the
     /// game's own table, move by move as the hints play theirs, and must leave all four foundations full.
     /// 5019 in draw three has no move at all but taps: none of the eight cards the stock can bring up
-    /// goes anywhere, and no column card can move.
+    /// goes anywhere, and no column card can move. 519 and 88 in draw one lead the plain move order
+    /// down a branch it does not leave within 10 s; a restart in a shaken order wins them after
+    /// some 74,000 positions, so they show the restarts' lines win too.
     /// </summary>
     [Theory]
     [InlineData(43, DeckRule.OneRule, SolveVerdict.Won)]
@@ -20,9 +22,11 @@ public sealed class KlondikeSolverTests
     [InlineData(10, DeckRule.ThreeRule, SolveVerdict.Won)]
     [InlineData(1673, DeckRule.ThreeRule, SolveVerdict.Won)]
     [InlineData(5019, DeckRule.ThreeRule, SolveVerdict.Lost)]
+    [InlineData(519, DeckRule.OneRule, SolveVerdict.Won)]
+    [InlineData(88, DeckRule.OneRule, SolveVerdict.Won)]
     public void Known_deals_are_decided_and_every_winning_line_wins_the_game(int seed, DeckRule rule, SolveVerdict verdict)
     {
-        var result = KlondikeSolver.Solve(TableState.Deal(seed, rule));
+        var result = KlondikeSolver.Solve(TableState.Deal(seed, rule), new SolveLimits { MaxStates = 1_000_000 });
         Assert.Equal(verdict, result.Verdict);
         if (verdict != SolveVerdict.Won)
         {
