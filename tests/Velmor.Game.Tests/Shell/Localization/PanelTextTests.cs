@@ -1,5 +1,6 @@
 using Velmor.Model.Enum;
 using Velmor.Platform;
+using Velmor.Scene;
 using Xunit;
 
 namespace Velmor.Tests.Shell.Localization;
@@ -11,37 +12,27 @@ namespace Velmor.Tests.Shell.Localization;
 /// </summary>
 public sealed class PanelTextTests
 {
-    /// <summary>The panels whose every text is built with its key; the bars and the table are checked with each.</summary>
-    public static TheoryData<InGameLayerEnum> KeyedPanels => new()
-    {
-        InGameLayerEnum.ChoseGameLayer,
-        InGameLayerEnum.WinLayer,
-        InGameLayerEnum.DefeatLayer,
-        InGameLayerEnum.IncompleteGamePanel,
-        InGameLayerEnum.RateUsPanel,
-        InGameLayerEnum.GdprPanel,
-        InGameLayerEnum.CantOpenSettingsDuringPvpPanel,
-        InGameLayerEnum.StartNewGameDuringPvpPanel,
-        InGameLayerEnum.StatisticsLayer,
-        InGameLayerEnum.TutorialPanel,
-        InGameLayerEnum.GoalAlmostCompleteNotification,
-        InGameLayerEnum.XpPointsInfo,
-        InGameLayerEnum.NewLevelPanel,
-        InGameLayerEnum.ChooseGenderPanel,
-        InGameLayerEnum.DailyGoalsPanel,
-    };
+    /// <summary>Every layer that has a panel; the bars and the table are checked with each.</summary>
+    public static TheoryData<InGameLayerEnum> AllPanels => new(PanelRegistry.Layers);
 
     [Theory]
-    [MemberData(nameof(KeyedPanels))]
+    [MemberData(nameof(AllPanels))]
     public void In_the_pseudo_locale_no_text_of_the_open_panel_is_unmarked(InGameLayerEnum layer)
     {
         using var f = new SceneFixture();
         f.Refs.Localization.SetLocale(Locale.Pseudo);
+        if (layer == InGameLayerEnum.NewGoalsMark)
+        {
+            // The mark sits on the menu's daily-goals button and shows only with the menu.
+            f.Refs.Layers.SetActiveLayer(InGameLayerEnum.ChoseGameLayer, true);
+        }
+
         f.Refs.Layers.SetActiveLayer(layer, true);
         f.RunSeconds(1.5f);
         Assert.True(f.Refs.Layers.GetPanelByEnum(layer).View.ActiveInHierarchy);
 
-        Assert.Empty(UnmarkedTexts(f.Engine.Root));
+        var unmarked = UnmarkedTexts(f.Engine.Root);
+        Assert.True(unmarked.Count == 0, string.Join(Environment.NewLine, unmarked));
     }
 
     [Fact]
