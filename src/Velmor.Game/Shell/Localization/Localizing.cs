@@ -44,6 +44,8 @@ public sealed class LocalizedPlaceholder : Component
 
     protected internal override void Awake() => LocalizationService.OnSelectedLocaleChanged += OnLocaleChanged;
 
+    protected internal override void OnEnable() => RefreshString();
+
     protected internal override void OnDestroy() => LocalizationService.OnSelectedLocaleChanged -= OnLocaleChanged;
 
     public void RefreshString()

@@ -35,6 +35,24 @@ public sealed class PanelTextTests
         Assert.True(unmarked.Count == 0, string.Join(Environment.NewLine, unmarked));
     }
 
+    [Theory]
+    [InlineData("HelpPanel")]
+    [InlineData("ShufflerDialog")]
+    [InlineData("ShufflerRewardPanel")]
+    [InlineData("PvpInputNamePanel")]
+    public void In_the_pseudo_locale_no_text_of_a_panel_outside_the_layers_is_unmarked(string panel)
+    {
+        using var f = new SceneFixture();
+        f.Refs.Localization.SetLocale(Locale.Pseudo);
+        var view = f.Engine.Root.FindDeep(panel)!;
+        view.SetActive(true);
+        f.RunSeconds(1.5f);
+        Assert.True(view.ActiveInHierarchy);
+
+        var unmarked = UnmarkedTexts(view);
+        Assert.True(unmarked.Count == 0, string.Join(Environment.NewLine, unmarked));
+    }
+
     [Fact]
     public void The_scan_finds_a_literal_and_leaves_numbers_and_typed_names_alone()
     {
@@ -70,6 +88,25 @@ public sealed class PanelTextTests
         Assert.NotEqual("Out of moves", defeat.FindDeep("Title")!.Text);
         Assert.Equal(f.Refs.Localization.Get("bar.undo"), undo.Text);
         Assert.Equal(f.Refs.Localization.Get("common.score"), f.Engine.Root.FindDeep("ScoreLabelCaption")!.Text);
+    }
+
+    [Fact]
+    public void The_deal_number_and_the_fields_placeholder_follow_a_language_change()
+    {
+        using var f = new SceneFixture();
+        f.Engine.Store.SetInt("LastGameSeed", -1234567);
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, true);
+        f.RunSeconds(1f);
+        var field = f.Engine.Root.FindDeep("DealNumberField")!;
+        var number = f.Engine.Root.FindDeep("DealNumber")!;
+        Assert.Equal("Play deal number…", field.Text);
+        Assert.Equal("This deal: number -1234567", number.Text);
+
+        f.Refs.Localization.SetLocale(Locale.FromCode("de")!);
+
+        Assert.Equal("Spielnummer eingeben…", field.Text);
+        // The number is the one the field takes back: its sign kept, no group separators.
+        Assert.Equal("Dieses Spiel: Nummer -1234567", number.Text);
     }
 
     [Fact]
