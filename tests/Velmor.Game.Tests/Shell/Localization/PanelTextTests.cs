@@ -35,6 +35,26 @@ public sealed class PanelTextTests
         Assert.True(unmarked.Count == 0, string.Join(Environment.NewLine, unmarked));
     }
 
+    [Fact]
+    public void In_the_pseudo_locale_no_text_of_any_tutorial_page_is_unmarked()
+    {
+        using var f = new SceneFixture();
+        f.Refs.Localization.SetLocale(Locale.Pseudo);
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.TutorialPanel, true);
+        f.RunSeconds(1f);
+        var panel = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.TutorialPanel).View.GetComponent<TutorialPanel>()!;
+
+        var unmarked = new List<string>();
+        for (var page = 0; page < panel.settings.steps.Count; page++)
+        {
+            unmarked.AddRange(UnmarkedTexts(f.Engine.Root));
+            panel.NextButton!.Click();
+            f.RunFrames(1);
+        }
+
+        Assert.True(unmarked.Count == 0, string.Join(Environment.NewLine, unmarked.Distinct()));
+    }
+
     [Theory]
     [InlineData("HelpPanel")]
     [InlineData("ShufflerDialog")]
