@@ -13,8 +13,9 @@ public sealed class CardEventButton : Component
     /// <summary>The bubble's label.</summary>
     public View? _buttonText;
 
-    public string _tapHereText = "Tap here: a new card back is up for grabs!";
-    public string _encouragingText = "Keep winning to unlock the prize back!";
+    /// <summary>The bubble's texts, by their catalogue keys.</summary>
+    public string _tapHereText = "event.tap_here";
+    public string _encouragingText = "event.encouraging";
     public int _textShowingCount = 1;
     public int _encouragingFrequancey = 7;
     public float _timeToHide = 5f;
@@ -86,11 +87,5 @@ public sealed class CardEventButton : Component
         HideText(false);
     }
 
-    private void SetText(string text)
-    {
-        if (_buttonText is not null)
-        {
-            _buttonText.Text = text;
-        }
-    }
+    private void SetText(string key) => _buttonText?.Localized(key);
 }

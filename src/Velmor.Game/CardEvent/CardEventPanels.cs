@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmor.Platform;
 
 /// <summary>The event's introduction, also opened from the event button: what is up for grabs and how far the player is.</summary>
@@ -11,8 +10,9 @@ public sealed class CardEventPanel : Component
     public View? _rulesText;
     public View? _progressText;
     public View? _daysText;
-    public string _eventName = "Card event";
-    public string _close = "Let's play";
+    /// <summary>The title's key while no event is shown, and the button's.</summary>
+    public string _eventName = "panel.card_event";
+    public string _close = "event.lets_play";
 
     protected internal override void OnEnable()
     {
@@ -22,31 +22,49 @@ public sealed class CardEventPanel : Component
             return;
         }
 
-        Set(_titleStringEvent, config.EventName);
+        ShowName(_titleStringEvent, config.EventName);
         if (_prizePreview is not null)
         {
             _prizePreview.Image = config.PrizeCardBack;
         }
 
-        Set(_rulesText, "Win " + Number(config.RequiredWinsCount) + " classic games this week to unlock this card back.");
-        Set(_progressText, "Wins: " + Number(Math.Min(config.CurrentWinsCount, config.RequiredWinsCount)) + " / " + Number(config.RequiredWinsCount));
+        var required = config.RequiredWinsCount;
+        var wins = Math.Min(config.CurrentWinsCount, required);
+        _rulesText?.Localized("event.rules", () => new { n = required }, () => required);
+        _progressText?.Localized("event.progress", () => new { wins, required });
         var days = _cardEventManager!.DaysRemaining;
-        Set(_daysText, days == 1 ? "Last day!" : Number(days) + " days left");
+        if (days == 1)
+        {
+            _daysText?.Localized("event.last_day");
+        }
+        else
+        {
+            _daysText?.Localized("event.days_left", () => new { eventDaysRemaining = days }, () => days);
+        }
     }
 
     protected internal override void OnDisable()
     {
-        Set(_titleStringEvent, _eventName);
-        Set(_buttonStringEvent, _close);
+        _titleStringEvent?.Localized(_eventName);
+        _buttonStringEvent?.Localized(_close);
     }
 
-    internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void Set(View? label, string? text)
+    /// <summary>Shows an event's name in the player's language; a name the catalogue lacks shows as the data gives it.</summary>
+    internal static void ShowName(View? label, string eventName)
     {
-        if (label is not null && text is not null)
+        if (label is null)
         {
-            label.Text = text;
+            return;
+        }
+
+        if (LocalizationService.Instance is { } l && l.Catalogue(Locale.English).Get(EventNames.KeyOf(eventName)) is not null)
+        {
+            label.Localized(EventNames.KeyOf(eventName));
+        }
+        else
+        {
+            label.GetComponent<LocalizedText>()?.Key = string.Empty;
+            label.Text = eventName;
         }
     }
 }
@@ -73,7 +91,7 @@ public sealed class EventCardReceivingPanel : Component
 
         if (_nameText is not null)
         {
-            _nameText.Text = "The " + config.EventName + " back is yours. Choose it any time in Customise.";
+            _nameText.Localized("event.prize_yours", () => new { eventName = EventNames.Localized(config.EventName) });
         }
     }
 }
@@ -100,7 +118,8 @@ public sealed class NextCardEventPanel : Component
 
         if (_text is not null)
         {
-            _text.Text = "Next up: " + next.EventName + ". Win " + CardEventPanel.Number(next.RequiredWinsCount) + " classic games in an event week to unlock this back.";
+            var required = next.RequiredWinsCount;
+            _text.Localized("event.next_up", () => new { eventName = EventNames.Localized(next.EventName), n = required }, () => required);
         }
     }
 }

@@ -346,6 +346,7 @@ public sealed class ScrollList : Component, IScrollHandler, IBeginDragHandler, I
 public sealed class TextInput : Component, IPointerClickHandler, IKeyHandler
 {
     private string _text = string.Empty;
+    private string _placeholder = string.Empty;
 
     public Action<string>? OnValueChanged;
 
@@ -353,7 +354,17 @@ public sealed class TextInput : Component, IPointerClickHandler, IKeyHandler
 
     public int CharacterLimit { get; set; } = 24;
 
-    public string Placeholder { get; set; } = string.Empty;
+    /// <summary>Shown while the field is empty and not being typed into; a new one shows at once.</summary>
+    public string Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value;
+            Show();
+        }
+    }
+
 
     public bool IsFocused => ReferenceEquals(Engine.Input.Focus, this);
 

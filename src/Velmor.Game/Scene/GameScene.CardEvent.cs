@@ -78,7 +78,7 @@ public static partial class GameScene
         intro._progressText.Bold = true;
         intro._daysText = UiFactory.Label(content, "DaysLeft", string.Empty, PanelKit.SmallSize, new Vector2(400, 32), new Vector3(0, -85, 0));
         intro._daysText.TextColor = PanelKit.Gold;
-        var play = PanelKit.ActionButton(content, "PlayButton", intro._close, new Vector2(280, PanelKit.ButtonHeight), new Vector3(0, -175, 0), PanelButtonStyle.Primary, "Icons/play");
+        var play = PanelKit.ActionButton(content, "PlayButton", UiText.Keyed(intro._close), new Vector2(280, PanelKit.ButtonHeight), new Vector3(0, -175, 0), PanelButtonStyle.Primary, "Icons/play");
         play.OnClick += panel.DisappearAndDisable;
         intro._buttonStringEvent = play.View.Find("Caption");
         return panel;
@@ -97,7 +97,7 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, build.Layer.ToString());
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(680, 860), Vector3.Zero);
-        var title = UiFactory.Label(window, "Title", "You won!", 40, new Vector2(500, 52), Vector3.Zero).Place(Anchor.Top, new Vector2(0, -55));
+        var title = UiFactory.Label(window, "Title", UiText.Keyed("win.title"), 40, new Vector2(500, 52), Vector3.Zero).Place(Anchor.Top, new Vector2(0, -55));
         title.Bold = true;
 
         var path = window.AddChild("Path");
@@ -164,22 +164,22 @@ public static partial class GameScene
         progress._cardPreview = EventCard(window, "Prize", new Vector3(-200, 60, 0));
         progress._progressText = UiFactory.Label(window, "Progress", string.Empty, 34, new Vector2(240, 44), new Vector3(60, 80, 0));
         progress._progressText.Bold = true;
-        UiFactory.Label(window, "ProgressCaption", "wins towards the prize", PanelKit.SmallSize, new Vector2(300, 30), new Vector3(60, 40, 0)).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "ProgressCaption", UiText.Keyed("event.wins_towards"), PanelKit.SmallSize, new Vector2(300, 30), new Vector3(60, 40, 0)).TextColor = UiFactory.DimInk;
 
         var panel = root.AddComponent<PanelControler>();
         var win = root.AddComponent<WinPanel>();
-        win.scoreStatsElement = StatsLine(window, "ScoreLine", "Score");
-        win.timeStatsElement = StatsLine(window, "TimeLine", "Time");
-        win.stepsStatsElement = StatsLine(window, "StepsLine", "Moves");
+        win.scoreStatsElement = StatsLine(window, "ScoreLine", UiText.Keyed("common.score"));
+        win.timeStatsElement = StatsLine(window, "TimeLine", UiText.Keyed("common.time"));
+        win.stepsStatsElement = StatsLine(window, "StepsLine", UiText.Keyed("common.moves"));
         window.Column(Anchor.Top, new Vector2(0, -445), 5f, win.scoreStatsElement.View, win.timeStatsElement.View, win.stepsStatsElement.View);
         win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(560, 28), new Vector3(0, -222, 0), PanelKit.SmallSize);
         win.timeBonusText.TextColor = PanelKit.Gold;
         win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(560, 56), new Vector3(0, -272, 0));
         win._panelButtons = buttons;
 
-        progress._cancel = PanelKit.ActionButton(window, "MenuButton", "Menu", new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
+        progress._cancel = PanelKit.ActionButton(window, "MenuButton", UiText.Keyed("common.menu"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
         progress._cancel.OnClick += win.OnClickMenu;
-        progress._newGame = PanelKit.ActionButton(window, "NewGameButton", "New game", new Vector2(260, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
+        progress._newGame = PanelKit.ActionButton(window, "NewGameButton", UiText.Keyed("common.new_game"), new Vector2(260, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
         progress._newGame.OnClick += win.RestartGame;
         window.Row(Anchor.Bottom, new Vector2(0, 36), PanelKit.ButtonGap, progress._cancel.View, progress._newGame.View);
 
@@ -203,7 +203,7 @@ public static partial class GameScene
         receiving._previewCards.Add(EventCard(content, "CardRight", new Vector3(70, 90, 0), -14f));
         receiving._previewCards.Add(EventCard(content, "CardMiddle", new Vector3(0, 100, 0)));
         receiving._nameText = PanelKit.Text(content, "Text", string.Empty, new Vector2(500, 90), new Vector3(0, -40, 0));
-        PanelKit.ActionButton(content, "OkButton", "Great!", new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/check")
+        PanelKit.ActionButton(content, "OkButton", UiText.Keyed("event.great"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/check")
             .OnClick += panel.DisappearAndDisable;
         content.Find("OkButton")!.Place(Anchor.Bottom, new Vector2(0, 26), origin: Anchor.Bottom);
         return panel;
@@ -223,8 +223,8 @@ public static partial class GameScene
         icon.Color = PanelKit.Gold;
         icon.Size = new Vector2(72, 72);
         icon.LocalPosition = new Vector3(0, 85, 0);
-        PanelKit.Text(content, "Text", "Card events open every second week. Watch for the event button on the table.", new Vector2(500, 90), new Vector3(0, -10, 0));
-        PanelKit.ActionButton(content, "OkButton", "OK", new Vector2(200, PanelKit.ButtonHeight), new Vector3(0, -105, 0), PanelButtonStyle.Primary)
+        PanelKit.Text(content, "Text", UiText.Keyed("event.next_text"), new Vector2(500, 90), new Vector3(0, -10, 0));
+        PanelKit.ActionButton(content, "OkButton", UiText.Keyed("common.ok"), new Vector2(200, PanelKit.ButtonHeight), new Vector3(0, -105, 0), PanelButtonStyle.Primary)
             .OnClick += panel.DisappearAndDisable;
         return panel;
     }
@@ -246,7 +246,7 @@ public static partial class GameScene
         locked.Size = new Vector2(40, 40);
         next._prizePreview = prize;
         next._text = PanelKit.Text(content, "Text", string.Empty, new Vector2(500, 90), new Vector3(0, -30, 0));
-        PanelKit.ActionButton(content, "OkButton", "OK", new Vector2(200, PanelKit.ButtonHeight), new Vector3(0, -140, 0), PanelButtonStyle.Primary)
+        PanelKit.ActionButton(content, "OkButton", UiText.Keyed("common.ok"), new Vector2(200, PanelKit.ButtonHeight), new Vector3(0, -140, 0), PanelButtonStyle.Primary)
             .OnClick += panel.DisappearAndDisable;
         return panel;
     }

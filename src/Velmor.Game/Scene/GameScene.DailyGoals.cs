@@ -181,7 +181,7 @@ public static partial class GameScene
     [PanelBuilder(InGameLayerEnum.DailyGoalsNotification)]
     private static PanelControler BuildNewGoalsNotice(PanelBuild build)
     {
-        var root = PanelKit.Toast(build.Stage, build.Layer.ToString(), "Icons/calendar", "New daily goals are waiting for you!", y: 240f);
+        var root = PanelKit.Toast(build.Stage, build.Layer.ToString(), "Icons/calendar", UiText.Keyed("goals.new_waiting"), y: 240f);
         var panel = Notice(root);
         panel.autoDisappearDelay = 2.5f;
         return panel;

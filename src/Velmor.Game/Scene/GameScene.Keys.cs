@@ -6,22 +6,13 @@ namespace Velmor.Scene;
 /// <summary>The desktop keys, the focus ring of keyboard play and the keys panel.</summary>
 public static partial class GameScene
 {
-    /// <summary>What the keys panel lists: the keys, then what they do.</summary>
-    public static readonly (string Keys, string Action)[] KeyList =
+    /// <summary>
+    /// What the keys panel lists, by the id of each row: "keys.&lt;id&gt;.keys" names the keys (their names
+    /// differ by language too), "keys.&lt;id&gt;" says what they do.
+    /// </summary>
+    public static readonly string[] KeyList =
     [
-        ("Ctrl+Z, Backspace", "Undo"),
-        ("Shift+Ctrl+Z, Ctrl+Y", "Redo"),
-        ("Ctrl+N, F2", "New game"),
-        ("F5", "Restart this deal"),
-        ("H", "Hint"),
-        ("Space", "Draw from the stock"),
-        ("A, S", "Finish the game when offered; ask again"),
-        ("Arrows, Tab", "Move the ring over the cards"),
-        ("Enter", "Pick up, put down; a panel's main button"),
-        ("Escape", "Lay the cards back; close a panel"),
-        ("F11, Alt+Enter", "Full screen"),
-        ("F1", "These keys"),
-        ("Ctrl+Q", "Quit (the game is saved)"),
+        "undo", "redo", "new_game", "restart", "hint", "draw", "finish", "move", "pick", "back", "full_screen", "help", "quit",
     ];
 
     private static void BuildKeys(Engine engine, SceneRefs refs, PanelStage stage, View table, PanelButtons buttons, TutorialManager tutorial)
@@ -75,14 +66,14 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, "HelpPanel");
         var panel = root.AddComponent<PanelControler>();
         var rowHeight = 44f;
-        var dialog = PanelKit.Dialog(stage, root, new Vector2(760, 180 + (KeyList.Length * rowHeight) + 100), "Keys", titleFromTop: 60f, onClose: panel.DisappearAndDisable);
+        var dialog = PanelKit.Dialog(stage, root, new Vector2(760, 180 + (KeyList.Length * rowHeight) + 100), UiText.Keyed("keys.title"), titleFromTop: 60f, onClose: panel.DisappearAndDisable);
         dialog.Backdrop.AddComponent<PanelBackgroundCloser>();
         var window = dialog.Window;
 
         var rows = new View[KeyList.Length];
         for (var i = 0; i < KeyList.Length; i++)
         {
-            var (keyNames, action) = KeyList[i];
+            var id = KeyList[i];
             var row = rows[i] = window.AddChild("Row" + i);
             row.Size = new Vector2(window.Size.X - (2 * PanelKit.Inset), rowHeight);
             if (i % 2 == 0)
@@ -92,20 +83,20 @@ public static partial class GameScene
             }
 
             // The keys in a column of their own at the strip's left, what they do after a gap.
-            var keyLabel = UiFactory.Label(row, "Keys", keyNames, PanelKit.SmallSize, new Vector2(KeyColumnWidth, rowHeight), Vector3.Zero, TextAlign.Left);
+            var keyLabel = UiFactory.Label(row, "Keys", UiText.Keyed("keys." + id + ".keys"), PanelKit.SmallSize, new Vector2(KeyColumnWidth, rowHeight), Vector3.Zero, TextAlign.Left);
             keyLabel.Place(Anchor.Left, new Vector2(KeyRowMargin, 0), origin: Anchor.Left);
             keyLabel.Bold = true;
             keyLabel.TextColor = PanelKit.Gold;
-            UiFactory.Label(row, "Action", action, PanelKit.SmallSize, new Vector2(430, rowHeight), Vector3.Zero, TextAlign.Left)
+            UiFactory.Label(row, "Action", UiText.Keyed("keys." + id), PanelKit.SmallSize, new Vector2(430, rowHeight), Vector3.Zero, TextAlign.Left)
                 .Place(Anchor.Left, new Vector2(KeyRowMargin + KeyColumnWidth + KeyColumnGap, 0), origin: Anchor.Left);
         }
 
         // The list starts under the title, one strip after another.
         window.Column(Anchor.Top, new Vector2(0, -130 + (rowHeight / 2f)), 0f, rows);
 
-        var replay = PanelKit.ActionButton(window, "TutorialButton", "Tutorial", new Vector2(250, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Light, "Icons/play");
+        var replay = PanelKit.ActionButton(window, "TutorialButton", UiText.Keyed("settings.tutorial"), new Vector2(250, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Light, "Icons/play");
         replay.OnClick += tutorial;
-        var ok = PanelKit.ActionButton(window, "OkButton", "Got it", new Vector2(250, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/check");
+        var ok = PanelKit.ActionButton(window, "OkButton", UiText.Keyed("keys.got_it"), new Vector2(250, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/check");
         ok.OnClick += panel.DisappearAndDisable;
         window.Row(Anchor.Bottom, new Vector2(0, 60f - (PanelKit.ButtonHeight / 2f)), 30f, replay.View, ok.View);
         return panel;

@@ -374,11 +374,11 @@ public static partial class GameScene
         window.Row(Anchor.Centre, new Vector2(0, -165), PanelKit.ButtonGap, statistics.View, customise.View);
 
         // The keys panel and the tutorial take these buttons' clicks once they are built.
-        var keys = PanelKit.ActionButton(window, "HelpButton", "Keys", wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/menu");
-        var tutorial = PanelKit.ActionButton(window, "TutorialButton", "Tutorial", wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/play");
+        var keys = PanelKit.ActionButton(window, "HelpButton", UiText.Keyed("keys.title"), wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/menu");
+        var tutorial = PanelKit.ActionButton(window, "TutorialButton", UiText.Keyed("settings.tutorial"), wide, Vector3.Zero, PanelButtonStyle.Light, "Icons/play");
         window.Row(Anchor.Centre, new Vector2(0, -250), PanelKit.ButtonGap, keys.View, tutorial.View);
         // The foot line: the privacy notice's button at the left (it takes its clicks), the version at the right, level with it.
-        PanelKit.ActionButton(window, "PrivacyButton", "Privacy", new Vector2(170, 44), Vector3.Zero, PanelButtonStyle.Dark).View
+        PanelKit.ActionButton(window, "PrivacyButton", UiText.Keyed("settings.privacy"), new Vector2(170, 44), Vector3.Zero, PanelButtonStyle.Dark).View
             .Place(Anchor.BottomLeft, new Vector2(SettingsFootInset, 28), origin: Anchor.BottomLeft);
         var versionLabel = UiFactory.Label(window, "Version", string.Empty, PanelKit.SmallSize, new Vector2(250, 30), Vector3.Zero).Localized("settings.version", () => new { version });
         versionLabel.Place(Anchor.BottomRight, new Vector2(-SettingsFootInset, 35), origin: Anchor.BottomRight);
@@ -393,13 +393,13 @@ public static partial class GameScene
     /// </summary>
     private static void BuildDealsChoice(View window, PanelButtons buttons, float top)
     {
-        UiFactory.Label(window, "DealsHeader", "Deals", PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, top, 0)).TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "DealsHeader", UiText.Keyed("settings.deals"), PanelKit.BodySize, new Vector2(480, 34), new Vector3(0, top, 0)).TextColor = UiFactory.DimInk;
         var size = new Vector2(165, 64);
-        var kinds = new[] { (DealKind.Easy, "Easy"), (DealKind.Winnable, "Winnable"), (DealKind.Random, "Random") };
+        var kinds = new[] { (DealKind.Easy, "settings.deals_easy"), (DealKind.Winnable, "settings.deals_winnable"), (DealKind.Random, "settings.deals_random") };
         var choices = new List<View>();
         foreach (var (kind, caption) in kinds)
         {
-            var button = PanelKit.Choice(window, "Deals" + kind + "Button", caption, size, Vector3.Zero, out var mark);
+            var button = PanelKit.Choice(window, "Deals" + kind + "Button", UiText.Keyed(caption), size, Vector3.Zero, out var mark);
             button.View.AddComponent<SoundOnButtonClick>();
             var deals = button.View.AddComponent<DealChoiceButton>();
             deals.Kind = kind;
@@ -409,7 +409,7 @@ public static partial class GameScene
 
         window.Row(Anchor.Centre, new Vector2(0, top - 60), 10f, choices);
 
-        PanelKit.Text(window, "DealsNote", "Easy deals are won by simple play; every winnable deal can be won; a random one may not be.", new Vector2(520, 56), new Vector3(0, top - 125, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
+        PanelKit.Text(window, "DealsNote", UiText.Keyed("settings.deals_note"), new Vector2(520, 56), new Vector3(0, top - 125, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
 
         var control = window.AddComponent<DealNumberControl>();
         control.NumberLabel = UiFactory.Label(window, "DealNumber", string.Empty, PanelKit.SmallSize, new Vector2(520, 30), new Vector3(0, top - 175, 0));
@@ -419,7 +419,7 @@ public static partial class GameScene
         field.FontSize = PanelKit.BodySize;
         field.TextColor = PanelKit.DarkInk;
         var input = field.AddComponent<TextInput>();
-        input.Placeholder = "Play deal number…";
+        input.LocalizedPlaceholder("settings.deal_number_field");
         input.CharacterLimit = 10;
         input.OnEndEdit += _ => control.PlayTypedNumber();
         control.Input = input;
@@ -428,7 +428,7 @@ public static partial class GameScene
             buttons.OnClickSettingLayerCloseBtn();
             buttons.OnClickNewGameButton();
         };
-        var playNumber = PanelKit.ActionButton(window, "PlayDealNumberButton", "Play", new Vector2(150, 60), Vector3.Zero, PanelButtonStyle.Primary, "Icons/play");
+        var playNumber = PanelKit.ActionButton(window, "PlayDealNumberButton", UiText.Keyed("common.play"), new Vector2(150, 60), Vector3.Zero, PanelButtonStyle.Primary, "Icons/play");
         playNumber.OnClick += control.PlayTypedNumber;
         window.Row(Anchor.Centre, new Vector2(0, top - 230), PanelKit.ButtonGap, field, playNumber.View);
     }

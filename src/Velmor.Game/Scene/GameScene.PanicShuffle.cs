@@ -55,8 +55,8 @@ public static partial class GameScene
     private static void BuildShufflerDialog(Engine engine, PanicShuffle panic)
     {
         var (panel, window) = Dialog(engine, "ShufflerDialog", new Vector2(580, 340));
-        panic._titleText = DialogTitle(window, "ShufflerDialogTitle", "Out of shuffles", 125);
-        panic._text = DialogText(window, "ShufflerDialogText", "A panic shuffle deals the hidden cards anew. Watch a short video to earn one more.", 35);
+        panic._titleText = DialogTitle(window, "ShufflerDialogTitle", "panic.out_title", 125);
+        panic._text = DialogText(window, "ShufflerDialogText", "panic.out_text", 35);
 
         var row = window.AddChild("ShufflerDialogButtons");
         row.Size = new Vector2(0, 64);
@@ -66,13 +66,13 @@ public static partial class GameScene
         layout.Spacing = 24;
         layout.FitContent = true;
 
-        var use = UiFactory.TextButton(row, "ShufflerUseButton", "Shuffle now", new Vector2(230, 64), primary: true);
+        var use = UiFactory.TextButton(row, "ShufflerUseButton", UiText.Keyed("panic.shuffle_now"), new Vector2(230, 64), primary: true);
         use.OnClick += () =>
         {
             panel.DisappearAndDisable();
             panic.DoPanicShuffle();
         };
-        var watch = UiFactory.TextButton(row, "ShufflerWatchButton", "Watch a video", new Vector2(230, 64));
+        var watch = UiFactory.TextButton(row, "ShufflerWatchButton", UiText.Keyed("panic.watch_video"), new Vector2(230, 64));
         watch.OnClick += panic.WatchRewardedAd;
 
         var close = window.AddChild("ShufflerCloseButton");
@@ -94,9 +94,9 @@ public static partial class GameScene
     private static void BuildShufflerReward(Engine engine, PanicShuffle panic)
     {
         var (panel, window) = Dialog(engine, "ShufflerRewardPanel", new Vector2(480, 280));
-        DialogTitle(window, "ShufflerRewardTitle", "One more shuffle!", 95);
-        DialogText(window, "ShufflerRewardText", "Use it now, or keep it for when the game is stuck.", 20);
-        var ok = UiFactory.TextButton(window, "ShufflerRewardOkButton", "OK", new Vector2(180, 60), primary: true);
+        DialogTitle(window, "ShufflerRewardTitle", "panic.reward_title", 95);
+        DialogText(window, "ShufflerRewardText", "panic.reward_text", 20);
+        var ok = UiFactory.TextButton(window, "ShufflerRewardOkButton", UiText.Keyed("common.ok"), new Vector2(180, 60), primary: true);
         ok.View.LocalPosition = new Vector3(0, -85, 0);
         ok.OnClick += panel.DisappearAndDisable;
         panic.shufflerDialogAdReward = panel;
@@ -121,16 +121,16 @@ public static partial class GameScene
         return (panel, window);
     }
 
-    private static View DialogTitle(View window, string name, string text, float y)
+    private static View DialogTitle(View window, string name, string key, float y)
     {
-        var title = UiFactory.Label(window, name, text, 34, new Vector2(window.Size.X - 80, 48), new Vector3(0, y, 0));
+        var title = UiFactory.Label(window, name, UiText.Keyed(key), 34, new Vector2(window.Size.X - 80, 48), new Vector3(0, y, 0));
         title.Bold = true;
         return title;
     }
 
-    private static View DialogText(View window, string name, string text, float y)
+    private static View DialogText(View window, string name, string key, float y)
     {
-        var label = UiFactory.Label(window, name, text, 23, new Vector2(window.Size.X - 70, 90), new Vector3(0, y, 0));
+        var label = UiFactory.Label(window, name, UiText.Keyed(key), 23, new Vector2(window.Size.X - 70, 90), new Vector3(0, y, 0));
         label.WrapText = true;
         label.TextColor = UiFactory.DimInk;
         return label;

@@ -27,7 +27,7 @@ public static partial class GameScene
         field.FontSize = PanelKit.TitleSize;
         field.TextColor = PanelKit.DarkInk;
         var input = field.AddComponent<TextInput>();
-        input.Placeholder = "Type a name";
+        input.LocalizedPlaceholder("pvp.name_placeholder");
         input.CharacterLimit = 16;
         PanelKit.ActionButton(nameWindow, "PvpNameOkButton", UiText.Keyed("common.ok"), new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -120, 0), PanelButtonStyle.Primary, "Icons/check")
             .OnClick += pvp.OnClickInputNameOk;

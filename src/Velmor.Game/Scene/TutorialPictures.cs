@@ -83,13 +83,13 @@ public static class TutorialPictures
     {
         StockPile(art, -225, 28);
         art.Card(Spades, 7, -120, 28);
-        art.Label("Draw one", -172, -72);
+        art.Label("tutorial.draw_one", -172, -72);
 
         StockPile(art, 65, 28);
         art.Card(Diamonds, 4, 165, 28);
         art.Card(Clubs, 9, 197, 28);
         art.Card(Hearts, 12, 229, 28);
-        art.Label("Draw three", 147, -72);
+        art.Label("tutorial.draw_three", 147, -72);
     }
 
     private static void StockPile(Art art, float x, float y)
@@ -114,9 +114,9 @@ public static class TutorialPictures
     /// <summary>The three helpers of the bottom bar.</summary>
     private static void Help(Art art)
     {
-        art.ToolButton("Icons/new", "New game", -190, 0);
-        art.ToolButton("Icons/hint", "Hint", 0, 0);
-        art.ToolButton("Icons/undo", "Undo", 190, 0);
+        art.ToolButton("Icons/new", "bar.new", -190, 0);
+        art.ToolButton("Icons/hint", "bar.hint", 0, 0);
+        art.ToolButton("Icons/undo", "bar.undo", 190, 0);
     }
 
     /// <summary>Places the pieces of one picture; every piece is a plain view, so nothing in a picture takes input.</summary>
@@ -145,12 +145,12 @@ public static class TutorialPictures
 
         public void Icon(string icon, float x, float y, float size, Rgba color) => Image(icon, x, y, new Vector2(size, size), color);
 
-        public void Label(string text, float x, float y)
+        public void Label(string key, float x, float y)
         {
             var label = picture.AddChild("Caption_" + _count++);
             label.Size = new Vector2(220, 32);
             label.LocalPosition = new Vector3(x, y, 0);
-            label.Text = text;
+            label.Localized(key);
             label.FontSize = 24;
             label.Bold = true;
             label.TextColor = UiFactory.DimInk;
@@ -177,7 +177,7 @@ public static class TutorialPictures
         }
 
         /// <summary>A likeness of a bottom-bar button: icon above caption.</summary>
-        public void ToolButton(string icon, string caption, float x, float y)
+        public void ToolButton(string icon, string captionKey, float x, float y)
         {
             var button = Image("UI/button_dark", x, y, new Vector2(150, 96));
             var iconView = button.AddChild("Icon");
@@ -187,7 +187,7 @@ public static class TutorialPictures
             var label = button.AddChild("Caption");
             label.Size = new Vector2(150, 30);
             label.LocalPosition = new Vector3(0, -28, 0);
-            label.Text = caption;
+            label.Localized(captionKey);
             label.FontSize = 24;
             label.TextColor = UiFactory.Ink;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmor.Platform;
 
 /// <summary>One reminder: a title and the bodies that may go with it.</summary>
@@ -82,7 +83,18 @@ public sealed class NotificationManager : Component
         }
 
         var record = records[_random.Range(0, records.Count)];
-        var body = record.SecondText[_random.Range(0, record.SecondText.Count)];
-        Pending = (record.MainText, body, Engine.LocalNow.Date.AddDaysClamped(1));
+        var line = _random.Range(0, record.SecondText.Count);
+        var number = _notificationSettings._notificationText.IndexOf(record) + 1;
+        var title = InLanguage("reminder." + number.ToString(CultureInfo.InvariantCulture) + ".title", record.MainText);
+        var body = InLanguage("reminder." + number.ToString(CultureInfo.InvariantCulture) + ".line" + (line + 1).ToString(CultureInfo.InvariantCulture), record.SecondText[line]);
+        Pending = (title, body, Engine.LocalNow.Date.AddDaysClamped(1));
     }
+
+    /// <summary>
+    /// A reminder's text in the player's language: the n-th record of the file is "reminder.n.title" and
+    /// "reminder.n.lineM" in the catalogue. A text that is not the catalogue's English one (a file edited
+    /// since) is sent as the file gives it, rather than as another text's translation.
+    /// </summary>
+    private static string InLanguage(string key, string written) =>
+        LocalizationService.Instance is { } l && l.Catalogue(Locale.English).Get(key) == written ? l.Get(key) : written;
 }

@@ -124,9 +124,16 @@ public sealed class DealNumberControl : Component
     {
         if (NumberLabel is not null)
         {
-            NumberLabel.Text = Engine.Store.HasKey("LastGameSeed")
-                ? "This deal: number " + Engine.Store.GetInt("LastGameSeed").ToString(CultureInfo.InvariantCulture)
-                : "This deal has no number";
+            if (Engine.Store.HasKey("LastGameSeed"))
+            {
+                // Written as typed into the field, without group separators, so it can be typed back.
+                var number = Engine.Store.GetInt("LastGameSeed").ToString(CultureInfo.InvariantCulture);
+                NumberLabel.Localized("settings.deal_number", () => new { number });
+            }
+            else
+            {
+                NumberLabel.Localized("settings.deal_no_number");
+            }
         }
     }
 

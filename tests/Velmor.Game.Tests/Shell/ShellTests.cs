@@ -174,6 +174,23 @@ public sealed class ShellTests
     }
 
     [Fact]
+    public void The_reminder_is_written_in_the_players_language()
+    {
+        using var f = new SceneFixture();
+        f.Refs.Localization.SetLocale(Locale.FromCode("de")!);
+        var manager = f.Refs.Notifications;
+        manager.UseRandom(new GameRandom(3));
+        string[] german = [f.Refs.Localization.Get("reminder.1.title"), f.Refs.Localization.Get("reminder.2.title")];
+        for (var i = 0; i < 6; i++)
+        {
+            manager.CreateNotification();
+            var (title, body, _) = manager.Pending!.Value;
+            Assert.Contains(title, german);
+            Assert.DoesNotContain(body, manager._notificationSettings._notificationText.SelectMany(r => r.SecondText));
+        }
+    }
+
+    [Fact]
     public void A_reminder_that_comes_due_while_the_player_is_back_is_dropped()
     {
         using var f = new SceneFixture();

@@ -25,4 +25,36 @@ public static class Localizing
         (button.View.Find("Caption") ?? button.View).Localized(key, values);
         return button;
     }
+
+    /// <summary>The field's placeholder shows the text of <paramref name="key"/> while the field is empty.</summary>
+    public static TextInput LocalizedPlaceholder(this TextInput input, string key)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var text = input.View.GetComponent<LocalizedPlaceholder>() ?? input.View.AddComponent<LocalizedPlaceholder>();
+        text.Key = key;
+        text.RefreshString();
+        return input;
+    }
+}
+
+/// <summary>The placeholder of a text field, in the player's language, rewritten when the language changes.</summary>
+public sealed class LocalizedPlaceholder : Component
+{
+    public string Key = string.Empty;
+
+    protected internal override void Awake() => LocalizationService.OnSelectedLocaleChanged += OnLocaleChanged;
+
+    protected internal override void OnEnable() => RefreshString();
+
+    protected internal override void OnDestroy() => LocalizationService.OnSelectedLocaleChanged -= OnLocaleChanged;
+
+    public void RefreshString()
+    {
+        if (LocalizationService.Instance is { } l && Key.Length > 0 && View.GetComponent<TextInput>() is { } input)
+        {
+            input.Placeholder = l.Get(Key);
+        }
+    }
+
+    private void OnLocaleChanged(Locale locale) => RefreshString();
 }

@@ -89,7 +89,7 @@ public sealed class PanelButtons : Component
         else
         {
             // The warning may still carry a restart's or a duel's words from its last showing.
-            ShowLeaveWarning("Start a new game?", "The game in progress will be lost.", "New game", OnClickNewClassicGame);
+            ShowLeaveWarning("incomplete.title", "incomplete.text", "common.new_game", OnClickNewClassicGame);
         }
     }
 

@@ -1,5 +1,6 @@
 using Velmor.Model.Enum;
 using Velmor.Platform;
+using Velmor.Scene;
 using Xunit;
 
 namespace Velmor.Tests.Shell.Localization;
@@ -11,37 +12,65 @@ namespace Velmor.Tests.Shell.Localization;
 /// </summary>
 public sealed class PanelTextTests
 {
-    /// <summary>The panels whose every text is built with its key; the bars and the table are checked with each.</summary>
-    public static TheoryData<InGameLayerEnum> KeyedPanels => new()
-    {
-        InGameLayerEnum.ChoseGameLayer,
-        InGameLayerEnum.WinLayer,
-        InGameLayerEnum.DefeatLayer,
-        InGameLayerEnum.IncompleteGamePanel,
-        InGameLayerEnum.RateUsPanel,
-        InGameLayerEnum.GdprPanel,
-        InGameLayerEnum.CantOpenSettingsDuringPvpPanel,
-        InGameLayerEnum.StartNewGameDuringPvpPanel,
-        InGameLayerEnum.StatisticsLayer,
-        InGameLayerEnum.TutorialPanel,
-        InGameLayerEnum.GoalAlmostCompleteNotification,
-        InGameLayerEnum.XpPointsInfo,
-        InGameLayerEnum.NewLevelPanel,
-        InGameLayerEnum.ChooseGenderPanel,
-        InGameLayerEnum.DailyGoalsPanel,
-    };
+    /// <summary>Every layer that has a panel; the bars and the table are checked with each.</summary>
+    public static TheoryData<InGameLayerEnum> AllPanels => new(PanelRegistry.Layers);
 
     [Theory]
-    [MemberData(nameof(KeyedPanels))]
+    [MemberData(nameof(AllPanels))]
     public void In_the_pseudo_locale_no_text_of_the_open_panel_is_unmarked(InGameLayerEnum layer)
     {
         using var f = new SceneFixture();
         f.Refs.Localization.SetLocale(Locale.Pseudo);
+        if (layer == InGameLayerEnum.NewGoalsMark)
+        {
+            // The mark sits on the menu's daily-goals button and shows only with the menu.
+            f.Refs.Layers.SetActiveLayer(InGameLayerEnum.ChoseGameLayer, true);
+        }
+
         f.Refs.Layers.SetActiveLayer(layer, true);
         f.RunSeconds(1.5f);
         Assert.True(f.Refs.Layers.GetPanelByEnum(layer).View.ActiveInHierarchy);
 
-        Assert.Empty(UnmarkedTexts(f.Engine.Root));
+        var unmarked = UnmarkedTexts(f.Engine.Root);
+        Assert.True(unmarked.Count == 0, string.Join(Environment.NewLine, unmarked));
+    }
+
+    [Fact]
+    public void In_the_pseudo_locale_no_text_of_any_tutorial_page_is_unmarked()
+    {
+        using var f = new SceneFixture();
+        f.Refs.Localization.SetLocale(Locale.Pseudo);
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.TutorialPanel, true);
+        f.RunSeconds(1f);
+        var panel = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.TutorialPanel).View.GetComponent<TutorialPanel>()!;
+
+        var unmarked = new List<string>();
+        for (var page = 0; page < panel.settings.steps.Count; page++)
+        {
+            unmarked.AddRange(UnmarkedTexts(f.Engine.Root));
+            panel.NextButton!.Click();
+            f.RunFrames(1);
+        }
+
+        Assert.True(unmarked.Count == 0, string.Join(Environment.NewLine, unmarked.Distinct()));
+    }
+
+    [Theory]
+    [InlineData("HelpPanel")]
+    [InlineData("ShufflerDialog")]
+    [InlineData("ShufflerRewardPanel")]
+    [InlineData("PvpInputNamePanel")]
+    public void In_the_pseudo_locale_no_text_of_a_panel_outside_the_layers_is_unmarked(string panel)
+    {
+        using var f = new SceneFixture();
+        f.Refs.Localization.SetLocale(Locale.Pseudo);
+        var view = f.Engine.Root.FindDeep(panel)!;
+        view.SetActive(true);
+        f.RunSeconds(1.5f);
+        Assert.True(view.ActiveInHierarchy);
+
+        var unmarked = UnmarkedTexts(view);
+        Assert.True(unmarked.Count == 0, string.Join(Environment.NewLine, unmarked));
     }
 
     [Fact]
@@ -79,6 +108,25 @@ public sealed class PanelTextTests
         Assert.NotEqual("Out of moves", defeat.FindDeep("Title")!.Text);
         Assert.Equal(f.Refs.Localization.Get("bar.undo"), undo.Text);
         Assert.Equal(f.Refs.Localization.Get("common.score"), f.Engine.Root.FindDeep("ScoreLabelCaption")!.Text);
+    }
+
+    [Fact]
+    public void The_deal_number_and_the_fields_placeholder_follow_a_language_change()
+    {
+        using var f = new SceneFixture();
+        f.Engine.Store.SetInt("LastGameSeed", -1234567);
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, true);
+        f.RunSeconds(1f);
+        var field = f.Engine.Root.FindDeep("DealNumberField")!;
+        var number = f.Engine.Root.FindDeep("DealNumber")!;
+        Assert.Equal("Play deal number…", field.Text);
+        Assert.Equal("This deal: number -1234567", number.Text);
+
+        f.Refs.Localization.SetLocale(Locale.FromCode("de")!);
+
+        Assert.Equal("Spielnummer eingeben…", field.Text);
+        // The number is the one the field takes back: its sign kept, no group separators.
+        Assert.Equal("Dieses Spiel: Nummer -1234567", number.Text);
     }
 
     [Fact]
