@@ -120,7 +120,7 @@ start_xvfb() {
     for ((n = 90; n < 200 && tries < 10; n++)); do
         [[ -e /tmp/.X11-unix/X$n || -e /tmp/.X$n-lock ]] && continue
         tries=$((tries + 1))
-        Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 </dev/null &
+        Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp -noreset >"$OUT/xvfb.log" 2>&1 </dev/null &
         XVFB_PID=$!
         for ((i = 0; i < 200; i++)); do
             kill -0 "$XVFB_PID" 2>/dev/null || break
