@@ -167,15 +167,7 @@ public static partial class GameScene
         UiFactory.Label(window, "ProgressCaption", UiText.Keyed("event.wins_towards"), PanelKit.SmallSize, new Vector2(300, 30), new Vector3(60, 40, 0)).TextColor = UiFactory.DimInk;
 
         var panel = root.AddComponent<PanelControler>();
-        var win = root.AddComponent<WinPanel>();
-        win.scoreStatsElement = StatsLine(window, "ScoreLine", UiText.Keyed("common.score"));
-        win.timeStatsElement = StatsLine(window, "TimeLine", UiText.Keyed("common.time"));
-        win.stepsStatsElement = StatsLine(window, "StepsLine", UiText.Keyed("common.moves"));
-        window.Column(Anchor.Top, new Vector2(0, -445), 5f, win.scoreStatsElement.View, win.timeStatsElement.View, win.stepsStatsElement.View);
-        win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(560, 28), new Vector3(0, -222, 0), PanelKit.SmallSize);
-        win.timeBonusText.TextColor = PanelKit.Gold;
-        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(560, 56), new Vector3(0, -272, 0));
-        win._panelButtons = buttons;
+        var win = WinResults(root, window, buttons, linesTop: -445, lineGap: 5f, textWidth: 560, bonus: (-222, 28), records: (-272, 56));
 
         progress._cancel = PanelKit.ActionButton(window, "MenuButton", UiText.Keyed("common.menu"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
         progress._cancel.OnClick += win.OnClickMenu;

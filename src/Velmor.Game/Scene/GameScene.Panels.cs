@@ -220,15 +220,7 @@ public static partial class GameScene
         UiFactory.Label(window, "BestHeader", UiText.Keyed("win.best"), PanelKit.SmallSize, new Vector2(130, 30), new Vector3(StatsRecordX, 155, 0)).TextColor = UiFactory.DimInk;
 
         var panel = root.AddComponent<PanelControler>();
-        var win = root.AddComponent<WinPanel>();
-        win.scoreStatsElement = StatsLine(window, "ScoreLine", UiText.Keyed("common.score"));
-        win.timeStatsElement = StatsLine(window, "TimeLine", UiText.Keyed("common.time"));
-        win.stepsStatsElement = StatsLine(window, "StepsLine", UiText.Keyed("common.moves"));
-        window.Column(Anchor.Top, new Vector2(0, -235), 10f, win.scoreStatsElement.View, win.timeStatsElement.View, win.stepsStatsElement.View);
-        win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(540, 32), new Vector3(0, -92, 0), PanelKit.SmallSize);
-        win.timeBonusText.TextColor = PanelKit.Gold;
-        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 70), new Vector3(0, -150, 0));
-        win._panelButtons = buttons;
+        var win = WinResults(root, window, buttons, linesTop: -235, lineGap: 10f, textWidth: 540, bonus: (-92, 32), records: (-150, 70));
 
         var menu = PanelKit.ActionButton(window, "MenuButton", UiText.Keyed("common.menu"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
         menu.OnClick += win.OnClickMenu;
@@ -239,6 +231,24 @@ public static partial class GameScene
         refs.WinPanel = win;
         refs.GameManager._winPanel = win;
         return panel;
+    }
+
+    /// <summary>
+    /// The results of a won game, on either win panel: score, time and moves against the bests in a column
+    /// from <paramref name="linesTop"/>, the time bonus and the records sentence below them.
+    /// </summary>
+    private static WinPanel WinResults(View root, View window, PanelButtons buttons, float linesTop, float lineGap, float textWidth, (float Y, float Height) bonus, (float Y, float Height) records)
+    {
+        var win = root.AddComponent<WinPanel>();
+        win.scoreStatsElement = StatsLine(window, "ScoreLine", UiText.Keyed("common.score"));
+        win.timeStatsElement = StatsLine(window, "TimeLine", UiText.Keyed("common.time"));
+        win.stepsStatsElement = StatsLine(window, "StepsLine", UiText.Keyed("common.moves"));
+        window.Column(Anchor.Top, new Vector2(0, linesTop), lineGap, win.scoreStatsElement.View, win.timeStatsElement.View, win.stepsStatsElement.View);
+        win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(textWidth, bonus.Height), new Vector3(0, bonus.Y, 0), PanelKit.SmallSize);
+        win.timeBonusText.TextColor = PanelKit.Gold;
+        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(textWidth, records.Height), new Vector3(0, records.Y, 0));
+        win._panelButtons = buttons;
+        return win;
     }
 
     /// <summary>Where a results line shows this game's value and the best one, from the line's middle.</summary>
