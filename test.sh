@@ -202,6 +202,11 @@ if ((${#broken[@]} > 0)); then
     finish 1
 fi
 if ((failed > 0)); then
+    # The names again, at the end, where a log cut to its tail still shows them.
+    for trx in "$OUT"/trx/*/*.trx; do
+        grep -o '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$trx" 2>/dev/null |
+            sed -n 's/.*testName="\([^"]*\)".*/test.sh: failed: \1/p' | sed 's/&quot;/"/g; s/&amp;/\&/g' | head -n 20
+    done
     echo "test.sh: FAILED: $failed test(s) failed."
     finish 1
 fi
