@@ -43,6 +43,7 @@ internal sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
+        Engine.Detach();
         try
         {
             Directory.Delete(Root, recursive: true);
