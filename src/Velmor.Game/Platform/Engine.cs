@@ -103,18 +103,6 @@ public sealed class Engine
     /// <summary>Work on this thread from now on resolves the scene's names to this engine.</summary>
     public void MakeCurrent() => _current = this;
 
-    /// <summary>
-    /// This thread is done with this engine: until another engine is made or ticked here, the scene's
-    /// names resolve to none, so work that comes later on the thread never reads a finished scene's values.
-    /// </summary>
-    public void Detach()
-    {
-        if (_current == this)
-        {
-            _current = null;
-        }
-    }
-
     public EngineLog Log { get; }
 
     public GameClock Clock { get; }

@@ -43,7 +43,6 @@ internal sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        Engine.Detach();
         try
         {
             Directory.Delete(Root, recursive: true);
