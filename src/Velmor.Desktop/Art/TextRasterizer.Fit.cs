@@ -17,6 +17,10 @@ public sealed partial class TextRasterizer
     // Boxes have fractional edges: half a pixel over is still inside.
     private const float Slack = 0.5f;
 
+    // Lines stacked in a box may reach a little past its top and bottom: the line height above the accents and
+    // below the descenders holds no ink.
+    private const float LineSlack = 0.15f;
+
     /// <summary>
     /// Fits text into a box of <paramref name="boxWidthPx"/> × <paramref name="boxHeightPx"/> (the lines themselves,
     /// not the padding around their bitmap). Text that fits stays as it is. A one-line label that is too wide first
@@ -85,7 +89,7 @@ public sealed partial class TextRasterizer
     {
         using var layout = Layout(text, fontFamily, sizePx, bold, float.PositiveInfinity);
         var ratio = layout.TextWidth <= boxWidth + Slack ? 1f : boxWidth / layout.TextWidth;
-        if (layout.Lines.Count > 1 && layout.TextHeight > boxHeight + Slack)
+        if (layout.Lines.Count > 1 && layout.TextHeight > boxHeight + HeightSlack(sizePx))
         {
             ratio = MathF.Min(ratio, MathF.Min(0.9999f, boxHeight / layout.TextHeight));
         }
@@ -96,7 +100,7 @@ public sealed partial class TextRasterizer
     private bool WrappedFits(string text, string fontFamily, int sizePx, bool bold, float boxWidth, float boxHeight)
     {
         using var layout = Layout(text, fontFamily, sizePx, bold, boxWidth);
-        if (layout.Lines.Count > 1 && layout.TextHeight > boxHeight + Slack)
+        if (layout.Lines.Count > 1 && layout.TextHeight > boxHeight + HeightSlack(sizePx))
         {
             return false;
         }
@@ -126,7 +130,7 @@ public sealed partial class TextRasterizer
         {
             var shown = count == lines.Count ? lines : [.. lines.Take(count - 1), WithEllipsis(lines[count - 1], boxWidth, measure)];
             using var candidate = Layout(string.Join('\n', shown), fontFamily, sizePx, bold, float.PositiveInfinity);
-            if (count == 1 || candidate.TextHeight <= boxHeight + Slack)
+            if (count == 1 || candidate.TextHeight <= boxHeight + HeightSlack(sizePx))
             {
                 // Every line has room: only words too long for the width were broken, as the wrapped drawing breaks them.
                 return count == lines.Count
@@ -153,6 +157,8 @@ public sealed partial class TextRasterizer
 
         return Ellipsis;
     }
+
+    private static float HeightSlack(int sizePx) => MathF.Max(Slack, sizePx * LineSlack);
 
     private static string[] Paragraphs(string text) => text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
 }
