@@ -336,8 +336,8 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// What a label's text becomes inside its box (see <see cref="ITextSource.Fit"/>). A text that fits by shrinking
-    /// or wrapping is kept on disk (its size and whether it wraps, in a two-pixel entry), so a warm start measures
-    /// nothing; a cut one is worked out again and logged, as a text that should be made shorter.
+    /// or wrapping is kept on disk (its size and how it wraps, in a two-pixel entry), so a warm start measures
+    /// nothing; a cut one is worked out again. Cut texts and broken words are logged: texts to make shorter.
     /// </summary>
     public Art.FittedText Fit(string text, string family, int sizePx, bool bold, int boxWidthPx, int boxHeightPx, bool wrap)
     {
@@ -347,19 +347,20 @@ public sealed class TextureCache : IDisposable
         {
             if (diskKey is not null && _disk!.TryRead(diskKey, 2, 1, out _, out _, ref _fitBits))
             {
-                return new Art.FittedText(text, BitConverter.ToInt32(_fitBits, 0), BitConverter.ToInt32(_fitBits, 4) != 0, Cut: false);
+                var flags = BitConverter.ToInt32(_fitBits, 4);
+                return new Art.FittedText(text, BitConverter.ToInt32(_fitBits, 0), (flags & 1) != 0, Cut: false, (flags & 2) != 0);
             }
 
             var fit = _text.Fit(text, family, sizePx, bold, boxWidthPx, boxHeightPx, wrap);
-            if (fit.Cut)
+            if (fit.Cut || fit.WordsBroken)
             {
-                _log.Info(string.Create(CultureInfo.InvariantCulture, $"Text - cut to fit {boxWidthPx}x{boxHeightPx} px: '{text}'"));
+                _log.Info(string.Create(CultureInfo.InvariantCulture, $"Text - {(fit.Cut ? "cut" : "words broken")} to fit {boxWidthPx}x{boxHeightPx} px: '{text}'"));
             }
             else if (diskKey is not null)
             {
                 Span<byte> value = stackalloc byte[8];
                 BitConverter.TryWriteBytes(value, fit.SizePx);
-                BitConverter.TryWriteBytes(value[4..], fit.Wrapped ? 1 : 0);
+                BitConverter.TryWriteBytes(value[4..], (fit.Wrapped ? 1 : 0) | (fit.WordsBroken ? 2 : 0));
                 _disk!.Write(diskKey, 2, 1, value);
             }
 

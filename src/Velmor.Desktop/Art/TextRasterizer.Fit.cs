@@ -5,7 +5,8 @@ namespace Velmor.Desktop.Art;
 /// <param name="SizePx">The font size to draw it at.</param>
 /// <param name="Wrapped">Its lines break at the box's width (a cut text carries its line breaks already).</param>
 /// <param name="Cut">It did not fit even at the floor size, and ends with an ellipsis where the box has no more room.</param>
-public readonly record struct FittedText(string Text, int SizePx, bool Wrapped, bool Cut);
+/// <param name="WordsBroken">A word too long for the box even at the floor size is broken between its characters.</param>
+public readonly record struct FittedText(string Text, int SizePx, bool Wrapped, bool Cut, bool WordsBroken = false);
 
 public sealed partial class TextRasterizer
 {
@@ -134,7 +135,7 @@ public sealed partial class TextRasterizer
             {
                 // Every line has room: only words too long for the width were broken, as the wrapped drawing breaks them.
                 return count == lines.Count
-                    ? new FittedText(text, sizePx, Wrapped: true, Cut: false)
+                    ? new FittedText(text, sizePx, Wrapped: true, Cut: false, WordsBroken: true)
                     : new FittedText(string.Join('\n', shown), sizePx, Wrapped: false, Cut: true);
             }
         }

@@ -8,8 +8,8 @@ using Xunit;
 namespace Velmor.Desktop.Tests.Art;
 
 /// <summary>
-/// Every text of every panel fits its box in every language, in a wide and a tall window: shrunk or wrapped is fine, cut with an ellipsis is a text to
-/// make shorter. The scene runs headless; its texts are fitted with the window's own text rasteriser.
+/// Every text of every panel fits its box in every language, in a wide and a tall window: shrunk or wrapped
+/// is fine; cut with an ellipsis, or wrapped inside a word, is a text to make shorter. The scene runs headless; its texts are fitted with the window's own text rasteriser.
 /// </summary>
 public sealed class PanelFitTests : IDisposable
 {
@@ -128,9 +128,9 @@ public sealed class PanelFitTests : IDisposable
             var pixels = (int)MathF.Round(view.FontSize * engine.Camera.PixelsPerUnit * MathF.Abs(scale.Y) * Rest(MathF.Abs(scale.Y)));
             var boxWidth = MathF.Round(MathF.Abs(w) * Rest(MathF.Abs(scale.X)));
             var boxHeight = MathF.Round(MathF.Abs(h) * Rest(MathF.Abs(scale.Y)));
-            if (pixels >= 1 && _text.Fit(view.Text, view.FontFamily, pixels, view.Bold, boxWidth, boxHeight, view.WrapText) is { Cut: true } fit)
+            if (pixels >= 1 && _text.Fit(view.Text, view.FontFamily, pixels, view.Bold, boxWidth, boxHeight, view.WrapText) is { } fit && (fit.Cut || fit.WordsBroken))
             {
-                cut.Add($"{PathOf(view)} ({boxWidth}x{boxHeight} px, {pixels} px): {view.Text.Replace('\n', ' ')} => {fit.Text.Replace('\n', ' ')}");
+                cut.Add($"{PathOf(view)} ({boxWidth}x{boxHeight} px, {pixels} px): {view.Text.Replace('\n', ' ')} => {(fit.Cut ? fit.Text.Replace('\n', ' ') : "words broken")}");
             }
         }
 

@@ -56,6 +56,7 @@ public sealed class TextFitTests : IDisposable
             : Outcome.Fits;
         Assert.Equal(expected, outcome);
         Assert.InRange(fit.SizePx, Floor, Size);
+        Assert.Equal(text == "Tagesaufgabenbelohnungen", fit.WordsBroken);
         if (fit.Cut)
         {
             Assert.EndsWith(TextRasterizer.Ellipsis, fit.Text, StringComparison.Ordinal);
