@@ -304,6 +304,14 @@ public sealed class ViewRenderer : IDisposable
         state.Text.Update(restPixels, wantedWrap + 1);
         var pixels = state.Text.Width;
         var wrap = state.Text.Height - 1;
+
+        // A text too large for its box shrinks, wraps, or at last ends in an ellipsis (TextRasterizer.Fit).
+        var boxWidth = view.WrapText ? wrap : Math.Clamp((int)MathF.Round(restWidth), 0, LineBreaksOnly);
+        var boxHeight = (int)MathF.Round(h * RestFactor(MathF.Abs(scale.Y)));
+        var fit = state.Fit.Get(_cache, text, view.FontFamily, pixels, view.Bold, boxWidth, boxHeight, view.WrapText);
+        text = fit.Text;
+        var fitPixels = fit.SizePx;
+        wrap = fit.Wrapped ? boxWidth : text.Contains('\n') ? LineBreaksOnly : 0;
         var tc = view.TextColor;
         var rgb = ((uint)Byte(tc.R) << 16) | ((uint)Byte(tc.G) << 8) | Byte(tc.B);
         if (_preparing && _cache.MakingThisFrame >= PrepareBudget)
@@ -317,11 +325,11 @@ public sealed class ViewRenderer : IDisposable
         var flip = MathF.Abs(MathF.Cos(view.RotationY * DegreesToRadians));
         if (wrap == 0 && view.RotationZ == 0f && flip >= 0.9999f && IsCounter(text))
         {
-            DrawCounter(view, text, (x, y, w, h), pixels, rgb, ratio, tint);
+            DrawCounter(view, text, (x, y, w, h), fitPixels, rgb, ratio, tint);
             return;
         }
 
-        var sprite = _cache.Text(text, view.FontFamily, pixels, rgb, view.Bold, wrap, view.TextAlign);
+        var sprite = _cache.Text(text, view.FontFamily, fitPixels, rgb, view.Bold, wrap, view.TextAlign);
         if (sprite is null || _preparing)
         {
             return;
@@ -483,5 +491,7 @@ public sealed class ViewRenderer : IDisposable
 
         // Width is the font's pixel size, Height the wrap width plus one (so "no wrap" is not empty).
         public RasterSize Text;
+
+        public TextFitMemo Fit { get; } = new();
     }
 }
