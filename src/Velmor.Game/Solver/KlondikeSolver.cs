@@ -33,6 +33,9 @@ public sealed record SolveLimits
 
     /// <summary>Stops the search undecided, for a time limit (CancelAfter) or a player who moved on.</summary>
     public CancellationToken Cancel { get; init; }
+
+    /// <summary>Leave out every position where some card can never reach its foundation (see StuckCards); off only to compare.</summary>
+    internal bool CutStuckTables { get; init; } = true;
 }
 
 public sealed record SolveResult(SolveVerdict Verdict, IReadOnlyList<TableMove> Line, long States, long PeakMemoryBytes)
@@ -237,8 +240,13 @@ public sealed class KlondikeSolver
             }
 
             Remember();
-            PushFrame();
             _states = 1;
+            if (_limits.CutStuckTables && StuckCards.AnyStuck(_table))
+            {
+                return SolveVerdict.Lost;
+            }
+
+            PushFrame();
         }
 
         var states = _states;
@@ -279,7 +287,15 @@ public sealed class KlondikeSolver
                 }
 
                 states++;
-                PushFrame();
+                if (_limits.CutStuckTables && StuckCards.AnyStuck(_table))
+                {
+                    Undo(ref move); // some card can never get home from here: nothing below it wins
+                }
+                else
+                {
+                    PushFrame();
+                }
+
                 if ((states & 1023) == 0)
                 {
                     _peak = Math.Max(_peak, MemoryBytes);

@@ -1,0 +1,172 @@
+namespace Velmor.Solver;
+
+/// <summary>
+/// Whether some card of a table can never reach its foundation, whatever is played: the quick
+/// proof of loss that spares the search a whole subtree. It asks, for every card, a few things
+/// that must each happen before the card gets home, and finds the ones that never can.
+/// </summary>
+/// <remarks>
+/// The events, for the cards as they lie now:
+///   top(X)    X is ever the top card of a pile, or in the stock and waste, or on a foundation;
+///   home(X)   X ever reaches its foundation;
+///   leave(X)  a column card X ever parts from the card under it, by going to its foundation or
+///             moving (with the cards above it) onto another column;
+///   empty     some column is ever empty.
+/// Each can first happen only after others have, strictly earlier:
+///   top(X)    for a column card with a card Y on it: leave(Y) (Y lies on X until it parts from X);
+///   home(X)   top(X), and home of the card one rank below (an ace needs nothing);
+///   leave(X)  X face up, or else top(X) (a face-down card turns up only as the top card); and
+///             home(X), or top(P) for one of the two cards X goes on (the other colour, one rank
+///             up: a card from the stock or a foundation can come to a column), or for a king: empty;
+///   empty     a column empty now, or leave(B) for the bottom card B of a column.
+/// Start from what holds now (the stock's, the waste's and the foundations' cards are top, the
+/// column tops are top, the foundations' cards are home) and add every event whose rule holds, until
+/// nothing more is added. Whatever happens in any game from here is then in the set, by induction on
+/// the moment it first happens, since everything it needs happened before. So a card whose home(X)
+/// is not in the set never gets home, and the table is lost. The rules ask less than the game
+/// (a card in the stock counts as reachable, a card deep in a foundation as able to come back), so
+/// the test misses some lost tables but never calls a winnable one lost.
+/// </remarks>
+public static class StuckCards
+{
+    private const ulong AllCards = (1UL << 52) - 1;
+
+    /// <summary>For each card, the two cards it goes on in a column (none for a king).</summary>
+    private static readonly ulong[] Parents = MakeParents();
+
+    private static ulong[] MakeParents()
+    {
+        var parents = new ulong[52];
+        for (var card = 0; card < 52; card++)
+        {
+            var rank = card % 13;
+            if (rank < 12)
+            {
+                var suit = card / 13;
+                parents[card] = (1UL << (((suit ^ 1) * 13) + rank + 1)) | (1UL << (((suit ^ 3) * 13) + rank + 1));
+            }
+        }
+
+        return parents;
+    }
+
+    /// <summary>True when some card can never reach its foundation (see the remarks): the table is lost.</summary>
+    public static bool AnyStuck(in TableState table)
+    {
+        ulong top = 0;
+        ulong home = 0;
+        ulong leave = 0;
+        ulong faceUp = 0;
+        var empty = false;
+        Span<byte> above = stackalloc byte[52];
+        Span<byte> cards = stackalloc byte[52];
+        Span<byte> bottoms = stackalloc byte[TableState.ColumnCount];
+        var columnCards = 0;
+        var bottomCount = 0;
+
+        for (var f = 0; f < TableState.FoundationCount; f++)
+        {
+            var suit = table.FoundationSuit(f);
+            if (suit >= 0)
+            {
+                home |= ((1UL << table.FoundationHeight(f)) - 1) << (suit * 13);
+            }
+        }
+
+        top |= home;
+        for (var i = 0; i < table.TalonCount; i++)
+        {
+            top |= 1UL << table.TalonCard(i);
+        }
+
+        // The columns, each from its top card down, so one pass carries a run of parted cards downwards.
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            var length = table.ColumnLength(k);
+            if (length == 0)
+            {
+                empty = true;
+                continue;
+            }
+
+            var down = table.FaceDownCount(k);
+            var previous = 255;
+            for (var i = length - 1; i >= 0; i--)
+            {
+                var card = table.ColumnCard(k, i);
+                cards[columnCards++] = (byte)card;
+                above[card] = (byte)previous;
+                if (i >= down)
+                {
+                    faceUp |= 1UL << card;
+                }
+
+                previous = card;
+            }
+
+            top |= 1UL << table.ColumnCard(k, length - 1);
+            bottoms[bottomCount++] = (byte)table.ColumnCard(k, 0);
+        }
+
+        while (true)
+        {
+            var (topBefore, leaveBefore, emptyBefore) = (top, leave, empty);
+
+            // Home, suit by suit from the lowest card not yet home.
+            for (var suit = 0; suit < 4; suit++)
+            {
+                for (var card = suit * 13; card < (suit * 13) + 13; card++)
+                {
+                    var bit = 1UL << card;
+                    if ((home & bit) == 0)
+                    {
+                        if ((top & bit) == 0)
+                        {
+                            break;
+                        }
+
+                        home |= bit;
+                    }
+                }
+            }
+
+            if (home == AllCards)
+            {
+                return false;
+            }
+
+            for (var n = 0; n < columnCards; n++)
+            {
+                var card = cards[n];
+                var bit = 1UL << card;
+                if ((top & bit) == 0 && above[card] != 255 && (leave & (1UL << above[card])) != 0)
+                {
+                    top |= bit;
+                }
+
+                if ((leave & bit) != 0 || ((faceUp | top) & bit) == 0)
+                {
+                    continue;
+                }
+
+                var parted = (home & bit) != 0
+                    || (card % 13 == 12 ? empty : (top & Parents[card]) != 0);
+                if (parted)
+                {
+                    leave |= bit;
+                }
+            }
+
+            for (var b = 0; !empty && b < bottomCount; b++)
+            {
+                empty = (leave & (1UL << bottoms[b])) != 0;
+            }
+
+            // The sets only grow; home grows only from top, so it is settled when top is.
+            if (top == topBefore && leave == leaveBefore && empty == emptyBefore)
+            {
+                return true;
+            }
+        }
+    }
+}
