@@ -287,9 +287,11 @@ public sealed class KlondikeSolver
                 }
 
                 states++;
-                if (_limits.CutStuckTables && StuckCards.AnyStuck(_table))
+                // Some card can never get home from here: nothing below it wins. (A card going to its
+                // foundation only adds to what can happen, so after such a move the test cannot fail.)
+                if (_limits.CutStuckTables && move.Kind is not (Kind.ColumnToFoundation or Kind.TalonToFoundation) && StuckCards.AnyStuck(_table))
                 {
-                    Undo(ref move); // some card can never get home from here: nothing below it wins
+                    Undo(ref move);
                 }
                 else
                 {

@@ -58,11 +58,12 @@ public static class StuckCards
         ulong leave = 0;
         ulong faceUp = 0;
         var empty = false;
-        Span<byte> above = stackalloc byte[52];
+
+        // The column cards still waiting for top or leave, each with the card lying on it (0: none).
         Span<byte> cards = stackalloc byte[52];
-        Span<byte> bottoms = stackalloc byte[TableState.ColumnCount];
-        var columnCards = 0;
-        var bottomCount = 0;
+        Span<ulong> onIt = stackalloc ulong[52];
+        ulong bottoms = 0;
+        var pending = 0;
 
         for (var f = 0; f < TableState.FoundationCount; f++)
         {
@@ -90,44 +91,33 @@ public static class StuckCards
             }
 
             var down = table.FaceDownCount(k);
-            var previous = 255;
+            ulong previous = 0;
             for (var i = length - 1; i >= 0; i--)
             {
                 var card = table.ColumnCard(k, i);
-                cards[columnCards++] = (byte)card;
-                above[card] = (byte)previous;
+                cards[pending] = (byte)card;
+                onIt[pending++] = previous;
                 if (i >= down)
                 {
                     faceUp |= 1UL << card;
                 }
 
-                previous = card;
+                previous = 1UL << card;
             }
 
             top |= 1UL << table.ColumnCard(k, length - 1);
-            bottoms[bottomCount++] = (byte)table.ColumnCard(k, 0);
+            bottoms |= previous;
         }
 
         while (true)
         {
             var (topBefore, leaveBefore, emptyBefore) = (top, leave, empty);
 
-            // Home, suit by suit from the lowest card not yet home.
+            // Home: each suit's lowest cards, as far as they run unbroken through top (which holds home).
             for (var suit = 0; suit < 4; suit++)
             {
-                for (var card = suit * 13; card < (suit * 13) + 13; card++)
-                {
-                    var bit = 1UL << card;
-                    if ((home & bit) == 0)
-                    {
-                        if ((top & bit) == 0)
-                        {
-                            break;
-                        }
-
-                        home |= bit;
-                    }
-                }
+                var t = (top >> (suit * 13)) & 0x1FFF;
+                home |= ((~t & (t + 1)) - 1) << (suit * 13);
             }
 
             if (home == AllCards)
@@ -135,32 +125,31 @@ public static class StuckCards
                 return false;
             }
 
-            for (var n = 0; n < columnCards; n++)
+            var kept = 0;
+            for (var n = 0; n < pending; n++)
             {
                 var card = cards[n];
                 var bit = 1UL << card;
-                if ((top & bit) == 0 && above[card] != 255 && (leave & (1UL << above[card])) != 0)
+                if ((leave & onIt[n]) != 0)
                 {
                     top |= bit;
                 }
 
-                if ((leave & bit) != 0 || ((faceUp | top) & bit) == 0)
-                {
-                    continue;
-                }
-
-                var parted = (home & bit) != 0
-                    || (card % 13 == 12 ? empty : (top & Parents[card]) != 0);
-                if (parted)
+                if ((leave & bit) == 0 && ((faceUp | top) & bit) != 0
+                    && ((home & bit) != 0 || (card % 13 == 12 ? empty : (top & Parents[card]) != 0)))
                 {
                     leave |= bit;
                 }
+
+                if ((top & leave & bit) == 0)
+                {
+                    cards[kept] = (byte)card;
+                    onIt[kept++] = onIt[n];
+                }
             }
 
-            for (var b = 0; !empty && b < bottomCount; b++)
-            {
-                empty = (leave & (1UL << bottoms[b])) != 0;
-            }
+            pending = kept;
+            empty |= (leave & bottoms) != 0;
 
             // The sets only grow; home grows only from top, so it is settled when top is.
             if (top == topBefore && leave == leaveBefore && empty == emptyBefore)
