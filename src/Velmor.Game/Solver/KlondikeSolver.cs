@@ -77,6 +77,9 @@ public sealed class KlondikeSolver
     // Home indices of the kings in the talon, for whether a king still wants an empty column.
     private readonly ulong _kingHomes;
 
+    // The cards that lay in the stock and waste at the start (no card goes back there).
+    private readonly ulong _talonAtStart;
+
     // Per position while its moves are made: cards on each suit's foundation, and the column each top card lies on (-1: none).
     private readonly int[] _height = new int[4];
     private readonly sbyte[] _topColumn = new sbyte[52];
@@ -108,6 +111,7 @@ public sealed class KlondikeSolver
         {
             _talonHome[start.TalonCard(i)] = i;
             _talonMask |= 1UL << i;
+            _talonAtStart |= 1UL << start.TalonCard(i);
             if (start.TalonCard(i) % 13 == 12)
             {
                 _kingHomes |= 1UL << i;
@@ -287,9 +291,8 @@ public sealed class KlondikeSolver
                 }
 
                 states++;
-                // Some card can never get home from here: nothing below it wins. (A card going to its
-                // foundation only adds to what can happen, so after such a move the test cannot fail.)
-                if (_limits.CutStuckTables && move.Kind is not (Kind.ColumnToFoundation or Kind.TalonToFoundation) && StuckCards.AnyStuck(_table))
+                // Some card can never get home from here: nothing below it wins.
+                if (_limits.CutStuckTables && MayHaveStuck(move) && StuckCards.AnyStuck(_table))
                 {
                     Undo(ref move);
                 }
@@ -319,6 +322,60 @@ public sealed class KlondikeSolver
         {
             _states = states;
         }
+    }
+
+    /// <summary>
+    /// Whether the stuck-card test could fail after this move, when it did not before (the search
+    /// only goes on from positions that passed it). In the test's terms (see StuckCards): a card
+    /// going to its foundation only adds to what can happen. A card X moved onto a card P takes
+    /// from the old position only P's being on top (where X came from, the card under it comes up,
+    /// which adds); everything that could happen before still can once X can leave P, and X can when
+    /// it could go home at once (back from a foundation; or alone on P with the card below it in its
+    /// suit home) or go on P's twin (the other card of P's colour and rank) lying in the stock, on a
+    /// foundation or on top of a column. Only a king filling an empty column, or a move onto P with
+    /// none of those, needs the test.
+    /// </summary>
+    private bool MayHaveStuck(in SearchMove move)
+    {
+        if (move.Kind is not (Kind.ColumnToColumn or Kind.TalonToColumn))
+        {
+            return false;
+        }
+
+        var length = _table.ColumnLength(move.To);
+        var count = move.Kind == Kind.ColumnToColumn ? move.Saved : 1;
+        if (length == count)
+        {
+            return true; // a king took an empty column: one fewer for the others
+        }
+
+        var card = _table.ColumnCard(move.To, length - count);
+        if (count == 1 && _table.SuitHeight(TableState.Suit(card)) == card % 13)
+        {
+            return false;
+        }
+
+        var under = _table.ColumnCard(move.To, length - count - 1);
+        var twin = ((TableState.Suit(under) ^ 2) * 13) + (under % 13);
+        if (_table.SuitHeight(TableState.Suit(twin)) > twin % 13)
+        {
+            return false;
+        }
+
+        if ((_talonAtStart & (1UL << twin)) != 0 && (_talonMask & (1UL << _talonHome[twin])) != 0)
+        {
+            return false;
+        }
+
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            if (_table.ColumnLength(k) is var l and > 0 && _table.ColumnCard(k, l - 1) == twin)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
