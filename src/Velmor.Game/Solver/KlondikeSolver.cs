@@ -87,6 +87,7 @@ public sealed class KlondikeSolver
     private SearchMove[] _moves = new SearchMove[4096];
     private int _moveCount;
     private Frame[] _frames = new Frame[256];
+    private SavedKeys[] _savedKeys = new SavedKeys[256];
     private int _depth;
     private readonly int[] _reachable = new int[TableState.TalonCapacity];
 
@@ -218,7 +219,7 @@ public sealed class KlondikeSolver
         return (1L << k) - 1 == i ? 1L << (k - 1) : Luby(i - (int)((1L << (k - 1)) - 1));
     }
 
-    private long MemoryBytes => ((long)_keys.Length * 8) + ((long)_moves.Length * 8) + ((long)_frames.Length * 12);
+    private long MemoryBytes => ((long)_keys.Length * 8) + ((long)_moves.Length * 8) + ((long)_frames.Length * (12 + 56));
 
     /// <summary>
     /// Searches on until the position count reaches <paramref name="until"/>: null when it got there
@@ -331,12 +332,18 @@ public sealed class KlondikeSolver
     /// from the old position only P's being on top (where X came from, the card under it comes up,
     /// which adds); everything that could happen before still can once X can leave P, and X can when
     /// it could go home at once (back from a foundation; or alone on P with the card below it in its
-    /// suit home) or go on P's twin (the other card of P's colour and rank) lying in the stock, on a
-    /// foundation or on top of a column. Only a king filling an empty column, or a move onto P with
-    /// none of those, needs the test.
+    /// suit home) or go on P's twin (the other card of P's colour and rank) lying in the stock
+    /// (drawing one), on a foundation or on top of a column. Only a king filling an empty column, a
+    /// move onto P with none of those, or (drawing three) a card taken from the stock and waste,
+    /// which changes what the taps bring up, needs the test.
     /// </summary>
     private bool MayHaveStuck(in SearchMove move)
     {
+        if (_drawThree && move.Kind is Kind.TalonToColumn or Kind.TalonToFoundation)
+        {
+            return true; // the taps now bring up other cards
+        }
+
         if (move.Kind is not (Kind.ColumnToColumn or Kind.TalonToColumn))
         {
             return false;
@@ -362,7 +369,7 @@ public sealed class KlondikeSolver
             return false;
         }
 
-        if ((_talonAtStart & (1UL << twin)) != 0 && (_talonMask & (1UL << _talonHome[twin])) != 0)
+        if (!_drawThree && (_talonAtStart & (1UL << twin)) != 0 && (_talonMask & (1UL << _talonHome[twin])) != 0)
         {
             return false;
         }
@@ -447,6 +454,7 @@ public sealed class KlondikeSolver
         if (_depth == _frames.Length)
         {
             Array.Resize(ref _frames, _frames.Length * 2);
+            Array.Resize(ref _savedKeys, _frames.Length);
         }
 
         var start = _moveCount;
@@ -563,7 +571,7 @@ public sealed class KlondikeSolver
             }
         }
 
-        var reachable = ReachableTalon();
+        var reachable = _table.ReachableTalon(_reachable);
         if (!_drawThree)
         {
             // Drawing one, every card of the row can come up whatever was taken from it.
@@ -747,54 +755,13 @@ public sealed class KlondikeSolver
         return (other * 13) + (card % 13) - 1;
     }
 
-    /// <summary>
-    /// The talon indices a run of taps can bring to the waste's top, into _reachable; returns how many.
-    /// Drawing one that is every card; drawing three it is every third card of this pass from the
-    /// waste's top on, the last card, and every third card of the passes after the turn-over.
-    /// </summary>
-    private int ReachableTalon()
-    {
-        var n = _table.TalonCount;
-        var count = 0;
-        if (n == 0)
-        {
-            return 0;
-        }
-
-        if (!_drawThree)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                _reachable[count++] = i;
-            }
-
-            return count;
-        }
-
-        ulong seen = 0;
-        var waste = _table.WasteCount;
-        for (var guard = 0; guard < (2 * n) + 4; guard++)
-        {
-            if (waste > 0)
-            {
-                var bit = 1UL << (waste - 1);
-                if ((seen & bit) != 0)
-                {
-                    break;
-                }
-
-                seen |= bit;
-                _reachable[count++] = waste - 1;
-            }
-
-            waste = waste == n ? 0 : Math.Min(waste + 3, n);
-        }
-
-        return count;
-    }
-
     private void Apply(ref SearchMove move)
     {
+        // What the move changes of the position key, for Undo to put back.
+        ref var saved = ref _savedKeys[_depth - 1];
+        saved.SumLow = _sumLow;
+        saved.SumHigh = _sumHigh;
+        saved.Count = 0;
         switch (move.Kind)
         {
             case Kind.ColumnToFoundation:
@@ -807,7 +774,7 @@ public sealed class KlondikeSolver
                 _table.PutOnFoundation(move.To, card);
                 _table.SetColumnLength(k, length - 1);
                 move.TurnedUp = _table.TurnUpTop(k);
-                UpdateColumnKey(k);
+                ChangeColumnKey(ref saved, k);
                 break;
             }
 
@@ -828,7 +795,7 @@ public sealed class KlondikeSolver
                 else
                 {
                     _table.PushColumn(move.To, card);
-                    UpdateColumnKey(move.To);
+                    ChangeColumnKey(ref saved, move.To);
                 }
 
                 break;
@@ -846,8 +813,8 @@ public sealed class KlondikeSolver
 
                 _table.SetColumnLength(from, move.Index);
                 move.TurnedUp = _table.TurnUpTop(from);
-                UpdateColumnKey(from);
-                UpdateColumnKey(move.To);
+                ChangeColumnKey(ref saved, from);
+                ChangeColumnKey(ref saved, move.To);
                 break;
             }
 
@@ -857,7 +824,7 @@ public sealed class KlondikeSolver
                 move.Card = (byte)card;
                 _table.TakeFromFoundation(move.From);
                 _table.PushColumn(move.To, card);
-                UpdateColumnKey(move.To);
+                ChangeColumnKey(ref saved, move.To);
                 break;
             }
         }
@@ -865,6 +832,7 @@ public sealed class KlondikeSolver
 
     private void Undo(ref SearchMove move)
     {
+        RestoreKeys(in _savedKeys[_depth - 1]);
         switch (move.Kind)
         {
             case Kind.ColumnToFoundation:
@@ -875,7 +843,6 @@ public sealed class KlondikeSolver
 
                 _table.PushColumn(move.From, move.Card);
                 _table.TakeFromFoundation(move.To);
-                UpdateColumnKey(move.From);
                 break;
             case Kind.TalonToFoundation:
             case Kind.TalonToColumn:
@@ -886,7 +853,6 @@ public sealed class KlondikeSolver
                 else
                 {
                     _table.SetColumnLength(move.To, _table.ColumnLength(move.To) - 1);
-                    UpdateColumnKey(move.To);
                 }
 
                 _table.InsertIntoTalon(move.From, move.Card);
@@ -908,15 +874,12 @@ public sealed class KlondikeSolver
                 }
 
                 _table.SetColumnLength(move.To, toLength - count);
-                UpdateColumnKey(move.From);
-                UpdateColumnKey(move.To);
                 break;
             }
 
             case Kind.FoundationToColumn:
                 _table.SetColumnLength(move.To, _table.ColumnLength(move.To) - 1);
                 _table.PutOnFoundation(move.From, move.Card);
-                UpdateColumnKey(move.To);
                 break;
         }
     }
@@ -937,6 +900,56 @@ public sealed class KlondikeSolver
     }
 
     private const ulong HighSalt = 0xD1B54A32D192ED03UL;
+
+    /// <summary>A column's key before a move changed it (at most two columns change), and the sums.</summary>
+    private struct SavedKeys
+    {
+        public ulong SumLow;
+        public ulong SumHigh;
+        public ulong KeyA;
+        public ulong HighA;
+        public ulong KeyB;
+        public ulong HighB;
+        public byte ColumnA;
+        public byte ColumnB;
+        public byte Count;
+    }
+
+    private void ChangeColumnKey(ref SavedKeys saved, int column)
+    {
+        if (saved.Count == 0)
+        {
+            saved.ColumnA = (byte)column;
+            saved.KeyA = _columnKeys[column];
+            saved.HighA = _columnKeysHigh[column];
+        }
+        else
+        {
+            saved.ColumnB = (byte)column;
+            saved.KeyB = _columnKeys[column];
+            saved.HighB = _columnKeysHigh[column];
+        }
+
+        saved.Count++;
+        UpdateColumnKey(column);
+    }
+
+    private void RestoreKeys(in SavedKeys saved)
+    {
+        _sumLow = saved.SumLow;
+        _sumHigh = saved.SumHigh;
+        if (saved.Count > 0)
+        {
+            _columnKeys[saved.ColumnA] = saved.KeyA;
+            _columnKeysHigh[saved.ColumnA] = saved.HighA;
+        }
+
+        if (saved.Count > 1)
+        {
+            _columnKeys[saved.ColumnB] = saved.KeyB;
+            _columnKeysHigh[saved.ColumnB] = saved.HighB;
+        }
+    }
 
     /// <summary>A column changed: its key and the two sums over all columns follow.</summary>
     private void UpdateColumnKey(int column)

@@ -7,19 +7,23 @@ namespace Velmor.Solver;
 /// </summary>
 /// <remarks>
 /// The events, for the cards as they lie now:
-///   top(X)    X is ever the top card of a pile, or in the stock and waste, or on a foundation;
+///   top(X)    X is ever the top card of a pile, or can come up from the stock, or is on a foundation;
 ///   home(X)   X ever reaches its foundation;
 ///   leave(X)  a column card X ever parts from the card under it, by going to its foundation or
 ///             moving (with the cards above it) onto another column;
 ///   empty     some column is ever empty.
 /// Each can first happen only after others have, strictly earlier:
 ///   top(X)    for a column card with a card Y on it: leave(Y) (Y lies on X until it parts from X);
+///             drawing three, for a card of the stock and waste that taps alone do not bring up:
+///             that one of those they do can be played first (to its foundation: home of the card
+///             one rank below; to a column: top of a card it goes on, or for a king: empty), since
+///             until a card leaves the row the taps bring up the same cards over and over;
 ///   home(X)   top(X), and home of the card one rank below (an ace needs nothing);
 ///   leave(X)  X face up, or else top(X) (a face-down card turns up only as the top card); and
 ///             home(X), or top(P) for one of the two cards X goes on (the other colour, one rank
 ///             up: a card from the stock or a foundation can come to a column), or for a king: empty;
 ///   empty     a column empty now, or leave(B) for the bottom card B of a column.
-/// Start from what holds now (the stock's, the waste's and the foundations' cards are top, the
+/// Start from what holds now (the cards the taps bring up and the foundations' cards are top, the
 /// column tops are top, the foundations' cards are home) and add every event whose rule holds, until
 /// nothing more is added. Whatever happens in any game from here is then in the set, by induction on
 /// the moment it first happens, since everything it needs happened before. So a card whose home(X)
@@ -75,10 +79,28 @@ public static class StuckCards
         }
 
         top |= home;
+
+        // The stock and waste: drawing three, the cards taps alone cannot bring up wait until some
+        // card of the row can first be played.
+        ulong talon = 0;
         for (var i = 0; i < table.TalonCount; i++)
         {
-            top |= 1UL << table.TalonCard(i);
+            talon |= 1UL << table.TalonCard(i);
         }
+
+        var reachable = talon;
+        if (table.DrawCount == 3 && table.TalonCount > 0)
+        {
+            Span<int> indices = stackalloc int[TableState.TalonCapacity];
+            reachable = 0;
+            for (var r = table.ReachableTalon(indices) - 1; r >= 0; r--)
+            {
+                reachable |= 1UL << table.TalonCard(indices[r]);
+            }
+        }
+
+        top |= reachable;
+        var talonShut = reachable != talon;
 
         // The columns, each from its top card down, so one pass carries a run of parted cards downwards.
         for (var k = 0; k < TableState.ColumnCount; k++)
@@ -123,6 +145,16 @@ public static class StuckCards
             if (home == AllCards)
             {
                 return false;
+            }
+
+            for (var rest = talonShut ? reachable : 0; rest != 0; rest &= rest - 1)
+            {
+                var card = System.Numerics.BitOperations.TrailingZeroCount(rest);
+                if (card % 13 == 0 || (home & (1UL << (card - 1))) != 0 || (card % 13 == 12 ? empty : (top & Parents[card]) != 0))
+                {
+                    talonShut = false;
+                    top |= talon;
+                }
             }
 
             var kept = 0;
