@@ -11,18 +11,19 @@ namespace Velmor.Solver;
 ///   home(X)   X ever reaches its foundation;
 ///   leave(X)  a column card X ever parts from the card under it, by going to its foundation or
 ///             moving (with the cards above it) onto another column;
-///   empty     some column is ever empty.
+///   empty(C)  column C is ever empty.
 /// Each can first happen only after others have, strictly earlier:
 ///   top(X)    for a column card with a card Y on it: leave(Y) (Y lies on X until it parts from X);
 ///             drawing three, for a card of the stock and waste that taps alone do not bring up:
 ///             that one of those they do can be played first (to its foundation: home of the card
-///             one rank below; to a column: top of a card it goes on, or for a king: empty), since
+///             one rank below; to a column: top of a card it goes on, or for a king: some empty(C)), since
 ///             until a card leaves the row the taps bring up the same cards over and over;
 ///   home(X)   top(X), and home of the card one rank below (an ace needs nothing);
 ///   leave(X)  X face up, or else top(X) (a face-down card turns up only as the top card); and
 ///             home(X), or top(P) for one of the two cards X goes on (the other colour, one rank
-///             up: a card from the stock or a foundation can come to a column), or for a king: empty;
-///   empty     a column empty now, or leave(B) for the bottom card B of a column.
+///             up: a card from the stock or a foundation can come to a column), or for a king: empty(C)
+///             of a column C other than its own;
+///   empty(C)  C empty now, or leave(B) for its bottom card B.
 /// Start from what holds now (the cards the taps bring up and the foundations' cards are top, the
 /// column tops are top, the foundations' cards are home) and add every event whose rule holds, until
 /// nothing more is added. Whatever happens in any game from here is then in the set, by induction on
@@ -61,12 +62,14 @@ public static class StuckCards
         ulong home = 0;
         ulong leave = 0;
         ulong faceUp = 0;
-        var empty = false;
+        var empty = 0; // the columns that can be empty, a bit each
 
-        // The column cards still waiting for top or leave, each with the card lying on it (0: none).
+        // The column cards still waiting for top or leave, each with its column and the card lying on it (0: none).
         Span<byte> cards = stackalloc byte[52];
         Span<ulong> onIt = stackalloc ulong[52];
-        ulong bottoms = 0;
+        Span<byte> columnOf = stackalloc byte[52];
+        Span<ulong> bottoms = stackalloc ulong[TableState.ColumnCount];
+        bottoms.Clear();
         var pending = 0;
 
         for (var f = 0; f < TableState.FoundationCount; f++)
@@ -108,7 +111,7 @@ public static class StuckCards
             var length = table.ColumnLength(k);
             if (length == 0)
             {
-                empty = true;
+                empty |= 1 << k;
                 continue;
             }
 
@@ -118,6 +121,7 @@ public static class StuckCards
             {
                 var card = table.ColumnCard(k, i);
                 cards[pending] = (byte)card;
+                columnOf[pending] = (byte)k;
                 onIt[pending++] = previous;
                 if (i >= down)
                 {
@@ -128,7 +132,7 @@ public static class StuckCards
             }
 
             top |= 1UL << table.ColumnCard(k, length - 1);
-            bottoms |= previous;
+            bottoms[k] = previous;
         }
 
         while (true)
@@ -150,7 +154,7 @@ public static class StuckCards
             for (var rest = talonShut ? reachable : 0; rest != 0; rest &= rest - 1)
             {
                 var card = System.Numerics.BitOperations.TrailingZeroCount(rest);
-                if (card % 13 == 0 || (home & (1UL << (card - 1))) != 0 || (card % 13 == 12 ? empty : (top & Parents[card]) != 0))
+                if (card % 13 == 0 || (home & (1UL << (card - 1))) != 0 || (card % 13 == 12 ? empty != 0 : (top & Parents[card]) != 0))
                 {
                     talonShut = false;
                     top |= talon;
@@ -168,7 +172,7 @@ public static class StuckCards
                 }
 
                 if ((leave & bit) == 0 && ((faceUp | top) & bit) != 0
-                    && ((home & bit) != 0 || (card % 13 == 12 ? empty : (top & Parents[card]) != 0)))
+                    && ((home & bit) != 0 || (card % 13 == 12 ? (empty & ~(1 << columnOf[n])) != 0 : (top & Parents[card]) != 0)))
                 {
                     leave |= bit;
                 }
@@ -176,12 +180,19 @@ public static class StuckCards
                 if ((top & leave & bit) == 0)
                 {
                     cards[kept] = (byte)card;
+                    columnOf[kept] = columnOf[n];
                     onIt[kept++] = onIt[n];
                 }
             }
 
             pending = kept;
-            empty |= (leave & bottoms) != 0;
+            for (var k = 0; k < TableState.ColumnCount; k++)
+            {
+                if ((leave & bottoms[k]) != 0)
+                {
+                    empty |= 1 << k;
+                }
+            }
 
             // The sets only grow; home grows only from top, so it is settled when top is.
             if (top == topBefore && leave == leaveBefore && empty == emptyBefore)
