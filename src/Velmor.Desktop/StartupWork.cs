@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmor.Desktop.Art;
 using Velmor.Platform;
 using Velmor.Scene;
@@ -33,6 +34,7 @@ public sealed class StartupWork
                 }
 
                 GameScene.LearnDataShapes();
+                WarmUpRuntime();
             }
             catch (Exception e)
             {
@@ -40,6 +42,19 @@ public sealed class StartupWork
                 log.Warning("Start-up warm-up failed: " + e.Message);
             }
         });
+    }
+
+    /// <summary>
+    /// The runtime's own first uses that the scene's wake-up would otherwise pay on the main thread (about 30 ms
+    /// here): the local time zone (the event calendar reads the date), the culture data (dates parsed and
+    /// numbers formatted) and the smart-string formatter's set-up (the first localized text with a value).
+    /// </summary>
+    private static void WarmUpRuntime()
+    {
+        _ = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
+        _ = DateTime.TryParse("2026-12-25", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+        _ = 1234.5.ToString("N1", CultureInfo.CurrentCulture);
+        _ = SmartFormat.Smart.CreateDefaultSmartFormat().Format(CultureInfo.InvariantCulture, "{version} {count:plural:one|many}", new { version = "1", count = 2 });
     }
 
     /// <summary>The game's text, its fonts loading on a worker.</summary>
