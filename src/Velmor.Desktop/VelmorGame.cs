@@ -45,6 +45,7 @@ public sealed class VelmorGame : Game
     private ViewRenderer? _renderer;
     private IAudioBackend? _audio;
     private readonly ShapedTextSource _textSource;
+    private readonly StartupWork _startup;
     private WindowEvents? _events;
     private long _framesRun;
     private long _loopPasses;
@@ -54,7 +55,7 @@ public sealed class VelmorGame : Game
     private int _drawFailures;
     private bool _firstFrameReported;
 
-    public VelmorGame(HostOptions options, EngineLog log, Stopwatch sinceStart, Func<string, string?> environment, Func<bool> quitSignalled)
+    public VelmorGame(HostOptions options, EngineLog log, Stopwatch sinceStart, StartupWork startup, Func<string, string?> environment, Func<bool> quitSignalled)
     {
         _options = options;
         _log = log;
@@ -64,10 +65,8 @@ public sealed class VelmorGame : Game
         _perf = options.Perf ? new PerfMeter() : null;
         _perfDetails = PerfDetails;
 
-        // The window and the GL device take the main thread for a while; meanwhile a worker gets the data
-        // files' shapes, the drawing library and the fonts ready for the scene and its first frame.
-        _textSource = new ShapedTextSource();
-        WarmUp(_textSource, log);
+        _startup = startup;
+        _textSource = startup.Text;
         _layoutDump = options.LayoutDumpPath is { } dump ? new LayoutDump(dump) : null;
 
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -148,8 +147,8 @@ public sealed class VelmorGame : Game
         });
 
         _events = WindowEvents.Start(Window.Handle, _log);
-        var art = ArtLibrary.FromData();
-        var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, ArtDiskCache.VersionOf(_environment, art.Prizes), _log) : null;
+        var (art, version) = _startup.Art();
+        var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, version, _log) : null;
         _textures = new TextureCache(GraphicsDevice, art, _textSource, _log, disk);
         _renderer = new ViewRenderer(GraphicsDevice, _textures);
 
@@ -353,29 +352,6 @@ public sealed class VelmorGame : Game
         }
 
         base.Dispose(disposing);
-    }
-
-    private static void WarmUp(ShapedTextSource text, EngineLog log)
-    {
-        text.WarmUp(log);
-        Task.Run(() =>
-        {
-            try
-            {
-                using (var bitmap = new SkiaSharp.SKBitmap(8, 8))
-                using (var canvas = new SkiaSharp.SKCanvas(bitmap))
-                {
-                    canvas.Clear(SkiaSharp.SKColors.Transparent);
-                }
-
-                GameScene.LearnDataShapes();
-            }
-            catch (Exception e)
-            {
-                // The scene reads the same files again and reports a broken one properly.
-                log.Warning("Start-up warm-up failed: " + e.Message);
-            }
-        });
     }
 
     private static bool Repeated(ref int failures)
