@@ -87,6 +87,10 @@ public sealed class VelmorGame : Game
             IsFullScreen = false,
         };
 
+        // The picture is kept in a render target and put whole on the back buffer every frame drawn: binding
+        // the back buffer must not clear it first (MonoGame does, for "discard"), a needless full-window fill.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+
         // The loop keeps its own time: sixty frames a second while something moves, a rest until the
         // next event or timer while nothing does (FramePacer). MonoGame's own sleeps would wake it for nothing.
         IsFixedTimeStep = false;
