@@ -204,7 +204,6 @@ public sealed class ViewRenderer : IDisposable
     /// <summary>The kept picture onto the back buffer: one quad, pixel for pixel.</summary>
     private void Present(Rectangle screen)
     {
-
         _device.SetRenderTarget(null);
         _device.ScissorRectangle = screen;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
