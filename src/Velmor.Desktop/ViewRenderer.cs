@@ -43,6 +43,9 @@ public sealed class ViewRenderer : IDisposable
     /// </summary>
     private const int MostDirtyRectangles = 6;
 
+    /// <summary>How far ahead the comparison of two frames' sprites looks for the place where the lists meet again.</summary>
+    private const int ResyncReach = 32;
+
     /// <summary>A change this large (a share of the window) is drawn as the whole window: a panel opening, a new deal.</summary>
     private const float FullRedrawShare = 0.5f;
 
@@ -235,11 +238,12 @@ public sealed class ViewRenderer : IDisposable
     }
 
     /// <summary>
-    /// The rectangles where this frame's list differs from the kept picture's. Equal sprites at the start and
-    /// at the end are skipped; in between, sprites are compared place by place when both lists have the same
-    /// number there (a card moved, a digit changed), and all count as changed when not (a card came or went).
-    /// A pixel outside every rectangle is touched by the same sprites in the same order in both lists, so it
-    /// is already right.
+    /// The rectangles where this frame's list differs from the kept picture's. The two lists are walked side
+    /// by side, pairing equal sprites in order; where they part, the nearest place where they meet again
+    /// (within <see cref="ResyncReach"/> sprites) decides which sprites came or went, and where none is near,
+    /// the two sprites at hand both count as changed (a card moved, a digit turned). Every sprite left unpaired
+    /// marks its pixels. A pixel outside every mark is touched only by paired sprites, the same ones in the
+    /// same order in both lists, so it is already right.
     /// </summary>
     private void FindChanges(Rectangle screen)
     {
@@ -248,38 +252,55 @@ public sealed class ViewRenderer : IDisposable
         var was = _drawn;
         var n = _count;
         var m = _drawnCount;
-        var prefix = 0;
-        while (prefix < n && prefix < m && now[prefix].SameAs(in was[prefix]))
+        int i = 0, j = 0;
+        while (i < n && j < m)
         {
-            prefix++;
-        }
-
-        var suffix = 0;
-        while (suffix < n - prefix && suffix < m - prefix && now[n - 1 - suffix].SameAs(in was[m - 1 - suffix]))
-        {
-            suffix++;
-        }
-
-        var nowMiddle = n - prefix - suffix;
-        var wasMiddle = m - prefix - suffix;
-        for (var i = 0; i < Math.Max(nowMiddle, wasMiddle); i++)
-        {
-            var inNow = i < nowMiddle;
-            var inWas = i < wasMiddle;
-            if (inNow && inWas && nowMiddle == wasMiddle && now[prefix + i].SameAs(in was[prefix + i]))
+            if (now[i].SameAs(in was[j]))
             {
+                i++;
+                j++;
                 continue;
             }
 
-            if (inNow)
+            // The nearest meeting: a sprite of the kept list further on (some went), or of this frame's (some came).
+            var went = 0;
+            var came = 0;
+            for (var d = 1; d <= ResyncReach && went == 0 && came == 0; d++)
             {
-                AddDirty(now[prefix + i].Bounds, screen);
+                if (j + d < m && now[i].SameAs(in was[j + d]))
+                {
+                    went = d;
+                }
+                else if (i + d < n && now[i + d].SameAs(in was[j]))
+                {
+                    came = d;
+                }
             }
 
-            if (inWas)
+            if (went == 0 && came == 0)
             {
-                AddDirty(was[prefix + i].Bounds, screen);
+                went = came = 1;
             }
+
+            for (; went > 0; went--)
+            {
+                AddDirty(was[j++].Bounds, screen);
+            }
+
+            for (; came > 0; came--)
+            {
+                AddDirty(now[i++].Bounds, screen);
+            }
+        }
+
+        for (; i < n; i++)
+        {
+            AddDirty(now[i].Bounds, screen);
+        }
+
+        for (; j < m; j++)
+        {
+            AddDirty(was[j].Bounds, screen);
         }
     }
 
