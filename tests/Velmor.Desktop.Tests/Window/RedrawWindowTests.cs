@@ -37,7 +37,7 @@ public sealed partial class RedrawWindowTests(ITestOutputHelper output)
         List<(long Area, long Differing, string Line)> checks = [];
         while (DateTime.UtcNow < deadline)
         {
-            checks = [.. CheckLine().Matches(ReadShared(game.StderrPath))
+            checks = [.. CheckLine().Matches(GameWindow.ReadShared(game.StderrPath))
                 .Select(m => (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Value))];
             if (checks.Count >= wanted)
             {
@@ -49,13 +49,6 @@ public sealed partial class RedrawWindowTests(ITestOutputHelper output)
 
         game.Require(false, "Only " + checks.Count + " frames were drawn in part and checked, not " + wanted + ".");
         return checks;
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
     }
 
     [GeneratedRegex(@"Redraw check at frame \d+: \d+ rectangles, (\d+) pixels drawn again; (\d+) pixels differ from a whole redraw")]
