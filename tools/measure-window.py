@@ -167,7 +167,8 @@ def launch(name, argv, env, rule, taps_at=None, log_path=None):
 # --- the game's own figures ---------------------------------------------------------------------------------
 
 PERF = re.compile(r"Perf over (\d+) frames \((\d+) run\) in ([\d.]+) s: update ([\d.]+) ms \(max [\d.]+\), "
-                  r"draw ([\d.]+) ms \(max [\d.]+\) CPU per frame; allocated (\d+) B per frame")
+                  r"draw ([\d.]+) ms \(max [\d.]+\) per frame by the clock; "
+                  r"game-thread CPU ([\d.]+) ms update, ([\d.]+) ms draw; allocated (\d+) B per frame, (\d+) gen0")
 
 
 def perf_lines(path):
@@ -176,9 +177,10 @@ def perf_lines(path):
         for line in f:
             m = PERF.search(line)
             if m:
-                drawn, ran, secs, upd, drw, alloc = m.groups()
+                drawn, ran, secs, upd, drw, upd_cpu, drw_cpu, alloc, gen0 = m.groups()
                 rows.append({"drawn": int(drawn), "run": int(ran), "secs": float(secs), "update": float(upd),
-                             "draw": float(drw), "alloc": int(alloc)})
+                             "draw": float(drw), "update_cpu": float(upd_cpu), "draw_cpu": float(drw_cpu),
+                             "alloc": int(alloc), "gen0": int(gen0)})
     return rows
 
 
@@ -410,16 +412,16 @@ def main():
     rss_gap = statistics.median(col("game", "rss_mb")) - statistics.median(col("bare", "rss_mb"))
     print(f"| resident memory above the bare window (MB) | {rss_gap:.0f} | | | | |")
     print()
-    print("The game's frame timings (--perf windows of 10 s; game-thread CPU):")
+    print("The game's frame timings (--perf windows of 10 s; by the clock, and the game thread's own CPU time):")
     print()
-    print("| while | frames run / drawn per s | update ms per frame run | draw ms per frame drawn | allocated B per frame run |")
-    print("|---|---:|---:|---:|---:|")
+    print("| while | frames run / drawn per s | update ms per frame run (CPU) | draw ms per frame drawn (CPU) | allocated B per frame run | gen-0 |")
+    print("|---|---:|---:|---:|---:|---:|")
     for scenario, rows in scenarios.items():
         if scenario in ("idle", "drag", "celebration"):
             rows = rows[1:] or rows  # the first window holds the start-up
         for r in rows:
-            print(f"| {scenario} | {r['run'] / r['secs']:.1f} / {r['drawn'] / r['secs']:.1f} | {r['update']:.3f} | "
-                  f"{r['draw']:.3f} | {r['alloc']} |")
+            print(f"| {scenario} | {r['run'] / r['secs']:.1f} / {r['drawn'] / r['secs']:.1f} | {r['update']:.3f} ({r['update_cpu']:.3f}) | "
+                  f"{r['draw']:.3f} ({r['draw_cpu']:.3f}) | {r['alloc']} | {r['gen0']} |")
 
 
 if __name__ == "__main__":
