@@ -15,7 +15,8 @@ What it does, in order:
        - whole-process CPU over 30 s of idle (from 30 s to 60 s after launch; utime+stime of all threads),
        - resident memory (VmRSS) at 60 s; the game is played first: 110 stock taps between 5 s and 30 s;
   4. runs the game alone with --perf while idle (90 s: the automatic hint shakes a few times, then rests
-     until the next input, and the whole process's CPU is read over the last 30 s), while a card is dragged
+     until the next input, and the whole process's CPU is read over the last 30 s), the same after one
+     stock tap (a game under way: its clock ticks every second), while a card is dragged
      back and forth, and during the win celebration (a saved game one card from won; one click on the king),
      and reads its frame timings;
   5. prints one table of figures (median, and min..max over the runs) with the ratios to the yardsticks.
@@ -266,7 +267,7 @@ def probe(game, env, out, size, near_won=False):
 
 
 def game_scenario(game, env, out, size, scenario, still_cpu, rest_cpu, where):
-    """The game alone with --perf: idle for 90 s (the whole process's CPU over its last 30 s, once the
+    """The game alone with --perf: idle for 90 s, on a fresh deal or after one stock tap (the whole process's CPU over its last 30 s, once the
     automatic hint rests, into rest_cpu), dragging for about 25 s, or the win celebration, after which the
     won game's panel stands still and the whole process's CPU is read over 10 s into still_cpu."""
     base = tempfile.mkdtemp(prefix=scenario + "-", dir=out)
@@ -300,11 +301,15 @@ def game_scenario(game, env, out, size, scenario, still_cpu, rest_cpu, where):
             still_cpu.append(cpu_seconds(proc.pid) - c0)
         else:
             # Left alone: the automatic hint shakes a few times, then rests until the next input; the whole
-            # process's CPU is read over 30 s once it rests (from 60 to 90 s after launch).
+            # process's CPU is read over 30 s once it rests (from 60 to 90 s after launch). "under way": one
+            # stock tap first, so the game's clock ticks every second meanwhile.
+            if scenario == "under way":
+                x, y = where["stock"]
+                run("xdotool", "mousemove", "--window", wid, str(x), str(y), "click", "1", env=env, check=False)
             time.sleep(60 - 5)
             c0 = cpu_seconds(proc.pid)
             time.sleep(30)
-            rest_cpu.append(cpu_seconds(proc.pid) - c0)
+            rest_cpu[scenario] = cpu_seconds(proc.pid) - c0
     finally:
         stop(proc)
     return perf_lines(log)
@@ -381,8 +386,8 @@ def main():
         env = dict(os.environ, DISPLAY=display)
         scenarios = {"stock taps (2 a second)": tap_rows}
         still_cpu = []
-        rest_cpu = []
-        for scenario in ("idle", "drag", "celebration"):
+        rest_cpu = {}
+        for scenario in ("idle", "under way", "drag", "celebration"):
             say("game alone:", scenario)
             scenarios[scenario] = game_scenario(game, env, args.out, args.size, scenario, still_cpu, rest_cpu,
                                                 won if scenario == "celebration" else fresh)
@@ -405,8 +410,10 @@ def main():
               f"{spread(col('aisleriot', key), fmt)} | {ratio(col('game', key), col('aisleriot', key))} | "
               f"{ratio(col('game', key), col('bare', key))} |")
     print(f"| game's own log: first frame drawn after (ms, from Main) | {spread(game_first_frame_logged, '{:.0f}')} | | | | |")
-    if rest_cpu:
-        print(f"| whole-process CPU, 30 s of a table left alone a minute (the automatic hint resting; % of a core) | {rest_cpu[0] * 100 / 30:.1f} | | | | |")
+    if "idle" in rest_cpu:
+        print(f"| whole-process CPU, 30 s of a fresh deal left alone a minute (the automatic hint resting; % of a core) | {rest_cpu['idle'] * 100 / 30:.1f} | | | | |")
+    if "under way" in rest_cpu:
+        print(f"| whole-process CPU, 30 s of a game under way left alone a minute (its clock ticking, the hint resting; % of a core) | {rest_cpu['under way'] * 100 / 30:.1f} | | | | |")
     if still_cpu:
         print(f"| whole-process CPU, 10 s of a still picture (the won game's panel; % of a core) | {still_cpu[0] * 10:.1f} | | | | |")
     rss_gap = statistics.median(col("game", "rss_mb")) - statistics.median(col("bare", "rss_mb"))
@@ -417,7 +424,7 @@ def main():
     print("| while | frames run / drawn per s | update ms per frame run (CPU) | draw ms per frame drawn (CPU) | allocated B per frame run | gen-0 |")
     print("|---|---:|---:|---:|---:|---:|")
     for scenario, rows in scenarios.items():
-        if scenario in ("idle", "drag", "celebration"):
+        if scenario in ("idle", "under way", "drag", "celebration"):
             rows = rows[1:] or rows  # the first window holds the start-up
         for r in rows:
             print(f"| {scenario} | {r['run'] / r['secs']:.1f} / {r['drawn'] / r['secs']:.1f} | {r['update']:.3f} ({r['update_cpu']:.3f}) | "
