@@ -267,9 +267,10 @@ def probe(game, env, out, size, near_won=False):
 
 
 def game_scenario(game, env, out, size, scenario, still_cpu, rest_cpu, where):
-    """The game alone with --perf: idle for 90 s, on a fresh deal or after one stock tap (the whole process's CPU over its last 30 s, once the
-    automatic hint rests, into rest_cpu), dragging for about 25 s, or the win celebration, after which the
-    won game's panel stands still and the whole process's CPU is read over 10 s into still_cpu."""
+    """The game alone with --perf: idle for 90 s on a fresh deal or after one stock tap (the whole process's
+    CPU over its last 30 s, once the automatic hint rests, into rest_cpu), dragging for about 25 s, or the
+    win celebration, after which the won game's panel stands still and the whole process's CPU is read over
+    10 s into still_cpu."""
     base = tempfile.mkdtemp(prefix=scenario + "-", dir=out)
     config, data = fresh_game_folders(base)
     if scenario == "celebration":
