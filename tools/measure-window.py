@@ -142,6 +142,12 @@ def launch(name, argv, env, rule, taps_at=None, log_path=None):
         wid = None
         while wid is None and time.monotonic() - t0 < 60:
             wid = window_of(proc.pid, env)
+        if wid is None:
+            # No window within the minute (seen once with the bare window on a busy machine): a failed launch,
+            # whose figures would otherwise read as a 60 s start and an idle process.
+            say(f"  {name}: no window within 60 s; this launch's figures are left out")
+            return dict(result, mapped_ms=float("nan"), first_frame_ms=float("nan"), idle_cpu_pct=float("nan"),
+                        rss_mb=float("nan"))
         result["mapped_ms"] = (time.monotonic() - t0) * 1000
         while wid and not picture_shown(wid, env, rule) and time.monotonic() - t0 < 60:
             pass
@@ -417,7 +423,9 @@ def main():
         print(f"| whole-process CPU, 30 s of a game under way left alone a minute (its clock ticking, the hint resting; % of a core) | {rest_cpu['under way'] * 100 / 30:.1f} | | | | |")
     if still_cpu:
         print(f"| whole-process CPU, 10 s of a still picture (the won game's panel; % of a core) | {still_cpu[0] * 10:.1f} | | | | |")
-    rss_gap = statistics.median(col("game", "rss_mb")) - statistics.median(col("bare", "rss_mb"))
+    def known(values):
+        return [v for v in values if v == v]
+    rss_gap = statistics.median(known(col("game", "rss_mb"))) - statistics.median(known(col("bare", "rss_mb")))
     print(f"| resident memory above the bare window (MB) | {rss_gap:.0f} | | | | |")
     print()
     print("The game's frame timings (--perf windows of 10 s; by the clock, and the game thread's own CPU time):")
