@@ -15,7 +15,8 @@ What it does, in order:
        - whole-process CPU over 30 s of idle (from 30 s to 60 s after launch; utime+stime of all threads),
        - resident memory (VmRSS) at 60 s; the game is played first: 110 stock taps between 5 s and 30 s;
   4. runs the game alone with --perf while idle (90 s: the automatic hint shakes a few times, then rests
-     until the next input, and the whole process's CPU is read over the last 30 s), while a card is dragged
+     until the next input, and the whole process's CPU is read over the last 30 s), the same after one
+     stock tap (a game under way: its clock ticks every second), while a card is dragged
      back and forth, and during the win celebration (a saved game one card from won; one click on the king),
      and reads its frame timings;
   5. prints one table of figures (median, and min..max over the runs) with the ratios to the yardsticks.
@@ -141,6 +142,12 @@ def launch(name, argv, env, rule, taps_at=None, log_path=None):
         wid = None
         while wid is None and time.monotonic() - t0 < 60:
             wid = window_of(proc.pid, env)
+        if wid is None:
+            # No window within the minute (seen once with the bare window on a busy machine): a failed launch,
+            # whose figures would otherwise read as a 60 s start and an idle process.
+            say(f"  {name}: no window within 60 s; this launch's figures are left out")
+            return dict(result, mapped_ms=float("nan"), first_frame_ms=float("nan"), idle_cpu_pct=float("nan"),
+                        rss_mb=float("nan"))
         result["mapped_ms"] = (time.monotonic() - t0) * 1000
         while wid and not picture_shown(wid, env, rule) and time.monotonic() - t0 < 60:
             pass
@@ -167,7 +174,8 @@ def launch(name, argv, env, rule, taps_at=None, log_path=None):
 # --- the game's own figures ---------------------------------------------------------------------------------
 
 PERF = re.compile(r"Perf over (\d+) frames \((\d+) run\) in ([\d.]+) s: update ([\d.]+) ms \(max [\d.]+\), "
-                  r"draw ([\d.]+) ms \(max [\d.]+\) CPU per frame; allocated (\d+) B per frame")
+                  r"draw ([\d.]+) ms \(max [\d.]+\) per frame by the clock; "
+                  r"game-thread CPU ([\d.]+) ms update, ([\d.]+) ms draw; allocated (\d+) B per frame, (\d+) gen0")
 
 
 def perf_lines(path):
@@ -176,9 +184,10 @@ def perf_lines(path):
         for line in f:
             m = PERF.search(line)
             if m:
-                drawn, ran, secs, upd, drw, alloc = m.groups()
+                drawn, ran, secs, upd, drw, upd_cpu, drw_cpu, alloc, gen0 = m.groups()
                 rows.append({"drawn": int(drawn), "run": int(ran), "secs": float(secs), "update": float(upd),
-                             "draw": float(drw), "alloc": int(alloc)})
+                             "draw": float(drw), "update_cpu": float(upd_cpu), "draw_cpu": float(drw_cpu),
+                             "alloc": int(alloc), "gen0": int(gen0)})
     return rows
 
 
@@ -264,9 +273,10 @@ def probe(game, env, out, size, near_won=False):
 
 
 def game_scenario(game, env, out, size, scenario, still_cpu, rest_cpu, where):
-    """The game alone with --perf: idle for 90 s (the whole process's CPU over its last 30 s, once the
-    automatic hint rests, into rest_cpu), dragging for about 25 s, or the win celebration, after which the
-    won game's panel stands still and the whole process's CPU is read over 10 s into still_cpu."""
+    """The game alone with --perf: idle for 90 s on a fresh deal or after one stock tap (the whole process's
+    CPU over its last 30 s, once the automatic hint rests, into rest_cpu), dragging for about 25 s, or the
+    win celebration, after which the won game's panel stands still and the whole process's CPU is read over
+    10 s into still_cpu."""
     base = tempfile.mkdtemp(prefix=scenario + "-", dir=out)
     config, data = fresh_game_folders(base)
     if scenario == "celebration":
@@ -298,11 +308,15 @@ def game_scenario(game, env, out, size, scenario, still_cpu, rest_cpu, where):
             still_cpu.append(cpu_seconds(proc.pid) - c0)
         else:
             # Left alone: the automatic hint shakes a few times, then rests until the next input; the whole
-            # process's CPU is read over 30 s once it rests (from 60 to 90 s after launch).
+            # process's CPU is read over 30 s once it rests (from 60 to 90 s after launch). "under way": one
+            # stock tap first, so the game's clock ticks every second meanwhile.
+            if scenario == "under way":
+                x, y = where["stock"]
+                run("xdotool", "mousemove", "--window", wid, str(x), str(y), "click", "1", env=env, check=False)
             time.sleep(60 - 5)
             c0 = cpu_seconds(proc.pid)
             time.sleep(30)
-            rest_cpu.append(cpu_seconds(proc.pid) - c0)
+            rest_cpu[scenario] = cpu_seconds(proc.pid) - c0
     finally:
         stop(proc)
     return perf_lines(log)
@@ -379,8 +393,8 @@ def main():
         env = dict(os.environ, DISPLAY=display)
         scenarios = {"stock taps (2 a second)": tap_rows}
         still_cpu = []
-        rest_cpu = []
-        for scenario in ("idle", "drag", "celebration"):
+        rest_cpu = {}
+        for scenario in ("idle", "under way", "drag", "celebration"):
             say("game alone:", scenario)
             scenarios[scenario] = game_scenario(game, env, args.out, args.size, scenario, still_cpu, rest_cpu,
                                                 won if scenario == "celebration" else fresh)
@@ -403,23 +417,27 @@ def main():
               f"{spread(col('aisleriot', key), fmt)} | {ratio(col('game', key), col('aisleriot', key))} | "
               f"{ratio(col('game', key), col('bare', key))} |")
     print(f"| game's own log: first frame drawn after (ms, from Main) | {spread(game_first_frame_logged, '{:.0f}')} | | | | |")
-    if rest_cpu:
-        print(f"| whole-process CPU, 30 s of a table left alone a minute (the automatic hint resting; % of a core) | {rest_cpu[0] * 100 / 30:.1f} | | | | |")
+    if "idle" in rest_cpu:
+        print(f"| whole-process CPU, 30 s of a fresh deal left alone a minute (the automatic hint resting; % of a core) | {rest_cpu['idle'] * 100 / 30:.1f} | | | | |")
+    if "under way" in rest_cpu:
+        print(f"| whole-process CPU, 30 s of a game under way left alone a minute (its clock ticking, the hint resting; % of a core) | {rest_cpu['under way'] * 100 / 30:.1f} | | | | |")
     if still_cpu:
         print(f"| whole-process CPU, 10 s of a still picture (the won game's panel; % of a core) | {still_cpu[0] * 10:.1f} | | | | |")
-    rss_gap = statistics.median(col("game", "rss_mb")) - statistics.median(col("bare", "rss_mb"))
+    def known(values):
+        return [v for v in values if v == v]
+    rss_gap = statistics.median(known(col("game", "rss_mb"))) - statistics.median(known(col("bare", "rss_mb")))
     print(f"| resident memory above the bare window (MB) | {rss_gap:.0f} | | | | |")
     print()
-    print("The game's frame timings (--perf windows of 10 s; game-thread CPU):")
+    print("The game's frame timings (--perf windows of 10 s; by the clock, and the game thread's own CPU time):")
     print()
-    print("| while | frames run / drawn per s | update ms per frame run | draw ms per frame drawn | allocated B per frame run |")
-    print("|---|---:|---:|---:|---:|")
+    print("| while | frames run / drawn per s | update ms per frame run (CPU) | draw ms per frame drawn (CPU) | allocated B per frame run | gen-0 |")
+    print("|---|---:|---:|---:|---:|---:|")
     for scenario, rows in scenarios.items():
-        if scenario in ("idle", "drag", "celebration"):
+        if scenario in ("idle", "under way", "drag", "celebration"):
             rows = rows[1:] or rows  # the first window holds the start-up
         for r in rows:
-            print(f"| {scenario} | {r['run'] / r['secs']:.1f} / {r['drawn'] / r['secs']:.1f} | {r['update']:.3f} | "
-                  f"{r['draw']:.3f} | {r['alloc']} |")
+            print(f"| {scenario} | {r['run'] / r['secs']:.1f} / {r['drawn'] / r['secs']:.1f} | {r['update']:.3f} ({r['update_cpu']:.3f}) | "
+                  f"{r['draw']:.3f} ({r['draw_cpu']:.3f}) | {r['alloc']} | {r['gen0']} |")
 
 
 if __name__ == "__main__":

@@ -18,6 +18,9 @@ public static partial class AtomicFile
 
     private static long _writeCounter;
 
+    /// <summary>How many writes this process has begun: the next temporary name takes the number after it.</summary>
+    internal static long WritesSoFar => Interlocked.Read(ref _writeCounter);
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         InjectedFaults.ThrowIfSet(path);

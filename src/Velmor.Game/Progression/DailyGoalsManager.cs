@@ -68,7 +68,9 @@ public sealed class DailyGoalsManager : Component
 
     // A wait holds only its length, so the day watcher and the countdown reuse one each beat.
     private static readonly Wait DayWatcherBeat = Wait.Seconds(1f);
-    private static readonly Wait CountdownBeat = Wait.Seconds(0.2f);
+    // The countdown's waits, in steps of 50 ms up to a second, made once so that a look allocates nothing.
+    private const double CountdownStep = 0.05;
+    private static readonly Wait[] CountdownWaits = [.. Enumerable.Range(1, 20).Select(i => Wait.Seconds((float)(i * CountdownStep)))];
 
     /// <summary>The goals in play, in slot order; empty below level 9.</summary>
     public IReadOnlyList<DailyGoal> Goals => _dailyGoals;
@@ -447,23 +449,28 @@ public sealed class DailyGoalsManager : Component
     private IEnumerator Countdown()
     {
         var shown = -1.0;
+        yield return null;
         while (View.ActiveInHierarchy)
         {
-            yield return null;
-
-            // Looked at five times a second; the text is made only when the second shown changes.
-            var left = WholeSecondsLeft(Engine.LocalNow);
+            // Looked at once a second, just after the second shown has ended: a table left alone wakes for
+            // this clock once a second rather than every fifth of one.
+            var now = Engine.LocalNow;
+            var left = WholeSecondsLeft(now);
             if (left != shown)
             {
                 shown = left;
-                var text = TimeLeftText(Engine.LocalNow);
+                var text = TimeLeftText(now);
                 SetText(_timeLeft1, text);
                 SetText(_timeLeft2, text);
             }
 
-            yield return CountdownBeat;
+            yield return CountdownWaitFor(1 - now.TimeOfDay.TotalSeconds % 1);
         }
     }
+
+    /// <summary>The kept wait that ends soonest after <paramref name="seconds"/> (the next look), within a second.</summary>
+    private static Wait CountdownWaitFor(double seconds) =>
+        CountdownWaits[Math.Clamp((int)Math.Ceiling(seconds / CountdownStep), 1, CountdownWaits.Length) - 1];
 
     private static double WholeSecondsLeft(DateTime now) => Math.Floor((TimeSpan.FromDays(1) - now.TimeOfDay).TotalSeconds);
 

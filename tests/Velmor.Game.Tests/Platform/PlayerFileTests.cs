@@ -112,39 +112,51 @@ public sealed class PlayerFileTests
     [Theory]
     [InlineData("link")]
     [InlineData("dangling link")]
-    [InlineData("another writer's file")]
-    public void A_write_never_goes_through_what_sits_at_the_temporary_name(string planted)
+    [InlineData("a file left by a killed writer of the same process number")]
+    [InlineData("a link at the target")]
+    public void A_write_never_goes_through_what_sits_at_its_temporary_name_or_at_the_target(string planted)
     {
         using var f = new EngineFixture();
         var data = f.Engine.Data;
         var path = data.PathOf("//save.sv");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var elsewhere = Path.Combine(f.Root, "elsewhere.txt");
+        var nowhere = Path.Combine(f.Root, "nowhere.txt");
         File.WriteAllText(elsewhere, "not the game's");
-        switch (planted)
+
+        // The names the next writes of this process will take (other tests write meanwhile, so a run of them).
+        var next = AtomicFile.WritesSoFar;
+        var temporaries = Enumerable.Range(1, 256).Select(i => $"{path}.{Environment.ProcessId}.{next + i}.tmp").ToArray();
+        foreach (var temp in temporaries)
         {
-            case "link":
-                File.CreateSymbolicLink(path + ".tmp", elsewhere);
-                break;
-            case "dangling link":
-                File.CreateSymbolicLink(path + ".tmp", Path.Combine(f.Root, "nowhere.txt"));
-                break;
-            default:
-                File.WriteAllText(path + ".tmp", "half of another window's save");
-                break;
+            switch (planted)
+            {
+                case "link":
+                    File.CreateSymbolicLink(temp, elsewhere);
+                    break;
+                case "dangling link":
+                    File.CreateSymbolicLink(temp, nowhere);
+                    break;
+                case "a link at the target":
+                    break;
+                default:
+                    File.WriteAllText(temp, "half of a save");
+                    break;
+            }
+        }
+
+        if (planted == "a link at the target")
+        {
+            File.CreateSymbolicLink(path, elsewhere);
         }
 
         data.WriteAllText("//save.sv", "{\"Score\":1}");
-        f.Engine.Store.SetInt("x", 1);
-        f.Engine.Store.Flush();
 
         Assert.Equal("{\"Score\":1}", File.ReadAllText(path));
+        Assert.Null(new FileInfo(path).LinkTarget); // a plain file, not a link moved into place or written through
         Assert.Equal("not the game's", File.ReadAllText(elsewhere));
-        Assert.False(File.Exists(Path.Combine(f.Root, "nowhere.txt")));
-        Assert.Null(new FileInfo(path).LinkTarget); // the save is a plain file, not the link moved into place
-        if (planted == "another writer's file")
-        {
-            Assert.Equal("half of another window's save", File.ReadAllText(path + ".tmp"));
-        }
+        Assert.False(File.Exists(nowhere));
+        Assert.Contains(temporaries, t => !File.Exists(t) && new FileInfo(t).LinkTarget is null); // the one used is gone
     }
 
     [Fact]
