@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Velmor.Platform;
 
@@ -106,7 +106,7 @@ public sealed class ArtDiskCache : IDisposable
             }
         }
 
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..24];
+        return Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(text.ToString())))[..24];
     }
 
     /// <summary>
@@ -254,9 +254,13 @@ public sealed class ArtDiskCache : IDisposable
 
     public void Dispose() => Flush(TimeSpan.FromSeconds(2));
 
-    /// <summary>The entry's file: a hash of its key, so any text or name makes a safe file name.</summary>
+    /// <summary>
+    /// The entry's file: a hash of its key, so any text or name makes a safe file name. Not a cryptographic
+    /// one: the keys are the game's own, and loading the system's crypto library would cost the start and
+    /// about 4 MB of resident memory.
+    /// </summary>
     public string PathOf(string key) =>
-        Path.Combine(Folder, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..32] + ".px");
+        Path.Combine(Folder, Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(key))) + ".px");
 
     private static ulong Checksum(ReadOnlySpan<byte> bytes)
     {

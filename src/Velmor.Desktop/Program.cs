@@ -67,15 +67,12 @@ internal static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
-        if (Art.FontCatalog.NoSystemFonts)
-        {
-            log.Error(DisplayProblems.FontAdvice);
-        }
-
+        // Started before MonoGame takes the main thread for SDL, the window and the GL device.
+        var startup = StartupWork.Begin(log, Environment.GetEnvironmentVariable);
         DisplayProblems.CatchXErrors(log, Environment.GetEnvironmentVariable);
         try
         {
-            using var game = new VelmorGame(options, log, sinceStart, Environment.GetEnvironmentVariable, () => Volatile.Read(ref quitSignalled) != 0);
+            using var game = new VelmorGame(options, log, sinceStart, startup, Environment.GetEnvironmentVariable, () => Volatile.Read(ref quitSignalled) != 0);
             game.Run();
 
             // Run can also end without an Exiting event (the platform shut down under it); the game must still hear of it.

@@ -72,6 +72,9 @@ public sealed class Engine
     private int _nextOrder;
     private bool _sceneStarted;
 
+    // Components made inside BuildLate, woken when it returns.
+    private List<Component>? _builtLate;
+
     public Engine(EngineOptions options)
     {
         MakeCurrent();
@@ -354,10 +357,51 @@ public sealed class Engine
             _pollingComponents.Add(component);
         }
 
-        if (_sceneStarted)
+        if (_builtLate is not null)
+        {
+            _builtLate.Add(component);
+        }
+        else if (_sceneStarted)
         {
             AwakeComponent(component);
             RefreshActive(component);
+        }
+    }
+
+    /// <summary>
+    /// Builds a part of the scene after it started (a panel made the first time it opens) the way the scene's
+    /// own build runs: the components made inside <paramref name="build"/> wake once it returns, in the order
+    /// they were made, so each sees its fields wired as it would at the start.
+    /// </summary>
+    public T BuildLate<T>(Func<T> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (_builtLate is not null)
+        {
+            // A late build inside another wakes with the outer one.
+            return build();
+        }
+
+        var made = _builtLate = [];
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            _builtLate = null;
+            if (_sceneStarted)
+            {
+                foreach (var c in made)
+                {
+                    AwakeComponent(c);
+                }
+
+                foreach (var c in made)
+                {
+                    RefreshActive(c);
+                }
+            }
         }
     }
 

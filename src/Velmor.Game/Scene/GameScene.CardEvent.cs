@@ -88,7 +88,7 @@ public static partial class GameScene
     /// The win panel of an event game: the path of wins with its cursor, the prize, and the game's
     /// score, time and moves beside the bests. Its buttons wait for the cursor.
     /// </summary>
-    [PanelBuilder(InGameLayerEnum.CardEventWinPanel)]
+    [PanelBuilder(InGameLayerEnum.CardEventWinPanel, AtStart = true)]
     private static PanelControler BuildEventProgress(PanelBuild build)
     {
         var (stage, refs, buttons) = (build.Stage, build.Refs, build.Buttons);

@@ -27,7 +27,7 @@ public static partial class GameScene
         fit.SkipArea = skip;
     }
 
-    [PanelBuilder(InGameLayerEnum.WinAnimationPanel)]
+    [PanelBuilder(InGameLayerEnum.WinAnimationPanel, AtStart = true)]
     private static PanelControler BuildCelebrationLayer(PanelBuild build)
     {
         var root = PanelKit.Root(build.Stage, build.Layer.ToString());

@@ -30,13 +30,12 @@ public static partial class GameScene
         var preview = BuildCustomizationPreview(stage, options);
         shirts.customizationPanel = panel;
         shirts.previewPanel = preview;
-        var settings = layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View;
-        settings.FindDeep("CustomiseButton")!.GetComponent<Button>()!.OnClick += () =>
+        layers.WhenBuilt(InGameLayerEnum.SettingsLayer, settings => settings.View.FindDeep("CustomiseButton")!.GetComponent<Button>()!.OnClick += () =>
         {
             // The settings step aside, so a confirmed choice is seen on the open table.
             layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, false, withoutSound: true);
             panel.Initialize((int)panel.CurrentTab);
-        };
+        });
     }
 
     private static CustomizationPanel BuildCustomizationPanel(PanelStage stage, CustomizationSettings options)

@@ -25,7 +25,7 @@ public static partial class GameScene
     /// Three goal slots, each with its number in the slot's colour, description, reward, progress and
     /// check box, a play button and a swap button; the time left until new goals; an OK to close.
     /// </summary>
-    [PanelBuilder(InGameLayerEnum.DailyGoalsPanel)]
+    [PanelBuilder(InGameLayerEnum.DailyGoalsPanel, AtStart = true)]
     private static PanelControler BuildDailyGoalsPanel(PanelBuild build)
     {
         var (refs, buttons) = (build.Refs, build.Buttons);

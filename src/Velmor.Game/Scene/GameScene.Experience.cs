@@ -13,7 +13,7 @@ public static partial class GameScene
     /// "+N" with a star, the first-win caption, and the bar that counts the points in. It sits under
     /// the character's level ribbon, which opens with it. It takes no taps: the award runs by itself.
     /// </summary>
-    [PanelBuilder(InGameLayerEnum.XpPointsInfo)]
+    [PanelBuilder(InGameLayerEnum.XpPointsInfo, AtStart = true)]
     private static PanelControler BuildExperience(PanelBuild build)
     {
         var (refs, layers) = (build.Refs, build.Layers);

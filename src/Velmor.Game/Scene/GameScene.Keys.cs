@@ -43,9 +43,11 @@ public static partial class GameScene
         refs.Focus = focus;
 
         tutorial.Tutorial?.FindDeep("TutorialPlayButton")?.AddComponent<CloseOnEscape>();
-        var settings = refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View;
-        settings.FindDeep("HelpButton")!.GetComponent<Button>()!.OnClick += keys.ToggleHelp;
-        settings.FindDeep("TutorialButton")!.GetComponent<Button>()!.OnClick += () => ReplayTutorial(refs, tutorial);
+        refs.Layers.WhenBuilt(InGameLayerEnum.SettingsLayer, settings =>
+        {
+            settings.View.FindDeep("HelpButton")!.GetComponent<Button>()!.OnClick += keys.ToggleHelp;
+            settings.View.FindDeep("TutorialButton")!.GetComponent<Button>()!.OnClick += () => ReplayTutorial(refs, tutorial);
+        });
     }
 
     /// <summary>The tutorial again, over the game in progress, which it leaves as it is.</summary>

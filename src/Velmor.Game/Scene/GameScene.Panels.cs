@@ -66,22 +66,80 @@ public static partial class GameScene
         var stage = engine.CreateView("Panels", engine.Root).AddComponent<PanelStage>();
         refs.Panels = stage;
         var build = new PanelBuild(default, engine, stage, layers, table, refs, buttons);
+        layers.BuildPanel = layer => BuildLayer(stage, layers, build with { Layer = layer });
         foreach (var layer in Enum.GetValues<InGameLayerEnum>())
         {
-            layers.Panels[(int)layer] = PanelRegistry.Build(build with { Layer = layer });
+            if (PanelRegistry.IsBuiltAtStart(layer))
+            {
+                layers.GetPanelByEnum(layer);
+            }
         }
 
         // Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.
         var lowLevel = Notice(LocalizedToast(stage, "LowLevelToDailyGoals", "notice.daily_goals_level", () => new { level = PanelButtons.DailyGoalsLevel }, y: -280f));
         buttons._lowLevelToDailyGoals = lowLevel;
-        buttons._dailyGoalsPanel = layers.Panels[(int)InGameLayerEnum.DailyGoalsPanel];
+        buttons._dailyGoalsPanel = layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsPanel);
         refs.LowLevelToDailyGoals = lowLevel;
         BuildWinInfo(stage, refs);
         BuildChooseTitle(stage, refs);
         return stage;
     }
 
-    [PanelBuilder(InGameLayerEnum.CardLayer)]
+    /// <summary>
+    /// Builds one layer's panel, at the start or at its first opening alike, and stacks what it added to the
+    /// stage above the layers before it and below the later layers and the panels that are not layers.
+    /// </summary>
+    private static PanelControler BuildLayer(PanelStage stage, LayersController layers, PanelBuild build)
+    {
+        var children = stage.View.Children;
+        var before = new HashSet<View>(children);
+        var panel = build.Engine.BuildLate(() => PanelRegistry.Build(build));
+        var at = 0;
+        for (var layer = (int)build.Layer - 1; layer >= 0; layer--)
+        {
+            if (layers.Panels[layer]?.View is { } lower && ReferenceEquals(lower.Parent, stage.View))
+            {
+                at = Math.Max(at, lower.SiblingIndex + 1);
+            }
+        }
+
+        // Panels built inside this one (a layer it needs) have placed themselves already.
+        var made = new List<View>();
+        foreach (var child in children)
+        {
+            if (!before.Contains(child) && !IsOtherLayersPanel(layers, child, panel))
+            {
+                made.Add(child);
+            }
+        }
+
+        foreach (var view in made)
+        {
+            view.SetSiblingIndex(at++);
+        }
+
+        if (made.Count > 0)
+        {
+            stage.Fit();
+        }
+
+        return panel;
+    }
+
+    private static bool IsOtherLayersPanel(LayersController layers, View view, PanelControler panel)
+    {
+        foreach (var other in layers.Panels)
+        {
+            if (other is not null && !ReferenceEquals(other, panel) && ReferenceEquals(other.View, view))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    [PanelBuilder(InGameLayerEnum.CardLayer, AtStart = true)]
     private static PanelControler BuildCardLayer(PanelBuild build)
     {
         var panel = build.Table.AddComponent<PanelControler>();
@@ -158,7 +216,7 @@ public static partial class GameScene
     }
 
     /// <summary>The player's figure shown above the menus, with the level ribbon.</summary>
-    [PanelBuilder(InGameLayerEnum.CharacterLayer)]
+    [PanelBuilder(InGameLayerEnum.CharacterLayer, AtStart = true)]
     private static PanelControler BuildCharacter(PanelBuild build)
     {
         var refs = build.Refs;
@@ -202,7 +260,7 @@ public static partial class GameScene
     }
 
     /// <summary>The win panel: score, time and moves against the bests, the records sentence, and what next.</summary>
-    [PanelBuilder(InGameLayerEnum.WinLayer)]
+    [PanelBuilder(InGameLayerEnum.WinLayer, AtStart = true)]
     private static PanelControler BuildWin(PanelBuild build)
     {
         var (refs, buttons) = (build.Refs, build.Buttons);
@@ -310,7 +368,7 @@ public static partial class GameScene
     }
 
     /// <summary>The defeat panel: no move is left; keep looking or deal again, and it can be told to stay away.</summary>
-    [PanelBuilder(InGameLayerEnum.DefeatLayer)]
+    [PanelBuilder(InGameLayerEnum.DefeatLayer, AtStart = true)]
     private static PanelControler BuildDefeat(PanelBuild build)
     {
         var refs = build.Refs;
@@ -483,7 +541,7 @@ public static partial class GameScene
     }
 
     /// <summary>The rating request: five stars set by the slider or by a tap on a star.</summary>
-    [PanelBuilder(InGameLayerEnum.RateUsPanel)]
+    [PanelBuilder(InGameLayerEnum.RateUsPanel, AtStart = true)]
     private static PanelControler BuildRateUs(PanelBuild build)
     {
         var (refs, layers) = (build.Refs, build.Layers);

@@ -92,8 +92,8 @@ public static partial class GameScene
         online.OnClick += privacy.OpenOnline;
         privacy.OnlineButton = online.View;
 
-        layers.GetPanelByEnum(InGameLayerEnum.GdprPanel).View.GetComponent<GdprPanel>()!._privacyPanel = privacy;
-        layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.FindDeep("PrivacyButton")!.GetComponent<Button>()!.OnClick += privacy.Open;
+        layers.WhenBuilt(InGameLayerEnum.GdprPanel, gdpr => gdpr.View.GetComponent<GdprPanel>()!._privacyPanel = privacy);
+        layers.WhenBuilt(InGameLayerEnum.SettingsLayer, settings => settings.View.FindDeep("PrivacyButton")!.GetComponent<Button>()!.OnClick += privacy.Open);
         return privacy;
     }
 

@@ -8,7 +8,7 @@ public static partial class GameScene
 {
     private const float StatisticsRowPitch = 46f;
 
-    [PanelBuilder(InGameLayerEnum.StatisticsLayer)]
+    [PanelBuilder(InGameLayerEnum.StatisticsLayer, AtStart = true)]
     private static PanelControler BuildStatistics(PanelBuild build)
     {
         var statistics = build.Refs.Statistics;

@@ -15,14 +15,14 @@ public static partial class GameScene
     private static readonly Rgba LitDot = Rgba.FromHex("#FFD54A");
 
     /// <summary>The tutorial's layer: an empty panel root that BuildTutorial fills.</summary>
-    [PanelBuilder(InGameLayerEnum.TutorialPanel)]
+    [PanelBuilder(InGameLayerEnum.TutorialPanel, AtStart = true)]
     private static PanelControler BuildTutorialLayer(PanelBuild build) =>
         PanelKit.Root(build.Stage, build.Layer.ToString()).AddComponent<PanelControler>();
 
     /// <summary>Fills the tutorial layer and adds the manager that opens it on the very first start.</summary>
     private static void BuildTutorial(LayersController layers, View managers, View cardLayer, CardShirtManager shirts)
     {
-        var layer = layers.Panels[(int)InGameLayerEnum.TutorialPanel]!.View;
+        var layer = layers.GetPanelByEnum(InGameLayerEnum.TutorialPanel).View;
         var manager = managers.AddComponent<TutorialManager>();
         manager.Tutorial = layer;
         manager.CardLayer = cardLayer;

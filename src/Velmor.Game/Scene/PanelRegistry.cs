@@ -7,26 +7,34 @@ namespace Velmor.Scene;
 /// <param name="Layer">The layer being built; its name is its root's name.</param>
 public sealed record PanelBuild(InGameLayerEnum Layer, Engine Engine, PanelStage Stage, LayersController Layers, View Table, SceneRefs Refs, PanelButtons Buttons)
 {
-    /// <summary>The panel of a layer built before this one (layers are built in their enum order).</summary>
+    /// <summary>The panel of another layer, built now if it is not yet.</summary>
     public View PanelOf(InGameLayerEnum layer) =>
-        Layers.Panels[(int)layer]?.View ?? throw new InvalidOperationException(Layer + " needs " + layer + ", which is built after it");
+        layer == Layer ? throw new InvalidOperationException(Layer + " cannot need its own panel") : Layers.GetPanelByEnum(layer).View;
 }
 
 /// <summary>
 /// Marks the method that builds a layer's panel: a static method of <see cref="GameScene"/> that takes a
 /// <see cref="PanelBuild"/> and returns the layer's <see cref="PanelControler"/>. The mark is the only
 /// registration: a new layer is its enum value, its builder with this mark, and its texts in the catalogue.
+/// A panel is built the first time it is asked for (usually its first opening), unless <see cref="AtStart"/>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class PanelBuilderAttribute(InGameLayerEnum layer) : Attribute
 {
     public InGameLayerEnum Layer { get; } = layer;
+
+    /// <summary>
+    /// Built with the scene: the panel hands its views to a component that writes them (or reads them) before
+    /// the panel is ever opened, or it is part of what the table shows.
+    /// </summary>
+    public bool AtStart { get; init; }
 }
 
 /// <summary>Every layer's builder, found once by its <see cref="PanelBuilderAttribute"/>, kept by layer number.</summary>
 public static class PanelRegistry
 {
-    private static readonly Func<PanelBuild, PanelControler>?[] Builders = Find();
+    private static readonly Func<PanelBuild, PanelControler>?[] Builders = new Func<PanelBuild, PanelControler>?[LayersController.LayerCount];
+    private static readonly bool[] BuiltAtStart = Find(Builders);
 
     /// <summary>The layers that have a builder.</summary>
     public static IEnumerable<InGameLayerEnum> Layers
@@ -43,6 +51,9 @@ public static class PanelRegistry
         }
     }
 
+    /// <summary>Whether the layer's panel is built with the scene rather than at its first opening.</summary>
+    public static bool IsBuiltAtStart(InGameLayerEnum layer) => (int)layer >= 0 && (int)layer < BuiltAtStart.Length && BuiltAtStart[(int)layer];
+
     /// <summary>Builds the panel of <see cref="PanelBuild.Layer"/>; a layer without a builder is a fault of the build, not a plain panel.</summary>
     public static PanelControler Build(PanelBuild build)
     {
@@ -56,9 +67,9 @@ public static class PanelRegistry
         return builder(build);
     }
 
-    private static Func<PanelBuild, PanelControler>?[] Find()
+    private static bool[] Find(Func<PanelBuild, PanelControler>?[] builders)
     {
-        var builders = new Func<PanelBuild, PanelControler>?[LayersController.LayerCount];
+        var atStart = new bool[builders.Length];
         foreach (var method in typeof(GameScene).GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
         {
             if (!method.IsDefined(typeof(PanelBuilderAttribute), inherit: false))
@@ -80,9 +91,10 @@ public static class PanelRegistry
                 }
 
                 builders[index] = method.CreateDelegate<Func<PanelBuild, PanelControler>>();
+                atStart[index] = mark.AtStart;
             }
         }
 
-        return builders;
+        return atStart;
     }
 }

@@ -42,12 +42,58 @@ public sealed class LayersController : Component
     /// <summary>How many layers there are: one past the highest number, so every layer has its slot.</summary>
     public static readonly int LayerCount = Enum.GetValues<InGameLayerEnum>().Max(l => (int)l) + 1;
 
-    /// <summary>The panel of each layer, indexed by its number.</summary>
+    /// <summary>The panel of each layer built so far, indexed by its number; a layer not yet opened has none.</summary>
     public PanelControler?[] Panels = new PanelControler?[LayerCount];
+
+    /// <summary>Builds a layer's panel the first time something asks for it; the scene sets it.</summary>
+    public Func<InGameLayerEnum, PanelControler>? BuildPanel;
+
+    // What waits for a layer's panel to be built: wiring from outside it (a button of Settings that another panel takes).
+    private readonly List<Action<PanelControler>>?[] _whenBuilt = new List<Action<PanelControler>>?[LayerCount];
 
     protected internal override void Awake() => Instance = this;
 
+    /// <summary>The layer's panel, built now if this is the first time anything asks for it.</summary>
     public PanelControler GetPanelByEnum(InGameLayerEnum gameLayer)
+    {
+        var index = IndexOf(gameLayer);
+        if (Panels[index] is { } built)
+        {
+            return built;
+        }
+
+        var panel = BuildPanel?.Invoke(gameLayer) ?? throw new InvalidOperationException("The scene built no panel for layer " + gameLayer);
+        Panels[index] = panel;
+        if (_whenBuilt[index] is { } waiting)
+        {
+            _whenBuilt[index] = null;
+            foreach (var action in waiting)
+            {
+                action(panel);
+            }
+        }
+
+        return panel;
+    }
+
+    /// <summary>Whether the layer's panel exists yet; asking does not build it.</summary>
+    public bool IsBuilt(InGameLayerEnum gameLayer) => Panels[IndexOf(gameLayer)] is not null;
+
+    /// <summary>Runs <paramref name="action"/> on the layer's panel once it is built: now, when it already is.</summary>
+    public void WhenBuilt(InGameLayerEnum gameLayer, Action<PanelControler> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var index = IndexOf(gameLayer);
+        if (Panels[index] is { } panel)
+        {
+            action(panel);
+            return;
+        }
+
+        (_whenBuilt[index] ??= []).Add(action);
+    }
+
+    private int IndexOf(InGameLayerEnum gameLayer)
     {
         var index = (int)gameLayer;
         if (!Enum.IsDefined(gameLayer) || index >= Panels.Length)
@@ -55,11 +101,17 @@ public sealed class LayersController : Component
             throw new ArgumentOutOfRangeException(nameof(gameLayer), gameLayer, "No such layer");
         }
 
-        return Panels[index] ?? throw new InvalidOperationException("The scene built no panel for layer " + gameLayer);
+        return index;
     }
 
     public void SetActiveLayer(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false)
     {
+        if (!isActive && !IsBuilt(gameLayer))
+        {
+            // Never opened, so nothing to close: closing builds nothing.
+            return;
+        }
+
         var panel = GetPanelByEnum(gameLayer);
         if (isActive)
         {
@@ -77,6 +129,11 @@ public sealed class LayersController : Component
 
     public void SetActiveLayerImmediate(InGameLayerEnum gameLayer, bool isActive, bool withoutSound = false)
     {
+        if (!isActive && !IsBuilt(gameLayer))
+        {
+            return;
+        }
+
         var panel = GetPanelByEnum(gameLayer);
         if (isActive)
         {
@@ -89,7 +146,7 @@ public sealed class LayersController : Component
         panel.DisappearAndDisableImmediate();
     }
 
-    public bool IsActive(InGameLayerEnum gameLayer) => GetPanelByEnum(gameLayer).View.ActiveInHierarchy;
+    public bool IsActive(InGameLayerEnum gameLayer) => IsBuilt(gameLayer) && GetPanelByEnum(gameLayer).View.ActiveInHierarchy;
 
     public void HideAllLayers()
     {

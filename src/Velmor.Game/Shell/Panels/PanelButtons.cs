@@ -164,6 +164,9 @@ public sealed class PanelButtons : Component
     private void ShowLeaveWarning(string titleKey, string bodyKey, string confirmKey, Action then)
     {
         _afterLeaving = then;
+
+        // The warning is built at its first showing, which hands over its title, body and caption.
+        _layersController.GetPanelByEnum(InGameLayerEnum.IncompleteGamePanel);
         _leaveGameTitle?.Localized(titleKey);
         _leaveGameBody?.Localized(bodyKey);
         _leaveGameConfirm?.Localized(confirmKey);
