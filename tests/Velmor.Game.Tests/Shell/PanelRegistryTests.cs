@@ -63,6 +63,24 @@ public sealed class PanelRegistryTests
         Assert.Equal(1, closed);
     }
 
+    /// <summary>A caption that fills its box (a long word in German or Hindi) must not run into the check mark.</summary>
+    [Theory]
+    [InlineData(110f)] // draw one or three, sound on or off
+    [InlineData(165f)] // the deal kinds
+    [InlineData(250f)] // a language in the chooser
+    public void A_choices_caption_box_lies_right_of_its_check_mark_and_inside_the_choice(float width)
+    {
+        using var f = new SceneFixture();
+        var window = f.Refs.Panels.View.AddChild("Probe");
+        var choice = PanelKit.Choice(window, "ProbeChoice", UiText.Keyed("common.ok"), new Vector2(width, 64), Vector3.Zero, out var mark);
+
+        var (choiceLeft, _, choiceWidth, _) = choice.View.WorldRect;
+        var (checkLeft, _, checkWidth, _) = mark.Find("Check")!.WorldRect;
+        var (captionLeft, _, captionWidth, _) = choice.View.Find("Caption")!.WorldRect;
+        Assert.True(captionLeft >= checkLeft + checkWidth + 2, $"caption box starts at {captionLeft}, the mark ends at {checkLeft + checkWidth}");
+        Assert.True(captionLeft + captionWidth <= choiceLeft + choiceWidth - 4, "the caption box reaches the choice's right edge");
+    }
+
     [Fact]
     public void A_line_without_a_key_shows_as_written_and_a_key_follows_the_language()
     {
