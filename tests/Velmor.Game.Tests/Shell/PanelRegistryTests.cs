@@ -5,7 +5,10 @@ using Xunit;
 
 namespace Velmor.Tests.Shell;
 
-/// <summary>Every layer's panel comes from its one marked builder; a layer without one is a fault, never a plain panel.</summary>
+/// <summary>
+/// Every layer's panel comes from its one marked builder; a layer without one is a fault, never a plain panel.
+/// The kit's shapes keep a text's box clear of the mark or star beside it, however long the language makes the text.
+/// </summary>
 public sealed class PanelRegistryTests
 {
     [Fact]
@@ -79,6 +82,20 @@ public sealed class PanelRegistryTests
         var (captionLeft, _, captionWidth, _) = choice.View.Find("Caption")!.WorldRect;
         Assert.True(captionLeft >= checkLeft + checkWidth + 2, $"caption box starts at {captionLeft}, the mark ends at {checkLeft + checkWidth}");
         Assert.True(captionLeft + captionWidth <= choiceLeft + choiceWidth - 4, "the caption box reaches the choice's right edge");
+    }
+
+    [Fact]
+    public void A_daily_goals_sentence_ends_short_of_its_rewards_star_open_and_done()
+    {
+        using var f = new SceneFixture();
+        var goal = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsPanel).View.FindDeep("Goal_1")!;
+        foreach (var state in new[] { "Uncompleted", "Completed" })
+        {
+            var row = goal.FindDeep(state)!;
+            var (sentenceLeft, _, sentenceWidth, _) = row.Find("Description")!.WorldRect;
+            var (starLeft, _, _, _) = row.Find("Reward")!.Find("Star")!.WorldRect;
+            Assert.True(sentenceLeft + sentenceWidth < starLeft - 2, $"{state}: the sentence's box ends at {sentenceLeft + sentenceWidth}, the star starts at {starLeft}");
+        }
     }
 
     [Fact]
