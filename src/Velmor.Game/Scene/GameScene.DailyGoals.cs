@@ -11,6 +11,14 @@ public static partial class GameScene
     private static readonly Vector2 GoalSlotSize = new(580, 150);
     private const float GoalBarWidth = 300f;
 
+    // A goal's sentence ends 10 units short of its reward's star, so a line that fills its box (Russian,
+    // Hindi) keeps clear of it; the reward tag sits at x 200 with its star 40 left of that.
+    private const float RewardX = 200f;
+    private const float DescriptionLeft = -215f;
+    private const float DescriptionRight = RewardX - 40f - 15f - 10f;
+    private const float DescriptionX = (DescriptionLeft + DescriptionRight) / 2f;
+    private static readonly Vector2 DescriptionSize = new(DescriptionRight - DescriptionLeft, 60);
+
     /// <summary>The manager lives with the other managers; its slots and notices are filled in as the panels are built.</summary>
     private static DailyGoalsManager BuildDailyGoalsManager(View managers, LayersController layers, SceneRefs refs)
     {
@@ -84,7 +92,7 @@ public static partial class GameScene
 
         var open = view.AddChild("Uncompleted");
         goal._uncompletedPanel = open;
-        goal._description = PanelKit.Text(open, "Description", string.Empty, new Vector2(360, 60), new Vector3(-35, 35, 0), PanelKit.SmallSize, TextAlign.Left);
+        goal._description = PanelKit.Text(open, "Description", string.Empty, DescriptionSize, new Vector3(DescriptionX, 35, 0), PanelKit.SmallSize, TextAlign.Left);
         var track = open.AddChild("BarTrack");
         track.Image = "UI/button";
         track.Color = BarTrack;
@@ -98,7 +106,7 @@ public static partial class GameScene
         var barText = UiFactory.Label(track, "Text", "0/0", PanelKit.SmallSize, new Vector2(GoalBarWidth, 28), Vector3.Zero);
         barText.Bold = true;
         goal._progressBarText = barText;
-        goal._reward = RewardTag(open, new Vector3(200, 35, 0));
+        goal._reward = RewardTag(open, new Vector3(RewardX, 35, 0));
 
         var play = PanelKit.ActionButton(open, "PlayButton", UiText.Keyed("common.play"), new Vector2(150, 48), Vector3.Zero, PanelButtonStyle.Primary, "Icons/play");
         play.OnClick += buttons.OnClickNewGameOnGoals;
@@ -113,9 +121,9 @@ public static partial class GameScene
         var done = view.AddChild("Completed");
         done.SetActive(false);
         goal._completedPanel = done;
-        goal._completedDescription = PanelKit.Text(done, "Description", string.Empty, new Vector2(360, 60), new Vector3(-35, 20, 0), PanelKit.SmallSize, TextAlign.Left);
+        goal._completedDescription = PanelKit.Text(done, "Description", string.Empty, DescriptionSize, new Vector3(DescriptionX, 20, 0), PanelKit.SmallSize, TextAlign.Left);
         UiFactory.Label(done, "DoneText", UiText.Keyed("goals.complete"), PanelKit.BodySize, new Vector2(360, 40), new Vector3(-35, -35, 0), TextAlign.Left).TextColor = PanelKit.Gold;
-        goal._completedReward = RewardTag(done, new Vector3(200, 20, 0));
+        goal._completedReward = RewardTag(done, new Vector3(RewardX, 20, 0));
 
         var box = view.AddChild("CheckBox");
         box.Image = "UI/button_dark";

@@ -167,13 +167,16 @@ public static class PanelKit
         var check = selectedMark.AddChild("Check");
         check.Image = "Icons/check";
 
-        // A narrow choice keeps its mark at the very edge and its caption a little right of it, clear of each other.
+        // The caption's box starts right of the mark, so a caption that fills its box (a long word in
+        // some languages) still clears the mark; a narrow choice keeps its mark at the very edge.
         var narrow = size.X < 160f;
-        check.Size = narrow ? new Vector2(20, 20) : new Vector2(26, 26);
-        check.Place(Anchor.Left, new Vector2(narrow ? 18 : 36, 0));
-        var label = narrow
-            ? UiFactory.Label(view, "Caption", caption, BodySize, new Vector2(size.X - 36, size.Y), new Vector3(9, 0, 0))
-            : UiFactory.Label(view, "Caption", caption, BodySize, new Vector2(size.X - 80, size.Y), Vector3.Zero);
+        var markSide = narrow ? 20f : 26f;
+        var markCentre = narrow ? 18f : 36f;
+        check.Size = new Vector2(markSide, markSide);
+        check.Place(Anchor.Left, new Vector2(markCentre, 0));
+        var left = markCentre + (markSide / 2) + 5;
+        var right = narrow ? 8f : 12f;
+        var label = UiFactory.Label(view, "Caption", caption, BodySize, new Vector2(size.X - left - right, size.Y), new Vector3((left - right) / 2, 0, 0));
         label.Bold = true;
         return view.AddComponent<Button>();
     }

@@ -5,7 +5,10 @@ using Xunit;
 
 namespace Velmor.Tests.Shell;
 
-/// <summary>Every layer's panel comes from its one marked builder; a layer without one is a fault, never a plain panel.</summary>
+/// <summary>
+/// Every layer's panel comes from its one marked builder; a layer without one is a fault, never a plain panel.
+/// The kit's shapes keep a text's box clear of the mark or star beside it, however long the language makes the text.
+/// </summary>
 public sealed class PanelRegistryTests
 {
     [Fact]
@@ -61,6 +64,38 @@ public sealed class PanelRegistryTests
         dialog.Root.SetActive(true);
         f.Runner.Click(dialog.Close.View);
         Assert.Equal(1, closed);
+    }
+
+    /// <summary>A caption that fills its box (a long word in German or Hindi) must not run into the check mark.</summary>
+    [Theory]
+    [InlineData(110f)] // draw one or three, sound on or off
+    [InlineData(165f)] // the deal kinds
+    [InlineData(250f)] // a language in the chooser
+    public void A_choices_caption_box_lies_right_of_its_check_mark_and_inside_the_choice(float width)
+    {
+        using var f = new SceneFixture();
+        var window = f.Refs.Panels.View.AddChild("Probe");
+        var choice = PanelKit.Choice(window, "ProbeChoice", UiText.Keyed("common.ok"), new Vector2(width, 64), Vector3.Zero, out var mark);
+
+        var (choiceLeft, _, choiceWidth, _) = choice.View.WorldRect;
+        var (checkLeft, _, checkWidth, _) = mark.Find("Check")!.WorldRect;
+        var (captionLeft, _, captionWidth, _) = choice.View.Find("Caption")!.WorldRect;
+        Assert.True(captionLeft >= checkLeft + checkWidth + 2, $"caption box starts at {captionLeft}, the mark ends at {checkLeft + checkWidth}");
+        Assert.True(captionLeft + captionWidth <= choiceLeft + choiceWidth - 4, "the caption box reaches the choice's right edge");
+    }
+
+    [Fact]
+    public void A_daily_goals_sentence_ends_short_of_its_rewards_star_open_and_done()
+    {
+        using var f = new SceneFixture();
+        var goal = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsPanel).View.FindDeep("Goal_1")!;
+        foreach (var state in new[] { "Uncompleted", "Completed" })
+        {
+            var row = goal.FindDeep(state)!;
+            var (sentenceLeft, _, sentenceWidth, _) = row.Find("Description")!.WorldRect;
+            var (starLeft, _, _, _) = row.Find("Reward")!.Find("Star")!.WorldRect;
+            Assert.True(sentenceLeft + sentenceWidth < starLeft - 2, $"{state}: the sentence's box ends at {sentenceLeft + sentenceWidth}, the star starts at {starLeft}");
+        }
     }
 
     [Fact]
