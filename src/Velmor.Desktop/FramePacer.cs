@@ -6,7 +6,9 @@ namespace Velmor.Desktop;
 /// until then, and an event from the window (a click, a key, a move) ends the rest at once. A frame is
 /// drawn only when the picture changed since the last one drawn, or the window lost its contents, and
 /// never while the window cannot be seen (minimised, hidden) or is not the focused one: frames then
-/// still run for the game's timers, but no faster than <see cref="UnseenFrameSeconds"/>.
+/// still run for the game's timers, but no faster than <see cref="UnseenFrameSeconds"/>. An unfocused
+/// window that the mouse clicks or moves over is drawn again for <see cref="PointedAtSeconds"/>: some
+/// desktops pass a click to a window without focusing it, and the table must show what the click did.
 /// </summary>
 public sealed class FramePacer
 {
@@ -14,6 +16,9 @@ public sealed class FramePacer
 
     /// <summary>The shortest time between frames that nobody sees.</summary>
     public const double UnseenFrameSeconds = 0.1;
+
+    /// <summary>How long an unfocused window goes on being drawn after the mouse was last on it.</summary>
+    public const double PointedAtSeconds = 2.0;
 
     // A rest is cut into waits no longer than this, so the loop still notices a quit signal (SIGTERM).
     private const double LongestWait = 0.5;
@@ -28,6 +33,8 @@ public sealed class FramePacer
     private long _drawnVersion = -1;
     private bool _redraw = true;
     private bool _stale = true;
+    private double _frameStart;
+    private double _pointedAtUntil = double.NegativeInfinity;
 
     /// <summary>The loop waits longer than a frame because the engine has nothing due.</summary>
     public bool IsResting { get; private set; }
@@ -38,7 +45,10 @@ public sealed class FramePacer
     /// <summary>The window has the keyboard focus (the engine's view of it).</summary>
     public bool HasFocus { get; set; } = true;
 
-    public bool IsSeen => !IsHidden && HasFocus;
+    public bool IsSeen => !IsHidden && (HasFocus || _frameStart < _pointedAtUntil);
+
+    /// <summary>The mouse clicked, scrolled or moved on the window in the frame that is running.</summary>
+    public void PointerInput() => _pointedAtUntil = _frameStart + PointedAtSeconds;
 
     /// <summary>The window wants drawing again and can be seen.</summary>
     public bool RedrawPending => _redraw && IsSeen;
@@ -59,6 +69,7 @@ public sealed class FramePacer
         var delta = double.IsNaN(_lastFrameAt) ? FrameSeconds : Math.Max(0, now - _lastFrameAt);
         var rested = IsResting ? Math.Min(delta, _restAsked) : 0;
         _lastFrameAt = now;
+        _frameStart = now;
         return ((float)delta, (float)rested);
     }
 

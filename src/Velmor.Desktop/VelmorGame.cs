@@ -276,6 +276,7 @@ public sealed class VelmorGame : Game
                     _pacer.SetHidden(false);
                     break;
                 default:
+                    _pacer.PointerInput();
                     _input.Feed(engine.Input, e);
                     break;
             }

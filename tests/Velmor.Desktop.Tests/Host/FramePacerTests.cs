@@ -80,6 +80,17 @@ public sealed class FramePacerTests
         Assert.True(pacer.ShouldDraw(3));
         Assert.False(pacer.ShouldDraw(3));
 
+        // Unfocused but clicked (a desktop that lets the click through): drawn while the mouse is on it, then not.
+        pacer.HasFocus = false;
+        pacer.BeginFrame(10.0);
+        pacer.PointerInput();
+        Assert.True(pacer.ShouldDraw(5));
+        pacer.BeginFrame(10.0 + FramePacer.PointedAtSeconds - 0.1);
+        Assert.True(pacer.ShouldDraw(6));
+        pacer.BeginFrame(10.0 + FramePacer.PointedAtSeconds + 0.1);
+        Assert.False(pacer.ShouldDraw(7));
+        pacer.HasFocus = true;
+
         // Minimised, then restored: drawn again once shown.
         pacer.SetHidden(true);
         Assert.False(pacer.ShouldDraw(4));
