@@ -5,19 +5,29 @@ namespace Velmor.Desktop;
 /// come sixty times a second as always. When the engine says nothing is due for a while, the loop rests
 /// until then, and an event from the window (a click, a key, a move) ends the rest at once. A frame is
 /// drawn only when the picture changed since the last one drawn, or the window lost its contents, and
-/// never while the window cannot be seen (minimised, hidden) or is not the focused one: frames then
-/// still run for the game's timers, but no faster than <see cref="UnseenFrameSeconds"/>. An unfocused
-/// window that the mouse clicks or moves over is drawn again for <see cref="PointedAtSeconds"/>: some
-/// desktops pass a click to a window without focusing it, and the table must show what the click did.
+/// never while the window cannot be seen (minimised, hidden). A window that is seen but not the focused
+/// one runs its frames no faster than <see cref="UnseenFrameSeconds"/>, for the game's timers, and draws
+/// what changed at that pace (a table beside the player's other work still shows what happens on it),
+/// until the mouse clicks or moves on it: some desktops pass a click to a window without focusing it,
+/// and for <see cref="PointedAtSeconds"/> after that it runs at full pace again.
 /// </summary>
 public sealed class FramePacer
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    /// <summary>The shortest time between frames that nobody sees.</summary>
+    /// <summary>The shortest time between frames of a window that is not the focused one.</summary>
     public const double UnseenFrameSeconds = 0.1;
 
-    /// <summary>How long an unfocused window goes on being drawn after the mouse was last on it.</summary>
+    /// <summary>
+    /// How long after the first frame, and after the window lost its contents (uncovered, resized, shown
+    /// again), every frame is presented again even when nothing changed: the desktop can take a few
+    /// frames to give the GL surface the window's new size, and a picture presented meanwhile is cut to
+    /// the old one (the loading cover came up cropped to 800×480 for a third of a second); with nothing
+    /// moving it would stay so.
+    /// </summary>
+    public const double SettleSeconds = 0.75;
+
+    /// <summary>How long an unfocused window runs at full pace after the mouse was last on it.</summary>
     public const double PointedAtSeconds = 2.0;
 
     // A rest is cut into waits no longer than this, so the loop still notices a quit signal (SIGTERM).
@@ -35,6 +45,7 @@ public sealed class FramePacer
     private bool _stale = true;
     private double _frameStart;
     private double _pointedAtUntil = double.NegativeInfinity;
+    private double _settleUntil = double.NegativeInfinity;
 
     /// <summary>The loop waits longer than a frame because the engine has nothing due.</summary>
     public bool IsResting { get; private set; }
@@ -45,10 +56,17 @@ public sealed class FramePacer
     /// <summary>The window has the keyboard focus (the engine's view of it).</summary>
     public bool HasFocus { get; set; } = true;
 
-    public bool IsSeen => !IsHidden && (HasFocus || _frameStart < _pointedAtUntil);
+    /// <summary>Not minimised or hidden: what it draws can be seen.</summary>
+    public bool IsSeen => !IsHidden;
+
+    /// <summary>Seen, and focused or just used with the mouse: frames come at full pace.</summary>
+    public bool IsActive => IsSeen && (HasFocus || _frameStart < _pointedAtUntil);
 
     /// <summary>The mouse clicked, scrolled or moved on the window in the frame that is running.</summary>
     public void PointerInput() => _pointedAtUntil = _frameStart + PointedAtSeconds;
+
+    /// <summary>The window appeared or lost its contents a moment ago: every frame runs and is presented.</summary>
+    public bool IsSettling => IsSeen && _frameStart < _settleUntil;
 
     /// <summary>The window wants drawing again and can be seen.</summary>
     public bool RedrawPending => _redraw && IsSeen;
@@ -79,8 +97,8 @@ public sealed class FramePacer
     /// </summary>
     public void EndFrame(double frameStart, double engineWait)
     {
-        var shortest = IsSeen ? FrameSeconds : UnseenFrameSeconds;
-        if (engineWait <= shortest)
+        var shortest = IsActive ? FrameSeconds : UnseenFrameSeconds;
+        if (engineWait <= shortest || IsSettling)
         {
             // Frames that keep to their beat stay on it (a start a hair early must not make the next one
             // early too); a late or first frame starts a new beat.
@@ -99,9 +117,14 @@ public sealed class FramePacer
     /// <summary>Whether this frame is drawn, given the engine's picture version; a drawn frame is remembered.</summary>
     public bool ShouldDraw(long pictureVersion, bool forced = false)
     {
-        if (!forced && (!IsSeen || (pictureVersion == _drawnVersion && !_redraw)))
+        if (!forced && (!IsSeen || (pictureVersion == _drawnVersion && !_redraw && !IsSettling)))
         {
             return false;
+        }
+
+        if (_drawnVersion == -1)
+        {
+            _settleUntil = _frameStart + SettleSeconds;
         }
 
         _drawnVersion = pictureVersion;
@@ -110,7 +133,11 @@ public sealed class FramePacer
     }
 
     /// <summary>The window's contents are gone or stale (uncovered, resized, focused again): draw the next frame.</summary>
-    public void RequestRedraw() => _redraw = _stale = true;
+    public void RequestRedraw()
+    {
+        _redraw = _stale = true;
+        _settleUntil = _frameStart + SettleSeconds;
+    }
 
     /// <summary>Whether the picture kept from earlier frames may be stale since the last ask: the next draw is then a whole one.</summary>
     public bool TakeStalePicture()
@@ -125,7 +152,7 @@ public sealed class FramePacer
     {
         if (IsHidden && !hidden)
         {
-            _redraw = _stale = true;
+            RequestRedraw();
         }
 
         IsHidden = hidden;

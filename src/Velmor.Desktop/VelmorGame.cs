@@ -301,7 +301,7 @@ public sealed class VelmorGame : Game
 
             try
             {
-                _presentThisFrame = renderer.Draw(engine, _drawPasses, mustPresent: screenshotDue);
+                _presentThisFrame = renderer.Draw(engine, _drawPasses, mustPresent: screenshotDue || _pacer.IsSettling);
             }
             catch (Exception e)
             {

@@ -61,40 +61,59 @@ public sealed class FramePacerTests
     public void Only_a_changed_picture_is_drawn_and_nothing_while_the_window_is_unseen()
     {
         var pacer = new FramePacer();
+        var settled = FramePacer.SettleSeconds + 0.01;
+
+        // The first frame, and every frame for a moment after it, is presented: the desktop may still be
+        // giving the window's surface its size. The frames run meanwhile even when the engine could rest.
+        pacer.BeginFrame(1.0);
         Assert.True(pacer.ShouldDraw(pictureVersion: 1));
+        pacer.EndFrame(1.0, engineWait: 5);
+        Assert.False(pacer.IsResting);
+        pacer.BeginFrame(1.0 + Frame);
+        Assert.True(pacer.ShouldDraw(1));
+
+        // Settled: only a changed picture is drawn.
+        pacer.BeginFrame(1.0 + settled);
+        pacer.EndFrame(1.0 + settled, engineWait: 5);
+        Assert.True(pacer.IsResting);
         Assert.False(pacer.ShouldDraw(1));
         Assert.True(pacer.ShouldDraw(2));
+        Assert.False(pacer.ShouldDraw(2));
 
-        // Unfocused: frames run ten a second at most, for the game's timers, and draw nothing.
+        // Unfocused: frames run ten a second at most, for the game's timers, and draw what changed.
         pacer.HasFocus = false;
-        pacer.EndFrame(1.0, engineWait: 0);
-        Assert.False(pacer.FrameDue(1.0 + Frame, false));
-        Assert.True(pacer.FrameDue(1.0 + FramePacer.UnseenFrameSeconds, false));
-        Assert.False(pacer.ShouldDraw(3));
-        Assert.True(pacer.ShouldDraw(3, forced: true)); // the screenshot switch still gets its frame
+        pacer.BeginFrame(2.0);
+        pacer.EndFrame(2.0, engineWait: 0);
+        Assert.False(pacer.FrameDue(2.0 + Frame, false));
+        Assert.True(pacer.FrameDue(2.0 + FramePacer.UnseenFrameSeconds, false));
+        Assert.False(pacer.ShouldDraw(2));
+        Assert.True(pacer.ShouldDraw(3));
+        Assert.True(pacer.ShouldDraw(3, forced: true)); // the screenshot switch gets its frame
 
-        // Focused again: the window is drawn even though the picture did not change meanwhile.
+        // Unfocused but clicked (a desktop that lets the click through): full pace while the mouse is on it.
+        pacer.BeginFrame(10.0);
+        pacer.PointerInput();
+        pacer.EndFrame(10.0, engineWait: 0);
+        Assert.True(pacer.FrameDue(10.0 + Frame, false));
+        pacer.BeginFrame(10.0 + FramePacer.PointedAtSeconds + 0.1);
+        Assert.False(pacer.IsActive);
+
+        // Focused again: the window is drawn even though the picture did not change meanwhile, and
+        // presented every frame for a moment, then only when it changes.
         pacer.HasFocus = true;
         pacer.RequestRedraw();
         Assert.True(pacer.RedrawPending);
         Assert.True(pacer.ShouldDraw(3));
+        Assert.True(pacer.IsSettling);
+        pacer.BeginFrame(20.0);
         Assert.False(pacer.ShouldDraw(3));
-
-        // Unfocused but clicked (a desktop that lets the click through): drawn while the mouse is on it, then not.
-        pacer.HasFocus = false;
-        pacer.BeginFrame(10.0);
-        pacer.PointerInput();
-        Assert.True(pacer.ShouldDraw(5));
-        pacer.BeginFrame(10.0 + FramePacer.PointedAtSeconds - 0.1);
-        Assert.True(pacer.ShouldDraw(6));
-        pacer.BeginFrame(10.0 + FramePacer.PointedAtSeconds + 0.1);
-        Assert.False(pacer.ShouldDraw(7));
-        pacer.HasFocus = true;
 
         // Minimised, then restored: drawn again once shown.
         pacer.SetHidden(true);
-        Assert.False(pacer.ShouldDraw(4));
+        Assert.False(pacer.ShouldDraw(8));
+        Assert.False(pacer.IsSettling);
         pacer.SetHidden(false);
-        Assert.True(pacer.ShouldDraw(4));
+        Assert.True(pacer.ShouldDraw(8));
+        Assert.True(pacer.IsSettling);
     }
 }
