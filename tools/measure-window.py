@@ -14,8 +14,10 @@ What it does, in order:
          loading cover, for Aisleriot its table with cards, for the bare window its clear colour),
        - whole-process CPU over 30 s of idle (from 30 s to 60 s after launch; utime+stime of all threads),
        - resident memory (VmRSS) at 60 s; the game is played first: 110 stock taps between 5 s and 30 s;
-  4. runs the game alone with --perf while idle, while a card is dragged back and forth, and during the
-     win celebration (a saved game one card from won; one click on the king), and reads its frame timings;
+  4. runs the game alone with --perf while idle (90 s: the automatic hint shakes a few times, then rests
+     until the next input, and the whole process's CPU is read over the last 30 s), while a card is dragged
+     back and forth, and during the win celebration (a saved game one card from won; one click on the king),
+     and reads its frame timings;
   5. prints one table of figures (median, and min..max over the runs) with the ratios to the yardsticks.
 
 Needs: Xvfb, xdotool, xwd (x11-apps), the .NET SDK. It ends only the processes it started, by PID.
@@ -261,8 +263,9 @@ def probe(game, env, out, size, near_won=False):
     return {"stock": centre(views["PackDeck"]), "column7": top_of("BottomDeck_7"), "column1": top_of("BottomDeck_1")}
 
 
-def game_scenario(game, env, out, size, scenario, still_cpu, where):
-    """The game alone with --perf for about 25 s: idle, dragging, or the win celebration, after which the
+def game_scenario(game, env, out, size, scenario, still_cpu, rest_cpu, where):
+    """The game alone with --perf: idle for 90 s (the whole process's CPU over its last 30 s, once the
+    automatic hint rests, into rest_cpu), dragging for about 25 s, or the win celebration, after which the
     won game's panel stands still and the whole process's CPU is read over 10 s into still_cpu."""
     base = tempfile.mkdtemp(prefix=scenario + "-", dir=out)
     config, data = fresh_game_folders(base)
@@ -294,7 +297,12 @@ def game_scenario(game, env, out, size, scenario, still_cpu, where):
             time.sleep(10)
             still_cpu.append(cpu_seconds(proc.pid) - c0)
         else:
-            time.sleep(25)
+            # Left alone: the automatic hint shakes a few times, then rests until the next input; the whole
+            # process's CPU is read over 30 s once it rests (from 60 to 90 s after launch).
+            time.sleep(60 - 5)
+            c0 = cpu_seconds(proc.pid)
+            time.sleep(30)
+            rest_cpu.append(cpu_seconds(proc.pid) - c0)
     finally:
         stop(proc)
     return perf_lines(log)
@@ -371,9 +379,11 @@ def main():
         env = dict(os.environ, DISPLAY=display)
         scenarios = {"stock taps (2 a second)": tap_rows}
         still_cpu = []
+        rest_cpu = []
         for scenario in ("idle", "drag", "celebration"):
             say("game alone:", scenario)
-            scenarios[scenario] = game_scenario(game, env, args.out, args.size, scenario, still_cpu, won if scenario == "celebration" else fresh)
+            scenarios[scenario] = game_scenario(game, env, args.out, args.size, scenario, still_cpu, rest_cpu,
+                                                won if scenario == "celebration" else fresh)
     finally:
         stop(xvfb)
 
@@ -393,6 +403,8 @@ def main():
               f"{spread(col('aisleriot', key), fmt)} | {ratio(col('game', key), col('aisleriot', key))} | "
               f"{ratio(col('game', key), col('bare', key))} |")
     print(f"| game's own log: first frame drawn after (ms, from Main) | {spread(game_first_frame_logged, '{:.0f}')} | | | | |")
+    if rest_cpu:
+        print(f"| whole-process CPU, 30 s of a table left alone a minute (the automatic hint resting; % of a core) | {rest_cpu[0] * 100 / 30:.1f} | | | | |")
     if still_cpu:
         print(f"| whole-process CPU, 10 s of a still picture (the won game's panel; % of a core) | {still_cpu[0] * 10:.1f} | | | | |")
     rss_gap = statistics.median(col("game", "rss_mb")) - statistics.median(col("bare", "rss_mb"))

@@ -22,6 +22,5 @@ public class DataFileBenchmarks
         + DataAssets.Load<TutorialSettings>("tutorial.json").steps.Count
         + DataAssets.Load<DailyGoalSettings>("daily_goals.json").Count
         + DataAssets.Load<CustomizationSettings>("customization.json").backgrounds.Count
-        + DataAssets.Load<NotificationSettings>("notifications.json")._notificationText.Count
-        + DataAssets.LoadText("privacy.txt").Length;
+        + DataAssets.Load<NotificationSettings>("notifications.json")._notificationText.Count;
 }

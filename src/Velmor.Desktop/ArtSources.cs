@@ -36,4 +36,7 @@ public interface ITextSource
 
     /// <summary>The clear margin around every bitmap of text at this size.</summary>
     float Padding(float sizePx);
+
+    /// <summary>What the text becomes to stay inside a box of this many pixels: shrunk, wrapped, or at last cut with an ellipsis.</summary>
+    Art.FittedText Fit(string text, string fontFamily, int sizePx, bool bold, float boxWidthPx, float boxHeightPx, bool wrap);
 }

@@ -27,6 +27,7 @@ public sealed class FramePacer
     private double _restAsked;
     private long _drawnVersion = -1;
     private bool _redraw = true;
+    private bool _stale = true;
 
     /// <summary>The loop waits longer than a frame because the engine has nothing due.</summary>
     public bool IsResting { get; private set; }
@@ -98,14 +99,22 @@ public sealed class FramePacer
     }
 
     /// <summary>The window's contents are gone or stale (uncovered, resized, focused again): draw the next frame.</summary>
-    public void RequestRedraw() => _redraw = true;
+    public void RequestRedraw() => _redraw = _stale = true;
+
+    /// <summary>Whether the picture kept from earlier frames may be stale since the last ask: the next draw is then a whole one.</summary>
+    public bool TakeStalePicture()
+    {
+        var stale = _stale;
+        _stale = false;
+        return stale;
+    }
 
     /// <summary>The window was minimised or hidden, or shown again.</summary>
     public void SetHidden(bool hidden)
     {
         if (IsHidden && !hidden)
         {
-            _redraw = true;
+            _redraw = _stale = true;
         }
 
         IsHidden = hidden;

@@ -34,6 +34,8 @@ public sealed record HostOptions
           --layout-dump PATH        Every 10 frames, replace PATH with a JSON file of the screen
                                     rectangles of the named views that show something or take input.
           --perf                    Log update and draw CPU time per frame, averaged over 600 frames.
+          --check-redraw            After every frame drawn in part, draw it whole too and log whether
+                                    the two pictures match pixel for pixel (slow; for checking).
           --write-icons DIR         Write the game's icon as PNGs at the desktop's icon sizes and as SVG
                                     into DIR, then exit (the installer and the packaging use it).
           --version                 Show the version and exit.
@@ -75,6 +77,9 @@ public sealed record HostOptions
 
     public bool Perf { get; init; }
 
+    /// <summary>Compare every partial redraw with a whole one (--check-redraw).</summary>
+    public bool CheckRedraw { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public bool ShowVersion { get; init; }
@@ -113,7 +118,7 @@ public sealed record HostOptions
                 inlineValue = arg[(eq + 1)..];
             }
 
-            if (name is "--mute" or "--perf" or "--version")
+            if (name is "--mute" or "--perf" or "--check-redraw" or "--version")
             {
                 if (inlineValue is not null)
                 {
@@ -200,6 +205,7 @@ public sealed record HostOptions
             WindowSize = windowSize,
             Mute = flags.Contains("--mute"),
             Perf = flags.Contains("--perf"),
+            CheckRedraw = flags.Contains("--check-redraw"),
             ShowHelp = flags.Contains("--help"),
             ShowVersion = flags.Contains("--version"),
             WriteIconsDir = values.TryGetValue("--write-icons", out var icons) ? FullPath(icons) : null,

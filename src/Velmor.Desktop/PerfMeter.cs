@@ -37,13 +37,20 @@ public sealed class PerfMeter
 
     public void BeginDraw() => _started = Stopwatch.GetTimestamp();
 
-    /// <summary>Ends a drawn frame; returns the report line when the window is full.</summary>
-    public string? EndDraw(Func<string> extra)
+    /// <summary>
+    /// Ends a draw; returns the report line when the window is full. A draw that found nothing changed on
+    /// screen presents nothing: its time counts, but not as a frame drawn.
+    /// </summary>
+    public string? EndDraw(Func<string> extra, bool presented = true)
     {
         var t = Stopwatch.GetTimestamp() - _started;
         _drawTicks += t;
         _maxDrawTicks = Math.Max(_maxDrawTicks, t);
-        _frames++;
+        if (presented)
+        {
+            _frames++;
+        }
+
         return Report(extra);
     }
 

@@ -24,6 +24,9 @@ public sealed class ShapedTextSource : ITextSource, IDisposable
 
     public float Padding(float sizePx) => TextRasterizer.PaddingFor(sizePx);
 
+    public FittedText Fit(string text, string fontFamily, int sizePx, bool bold, float boxWidthPx, float boxHeightPx, bool wrap) =>
+        _rasterizer.Fit(text, fontFamily, sizePx, bold, boxWidthPx, boxHeightPx, wrap);
+
     /// <summary>
     /// Loads the font configuration and the game's faces on a worker thread. With the art cache warm nothing
     /// on the way to the first frame needs them, so the first text that is not cached (a hint) would pay

@@ -125,6 +125,7 @@ public sealed class TextureCache : IDisposable
     private long _makingTicks;
     private byte[] _staging = [];
     private byte[] _advanceBits = new byte[4];
+    private byte[] _fitBits = new byte[8];
     private byte[] _padded = [];
     private int _madeThisFrame;
     private int _hitsAtFrameStart;
@@ -332,6 +333,49 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>The clear margin around every text sprite of this pixel size.</summary>
     public float TextPadding(int sizePx) => _text.Padding(sizePx);
+
+    /// <summary>
+    /// What a label's text becomes inside its box (see <see cref="ITextSource.Fit"/>). A text that fits by shrinking
+    /// or wrapping is kept on disk (its size and how it wraps, in a two-pixel entry), so a warm start measures
+    /// nothing; a cut one is worked out again. Cut texts and broken words are logged: texts to make shorter.
+    /// </summary>
+    public Art.FittedText Fit(string text, string family, int sizePx, bool bold, int boxWidthPx, int boxHeightPx, bool wrap)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var diskKey = _disk is null ? null : string.Create(CultureInfo.InvariantCulture, $"fit|{family}|{sizePx}|{bold}|{boxWidthPx}|{boxHeightPx}|{wrap}|{text}");
+        try
+        {
+            if (diskKey is not null && _disk!.TryRead(diskKey, 2, 1, out _, out _, ref _fitBits))
+            {
+                var flags = BitConverter.ToInt32(_fitBits, 4);
+                return new Art.FittedText(text, BitConverter.ToInt32(_fitBits, 0), (flags & 1) != 0, Cut: false, (flags & 2) != 0);
+            }
+
+            var fit = _text.Fit(text, family, sizePx, bold, boxWidthPx, boxHeightPx, wrap);
+            if (fit.Cut || fit.WordsBroken)
+            {
+                _log.Info(string.Create(CultureInfo.InvariantCulture, $"Text - {(fit.Cut ? "cut" : "words broken")} to fit {boxWidthPx}x{boxHeightPx} px: '{text}'"));
+            }
+            else if (diskKey is not null)
+            {
+                Span<byte> value = stackalloc byte[8];
+                BitConverter.TryWriteBytes(value, fit.SizePx);
+                BitConverter.TryWriteBytes(value[4..], (fit.Wrapped ? 1 : 0) | (fit.WordsBroken ? 2 : 0));
+                _disk!.Write(diskKey, 2, 1, value);
+            }
+
+            return fit;
+        }
+        catch (Exception e)
+        {
+            _log.Exception("Text '" + text + "' failed to fit", e);
+            return new Art.FittedText(text, sizePx, wrap, Cut: false);
+        }
+        finally
+        {
+            _makingTicks += Stopwatch.GetTimestamp() - started;
+        }
+    }
 
     public void Dispose()
     {

@@ -50,6 +50,8 @@ public sealed class VelmorGame : Game
     private long _framesRun;
     private long _loopPasses;
     private long _framesDrawn;
+    private long _drawPasses;
+    private bool _presentThisFrame;
     private bool _screenshotTaken;
     private int _tickFailures;
     private int _drawFailures;
@@ -83,6 +85,10 @@ public sealed class VelmorGame : Game
             PreferMultiSampling = false,
             IsFullScreen = false,
         };
+
+        // The picture is kept in a render target and put whole on the back buffer every frame drawn: binding
+        // the back buffer must not clear it first (MonoGame does, for "discard"), a needless full-window fill.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
 
         // The loop keeps its own time: sixty frames a second while something moves, a rest until the
         // next event or timer while nothing does (FramePacer). MonoGame's own sleeps would wake it for nothing.
@@ -150,7 +156,7 @@ public sealed class VelmorGame : Game
         var (art, version) = _startup.Art();
         var disk = _options.CacheDir is { } cacheDir ? new ArtDiskCache(cacheDir, version, _log) : null;
         _textures = new TextureCache(GraphicsDevice, art, _textSource, _log, disk);
-        _renderer = new ViewRenderer(GraphicsDevice, _textures);
+        _renderer = new ViewRenderer(GraphicsDevice, _textures) { CheckRedraws = _options.CheckRedraw };
 
         try
         {
@@ -279,13 +285,22 @@ public sealed class VelmorGame : Game
     protected override void Draw(GameTime gameTime)
     {
         _perf?.BeginDraw();
-        GraphicsDevice.Clear(Color.Black);
-        _framesDrawn++;
+        _drawPasses++;
+        var screenshotDue = _options.ScreenshotPath is not null && !_screenshotTaken && _framesRun >= _options.ScreenshotAfterFrames;
+
+        // The renderer keeps the picture and draws again only what changed; a frame where nothing on screen
+        // changed presents nothing, and the window goes on showing the last one.
+        _presentThisFrame = true;
         if (_engine is { } engine && _renderer is { } renderer)
         {
+            if (_pacer.TakeStalePicture())
+            {
+                renderer.RedrawWholeWindow();
+            }
+
             try
             {
-                renderer.Draw(engine, _framesDrawn);
+                _presentThisFrame = renderer.Draw(engine, _drawPasses, mustPresent: screenshotDue);
             }
             catch (Exception e)
             {
@@ -295,9 +310,22 @@ public sealed class VelmorGame : Game
                 }
             }
 
+            if (renderer.LastCheck is { } check)
+            {
+                _log.Info(string.Create(CultureInfo.InvariantCulture, $"Redraw check at frame {_framesRun}: {check.Rectangles} rectangles, {check.Area} pixels drawn again; {check.Differing} pixels differ from a whole redraw"));
+            }
+        }
+        else
+        {
+            GraphicsDevice.Clear(Color.Black);
         }
 
-        if (_options.ScreenshotPath is { } shot && !_screenshotTaken && _framesRun >= _options.ScreenshotAfterFrames)
+        if (_presentThisFrame)
+        {
+            _framesDrawn++;
+        }
+
+        if (screenshotDue && _options.ScreenshotPath is { } shot)
         {
             _screenshotTaken = true;
             try
@@ -312,7 +340,7 @@ public sealed class VelmorGame : Game
         }
 
         base.Draw(gameTime);
-        if (_perf?.EndDraw(_perfDetails) is { } line)
+        if (_perf?.EndDraw(_perfDetails, _presentThisFrame) is { } line)
         {
             _log.Info(line);
         }
@@ -320,6 +348,11 @@ public sealed class VelmorGame : Game
 
     protected override void EndDraw()
     {
+        if (!_presentThisFrame)
+        {
+            return;
+        }
+
         base.EndDraw();
         if (!_firstFrameReported)
         {
@@ -373,9 +406,13 @@ public sealed class VelmorGame : Game
         return (process.WorkingSet64 / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
     }
 
-    private string PerfDetails() => string.Create(
-        CultureInfo.InvariantCulture,
-        $"{_loopPasses} loop passes so far, {_framesRun} frames run; {_renderer?.Sprites} sprites, {_textures?.Count} textures ({(_textures?.Bytes ?? 0) / (1024.0 * 1024.0):0.0} MB), {_textures?.Created} made so far; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0} MB; working set {WorkingSetMegabytes()} MB");
+    private string PerfDetails()
+    {
+        var (whole, partial, pixels) = _renderer?.Redraws ?? default;
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{_loopPasses} loop passes so far, {_framesRun} frames run, {_framesDrawn} drawn ({whole} whole, {partial} in part, {(partial == 0 ? 0 : pixels / partial)} pixels each); {_renderer?.Sprites} sprites, {_textures?.Count} textures ({(_textures?.Bytes ?? 0) / (1024.0 * 1024.0):0.0} MB), {_textures?.Created} made so far; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):0.0} MB; working set {WorkingSetMegabytes()} MB");
+    }
 
     private void WriteLayoutDump(Engine engine)
     {

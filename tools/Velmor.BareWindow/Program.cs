@@ -12,12 +12,13 @@ namespace Velmor.BareWindow;
 internal sealed class BareGame : Game
 {
     private readonly Stopwatch _sinceStart;
+    private readonly GraphicsDeviceManager _graphics;
     private bool _reported;
 
     public BareGame(Stopwatch sinceStart, int width, int height)
     {
         _sinceStart = sinceStart;
-        _ = new GraphicsDeviceManager(this)
+        _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
             PreferredBackBufferHeight = height,
@@ -42,6 +43,16 @@ internal sealed class BareGame : Game
             _reported = true;
             Console.WriteLine("First frame drawn after " + _sinceStart.ElapsedMilliseconds + " ms");
         }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            ((IDisposable)_graphics).Dispose();
+        }
+
+        base.Dispose(disposing);
     }
 
     private static int Main(string[] args)

@@ -60,7 +60,7 @@ internal static class LineBreaker
     }
 
     /// <summary>Pieces of text between break opportunities; each piece carries its trailing spaces.</summary>
-    private static IEnumerable<string> Segments(string text)
+    internal static IEnumerable<string> Segments(string text)
     {
         var elements = TextElements(text);
         var current = new StringBuilder();
@@ -138,7 +138,7 @@ internal static class LineBreaker
         return (head.ToString().TrimEnd(), string.Concat(elements.Skip(taken)).TrimStart());
     }
 
-    private static List<string> TextElements(string text)
+    internal static List<string> TextElements(string text)
     {
         var list = new List<string>();
         var enumerator = StringInfo.GetTextElementEnumerator(text);

@@ -12,7 +12,7 @@ namespace Velmor.Desktop.Art;
 /// and CJK falls back to a CJK face. Lines are stacked on '\n'; <see cref="RenderWrapped"/> also wraps.
 /// </summary>
 /// <remarks>Safe to share between threads: public calls are serialised on one lock.</remarks>
-public sealed class TextRasterizer : IDisposable
+public sealed partial class TextRasterizer : IDisposable
 {
     private static readonly string[] DefaultFamilies = ["Open Sans", "Noto Sans", "DejaVu Sans"];
 
@@ -483,6 +483,9 @@ public sealed class TextRasterizer : IDisposable
 
         public int PixelHeight { get; private set; }
 
+        /// <summary>The height of the lines themselves, without the padding.</summary>
+        public float TextHeight { get; private set; }
+
         public void Finish()
         {
             TextWidth = Lines.Count == 0 ? 0f : Lines.Max(l => l.Width);
@@ -493,6 +496,7 @@ public sealed class TextRasterizer : IDisposable
                 height -= Lines[^1].Leading;
             }
 
+            TextHeight = height;
             PixelWidth = Math.Max(1, (int)MathF.Ceiling(TextWidth + (2f * Padding)));
             PixelHeight = Math.Max(1, (int)MathF.Ceiling(height + (2f * Padding)));
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Microsoft.Win32.SafeHandles;
 
 namespace Velmor.Platform;
 
@@ -20,15 +21,15 @@ public static partial class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         InjectedFaults.ThrowIfSet(path);
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(directory);
         var temp = TemporaryNameFor(path);
         try
         {
-            using (var stream = CreateExclusive(temp))
+            // A bare handle rather than a stream: the preferences are written every second of a game, and
+            // a stream's objects were most of what a write allocated.
+            using (var handle = CreateExclusive(temp, path))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, fileOffset: 0);
+                RandomAccess.FlushToDisk(handle);
             }
 
             // A rename replaces a link at the target itself, never what it points to.
@@ -115,15 +116,21 @@ public static partial class AtomicFile
     private static string TemporaryNameFor(string path) =>
         string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}.{Interlocked.Increment(ref _writeCounter)}.tmp");
 
-    /// <summary>Creates the file new (O_CREAT|O_EXCL: a link at the name is refused, never followed); a stale one is removed first.</summary>
-    private static FileStream CreateExclusive(string temp)
+    /// <summary>
+    /// Creates the file new (O_CREAT|O_EXCL: a link at the name is refused, never followed); a stale one is
+    /// removed first, and a missing folder (the target's) is made.
+    /// </summary>
+    private static SafeFileHandle CreateExclusive(string temp, string path)
     {
         for (var attempt = 0; ; attempt++)
         {
             try
             {
-                // Unbuffered: the bytes go down in one write, so no buffer is made for them.
-                return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+                return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (DirectoryNotFoundException) when (attempt < 2)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             }
             catch (IOException) when (attempt < 2)
             {

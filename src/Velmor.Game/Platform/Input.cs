@@ -156,6 +156,9 @@ public sealed class InputSystem
     /// <summary>Events the host sent that the next frame has not dispatched yet.</summary>
     public bool HasPendingInput => _queue.Count > 0;
 
+    /// <summary>Presses of a button or a key, and scrolls, handled so far: the player's own acts (a pointer that only moves is none).</summary>
+    public long PlayerActions { get; private set; }
+
     /// <summary>The handler that gets keys before all others (a focused text field).</summary>
     public IKeyHandler? Focus { get; set; }
 
@@ -206,6 +209,11 @@ public sealed class InputSystem
 
     private void Handle(Raw raw)
     {
+        if (raw.Kind is RawKind.Down or RawKind.SecondaryDown or RawKind.Scroll or RawKind.Key)
+        {
+            PlayerActions++;
+        }
+
         switch (raw.Kind)
         {
             case RawKind.Down:

@@ -47,13 +47,13 @@ public sealed class Tween
 
     internal TweenRunner Runner { get; }
 
-    public View? Target { get; }
+    public View? Target { get; private set; }
 
-    public TweenKind Kind { get; }
+    public TweenKind Kind { get; private set; }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
-    public bool RealTime { get; }
+    public bool RealTime { get; private set; }
 
     public Ease Ease { get; set; } = Ease.OutQuad;
 
@@ -73,6 +73,26 @@ public sealed class Tween
     internal float Elasticity;
     internal uint ShakeSeed;
 
+    /// <summary>In the runner's list (a tween that ended stays there until the end of the frame).</summary>
+    internal bool Listed;
+
+    /// <summary>Arms the tween anew, as a new one would start: its ease, callbacks and shape are reset.</summary>
+    internal void Rearm(View? target, TweenKind kind, float duration, bool realTime)
+    {
+        Target = target;
+        Kind = kind;
+        Duration = Math.Max(0f, duration);
+        RealTime = realTime;
+        Ease = Ease.OutQuad;
+        IsActive = true;
+        IsComplete = false;
+        OnComplete = null;
+        OnUpdate = null;
+        Vibrato = 0;
+        Elasticity = 0f;
+        ShakeSeed = 0;
+    }
+
     /// <summary>Stops the tween; with complete it jumps to its end state and runs its callback.</summary>
     public void Kill(bool complete = false) => Runner.Kill(this, complete);
 
@@ -91,7 +111,12 @@ public sealed class Tween
     public float Elapsed => (float)(Runner.Now(RealTime) - StartTime);
 }
 
-/// <summary>Runs the tweens once per frame, after the tasks.</summary>
+/// <summary>
+/// Runs the tweens once per frame, after the tasks. A view that animates the same property again and again
+/// (a card's glow, its shake) may hand its last tween back as <c>reuse</c>: once that one has ended it is
+/// armed anew instead of a new one being made. Only the tween's one holder may do so: anybody else still
+/// holding it would see it run again.
+/// </summary>
 public sealed class TweenRunner(GameClock clock, EngineLog log)
 {
     private readonly List<Tween> _tweens = [];
@@ -115,16 +140,16 @@ public sealed class TweenRunner(GameClock clock, EngineLog log)
     public Tween RotateZ(View view, float degrees, float duration, bool realTime = false) =>
         Add(view, TweenKind.RotationZ, duration, realTime, new Vector4(view.RotationZ, 0, 0, 0), new Vector4(degrees, 0, 0, 0));
 
-    public Tween Fade(View view, float to, float duration, bool realTime = false) =>
-        Add(view, TweenKind.Opacity, duration, realTime, new Vector4(view.Opacity, 0, 0, 0), new Vector4(to, 0, 0, 0));
+    public Tween Fade(View view, float to, float duration, bool realTime = false, Tween? reuse = null) =>
+        Add(view, TweenKind.Opacity, duration, realTime, new Vector4(view.Opacity, 0, 0, 0), new Vector4(to, 0, 0, 0), reuse);
 
     public Tween ColorTo(View view, Rgba to, float duration, bool realTime = false) =>
         Add(view, TweenKind.Color, duration, realTime, C(view.Color), C(to));
 
     /// <summary>A decaying oscillation of the position about where it started; it ends where it began.</summary>
-    public Tween PunchPosition(View view, Vector3 punch, float duration, int vibrato, float elasticity, bool realTime = false)
+    public Tween PunchPosition(View view, Vector3 punch, float duration, int vibrato, float elasticity, bool realTime = false, Tween? reuse = null)
     {
-        var t = Add(view, TweenKind.PunchPosition, duration, realTime, V(view.Position), V(punch));
+        var t = Add(view, TweenKind.PunchPosition, duration, realTime, V(view.Position), V(punch), reuse);
         t.Vibrato = Math.Max(1, vibrato);
         t.Elasticity = Math.Clamp(elasticity, 0f, 1f);
         t.Ease = Ease.Linear;
@@ -221,18 +246,45 @@ public sealed class TweenRunner(GameClock clock, EngineLog log)
             }
         }
 
-        _tweens.RemoveAll(static t => !t.IsActive);
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var tween = _tweens[i];
+            if (tween.IsActive)
+            {
+                _tweens[kept++] = tween;
+            }
+            else
+            {
+                tween.Listed = false;
+            }
+        }
+
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
-    private Tween Add(View? view, TweenKind kind, float duration, bool realTime, Vector4 from, Vector4 to)
+    private Tween Add(View? view, TweenKind kind, float duration, bool realTime, Vector4 from, Vector4 to, Tween? reuse = null)
     {
-        var tween = new Tween(this, view, kind, duration, realTime)
+        Tween tween;
+        if (reuse is { IsActive: false } && ReferenceEquals(reuse.Runner, this))
         {
-            StartTime = Now(realTime),
-            From = from,
-            To = to,
-        };
-        _tweens.Add(tween);
+            tween = reuse;
+            tween.Rearm(view, kind, duration, realTime);
+        }
+        else
+        {
+            tween = new Tween(this, view, kind, duration, realTime);
+        }
+
+        tween.StartTime = Now(realTime);
+        tween.From = from;
+        tween.To = to;
+        if (!tween.Listed)
+        {
+            tween.Listed = true;
+            _tweens.Add(tween);
+        }
+
         return tween;
     }
 

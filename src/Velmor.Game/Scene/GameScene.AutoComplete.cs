@@ -13,7 +13,7 @@ public static partial class GameScene
     private static void BuildAutoComplete(Engine engine, AutoCompleteManager autoComplete, HintManager hints, PanicShuffle? shuffle, Button undoButton, Vector2 buttonSize, SceneRefs refs)
     {
         var bar = undoButton.View.Parent!;
-        var button = UiFactory.IconButton(bar, "AutoCompleteButton", "Icons/magic", "Finish", buttonSize);
+        var button = UiFactory.IconButton(bar, "AutoCompleteButton", "Icons/magic", "Finish", buttonSize).Localized("bar.finish");
         button.View.LocalPosition = undoButton.View.LocalPosition;
         button.View.SetActive(false);
 

@@ -250,8 +250,10 @@ public static partial class GameScene
         ribbon.LocalPosition = new Vector3(0, -98, 0);
         var level = UiFactory.Label(ribbon, "LevelText", string.Empty, PanelKit.BodySize, ribbon.Size, Vector3.Zero);
         level.Bold = true;
+
+        // "Level {CurrentLevel}": one of the texts written again whenever the level changes.
+        refs.TextsOnLevelUp.updateOnLevelUp.Add(level.Localized("level.number", () => SmartStringsVariables.Instance).GetComponent<LocalizedText>()!);
         BuildTitlePlate(figure, refs);
-        root.AddComponent<CharacterPlate>()._levelText = level;
         refs.CharacterLayer = root;
         refs.GameManager._characterLayer = root;
         return root.AddComponent<PanelControler>();

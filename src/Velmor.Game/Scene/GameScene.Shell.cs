@@ -84,11 +84,11 @@ public static partial class GameScene
         var controler = root.AddComponent<PanelControler>();
         var privacy = root.AddComponent<PrivacyPanel>();
         privacy.Panel = controler;
-        var dialog = PanelKit.Dialog(stage, root, new Vector2(680, 700), "Privacy", titleFromTop: 60f, onClose: privacy.Close);
+        var dialog = PanelKit.Dialog(stage, root, new Vector2(680, 700), UiText.Keyed("privacy.title"), titleFromTop: 60f, onClose: privacy.Close);
         dialog.Backdrop.AddComponent<Button>().OnClick += privacy.Close;
         var window = dialog.Window;
-        PanelKit.Text(window, "PrivacyText", DataAssets.LoadText("privacy.txt"), new Vector2(600, 470), new Vector3(0, 15, 0), PanelKit.SmallSize, TextAlign.Left);
-        var online = PanelKit.ActionButton(window, "PrivacyOnlineButton", "Read it online", new Vector2(300, PanelKit.ButtonHeight), new Vector3(0, -280, 0), PanelButtonStyle.Dark);
+        PanelKit.Text(window, "PrivacyText", UiText.Keyed("privacy.text"), new Vector2(600, 470), new Vector3(0, 15, 0), PanelKit.SmallSize, TextAlign.Left);
+        var online = PanelKit.ActionButton(window, "PrivacyOnlineButton", UiText.Keyed("privacy.online"), new Vector2(300, PanelKit.ButtonHeight), new Vector3(0, -280, 0), PanelButtonStyle.Dark);
         online.OnClick += privacy.OpenOnline;
         privacy.OnlineButton = online.View;
 

@@ -18,6 +18,14 @@ public sealed class HintManager : Component, IKeyHandler
     /// <summary>Pause between two hints of the hint button's playback.</summary>
     internal const float PauseBetweenHints = 0.4f;
 
+    /// <summary>
+    /// Automatic hints in a row that no key, click or drag answered: after this many the player has most
+    /// likely left the table, and the automatic hint rests until they touch the game again. A table left
+    /// open for hours otherwise shakes a card every few seconds for nobody, and on a laptop each shake
+    /// wakes the machine to draw thirty frames.
+    /// </summary>
+    public const int UnansweredHintsBeforeRest = 5;
+
     private static readonly SceneLocal<HintManager> InstanceSlot = new();
     public static HintManager Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
@@ -68,6 +76,10 @@ public sealed class HintManager : Component, IKeyHandler
 
     private float _idleTime;
 
+    // Automatic hints shown since the player's last act, and the input's count of acts at that time.
+    private int _unansweredHints;
+    private long _actionsSeen;
+
     /// <summary>An automatic hint is showing, or a card is being dragged: no automatic hint now.</summary>
     public bool idleTimeHintShaking;
 
@@ -85,6 +97,9 @@ public sealed class HintManager : Component, IKeyHandler
 
     /// <summary>Seconds of game time since the last rebuild, touch or automatic hint.</summary>
     public float IdleTime => _idleTime;
+
+    /// <summary>The automatic hint rests: <see cref="UnansweredHintsBeforeRest"/> went unanswered, and no key, click or drag came since.</summary>
+    public bool AutoHintsResting => _unansweredHints >= UnansweredHintsBeforeRest;
 
     /// <summary>The playback carries out a tapped card's move; such a playback always runs to its end.</summary>
     public bool IsTapPlayback => _playback.IsTap;
@@ -219,6 +234,7 @@ public sealed class HintManager : Component, IKeyHandler
             HintButtonAction();
         }
 
+        NoteActions();
         _idleTime += Engine.Clock.DeltaTime;
         if (IsHintProcess)
         {
@@ -226,7 +242,7 @@ public sealed class HintManager : Component, IKeyHandler
             return;
         }
 
-        if (!_isAutoHintsEnabled || idleTimeHintShaking)
+        if (!_isAutoHintsEnabled || idleTimeHintShaking || AutoHintsResting)
         {
             return;
         }
@@ -240,6 +256,12 @@ public sealed class HintManager : Component, IKeyHandler
         }
 
         idleTimeHintShaking = true;
+        _unansweredHints++;
+        if (AutoHintsResting)
+        {
+            Engine.Log.Info("HintManager - " + UnansweredHintsBeforeRest + " automatic hints unanswered: they rest until the next key, click or drag");
+        }
+
         if (Hints.Count == 0)
         {
             _idleTime = 0;
@@ -256,6 +278,24 @@ public sealed class HintManager : Component, IKeyHandler
         _playback.ShowAutomatic(hint);
 
         _hintText.Initialize(hint, firstLevel ? HintTextMode.Detailed : HintTextMode.Short, 1, Hints.Count);
+    }
+
+    /// <summary>A key, click or drag since the last look answers the automatic hints; after a rest the idle delay starts again from it.</summary>
+    private void NoteActions()
+    {
+        var actions = Engine.Input.PlayerActions;
+        if (actions == _actionsSeen)
+        {
+            return;
+        }
+
+        _actionsSeen = actions;
+        if (AutoHintsResting)
+        {
+            _idleTime = 0;
+        }
+
+        _unansweredHints = 0;
     }
 
     private bool AnyCardOutsideFoundations()

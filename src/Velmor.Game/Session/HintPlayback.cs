@@ -16,6 +16,7 @@ public sealed class HintPlayback(HintManager owner)
 {
     private readonly HintManager _owner = owner;
     private TaskHandle? _hintProcess;
+    private readonly Dictionary<Card, Action> _automaticShakeEnds = [];
 
     /// <summary>The turn-back animation an automatic hint started (the hint button's runs inside its playback).</summary>
     private TaskHandle? _autoTurnBack;
@@ -61,12 +62,7 @@ public sealed class HintPlayback(HintManager owner)
             // A card still shaking would ignore a new shake, and its end would never arm the next hint.
             card.RemoveAnimateShaking();
             card.EnableGoldenGlow();
-            card.AnimateShaking(shakeDeck: true, onShakeEnd: () =>
-            {
-                card.DisableGlow(force: false);
-                _owner.idleTimeHintShaking = false;
-                _owner.RestartIdleClock();
-            });
+            card.AnimateShaking(shakeDeck: true, onShakeEnd: AutomaticShakeEnd(card));
         }
         else
         {
@@ -75,6 +71,23 @@ public sealed class HintPlayback(HintManager owner)
             _autoTurnBack = _owner.StartTask(TurnBackAnimation());
             _owner.RestartIdleClock();
         }
+    }
+
+    /// <summary>What ends a card's automatic shake: made once a card, as the same card is shown again every few seconds.</summary>
+    private Action AutomaticShakeEnd(Card card)
+    {
+        if (!_automaticShakeEnds.TryGetValue(card, out var end))
+        {
+            end = () =>
+            {
+                card.DisableGlow(force: false);
+                _owner.idleTimeHintShaking = false;
+                _owner.RestartIdleClock();
+            };
+            _automaticShakeEnds[card] = end;
+        }
+
+        return end;
     }
 
     /// <summary>Ends every playback and animation with the component.</summary>

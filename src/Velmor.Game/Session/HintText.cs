@@ -81,6 +81,11 @@ public sealed partial class HintText : Component
 
     private bool _wasPointerDown;
 
+    // The last text composed, and what it was composed from: the automatic hint shows the same hint again
+    // and again on a table left alone, and composing it through the catalogue costs kilobytes each time.
+    private ComposedFrom? _composedFrom;
+    private string _shownText = string.Empty;
+
     /// <summary>What was written into the first placeholder of the last text.</summary>
     public string FirstHintFiller { get; private set; } = string.Empty;
 
@@ -101,8 +106,15 @@ public sealed partial class HintText : Component
         _wasPointerDown = Engine.Input.IsPointerDown;
         _panel.Enable();
 
-        RawText = Compose(hintElement, mode, index, count);
-        _textLabel.Text = StripColorTags(RawText);
+        var from = ComposedFrom.Of(this, hintElement, mode, index, count);
+        if (from != _composedFrom)
+        {
+            RawText = Compose(hintElement, mode, index, count);
+            _shownText = StripColorTags(RawText);
+            _composedFrom = from;
+        }
+
+        _textLabel.Text = _shownText;
         _marks?.Mark(hintElement);
     }
 
@@ -271,6 +283,14 @@ public sealed partial class HintText : Component
     {
         static int B(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
         return $"{B(c.R):X2}{B(c.G):X2}{B(c.B):X2}{B(c.A):X2}";
+    }
+
+    /// <summary>Everything a hint's text depends on (the cards by their number: a panic shuffle may give a card object another).</summary>
+    private readonly record struct ComposedFrom(bool None, bool TurnBack, DeckType Destination, int Card, int Target, HintTextMode Mode, int Index, int Count, bool FirstLevel, Locale? Locale, HintTexts Texts, Rgba Colour)
+    {
+        public static ComposedFrom Of(HintText text, HintElement? hint, HintTextMode mode, int index, int count) =>
+            new(hint is null, hint?.IsTurnBack ?? false, hint?.DestinationPack ?? default, hint?.HintCard?.CardNumber ?? -1, hint?.TopTargetDeckCard?.CardNumber ?? -1,
+                mode, index, count, text.nowIsFirstLevel, LocalizationService.Instance?.SelectedLocale, text.Texts, text.colorForCardsInFirstLevel);
     }
 
     [GeneratedRegex("<color=[^>]*>|</color>")]

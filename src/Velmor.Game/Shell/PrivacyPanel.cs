@@ -1,7 +1,7 @@
 using Velmor.Platform;
 
 /// <summary>
-/// The privacy notice inside the game: the shipped text of Data/privacy.txt, a close button, and
+/// The privacy notice inside the game: the notice in the player's language (the catalogues' "privacy.text"), a close button, and
 /// the web version of the notice only when the game's links name a real address for it.
 /// </summary>
 public sealed class PrivacyPanel : Component

@@ -33,6 +33,9 @@ public sealed record SolveLimits
 
     /// <summary>Stops the search undecided, for a time limit (CancelAfter) or a player who moved on.</summary>
     public CancellationToken Cancel { get; init; }
+
+    /// <summary>Leave out every position where some card can never reach its foundation (see StuckCards); off only to compare.</summary>
+    internal bool CutStuckTables { get; init; } = true;
 }
 
 public sealed record SolveResult(SolveVerdict Verdict, IReadOnlyList<TableMove> Line, long States, long PeakMemoryBytes)
@@ -57,21 +60,34 @@ public sealed class KlondikeSolver
     private readonly bool _drawThree;
     private TableState _table;
 
-    // Seen positions: open addressing over 128-bit keys; (0, 0) marks a free slot.
-    private ulong[] _keysLow;
-    private ulong[] _keysHigh;
+    // Seen positions: open addressing over 128-bit keys, low and high side by side; (0, 0) marks a free slot.
+    private ulong[] _keys;
     private int _seenCount;
     private int _tableMask;
     private bool _memoryFull;
 
     // The position key, kept up to date move by move.
     private readonly ulong[] _columnKeys = new ulong[TableState.ColumnCount];
+    private readonly ulong[] _columnKeysHigh = new ulong[TableState.ColumnCount];
+    private ulong _sumLow;
+    private ulong _sumHigh;
     private readonly int[] _talonHome = new int[52];
-    private uint _talonMask;
+    private ulong _talonMask;
+
+    // Home indices of the kings in the talon, for whether a king still wants an empty column.
+    private readonly ulong _kingHomes;
+
+    // The cards that lay in the stock and waste at the start (no card goes back there).
+    private readonly ulong _talonAtStart;
+
+    // Per position while its moves are made: cards on each suit's foundation, and the column each top card lies on (-1: none).
+    private readonly int[] _height = new int[4];
+    private readonly sbyte[] _topColumn = new sbyte[52];
 
     private SearchMove[] _moves = new SearchMove[4096];
     private int _moveCount;
     private Frame[] _frames = new Frame[256];
+    private SavedKeys[] _savedKeys = new SavedKeys[256];
     private int _depth;
     private readonly int[] _reachable = new int[TableState.TalonCapacity];
 
@@ -90,18 +106,23 @@ public sealed class KlondikeSolver
         _shuffle = shuffle;
         _jitter = jitter;
         _drawThree = start.Rule == DeckRule.ThreeRule;
-        _keysLow = new ulong[1 << InitialTableBits];
-        _keysHigh = new ulong[1 << InitialTableBits];
+        _keys = new ulong[2 << InitialTableBits];
         _tableMask = (1 << InitialTableBits) - 1;
         for (var i = 0; i < start.TalonCount; i++)
         {
             _talonHome[start.TalonCard(i)] = i;
-            _talonMask |= 1u << i;
+            _talonMask |= 1UL << i;
+            _talonAtStart |= 1UL << start.TalonCard(i);
+            if (start.TalonCard(i) % 13 == 12)
+            {
+                _kingHomes |= 1UL << i;
+            }
         }
 
+        Array.Fill(_topColumn, (sbyte)-1);
         for (var k = 0; k < TableState.ColumnCount; k++)
         {
-            _columnKeys[k] = ColumnKey(k);
+            UpdateColumnKey(k);
         }
 
         _peak = MemoryBytes;
@@ -198,7 +219,7 @@ public sealed class KlondikeSolver
         return (1L << k) - 1 == i ? 1L << (k - 1) : Luby(i - (int)((1L << (k - 1)) - 1));
     }
 
-    private long MemoryBytes => ((long)_keysLow.Length * 16) + ((long)_moves.Length * 8) + ((long)_frames.Length * 12);
+    private long MemoryBytes => ((long)_keys.Length * 8) + ((long)_moves.Length * 8) + ((long)_frames.Length * (12 + 56));
 
     /// <summary>
     /// Searches on until the position count reaches <paramref name="until"/>: null when it got there
@@ -224,8 +245,13 @@ public sealed class KlondikeSolver
             }
 
             Remember();
-            PushFrame();
             _states = 1;
+            if (_limits.CutStuckTables && StuckCards.AnyStuck(_table))
+            {
+                return SolveVerdict.Lost;
+            }
+
+            PushFrame();
         }
 
         var states = _states;
@@ -266,7 +292,16 @@ public sealed class KlondikeSolver
                 }
 
                 states++;
-                PushFrame();
+                // Some card can never get home from here: nothing below it wins.
+                if (_limits.CutStuckTables && MayHaveStuck(move) && StuckCards.AnyStuck(_table))
+                {
+                    Undo(ref move);
+                }
+                else
+                {
+                    PushFrame();
+                }
+
                 if ((states & 1023) == 0)
                 {
                     _peak = Math.Max(_peak, MemoryBytes);
@@ -288,6 +323,66 @@ public sealed class KlondikeSolver
         {
             _states = states;
         }
+    }
+
+    /// <summary>
+    /// Whether the stuck-card test could fail after this move, when it did not before (the search
+    /// only goes on from positions that passed it). In the test's terms (see StuckCards): a card
+    /// going to its foundation only adds to what can happen. A card X moved onto a card P takes
+    /// from the old position only P's being on top (where X came from, the card under it comes up,
+    /// which adds); everything that could happen before still can once X can leave P, and X can when
+    /// it could go home at once (back from a foundation; or alone on P with the card below it in its
+    /// suit home) or go on P's twin (the other card of P's colour and rank) lying in the stock
+    /// (drawing one), on a foundation or on top of a column. Only a king filling an empty column, a
+    /// move onto P with none of those, or (drawing three) a card taken from the stock and waste,
+    /// which changes what the taps bring up, needs the test.
+    /// </summary>
+    private bool MayHaveStuck(in SearchMove move)
+    {
+        if (_drawThree && move.Kind is Kind.TalonToColumn or Kind.TalonToFoundation)
+        {
+            return true; // the taps now bring up other cards
+        }
+
+        if (move.Kind is not (Kind.ColumnToColumn or Kind.TalonToColumn))
+        {
+            return false;
+        }
+
+        var length = _table.ColumnLength(move.To);
+        var count = move.Kind == Kind.ColumnToColumn ? move.Saved : 1;
+        if (length == count)
+        {
+            return true; // a king took an empty column: one fewer for the others
+        }
+
+        var card = _table.ColumnCard(move.To, length - count);
+        if (count == 1 && _table.SuitHeight(TableState.Suit(card)) == card % 13)
+        {
+            return false;
+        }
+
+        var under = _table.ColumnCard(move.To, length - count - 1);
+        var twin = ((TableState.Suit(under) ^ 2) * 13) + (under % 13);
+        if (_table.SuitHeight(TableState.Suit(twin)) > twin % 13)
+        {
+            return false;
+        }
+
+        if (!_drawThree && (_talonAtStart & (1UL << twin)) != 0 && (_talonMask & (1UL << _talonHome[twin])) != 0)
+        {
+            return false;
+        }
+
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            if (_table.ColumnLength(k) is var l and > 0 && _table.ColumnCard(k, l - 1) == twin)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -359,6 +454,7 @@ public sealed class KlondikeSolver
         if (_depth == _frames.Length)
         {
             Array.Resize(ref _frames, _frames.Length * 2);
+            Array.Resize(ref _savedKeys, _frames.Length);
         }
 
         var start = _moveCount;
@@ -398,15 +494,67 @@ public sealed class KlondikeSolver
         }
 
         var suit = TableState.Suit(card);
-        var sameColour = suit ^ 2;
-        var other1 = suit ^ 1;
-        var other2 = suit ^ 3;
-        return _table.SuitHeight(other1) >= rank - 1 && _table.SuitHeight(other2) >= rank - 1 && _table.SuitHeight(sameColour) >= rank - 2;
+        return _height[suit ^ 1] >= rank - 1 && _height[suit ^ 3] >= rank - 1 && _height[suit ^ 2] >= rank - 2;
+    }
+
+    /// <summary>Whether the card goes to its suit's foundation now (an ace always finds an empty one).</summary>
+    private bool FitsFoundation(int card) => _height[TableState.Suit(card)] == card % 13;
+
+    /// <summary>
+    /// The column tops this card goes on, in column order, into <paramref name="first"/> and
+    /// <paramref name="second"/> (-1 for none): one of its two parents (the other colour, one rank up)
+    /// on top of a column, or for a king the first empty column. Aces never go on a column.
+    /// </summary>
+    private void Targets(int card, int firstEmpty, out int first, out int second)
+    {
+        first = -1;
+        second = -1;
+        var rank = card % 13;
+        if (rank == 12)
+        {
+            first = firstEmpty;
+            return;
+        }
+
+        if (rank == 0)
+        {
+            return;
+        }
+
+        var suit = TableState.Suit(card);
+        int a = _topColumn[(((suit ^ 1) * 13) + rank + 1)];
+        int b = _topColumn[(((suit ^ 3) * 13) + rank + 1)];
+        if (a > b)
+        {
+            (a, b) = (b, a);
+        }
+
+        if (a >= 0)
+        {
+            first = a;
+            second = b;
+        }
+        else
+        {
+            first = b;
+        }
     }
 
     private void Generate()
     {
         var start = _moveCount;
+        for (var s = 0; s < 4; s++)
+        {
+            _height[s] = 0;
+        }
+
+        for (var f = 0; f < TableState.FoundationCount; f++)
+        {
+            if (_table.FoundationSuit(f) is var suit and >= 0)
+            {
+                _height[suit] = _table.FoundationHeight(f);
+            }
+        }
 
         // A move that cannot hurt is made alone.
         for (var k = 0; k < TableState.ColumnCount; k++)
@@ -415,7 +563,7 @@ public sealed class KlondikeSolver
             if (length > 0)
             {
                 var card = _table.ColumnCard(k, length - 1);
-                if (_table.FoundationFor(card) >= 0 && IsSafeOnFoundation(card))
+                if (FitsFoundation(card) && IsSafeOnFoundation(card))
                 {
                     Add(Kind.ColumnToFoundation, k, 0, 0, 0);
                     return;
@@ -423,14 +571,14 @@ public sealed class KlondikeSolver
             }
         }
 
-        var reachable = ReachableTalon();
+        var reachable = _table.ReachableTalon(_reachable);
         if (!_drawThree)
         {
             // Drawing one, every card of the row can come up whatever was taken from it.
             for (var r = 0; r < reachable; r++)
             {
                 var card = _table.TalonCard(_reachable[r]);
-                if (_table.FoundationFor(card) >= 0 && IsSafeOnFoundation(card))
+                if (FitsFoundation(card) && IsSafeOnFoundation(card))
                 {
                     Add(Kind.TalonToFoundation, _reachable[r], 0, 0, 0);
                     return;
@@ -438,17 +586,36 @@ public sealed class KlondikeSolver
             }
         }
 
+        // One pass over the columns: the first empty one, each top card's column, the cards that
+        // can be picked up (for the foundations' moves back) and whether a king still wants an empty column.
         var firstEmpty = -1;
+        ulong available = 0;
+        var kingWaiting = (_talonMask & _kingHomes) != 0;
         for (var k = 0; k < TableState.ColumnCount; k++)
         {
-            if (_table.ColumnLength(k) == 0)
+            var length = _table.ColumnLength(k);
+            if (length == 0)
             {
-                firstEmpty = k;
-                break;
+                if (firstEmpty < 0)
+                {
+                    firstEmpty = k;
+                }
+
+                continue;
+            }
+
+            _topColumn[_table.ColumnCard(k, length - 1)] = (sbyte)k;
+            for (var i = _table.FaceDownCount(k); i < length; i++)
+            {
+                available |= 1UL << _table.ColumnCard(k, i);
+            }
+
+            for (var i = 1; !kingWaiting && i < length; i++)
+            {
+                kingWaiting = _table.ColumnCard(k, i) % 13 == 12;
             }
         }
 
-        var kingWaiting = IsKingWaiting();
         for (var k = 0; k < TableState.ColumnCount; k++)
         {
             var length = _table.ColumnLength(k);
@@ -459,7 +626,7 @@ public sealed class KlondikeSolver
 
             var down = _table.FaceDownCount(k);
             var top = _table.ColumnCard(k, length - 1);
-            if (_table.FoundationFor(top) >= 0)
+            if (FitsFoundation(top))
             {
                 Add(Kind.ColumnToFoundation, k, 0, 0, length - 1 == down && down > 0 ? 120 + down : 100);
             }
@@ -467,10 +634,11 @@ public sealed class KlondikeSolver
             for (var i = down; i < length; i++)
             {
                 var card = _table.ColumnCard(k, i);
-                var isKing = TableState.Rank(card) == 13;
-                if (isKing && i == 0)
+                if (i == 0 && (card % 13 == 12 || !kingWaiting))
                 {
-                    continue; // a king already at the bottom of its column gains nothing by moving
+                    // A king already at the bottom of its column gains nothing by moving; an emptied
+                    // column takes only a king, and none is left to come.
+                    continue;
                 }
 
                 if (i > down && !IsWorthUncovering(_table.ColumnCard(k, i - 1)))
@@ -478,20 +646,16 @@ public sealed class KlondikeSolver
                     continue;
                 }
 
-                if (i == 0 && !kingWaiting)
+                var score = i == down && down > 0 ? 110 + down : i == 0 ? 50 : 20;
+                Targets(card, firstEmpty, out var first, out var second);
+                if (first >= 0 && first != k)
                 {
-                    continue; // an emptied column takes only a king, and none is left to come
+                    Add(Kind.ColumnToColumn, k, first, i, score);
                 }
 
-                var score = i == down && down > 0 ? 110 + down : i == 0 ? 50 : 20;
-                for (var to = 0; to < TableState.ColumnCount; to++)
+                if (second >= 0 && second != k)
                 {
-                    if (to == k || (isKing && to != firstEmpty) || !_table.ColumnAccepts(to, card))
-                    {
-                        continue;
-                    }
-
-                    Add(Kind.ColumnToColumn, k, to, i, score);
+                    Add(Kind.ColumnToColumn, k, second, i, score);
                 }
             }
         }
@@ -500,24 +664,33 @@ public sealed class KlondikeSolver
         {
             var index = _reachable[r];
             var card = _table.TalonCard(index);
-            if (_table.FoundationFor(card) >= 0)
+            available |= 1UL << card;
+            if (FitsFoundation(card))
             {
                 Add(Kind.TalonToFoundation, index, 0, 0, 95);
             }
 
-            var isKing = TableState.Rank(card) == 13;
-            for (var to = 0; to < TableState.ColumnCount; to++)
+            Targets(card, firstEmpty, out var first, out var second);
+            if (first >= 0)
             {
-                if ((isKing && to != firstEmpty) || !_table.ColumnAccepts(to, card))
-                {
-                    continue;
-                }
+                Add(Kind.TalonToColumn, index, first, 0, 60);
+            }
 
-                Add(Kind.TalonToColumn, index, to, 0, 60);
+            if (second >= 0)
+            {
+                Add(Kind.TalonToColumn, index, second, 0, 60);
             }
         }
 
         // Aces and twos never help anyone back in a column.
+        for (var f = 0; f < TableState.FoundationCount; f++)
+        {
+            if (_table.FoundationHeight(f) >= 1)
+            {
+                available |= 1UL << _table.TopCard(f);
+            }
+        }
+
         for (var f = 0; f < TableState.FoundationCount; f++)
         {
             if (_table.FoundationHeight(f) < 3)
@@ -526,20 +699,28 @@ public sealed class KlondikeSolver
             }
 
             var card = _table.TopCard(f);
-            if (!IsAvailable(Below(card, 0), reachable) && !IsAvailable(Below(card, 1), reachable))
+            if ((available & ((1UL << Below(card, 0)) | (1UL << Below(card, 1)))) == 0)
             {
                 continue; // back in a column it would hold nothing
             }
 
-            var isKing = TableState.Rank(card) == 13;
-            for (var to = 0; to < TableState.ColumnCount; to++)
+            Targets(card, firstEmpty, out var first, out var second);
+            if (first >= 0)
             {
-                if ((isKing && to != firstEmpty) || !_table.ColumnAccepts(to, card))
-                {
-                    continue;
-                }
+                Add(Kind.FoundationToColumn, f, first, 0, 10);
+            }
 
-                Add(Kind.FoundationToColumn, f, to, 0, 10);
+            if (second >= 0)
+            {
+                Add(Kind.FoundationToColumn, f, second, 0, 10);
+            }
+        }
+
+        for (var k = 0; k < TableState.ColumnCount; k++)
+        {
+            if (_table.ColumnLength(k) is var length and > 0)
+            {
+                _topColumn[_table.ColumnCard(k, length - 1)] = -1;
             }
         }
 
@@ -564,7 +745,7 @@ public sealed class KlondikeSolver
     /// new card; a search that allows it is many times larger and, over the first hundred deals,
     /// decided fewer of them in the same time.)
     /// </summary>
-    private bool IsWorthUncovering(int uncovered) => _table.FoundationFor(uncovered) >= 0;
+    private bool IsWorthUncovering(int uncovered) => FitsFoundation(uncovered);
 
     /// <summary>One of the two cards that go on this one in a column (the other colour, one rank lower).</summary>
     private static int Below(int card, int which)
@@ -574,112 +755,13 @@ public sealed class KlondikeSolver
         return (other * 13) + (card % 13) - 1;
     }
 
-    /// <summary>Whether the card can be picked up now or after some taps on the stock.</summary>
-    private bool IsAvailable(int card, int reachable)
-    {
-        for (var f = 0; f < TableState.FoundationCount; f++)
-        {
-            if (_table.TopCard(f) == card)
-            {
-                return true;
-            }
-        }
-
-        for (var r = 0; r < reachable; r++)
-        {
-            if (_table.TalonCard(_reachable[r]) == card)
-            {
-                return true;
-            }
-        }
-
-        for (var k = 0; k < TableState.ColumnCount; k++)
-        {
-            for (var i = _table.FaceDownCount(k); i < _table.ColumnLength(k); i++)
-            {
-                if (_table.ColumnCard(k, i) == card)
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>Some king could still want an empty column: one not yet at the bottom of a column or on its foundation.</summary>
-    private bool IsKingWaiting()
-    {
-        for (var r = 0; r < _table.TalonCount; r++)
-        {
-            if (TableState.Rank(_table.TalonCard(r)) == 13)
-            {
-                return true;
-            }
-        }
-
-        for (var k = 0; k < TableState.ColumnCount; k++)
-        {
-            for (var i = 1; i < _table.ColumnLength(k); i++)
-            {
-                if (TableState.Rank(_table.ColumnCard(k, i)) == 13)
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>
-    /// The talon indices a run of taps can bring to the waste's top, into _reachable; returns how many.
-    /// Drawing one that is every card; drawing three it is every third card of this pass from the
-    /// waste's top on, the last card, and every third card of the passes after the turn-over.
-    /// </summary>
-    private int ReachableTalon()
-    {
-        var n = _table.TalonCount;
-        var count = 0;
-        if (n == 0)
-        {
-            return 0;
-        }
-
-        if (!_drawThree)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                _reachable[count++] = i;
-            }
-
-            return count;
-        }
-
-        uint seen = 0;
-        var waste = _table.WasteCount;
-        for (var guard = 0; guard < (2 * n) + 4; guard++)
-        {
-            if (waste > 0)
-            {
-                var bit = 1u << (waste - 1);
-                if ((seen & bit) != 0)
-                {
-                    break;
-                }
-
-                seen |= bit;
-                _reachable[count++] = waste - 1;
-            }
-
-            waste = waste == n ? 0 : Math.Min(waste + 3, n);
-        }
-
-        return count;
-    }
-
     private void Apply(ref SearchMove move)
     {
+        // What the move changes of the position key, for Undo to put back.
+        ref var saved = ref _savedKeys[_depth - 1];
+        saved.SumLow = _sumLow;
+        saved.SumHigh = _sumHigh;
+        saved.Count = 0;
         switch (move.Kind)
         {
             case Kind.ColumnToFoundation:
@@ -692,7 +774,7 @@ public sealed class KlondikeSolver
                 _table.PutOnFoundation(move.To, card);
                 _table.SetColumnLength(k, length - 1);
                 move.TurnedUp = _table.TurnUpTop(k);
-                _columnKeys[k] = ColumnKey(k);
+                ChangeColumnKey(ref saved, k);
                 break;
             }
 
@@ -704,7 +786,7 @@ public sealed class KlondikeSolver
                 move.Saved = (byte)_table.WasteCount;
                 _table.RemoveFromTalon(move.From);
                 _table.SetWasteLength(move.From);
-                _talonMask &= ~(1u << _talonHome[card]);
+                _talonMask &= ~(1UL << _talonHome[card]);
                 if (move.Kind == Kind.TalonToFoundation)
                 {
                     move.To = (byte)_table.FoundationFor(card);
@@ -713,7 +795,7 @@ public sealed class KlondikeSolver
                 else
                 {
                     _table.PushColumn(move.To, card);
-                    _columnKeys[move.To] = ColumnKey(move.To);
+                    ChangeColumnKey(ref saved, move.To);
                 }
 
                 break;
@@ -731,8 +813,8 @@ public sealed class KlondikeSolver
 
                 _table.SetColumnLength(from, move.Index);
                 move.TurnedUp = _table.TurnUpTop(from);
-                _columnKeys[from] = ColumnKey(from);
-                _columnKeys[move.To] = ColumnKey(move.To);
+                ChangeColumnKey(ref saved, from);
+                ChangeColumnKey(ref saved, move.To);
                 break;
             }
 
@@ -742,7 +824,7 @@ public sealed class KlondikeSolver
                 move.Card = (byte)card;
                 _table.TakeFromFoundation(move.From);
                 _table.PushColumn(move.To, card);
-                _columnKeys[move.To] = ColumnKey(move.To);
+                ChangeColumnKey(ref saved, move.To);
                 break;
             }
         }
@@ -750,6 +832,7 @@ public sealed class KlondikeSolver
 
     private void Undo(ref SearchMove move)
     {
+        RestoreKeys(in _savedKeys[_depth - 1]);
         switch (move.Kind)
         {
             case Kind.ColumnToFoundation:
@@ -760,7 +843,6 @@ public sealed class KlondikeSolver
 
                 _table.PushColumn(move.From, move.Card);
                 _table.TakeFromFoundation(move.To);
-                _columnKeys[move.From] = ColumnKey(move.From);
                 break;
             case Kind.TalonToFoundation:
             case Kind.TalonToColumn:
@@ -771,12 +853,11 @@ public sealed class KlondikeSolver
                 else
                 {
                     _table.SetColumnLength(move.To, _table.ColumnLength(move.To) - 1);
-                    _columnKeys[move.To] = ColumnKey(move.To);
                 }
 
                 _table.InsertIntoTalon(move.From, move.Card);
                 _table.SetWasteLength(move.Saved);
-                _talonMask |= 1u << _talonHome[move.Card];
+                _talonMask |= 1UL << _talonHome[move.Card];
                 break;
             case Kind.ColumnToColumn:
             {
@@ -793,15 +874,12 @@ public sealed class KlondikeSolver
                 }
 
                 _table.SetColumnLength(move.To, toLength - count);
-                _columnKeys[move.From] = ColumnKey(move.From);
-                _columnKeys[move.To] = ColumnKey(move.To);
                 break;
             }
 
             case Kind.FoundationToColumn:
                 _table.SetColumnLength(move.To, _table.ColumnLength(move.To) - 1);
                 _table.PutOnFoundation(move.From, move.Card);
-                _columnKeys[move.To] = ColumnKey(move.To);
                 break;
         }
     }
@@ -821,6 +899,69 @@ public sealed class KlondikeSolver
         return Mix(h);
     }
 
+    private const ulong HighSalt = 0xD1B54A32D192ED03UL;
+
+    /// <summary>A column's key before a move changed it (at most two columns change), and the sums.</summary>
+    private struct SavedKeys
+    {
+        public ulong SumLow;
+        public ulong SumHigh;
+        public ulong KeyA;
+        public ulong HighA;
+        public ulong KeyB;
+        public ulong HighB;
+        public byte ColumnA;
+        public byte ColumnB;
+        public byte Count;
+    }
+
+    private void ChangeColumnKey(ref SavedKeys saved, int column)
+    {
+        if (saved.Count == 0)
+        {
+            saved.ColumnA = (byte)column;
+            saved.KeyA = _columnKeys[column];
+            saved.HighA = _columnKeysHigh[column];
+        }
+        else
+        {
+            saved.ColumnB = (byte)column;
+            saved.KeyB = _columnKeys[column];
+            saved.HighB = _columnKeysHigh[column];
+        }
+
+        saved.Count++;
+        UpdateColumnKey(column);
+    }
+
+    private void RestoreKeys(in SavedKeys saved)
+    {
+        _sumLow = saved.SumLow;
+        _sumHigh = saved.SumHigh;
+        if (saved.Count > 0)
+        {
+            _columnKeys[saved.ColumnA] = saved.KeyA;
+            _columnKeysHigh[saved.ColumnA] = saved.HighA;
+        }
+
+        if (saved.Count > 1)
+        {
+            _columnKeys[saved.ColumnB] = saved.KeyB;
+            _columnKeysHigh[saved.ColumnB] = saved.HighB;
+        }
+    }
+
+    /// <summary>A column changed: its key and the two sums over all columns follow.</summary>
+    private void UpdateColumnKey(int column)
+    {
+        var key = ColumnKey(column);
+        var high = Mix(key ^ HighSalt);
+        _sumLow += key - _columnKeys[column];
+        _sumHigh += high - _columnKeysHigh[column];
+        _columnKeys[column] = key;
+        _columnKeysHigh[column] = high;
+    }
+
     private static ulong Mix(ulong z)
     {
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
@@ -835,17 +976,9 @@ public sealed class KlondikeSolver
     /// </summary>
     private bool Remember()
     {
-        ulong low = 0;
-        ulong high = 0;
-        for (var k = 0; k < TableState.ColumnCount; k++)
-        {
-            low += _columnKeys[k];
-            high += Mix(_columnKeys[k] ^ 0xD1B54A32D192ED03UL);
-        }
-
-        var talon = ((ulong)_talonMask << 8) | (uint)WasteKey();
-        low ^= Mix(talon + 0x632BE59BD9B4E019UL);
-        high ^= Mix(talon ^ 0x8CB92BA72F3D8DD7UL);
+        var talon = (_talonMask << 8) | (uint)WasteKey();
+        var low = _sumLow ^ Mix(talon + 0x632BE59BD9B4E019UL);
+        var high = _sumHigh ^ Mix(talon ^ 0x8CB92BA72F3D8DD7UL);
         low |= 1; // (0, 0) marks a free slot
 
         if (_seenCount >= (_tableMask + 1) * 3 / 4 && !Grow())
@@ -854,19 +987,21 @@ public sealed class KlondikeSolver
             return false;
         }
 
+        // Each slot is two neighbours in one array, so a probe touches one cache line.
+        var keys = _keys;
         var slot = (int)(high & (uint)_tableMask);
         while (true)
         {
-            var l = _keysLow[slot];
+            var l = keys[2 * slot];
             if (l == 0)
             {
-                _keysLow[slot] = low;
-                _keysHigh[slot] = high;
+                keys[2 * slot] = low;
+                keys[(2 * slot) + 1] = high;
                 _seenCount++;
                 return true;
             }
 
-            if (l == low && _keysHigh[slot] == high)
+            if (l == low && keys[(2 * slot) + 1] == high)
             {
                 return false;
             }
@@ -888,32 +1023,30 @@ public sealed class KlondikeSolver
 
     private bool Grow()
     {
-        var size = _keysLow.Length * 2;
-        if ((long)size * 16 + ((long)_moves.Length * 8) > _memoryLimit || size > 1 << 30)
+        var size = (_tableMask + 1) * 2;
+        if ((long)size * 16 + ((long)_moves.Length * 8) > _memoryLimit || size > 1 << 29)
         {
             return false;
         }
 
-        var oldLow = _keysLow;
-        var oldHigh = _keysHigh;
-        _keysLow = new ulong[size];
-        _keysHigh = new ulong[size];
+        var old = _keys;
+        _keys = new ulong[2 * size];
         _tableMask = size - 1;
-        for (var i = 0; i < oldLow.Length; i++)
+        for (var i = 0; i < old.Length; i += 2)
         {
-            if (oldLow[i] == 0)
+            if (old[i] == 0)
             {
                 continue;
             }
 
-            var slot = (int)(oldHigh[i] & (uint)_tableMask);
-            while (_keysLow[slot] != 0)
+            var slot = (int)(old[i + 1] & (uint)_tableMask);
+            while (_keys[2 * slot] != 0)
             {
                 slot = (slot + 1) & _tableMask;
             }
 
-            _keysLow[slot] = oldLow[i];
-            _keysHigh[slot] = oldHigh[i];
+            _keys[2 * slot] = old[i];
+            _keys[(2 * slot) + 1] = old[i + 1];
         }
 
         return true;

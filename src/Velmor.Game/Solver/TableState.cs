@@ -403,6 +403,53 @@ public struct TableState
         }
     }
 
+    /// <summary>
+    /// The talon indices a run of taps can bring to the waste's top, into <paramref name="indices"/>
+    /// (room for <see cref="TalonCapacity"/>); returns how many. Drawing one that is every card;
+    /// drawing three it is every third card of this pass from the waste's top on, the last card,
+    /// and every third card of the passes after the turn-over.
+    /// </summary>
+    public readonly int ReachableTalon(Span<int> indices)
+    {
+        var n = _talonLength;
+        var count = 0;
+        if (n == 0)
+        {
+            return 0;
+        }
+
+        if (Rule != DeckRule.ThreeRule)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                indices[count++] = i;
+            }
+
+            return count;
+        }
+
+        ulong seen = 0;
+        int waste = _wasteLength;
+        for (var guard = 0; guard < (2 * n) + 4; guard++)
+        {
+            if (waste > 0)
+            {
+                var bit = 1UL << (waste - 1);
+                if ((seen & bit) != 0)
+                {
+                    break;
+                }
+
+                seen |= bit;
+                indices[count++] = waste - 1;
+            }
+
+            waste = waste == n ? 0 : Math.Min(waste + 3, n);
+        }
+
+        return count;
+    }
+
     /// <summary>Whether the game would allow this move here.</summary>
     public readonly bool IsLegal(TableMove move)
     {

@@ -46,6 +46,11 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
     private bool _showsBack;
     private TaskHandle? _flipTask;
     private Tween? _glowTween;
+    private Action? _hideGlow;
+    private Tween? _shakeTween;
+    private Action? _shakeDone;
+    private Action? _onShakeEnd;
+    private Vector3 _shakeStart;
     private View? _ghost;
     private readonly List<Card> _liftedRun = [];
     private View? _shadow;
@@ -382,20 +387,27 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
             return;
         }
 
-        var start = View.Position;
+        // The card shakes every few seconds while the automatic hint shows it: its tween and callback are kept and armed again.
+        _shakeStart = View.Position;
+        _onShakeEnd = onShakeEnd;
         var force = SettingsProvider.instance.globalSettings.cardShakingForce;
-        var tween = Engine.Tweens.PunchPosition(View, new Vector3(force, 0, 0), 0.5f, 10, 1f);
-        tween.OnComplete = () =>
-        {
-            View.Position = start;
-            onShakeEnd?.Invoke();
-            _shakingAnimation = null;
-        };
+        var tween = Engine.Tweens.PunchPosition(View, new Vector3(force, 0, 0), 0.5f, 10, 1f, reuse: _shakeTween);
+        tween.OnComplete = _shakeDone ??= ShakeDone;
+        _shakeTween = tween;
         _shakingAnimation = tween;
         if (shakeDeck)
         {
             Deck?.ShakeAllUnder(this, removeShaking: false);
         }
+    }
+
+    private void ShakeDone()
+    {
+        View.Position = _shakeStart;
+        var end = _onShakeEnd;
+        _onShakeEnd = null;
+        end?.Invoke();
+        _shakingAnimation = null;
     }
 
     public void RemoveAnimateShaking()
@@ -428,13 +440,13 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
         glowEffectImage.Color = colour;
         _glowTween?.Kill();
         glowEffect.SetActive(true);
-        _glowTween = Engine.Tweens.Fade(glowEffect, 1f, 0.15f * (1f - glowEffect.Opacity));
+        _glowTween = Engine.Tweens.Fade(glowEffect, 1f, 0.15f * (1f - glowEffect.Opacity), reuse: _glowTween);
     }
 
     public void DisableGlow(bool force)
     {
+        // Killed, the tween stays here to be armed again by the next glow.
         _glowTween?.Kill();
-        _glowTween = null;
         if (force)
         {
             glowEffect.Opacity = 0;
@@ -447,8 +459,8 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
             return;
         }
 
-        var fade = Engine.Tweens.Fade(glowEffect, 0f, 0.25f);
-        fade.OnComplete = () => glowEffect.SetActive(false);
+        var fade = Engine.Tweens.Fade(glowEffect, 0f, 0.25f, reuse: _glowTween);
+        fade.OnComplete = _hideGlow ??= () => glowEffect.SetActive(false);
         _glowTween = fade;
     }
 

@@ -596,7 +596,8 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
         return escaped.ToString();
     }
 
-    private static string ReadShared(string path)
+    /// <summary>A file another writer still holds open (the program's captured output), read as it is now.</summary>
+    public static string ReadShared(string path)
     {
         try
         {

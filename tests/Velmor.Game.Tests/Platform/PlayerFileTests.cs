@@ -39,6 +39,21 @@ public sealed class PlayerFileTests
         Assert.Null(data.KeepAside("//missing.sv"));
     }
 
+    [Fact]
+    public void A_write_makes_its_folder_again_when_it_went_and_leaves_only_the_whole_file_behind()
+    {
+        using var f = new EngineFixture();
+        var folder = Path.Combine(f.Root, "gone", "deeper");
+        var path = Path.Combine(folder, "file.json");
+        AtomicFile.WriteAllBytes(path, "first"u8);
+        Directory.Delete(Path.Combine(f.Root, "gone"), recursive: true);
+
+        AtomicFile.WriteAllBytes(path, "second"u8);
+        AtomicFile.WriteAllBytes(path, "third"u8);
+        Assert.Equal("third", File.ReadAllText(path));
+        Assert.Equal(["file.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
     [Theory]
     [MemberData(nameof(Faults))]
     public void Preferences_that_cannot_be_read_for_a_moment_are_neither_kept_aside_nor_written_over(string fault)

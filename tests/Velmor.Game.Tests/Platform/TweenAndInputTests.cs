@@ -52,6 +52,42 @@ public sealed class TweenAndInputTests
         Assert.Equal(Vector3.Zero, view.Position);
     }
 
+    [Fact]
+    public void A_tween_handed_back_is_armed_anew_only_once_it_ended_and_runs_once_a_frame()
+    {
+        using var f = new EngineFixture();
+        var view = f.Engine.CreateView("glow");
+        f.Engine.StartScene();
+        var tweens = f.Engine.Tweens;
+        var fadeIn = tweens.Fade(view, 1f, 0.2f).SetEase(Ease.Linear);
+        fadeIn.OnComplete = () => { };
+
+        // Still running: a new tween is made, and the first one goes on.
+        var other = tweens.Fade(view, 0.5f, 0.2f, reuse: fadeIn);
+        Assert.NotSame(fadeIn, other);
+        other.Kill();
+
+        // Killed in this frame and armed again before the frame ends: the same object, listed once, reset like a new one.
+        f.Runner.RunFrames(3);
+        fadeIn.Kill();
+        var fadeOut = tweens.Fade(view, 0f, 0.25f, reuse: fadeIn);
+        Assert.Same(fadeIn, fadeOut);
+        Assert.Equal((Ease.OutQuad, false, true), (fadeOut.Ease, fadeOut.OnComplete is not null, fadeOut.IsActive));
+        Assert.Equal(1, tweens.Count);
+        var done = 0;
+        fadeOut.OnDone(() => done++);
+        f.Runner.RunFrames(20);
+        Assert.Equal((0f, 1, 0), (view.Opacity, done, tweens.Count));
+
+        // Ended and dropped from the runner's list: armed again and listed again.
+        var again = tweens.PunchPosition(view, new Vector3(4, 0, 0), 0.2f, 5, 1f, reuse: fadeOut);
+        Assert.Same(fadeOut, again);
+        Assert.Equal(1, tweens.Count);
+        f.Runner.RunFrames(20);
+        Assert.True(again.IsComplete);
+        Assert.Equal(Vector3.Zero, view.Position);
+    }
+
     private sealed class Recorder : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public List<string> Events { get; } = [];

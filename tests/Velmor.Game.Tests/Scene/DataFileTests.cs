@@ -111,8 +111,6 @@ public sealed class DataFileTests
             [DealPoolFile.FileName] = DealPoolFile.Load(new Velmor.Platform.EngineLog()),
         };
 
-        loaded["privacy.txt"] = DataAssets.LoadText("privacy.txt");
-
         // Every file in the folder is one the game reads, and none is left out of this test.
         Assert.Equal(
             Directory.GetFiles(DataAssets.Folder).Select(Path.GetFileName).Order(),

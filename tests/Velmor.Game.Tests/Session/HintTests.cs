@@ -119,6 +119,59 @@ public sealed class HintTests
         }
     }
 
+    [Fact]
+    public void Unanswered_automatic_hints_rest_after_a_few_and_the_next_click_starts_them_again()
+    {
+        using var f = new SceneFixture();
+        var xp = f.Engine.CreateView("Experience").AddComponent<XPSystem>();
+        xp.Level = 2;
+        try
+        {
+            Lay(f, "C1:#3d 7h C2:8s");
+            var seven = f.CardOf("7h");
+            var hints = f.Refs.Hints;
+
+            // A minute alone: the usual shakes every few seconds, then none.
+            Assert.Equal(HintManager.UnansweredHintsBeforeRest, Shakes(f, seven, 60f));
+            Assert.True(hints.AutoHintsResting);
+            Assert.Equal(0, Shakes(f, seven, 60f));
+
+            // A click anywhere answers them: the idle delay starts from it, and the shakes come back as before.
+            f.Runner.Click(f.Column(7).View);
+            Assert.Equal(0, Shakes(f, seven, 2.8f));
+            Assert.False(hints.AutoHintsResting);
+            Assert.Equal(HintManager.UnansweredHintsBeforeRest, Shakes(f, seven, 60f));
+
+            // A key counts as an answer too, so a player who only uses the keyboard is not nagged into the rest.
+            f.Engine.Input.KeyDown(new KeyPress(Key.Right));
+            f.RunFrames(1);
+            Assert.False(hints.AutoHintsResting);
+        }
+        finally
+        {
+            XPSystem.Instance = null;
+        }
+    }
+
+    /// <summary>Runs the scene for a while and counts the shakes of the card that began in it.</summary>
+    private static int Shakes(SceneFixture f, Card card, float seconds)
+    {
+        var shakes = 0;
+        var was = card.IsShaking;
+        for (var frame = 0; frame < seconds * 60f; frame++)
+        {
+            f.RunFrames(1);
+            if (card.IsShaking && !was)
+            {
+                shakes++;
+            }
+
+            was = card.IsShaking;
+        }
+
+        return shakes;
+    }
+
     [Theory]
     [InlineData("C1:#5d As", "Move the ace of spades to a foundation")]
     [InlineData("C1:Kh C2:#3c Kd", "Move the king of diamonds to the empty column")]

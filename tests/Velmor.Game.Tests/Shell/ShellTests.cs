@@ -107,7 +107,8 @@ public sealed class ShellTests
         f.RunSeconds(1f);
         var privacy = f.Engine.Root.FindDeep("PrivacyPanel")!;
         Assert.True(privacy.ActiveInHierarchy);
-        Assert.Equal(File.ReadAllText(DataAssets.PathOf("privacy.txt")).Trim(), privacy.FindDeep("PrivacyText")!.Text);
+        Assert.Equal(f.Refs.Localization.Get("privacy.text"), privacy.FindDeep("PrivacyText")!.Text);
+        Assert.StartsWith("Velmor Solitaire keeps everything", privacy.FindDeep("PrivacyText")!.Text, StringComparison.Ordinal);
         Assert.Empty(services.OpenedUrls); // reading the notice opens no browser
 
         var button = privacy.FindDeep("PrivacyOnlineButton")!;

@@ -62,7 +62,7 @@ public sealed class KlondikeSolverTests
     }
 
     /// <summary>Piles as "C1:#2s 3s" (# = face down), bottom first; the stock's last card is its top.</summary>
-    private static TableState Table(params string[] lines)
+    internal static TableState Table(params string[] lines)
     {
         var piles = Enumerable.Range(0, TableState.PileCount).Select(_ => new List<int>()).ToArray();
         var down = new int[TableState.ColumnCount];

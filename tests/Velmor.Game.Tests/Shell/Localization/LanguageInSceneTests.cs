@@ -81,20 +81,22 @@ public sealed class LanguageInSceneTests
     }
 
     [Fact]
-    public void A_level_change_refreshes_the_listed_texts_and_logs_the_new_level()
+    public void A_level_change_refreshes_the_level_ribbon_as_a_listed_text_and_logs_the_new_level()
     {
         using var f = new SceneFixture();
-        var label = f.Engine.CreateView("LevelLabel");
-        var text = label.AddComponent<LocalizedText>();
-        text.Key = "level.number";
-        text.Values = () => SmartStringsVariables.Instance;
-        f.Refs.TextsOnLevelUp.updateOnLevelUp.Add(text);
-        text.RefreshString();
-        Assert.Equal("Level 1", label.Text);
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.CharacterLayer, true);
+        f.RunSeconds(1f);
+        var ribbon = f.Refs.CharacterLayer.FindDeep("LevelText")!;
+        Assert.True(ribbon.ActiveInHierarchy);
+        Assert.Contains(ribbon.GetComponent<LocalizedText>()!, f.Refs.TextsOnLevelUp.updateOnLevelUp);
+        Assert.Equal("Level 1", ribbon.Text);
 
         f.Refs.XP.Level = 4;
-        Assert.Equal("Level 4", label.Text);
+
+        Assert.Equal("Level 4", ribbon.Text);
         Assert.Contains(f.Log.Lines, l => l.Line == "BFFREFRESHED4");
+        f.Refs.Localization.SetLocale(Locale.FromCode("de")!);
+        Assert.Equal("Stufe 4", ribbon.Text);
     }
 
     [Theory]

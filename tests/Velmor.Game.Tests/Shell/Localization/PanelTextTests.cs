@@ -60,6 +60,7 @@ public sealed class PanelTextTests
     [InlineData("ShufflerDialog")]
     [InlineData("ShufflerRewardPanel")]
     [InlineData("PvpInputNamePanel")]
+    [InlineData("PrivacyPanel")]
     public void In_the_pseudo_locale_no_text_of_a_panel_outside_the_layers_is_unmarked(string panel)
     {
         using var f = new SceneFixture();
