@@ -8,7 +8,7 @@ namespace Velmor.Desktop;
 /// <summary>
 /// What the first frame needs that does not need the window: started on workers before MonoGame brings up
 /// SDL, the window and the GL device on the main thread (about 150 ms here), and collected when the device is
-/// ready. The fonts' configuration, the drawing library, the data files' shapes and the art's cache version.
+/// ready. The fonts' configuration, the drawing library, the data files and the art's cache version.
 /// </summary>
 public sealed class StartupWork
 {
@@ -33,7 +33,7 @@ public sealed class StartupWork
                     log.Error(DisplayProblems.FontAdvice);
                 }
 
-                GameScene.LearnDataShapes();
+                GameScene.ReadDataAhead();
                 WarmUpRuntime();
             }
             catch (Exception e)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -32,9 +33,35 @@ public static class DataAssets
 
     public static string PathOf(string fileName) => Path.Combine(Folder, fileName);
 
+    // Files read and checked ahead on a worker while the window comes up, each handed to the first Load
+    // that asks for it; a later Load reads the file again, so no two callers share an asset.
+    private static readonly ConcurrentDictionary<(Type Type, string Path), object> ReadAhead = new();
+
+    /// <summary>
+    /// Reads and checks a data file now, so that the next <see cref="Load{T}"/> of it takes the result without
+    /// reading it. A file that cannot be used is left for that Load, which reports it as it always does.
+    /// </summary>
+    public static void LoadAhead<T>(string fileName)
+        where T : notnull
+    {
+        try
+        {
+            ReadAhead.TryAdd((typeof(T), PathOf(fileName)), Load<T>(fileName));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // Read again, and reported, by the Load that needs it.
+        }
+    }
+
     public static T Load<T>(string fileName)
     {
         var path = PathOf(fileName);
+        if (!ReadAhead.IsEmpty && ReadAhead.TryRemove((typeof(T), path), out var ready))
+        {
+            return (T)ready;
+        }
+
         T asset;
         try
         {

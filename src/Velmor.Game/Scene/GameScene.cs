@@ -28,25 +28,25 @@ public static partial class GameScene
     ];
 
     /// <summary>
-    /// Reads every data file the scene reads and drops the result, so the serializer has learnt their shapes
-    /// before the scene is built: the desktop host runs it on a worker while its window comes up. Safe on any
-    /// thread; the scene reads the files again itself.
+    /// Reads and checks every data file the scene's build reads, so the build takes them ready: the desktop host
+    /// runs it on a worker while its window comes up. Safe on any thread; a file the build asks for before it
+    /// is ready, or that fails, the build reads (and reports) itself.
     /// </summary>
-    public static void LearnDataShapes()
+    public static void ReadDataAhead()
     {
-        DataAssets.Load<TuningAsset>("tuning.json");
-        DataAssets.Load<UndoAsset>("undo.json");
-        DataAssets.Load<LinkSettings>("links.json");
-        DataAssets.Load<SoundSettings>("sounds.json");
-        DataAssets.Load<XPSettings>("levels.json");
-        DataAssets.Load<CustomizationSettings>("customization.json");
-        DataAssets.Load<CardEventProgression>("card_events.json");
-        DataAssets.Load<DailyGoalSettings>("daily_goals.json");
-        DataAssets.Load<HintTexts>("hint_texts.json");
-        DataAssets.Load<TutorialSettings>("tutorial.json");
-        DataAssets.Load<PreMadeCardsLayout>("tutorial_layout.json");
-        DataAssets.Load<NotificationSettings>("notifications.json");
-        DataAssets.Load<DuelSettings>("duel.json");
+        DataAssets.LoadAhead<TuningAsset>("tuning.json");
+        DataAssets.LoadAhead<UndoAsset>("undo.json");
+        DataAssets.LoadAhead<LinkSettings>("links.json");
+        DataAssets.LoadAhead<SoundSettings>("sounds.json");
+        DataAssets.LoadAhead<XPSettings>("levels.json");
+        DataAssets.LoadAhead<CustomizationSettings>("customization.json");
+        DataAssets.LoadAhead<CardEventProgression>("card_events.json");
+        DataAssets.LoadAhead<DailyGoalSettings>("daily_goals.json");
+        DataAssets.LoadAhead<HintTexts>("hint_texts.json");
+        DataAssets.LoadAhead<TutorialSettings>("tutorial.json");
+        DataAssets.LoadAhead<PreMadeCardsLayout>("tutorial_layout.json");
+        DataAssets.LoadAhead<NotificationSettings>("notifications.json");
+        DataAssets.LoadAhead<DuelSettings>("duel.json");
     }
 
     public static SceneRefs Build(Engine engine, TuningAsset? tuning = null, IReadOnlyList<int>? seeds = null, CardEventProgression? cardEvents = null)

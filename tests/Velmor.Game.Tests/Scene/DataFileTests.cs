@@ -90,6 +90,38 @@ public sealed class DataFileTests
     }
 
     [Fact]
+    public void A_file_read_ahead_is_handed_once_and_a_broken_one_is_still_reported_by_the_load()
+    {
+        var shipped = DataAssets.Folder;
+        var folder = Directory.CreateTempSubdirectory("velmor-data-").FullName;
+        try
+        {
+            File.Copy(Path.Combine(shipped, "undo.json"), Path.Combine(folder, "undo.json"));
+            File.WriteAllText(Path.Combine(folder, "links.json"), "{ not json");
+            DataAssets.Folder = folder;
+            DataAssets.LoadAhead<UndoAsset>("undo.json");
+            DataAssets.LoadAhead<LinkSettings>("links.json");
+            DataAssets.LoadAhead<TuningAsset>("tuning.json"); // missing: no throw here
+
+            // Changed on disk after the read ahead: the first load takes what was read, the next reads again.
+            File.WriteAllText(Path.Combine(folder, "undo.json"), "{ \"undo\": { \"IsCountable\": true, \"DefaultUndoCounts\": 7 } }");
+            var first = DataAssets.Load<UndoAsset>("undo.json");
+            var second = DataAssets.Load<UndoAsset>("undo.json");
+            Assert.NotSame(first, second);
+            Assert.NotEqual(7, first.undo.DefaultUndoCounts);
+            Assert.Equal(7, second.undo.DefaultUndoCounts);
+
+            Assert.Contains("links.json", Assert.Throws<InvalidDataException>(() => DataAssets.Load<LinkSettings>("links.json")).Message);
+            Assert.ThrowsAny<IOException>(() => DataAssets.Load<TuningAsset>("tuning.json"));
+        }
+        finally
+        {
+            DataAssets.Folder = shipped;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Every_shipped_data_file_loads_and_the_files_agree_with_each_other()
     {
         var loaded = new Dictionary<string, object>

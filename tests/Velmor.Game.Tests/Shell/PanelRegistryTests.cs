@@ -30,6 +30,37 @@ public sealed class PanelRegistryTests
     }
 
     [Fact]
+    public void A_panel_waits_for_its_first_opening_and_stacks_where_it_would_have_at_the_start()
+    {
+        var layers = Enum.GetValues<InGameLayerEnum>();
+        using var forward = new SceneFixture();
+        Assert.False(forward.Refs.Layers.IsBuilt(InGameLayerEnum.SettingsLayer));
+        Assert.False(forward.Refs.Layers.IsActive(InGameLayerEnum.SettingsLayer)); // asking builds nothing
+        forward.Refs.Layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, false); // nor does closing it
+        Assert.False(forward.Refs.Layers.IsBuilt(InGameLayerEnum.SettingsLayer));
+        Assert.True(forward.Refs.Layers.IsBuilt(InGameLayerEnum.WinLayer)); // its views are written before it opens
+
+        var topmost = StackOf(forward)[^1]; // a panel that is not a layer
+        foreach (var layer in layers)
+        {
+            forward.Refs.Layers.GetPanelByEnum(layer);
+        }
+
+        Assert.Equal(topmost, StackOf(forward)[^1]);
+
+        // Built in the opposite order, the panels still end up stacked by layer, under the panels that are not layers.
+        using var backward = new SceneFixture();
+        foreach (var layer in layers.Reverse())
+        {
+            backward.Refs.Layers.GetPanelByEnum(layer);
+        }
+
+        Assert.Equal(StackOf(forward), StackOf(backward));
+    }
+
+    private static string[] StackOf(SceneFixture f) => [.. f.Refs.Panels.View.Children.Select(v => v.Name)];
+
+    [Fact]
     public void Building_a_layer_that_has_no_builder_throws()
     {
         using var f = new SceneFixture();
