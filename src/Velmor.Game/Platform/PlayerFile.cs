@@ -139,27 +139,36 @@ public static class PlayerFile
 /// </summary>
 internal static class InjectedFaults
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<Exception>> ByPath = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+
+    /// <summary>The faults set, copied anew on every change, so a look at them takes no lock and makes no garbage.</summary>
+    private static volatile (string Key, Func<Exception> Fault)[] _faults = [];
 
     /// <summary>Every read, write or delete of <paramref name="path"/> (or of anything inside it) raises the given fault.</summary>
     public static IDisposable Set(string path, Func<Exception> fault)
     {
         var key = Path.GetFullPath(path).TrimEnd('/');
-        ByPath[key] = fault;
+        lock (Gate)
+        {
+            _faults = [.. _faults.Where(f => f.Key != key), (key, fault)];
+        }
+
         return new Clear(key);
     }
 
     public static void ThrowIfSet(string path)
     {
-        if (ByPath.IsEmpty)
+        // Tests in parallel set faults on folders of their own: another's fault must cost this one nothing.
+        var faults = _faults;
+        if (faults.Length == 0)
         {
             return;
         }
 
-        var full = Path.GetFullPath(path);
-        foreach (var (key, fault) in ByPath)
+        var full = Path.IsPathFullyQualified(path) && !path.Contains("/.", StringComparison.Ordinal) ? path : Path.GetFullPath(path);
+        foreach (var (key, fault) in faults)
         {
-            if (full == key || full.StartsWith(key + "/", StringComparison.Ordinal))
+            if (full.StartsWith(key, StringComparison.Ordinal) && (full.Length == key.Length || full[key.Length] == '/'))
             {
                 throw fault();
             }
@@ -168,6 +177,12 @@ internal static class InjectedFaults
 
     private sealed class Clear(string key) : IDisposable
     {
-        public void Dispose() => ByPath.TryRemove(key, out _);
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                _faults = [.. _faults.Where(f => f.Key != key)];
+            }
+        }
     }
 }

@@ -29,6 +29,9 @@ public sealed class DefeatVerdict : Component
     /// <summary>The review under way, until a frame has shown its answer.</summary>
     internal Task<LostGameReview>? Search { get; private set; }
 
+    /// <summary>What the worker runs; a test holds it back to see the panel while the review is under way.</summary>
+    internal Func<IReadOnlyList<TableState>, CancellationToken, LostGameReview> Reviewer { get; set; } = static (positions, token) => LostGameReview.Review(positions, token);
+
     protected internal override void OnEnable()
     {
         Stop();
@@ -44,8 +47,9 @@ public sealed class DefeatVerdict : Component
         Label.Localized(Looking);
         _cancel = new CancellationTokenSource(Budget);
         var token = _cancel.Token;
+        var reviewer = Reviewer;
         // The token stops the review, not the start of the task: a task that never started would leave the line unanswered.
-        Search = Task.Run(() => LostGameReview.Review(positions, token));
+        Search = Task.Run(() => reviewer(positions, token));
     }
 
     protected internal override void Update()

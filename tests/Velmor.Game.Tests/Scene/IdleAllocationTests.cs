@@ -9,6 +9,8 @@ namespace Velmor.Tests.Scene;
 /// </summary>
 public sealed class IdleAllocationTests
 {
+    private const int MaxUnexplained = 1;
+
     [Theory]
     [InlineData("a fresh deal", false)]
     [InlineData("a game under way, its clock running", true)]
@@ -47,7 +49,10 @@ public sealed class IdleAllocationTests
             }
         }
 
+        // A game path that allocates does so every time it runs, at least once a second of these twelve. On a
+        // machine busy with other work one quiet frame in several hundred was seen to allocate a few KB that
+        // no game code explains (the runtime's own work on this thread), so one such frame is let pass.
         Assert.True(quiet > 60 * 6, table + ": most frames of a still table are quiet, " + quiet + " were");
-        Assert.True(frames.Count == 0, table + ": quiet frames that allocated: " + string.Join(", ", frames));
+        Assert.True(frames.Count <= MaxUnexplained, table + ": quiet frames that allocated: " + string.Join(", ", frames));
     }
 }

@@ -75,12 +75,15 @@ public sealed class LostGameReviewTests
         var panel = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.DefeatLayer).View;
         var verdict = panel.GetComponent<DefeatVerdict>()!;
         verdict.Budget = TimeSpan.FromMinutes(1); // a busy machine must not turn the answer into "not in time"
+        using var answer = HoldBack(verdict);
         f.Game.Defeat();
         f.RunSeconds(0.4f);
         Assert.Equal("Looking back over the game…", verdict.Label!.Text);
 
         // The worker answers in its own time; the frames go on meanwhile and pick the answer up.
-        await verdict.Search!.WaitAsync(TimeSpan.FromMinutes(1));
+        var search = verdict.Search!;
+        answer.Set();
+        await search.WaitAsync(TimeSpan.FromMinutes(1));
         f.RunFrames(1);
         Assert.Equal("This deal could be won; it was lost at move 16.", verdict.Label.Text);
         Assert.Null(verdict.Search);
@@ -133,11 +136,29 @@ public sealed class LostGameReviewTests
 
         var verdict = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.DefeatLayer).View.GetComponent<DefeatVerdict>()!;
         verdict.Budget = TimeSpan.FromMinutes(1);
+        using var answer = HoldBack(verdict);
         f.Game.Defeat();
         f.RunFrames(1);
-        await verdict.Search!.WaitAsync(TimeSpan.FromMinutes(1));
+        var search = verdict.Search!;
+        answer.Set();
+        await search.WaitAsync(TimeSpan.FromMinutes(1));
         f.RunFrames(1);
         Assert.DoesNotContain("This deal", verdict.Label!.Text, StringComparison.Ordinal);
         Assert.True(f.Log.Contains("since the shuffle"), "the log names the review's start");
+    }
+
+    /// <summary>
+    /// Holds the review's answer until the test lets it go: on an idle machine the worker may answer
+    /// within the frames the test runs, and the test would never see the panel while it looks.
+    /// </summary>
+    private static ManualResetEventSlim HoldBack(DefeatVerdict verdict)
+    {
+        var gate = new ManualResetEventSlim();
+        verdict.Reviewer = (positions, token) =>
+        {
+            gate.Wait(TimeSpan.FromMinutes(1), token);
+            return LostGameReview.Review(positions, token);
+        };
+        return gate;
     }
 }

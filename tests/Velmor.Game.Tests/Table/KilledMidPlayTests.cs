@@ -67,7 +67,9 @@ public sealed class KilledMidPlayTests
         {
             var existed = PlayerFiles.Where(name => File.Exists(Path.Combine(root, name))).ToList();
             var saveExisted = File.Exists(save);
-            var lines = RunAndKill(root, random.Next(), random.Next(100, 1400), out var ownExit);
+            // Most kills land in play, timed from the child's first table, so that a busy machine that starts
+            // the child slowly still has it killed mid-play; the others are timed from launch and may land in its start.
+            var lines = RunAndKill(root, random.Next(), random.Next(100, 1400), fromFirstTable: random.Next(4) != 0, out var ownExit);
             var where = "lane " + lane + " run " + run + ": ";
             if (ownExit is { } crash)
             {
@@ -167,8 +169,11 @@ public sealed class KilledMidPlayTests
         }
     }
 
-    /// <summary>Runs the child for the given time, then SIGKILL; its announcements in order. ownExit says why when it ended first.</summary>
-    private static List<string> RunAndKill(string root, int seed, int milliseconds, out string? ownExit)
+    /// <summary>
+    /// Runs the child for the given time (from launch, or from its first table), then SIGKILL; its
+    /// announcements in order. ownExit says why when it ended first.
+    /// </summary>
+    private static List<string> RunAndKill(string root, int seed, int milliseconds, bool fromFirstTable, out string? ownExit)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -183,6 +188,7 @@ public sealed class KilledMidPlayTests
 
         var lines = new List<string>();
         var errors = new List<string>();
+        using var firstTable = new ManualResetEventSlim();
         using var child = new Process { StartInfo = start };
         child.OutputDataReceived += (_, e) =>
         {
@@ -191,6 +197,11 @@ public sealed class KilledMidPlayTests
                 lock (lines)
                 {
                     lines.Add(line);
+                }
+
+                if (line.StartsWith("restored ", StringComparison.Ordinal))
+                {
+                    firstTable.Set();
                 }
             }
         };
@@ -208,6 +219,15 @@ public sealed class KilledMidPlayTests
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
         ownExit = null;
+        if (fromFirstTable)
+        {
+            // A child that ends before its first table is caught below, as one that ends by itself.
+            var giveUp = Stopwatch.StartNew();
+            while (!firstTable.Wait(20) && !child.HasExited && giveUp.Elapsed < TimeSpan.FromMinutes(2))
+            {
+            }
+        }
+
         if (child.WaitForExit(milliseconds))
         {
             child.WaitForExit();
