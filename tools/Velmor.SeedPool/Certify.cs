@@ -61,8 +61,9 @@ internal static class Certify
         using (var writer = new StreamWriter(o.ResultsPath, append: true))
         {
             var gate = new object();
+            // One job at a time, in seed order, so a run stopped early has solved a range from the start.
             Parallel.ForEach(
-                todo,
+                Partitioner.Create(todo, EnumerablePartitionerOptions.NoBuffering),
                 new ParallelOptions { MaxDegreeOfParallelism = o.Workers },
                 job =>
                 {
@@ -91,7 +92,46 @@ internal static class Certify
         }
 
         Console.Out.WriteLine(CheckShippedDeals(results, o));
+        if (o.ComparePath is { } other)
+        {
+            Console.Out.WriteLine(CompareVerdicts(results, ReadResults(other), o));
+        }
+
         return 0;
+    }
+
+    /// <summary>
+    /// Holds this run's verdicts against another's over the seeds of this run (one made without the
+    /// stuck-card test, say): a seed won in one and lost in the other is a wrong proof of loss.
+    /// </summary>
+    public static string CompareVerdicts(Dictionary<(int, DeckRule), SolveLine> results, Dictionary<(int, DeckRule), SolveLine> other, Options o)
+    {
+        var both = 0;
+        var decidedBoth = 0;
+        var decidedHereOnly = 0;
+        var decidedThereOnly = 0;
+        var clash = new List<string>();
+        foreach (var (key, here) in results.Where(r => r.Key.Item1 >= o.Start && r.Key.Item1 < o.To).OrderBy(r => r.Key.Item1).ThenBy(r => r.Key.Item2))
+        {
+            if (!other.TryGetValue(key, out var there))
+            {
+                continue;
+            }
+
+            both++;
+            var hereDecided = here.Verdict != SolveVerdict.Undecided;
+            var thereDecided = there.Verdict != SolveVerdict.Undecided;
+            decidedBoth += hereDecided && thereDecided ? 1 : 0;
+            decidedHereOnly += hereDecided && !thereDecided ? 1 : 0;
+            decidedThereOnly += !hereDecided && thereDecided ? 1 : 0;
+            if (hereDecided && thereDecided && here.Verdict != there.Verdict)
+            {
+                clash.Add(Program.Format($"{key.Item1}/{(key.Item2 == DeckRule.ThreeRule ? 3 : 1)} {here.Verdict.ToString().ToLowerInvariant()} here, {there.Verdict.ToString().ToLowerInvariant()} there"));
+            }
+        }
+
+        var verdicts = clash.Count == 0 ? "no seed won in one and lost in the other" : clash.Count + " seeds won in one and lost in the other: " + string.Join(", ", clash);
+        return Program.Format($"certify: against {o.ComparePath}: {both} solves in both, decided in both {decidedBoth}, here only {decidedHereOnly}, there only {decidedThereOnly}; {verdicts}");
     }
 
     /// <summary>
@@ -123,7 +163,7 @@ internal static class Certify
     public static SolveLine SolveOne(int seed, DeckRule rule, Options o)
     {
         using var timeLimit = new CancellationTokenSource(TimeSpan.FromSeconds(o.TimeLimit));
-        var limits = new SolveLimits { MaxMemoryBytes = (long)o.MemoryMegabytes << 20, Cancel = timeLimit.Token };
+        var limits = new SolveLimits { MaxMemoryBytes = (long)o.MemoryMegabytes << 20, Cancel = timeLimit.Token, CutStuckTables = !o.NoStuckTest };
         var clock = Stopwatch.StartNew();
         var result = KlondikeSolver.Solve(TableState.Deal(seed, rule), limits);
         var ms = clock.Elapsed.TotalMilliseconds;

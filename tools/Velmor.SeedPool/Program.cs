@@ -62,6 +62,8 @@ internal sealed class Options
           --results PATH   the solver's results, a line per seed and mode (default solver-results.txt)
           --time-limit S   seconds per solve (default 10)
           --memory-mb N    memory per solve (default 2048)
+          --no-stuck-test  solve without the early proof of loss (a card that can never get home), to compare
+          --compare PATH   after --certify, name every seed won in one results file and lost in the other
           --help           this text
         Progress goes to stderr; the final stats line to stdout.
 
@@ -80,6 +82,12 @@ internal sealed class Options
     public int TimeLimit { get; private set; } = 10;
 
     public int MemoryMegabytes { get; private set; } = 2048;
+
+    /// <summary>Solve without the stuck-card test, for a run to hold against one with it.</summary>
+    public bool NoStuckTest { get; private set; }
+
+    /// <summary>Another run's results, whose verdicts this run's are checked against.</summary>
+    public string? ComparePath { get; private set; }
 
     public int Count { get; private set; } = 2000;
 
@@ -178,6 +186,12 @@ internal sealed class Options
                     break;
                 case "--memory-mb":
                     o.MemoryMegabytes = Number(16);
+                    break;
+                case "--no-stuck-test":
+                    o.NoStuckTest = true;
+                    break;
+                case "--compare":
+                    o.ComparePath = Value();
                     break;
                 case "--from":
                     o.From = Number(int.MinValue);

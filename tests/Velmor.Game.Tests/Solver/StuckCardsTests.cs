@@ -7,6 +7,8 @@ namespace Velmor.Tests.Solver;
 
 public sealed class StuckCardsTests
 {
+    private static readonly string[] SuitLetters = ["s", "c", "h", "d"];
+
     private static readonly string[] Ranks = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
 
     /// <summary>The lowest cards of a suit, "As 2s 3s ...", for a foundation.</summary>
@@ -45,6 +47,27 @@ public sealed class StuckCardsTests
         var result = KlondikeSolver.Solve(deal);
         Assert.Equal(SolveVerdict.Lost, result.Verdict);
         Assert.Equal(1, result.States);
+    }
+
+    /// <summary>
+    /// Tables winnable only by the moves a card's way home can hang on: a parent back from its
+    /// foundation, a king into a column emptied now or later. The test must not call them stuck.
+    /// </summary>
+    [Theory]
+    [InlineData("F1:As 2s 3s 4s 5s 6s 7s 8s", "C1:#6c 7c C2:9s")] // both red eights are home: one comes back for the seven of clubs
+    [InlineData("F1:As 2s 3s 4s 5s 6s 7s 8s 9s", "C1:#6c Kh")] // the king of hearts takes an empty column
+    [InlineData("F1:As 2s 3s 4s 5s 6s 7s 8s", "C1:#6c Kh C2:9s C3:10s C4:9h C5:9d C6:9c C7:Js")] // ... once a nine has gone home
+    public void A_card_whose_way_home_needs_a_rarer_move_is_not_stuck(string spades, string columns)
+    {
+        var used = (spades + " " + columns).Split(' ', ':').Select(c => c.TrimStart('#')).ToHashSet();
+        var suits = new[] { ("c", 5), ("h", 8), ("d", 8) };
+        var foundations = suits.Select((s, i) => "F" + (i + 2) + ":" + Run(s.Item1, s.Item2));
+        var rest = Ranks.SelectMany(r => SuitLetters.Select(suit => r + suit))
+            .Where(c => !used.Contains(c) && !foundations.Any(f => f.Split(' ', ':').Contains(c)));
+        var table = KlondikeSolverTests.Table([spades, .. foundations, columns, "S:" + string.Join(" ", rest)]);
+        Assert.False(StuckCards.AnyStuck(table), table.ToString());
+        var result = KlondikeSolver.Solve(table, new SolveLimits { MaxStates = 1_000_000 });
+        Assert.Equal(SolveVerdict.Won, result.Verdict);
     }
 
     private static SolveLimits WithoutTheTest(long maxStates)
