@@ -31,6 +31,7 @@ public sealed class VelmorGame : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly InputFeed _input = new();
     private readonly FramePacer _pacer = new();
+    private readonly MemoryTidy _tidy = new();
     private readonly List<WindowEvent> _windowEvents = [];
     private readonly Stopwatch _loopClock = Stopwatch.StartNew();
     private readonly PerfMeter? _perf;
@@ -191,6 +192,13 @@ public sealed class VelmorGame : Game
             // Not yet: sleep until the frame is due or the window has an event, then go round the
             // loop, so MonoGame reads the window's events before the frame runs.
             SuppressDraw();
+            if (_tidy.TidyIfDue(now, _pacer.IsResting) is { } tidied)
+            {
+                // The collection took a moment: look at the window's events before resting.
+                _log.Info(tidied);
+                return;
+            }
+
             var wait = _pacer.SecondsToWait(now);
             if (_events is not null)
             {
@@ -454,6 +462,7 @@ public sealed class VelmorGame : Game
         _window?.Remember();
         _pacer.RequestRedraw();
         _textures?.NoteScreenResized();
+        _tidy.NoteResized(_loopClock.Elapsed.TotalSeconds);
         try
         {
             _engine.SetScreen(size);
