@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
+using System.Runtime.InteropServices;
 
 namespace Velmor.Desktop;
 
@@ -12,8 +13,11 @@ namespace Velmor.Desktop;
 /// a minute with that garbage. So once the table is at rest, the window runs one full, compacting
 /// collection: after a resize has let the old size's textures go, or when play has allocated
 /// <see cref="AllocatedBytesBetween"/> since the last one. Never while something moves, so no frame waits for it.
+/// Then it hands the C library's free memory back to the system: the window-sized pictures that Skia
+/// draws at each resize are freed into the C heap, which otherwise keeps them (ten minutes of play grew it
+/// by 26 MB at the same window size while the managed heap stayed level).
 /// </summary>
-public sealed class MemoryTidy
+public sealed partial class MemoryTidy
 {
     /// <summary>Allocation that earns a collection at the next rest (about two minutes of stock taps).</summary>
     public const long AllocatedBytesBetween = 32L << 20;
@@ -67,10 +71,32 @@ public sealed class MemoryTidy
         var started = Stopwatch.GetTimestamp();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var trimmed = TrimNativeHeap();
         var took = Stopwatch.GetElapsedTime(started);
         Ran(now, GC.GetTotalAllocatedBytes());
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"Memory tidied at rest: managed heap {before / (1024.0 * 1024.0):0.0} -> {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB in {took.TotalMilliseconds:0.0} ms");
+            $"Memory tidied at rest: managed heap {before / (1024.0 * 1024.0):0.0} -> {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB{(trimmed ? ", C heap gave memory back," : "")} in {took.TotalMilliseconds:0.0} ms");
     }
+
+    /// <summary>Gives the C heap's free pages back to the system (glibc): whether it gave any; false where the call is not there.</summary>
+    private static bool TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            return malloc_trim(0) == 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
 }
