@@ -500,6 +500,22 @@ public sealed class KlondikeSolver
     /// <summary>Whether the card goes to its suit's foundation now (an ace always finds an empty one).</summary>
     private bool FitsFoundation(int card) => _height[TableState.Suit(card)] == card % 13;
 
+    /// <summary>A move of this card from <paramref name="from"/> onto each column top it goes on (see Targets), other than its own column.</summary>
+    private void AddOnTargets(Kind kind, int from, int card, int firstEmpty, int index, int score)
+    {
+        Targets(card, firstEmpty, out var first, out var second);
+        var own = kind == Kind.ColumnToColumn ? from : -1;
+        if (first >= 0 && first != own)
+        {
+            Add(kind, from, first, index, score);
+        }
+
+        if (second >= 0 && second != own)
+        {
+            Add(kind, from, second, index, score);
+        }
+    }
+
     /// <summary>
     /// The column tops this card goes on, in column order, into <paramref name="first"/> and
     /// <paramref name="second"/> (-1 for none): one of its two parents (the other colour, one rank up)
@@ -647,16 +663,7 @@ public sealed class KlondikeSolver
                 }
 
                 var score = i == down && down > 0 ? 110 + down : i == 0 ? 50 : 20;
-                Targets(card, firstEmpty, out var first, out var second);
-                if (first >= 0 && first != k)
-                {
-                    Add(Kind.ColumnToColumn, k, first, i, score);
-                }
-
-                if (second >= 0 && second != k)
-                {
-                    Add(Kind.ColumnToColumn, k, second, i, score);
-                }
+                AddOnTargets(Kind.ColumnToColumn, k, card, firstEmpty, i, score);
             }
         }
 
@@ -670,16 +677,7 @@ public sealed class KlondikeSolver
                 Add(Kind.TalonToFoundation, index, 0, 0, 95);
             }
 
-            Targets(card, firstEmpty, out var first, out var second);
-            if (first >= 0)
-            {
-                Add(Kind.TalonToColumn, index, first, 0, 60);
-            }
-
-            if (second >= 0)
-            {
-                Add(Kind.TalonToColumn, index, second, 0, 60);
-            }
+            AddOnTargets(Kind.TalonToColumn, index, card, firstEmpty, 0, 60);
         }
 
         // Aces and twos never help anyone back in a column.
@@ -704,16 +702,7 @@ public sealed class KlondikeSolver
                 continue; // back in a column it would hold nothing
             }
 
-            Targets(card, firstEmpty, out var first, out var second);
-            if (first >= 0)
-            {
-                Add(Kind.FoundationToColumn, f, first, 0, 10);
-            }
-
-            if (second >= 0)
-            {
-                Add(Kind.FoundationToColumn, f, second, 0, 10);
-            }
+            AddOnTargets(Kind.FoundationToColumn, f, card, firstEmpty, 0, 10);
         }
 
         for (var k = 0; k < TableState.ColumnCount; k++)
