@@ -43,7 +43,6 @@ public sealed class FramePacer
     private long _drawnVersion = -1;
     private bool _redraw = true;
     private bool _stale = true;
-    private double _frameStart;
     private double _pointedAtUntil = double.NegativeInfinity;
     private double _settleUntil = double.NegativeInfinity;
 
@@ -60,13 +59,13 @@ public sealed class FramePacer
     public bool IsSeen => !IsHidden;
 
     /// <summary>Seen, and focused or just used with the mouse: frames come at full pace.</summary>
-    public bool IsActive => IsSeen && (HasFocus || _frameStart < _pointedAtUntil);
+    public bool IsActive => IsSeen && (HasFocus || _lastFrameAt < _pointedAtUntil);
 
     /// <summary>The mouse clicked, scrolled or moved on the window in the frame that is running.</summary>
-    public void PointerInput() => _pointedAtUntil = _frameStart + PointedAtSeconds;
+    public void PointerInput() => _pointedAtUntil = _lastFrameAt + PointedAtSeconds;
 
     /// <summary>The window appeared or lost its contents a moment ago: every frame runs and is presented.</summary>
-    public bool IsSettling => IsSeen && _frameStart < _settleUntil;
+    public bool IsSettling => IsSeen && _lastFrameAt < _settleUntil;
 
     /// <summary>The window wants drawing again and can be seen.</summary>
     public bool RedrawPending => _redraw && IsSeen;
@@ -87,7 +86,6 @@ public sealed class FramePacer
         var delta = double.IsNaN(_lastFrameAt) ? FrameSeconds : Math.Max(0, now - _lastFrameAt);
         var rested = IsResting ? Math.Min(delta, _restAsked) : 0;
         _lastFrameAt = now;
-        _frameStart = now;
         return ((float)delta, (float)rested);
     }
 
@@ -124,7 +122,7 @@ public sealed class FramePacer
 
         if (_drawnVersion == -1)
         {
-            _settleUntil = _frameStart + SettleSeconds;
+            _settleUntil = _lastFrameAt + SettleSeconds;
         }
 
         _drawnVersion = pictureVersion;
@@ -136,7 +134,7 @@ public sealed class FramePacer
     public void RequestRedraw()
     {
         _redraw = _stale = true;
-        _settleUntil = _frameStart + SettleSeconds;
+        _settleUntil = _lastFrameAt + SettleSeconds;
     }
 
     /// <summary>Whether the picture kept from earlier frames may be stale since the last ask: the next draw is then a whole one.</summary>
