@@ -16,7 +16,7 @@ internal sealed class TextFitMemo
 
     public FittedText Get(TextureCache cache, string text, string family, int sizePx, bool bold, int boxWidthPx, int boxHeightPx, bool wrap)
     {
-        if (!ReferenceEquals(text, _text) && text != _text
+        if (text != _text
             || family != _family || sizePx != _sizePx || bold != _bold || boxWidthPx != _boxWidthPx || boxHeightPx != _boxHeightPx || wrap != _wrap)
         {
             _fit = cache.Fit(text, family, sizePx, bold, boxWidthPx, boxHeightPx, wrap);

@@ -231,7 +231,7 @@ public sealed class VelmorGame : Game
         _framesRun++;
         base.Update(gameTime);
         _pacer.EndFrame(now, engine.QuitRequested ? 0 : engine.SecondsUntilNextFrame());
-        var screenshotDue = _options.ScreenshotPath is not null && !_screenshotTaken && _framesRun >= _options.ScreenshotAfterFrames;
+        var screenshotDue = ScreenshotDue;
         var drawn = _pacer.ShouldDraw(engine.PictureVersion, forced: screenshotDue);
         if (!drawn)
         {
@@ -255,6 +255,9 @@ public sealed class VelmorGame : Game
             Exit();
         }
     }
+
+    // The --screenshot switch's frame has come and is not yet written.
+    private bool ScreenshotDue => _options.ScreenshotPath is not null && !_screenshotTaken && _framesRun >= _options.ScreenshotAfterFrames;
 
     // Whether a rest should end early: the window or the keyboard brought something, or the window needs drawing.
     private bool SomethingHappened(Engine engine) =>
@@ -295,7 +298,7 @@ public sealed class VelmorGame : Game
     {
         _perf?.BeginDraw();
         _drawPasses++;
-        var screenshotDue = _options.ScreenshotPath is not null && !_screenshotTaken && _framesRun >= _options.ScreenshotAfterFrames;
+        var screenshotDue = ScreenshotDue;
 
         // The renderer keeps the picture and draws again only what changed; a frame where nothing on screen
         // changed presents nothing, and the window goes on showing the last one.
