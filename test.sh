@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The one command that runs every test of the solution (docs/testing.md explains it):
 #   1. installs the Debian packages the window tests need, when some are missing (root only);
-#   2. builds Velmor.slnx once;
+#   2. builds Velmor.slnx once and checks that `dotnet format` would change nothing;
 #   3. starts a private Xvfb display and hands it to the tests;
 #   4. runs each test project, keeping a TRX result file per project;
 #   5. stops Xvfb (by its PID) however the run ends;
@@ -111,6 +111,14 @@ say "building Velmor.slnx ($CONFIGURATION)"
 dotnet build "$ROOT/Velmor.slnx" -c "$CONFIGURATION" -nologo </dev/null 2>&1 | tee "$OUT/build.log"
 build_status=${PIPESTATUS[0]}
 ((build_status == 0)) || die "the build failed (exit $build_status); the whole log is in .test-output/build.log."
+
+say "checking the code's formatting (dotnet format --verify-no-changes)"
+dotnet format "$ROOT/Velmor.slnx" --verify-no-changes --no-restore </dev/null >"$OUT/format.log" 2>&1
+format_status=$?
+if ((format_status != 0)); then
+    grep -oE '[^ /]+\.cs\([0-9]+,[0-9]+\): error [A-Z0-9]+' "$OUT/format.log" | head -n 20
+    die "dotnet format would change the code (exit $format_status); run 'dotnet format Velmor.slnx' (the log is .test-output/format.log)."
+fi
 
 # --- 3. A private X display ---------------------------------------------------------------------------------
 # Tries :90 upwards, skipping numbers whose socket or lock file exists. A server that loses a race for a number

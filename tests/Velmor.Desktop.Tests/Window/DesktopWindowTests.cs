@@ -116,8 +116,15 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
             {
                 records.Add(new JsonObject
                 {
-                    ["CardType"] = n / 13, ["CardNumber"] = n, ["Number"] = (n % 13) + 1, ["CardStatus"] = up ? 1 : 0,
-                    ["CardColor"] = n / 13 % 2, ["IsDraggable"] = up, ["IndexZ"] = z, ["SiblingIndex"] = z++, ["DeckNum"] = deck,
+                    ["CardType"] = n / 13,
+                    ["CardNumber"] = n,
+                    ["Number"] = (n % 13) + 1,
+                    ["CardStatus"] = up ? 1 : 0,
+                    ["CardColor"] = n / 13 % 2,
+                    ["IsDraggable"] = up,
+                    ["IndexZ"] = z,
+                    ["SiblingIndex"] = z++,
+                    ["DeckNum"] = deck,
                     ["Position"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 0 },
                 });
             }
@@ -127,8 +134,14 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
 
         var save = new JsonObject
         {
-            ["IsCountable"] = false, ["AvailableUndoCounts"] = 3, ["Score"] = 0, ["Steps"] = 4, ["TotalSteps"] = 4, ["Time"] = 10,
-            ["CardDrawOnlyAutoHintCycle"] = false, ["States"] = new JsonArray(),
+            ["IsCountable"] = false,
+            ["AvailableUndoCounts"] = 3,
+            ["Score"] = 0,
+            ["Steps"] = 4,
+            ["TotalSteps"] = 4,
+            ["Time"] = 10,
+            ["CardDrawOnlyAutoHintCycle"] = false,
+            ["States"] = new JsonArray(),
             ["LastState"] = new JsonObject { ["DecksRecord"] = decks, ["ScoreCount"] = 0 },
             ["CardsNums"] = new JsonArray([.. Enumerable.Range(0, 52).Select(n => (JsonNode)n)]),
         };

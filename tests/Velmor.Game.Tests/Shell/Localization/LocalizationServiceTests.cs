@@ -124,10 +124,31 @@ public sealed partial class LocalizationServiceTests : IDisposable
         var (engine, service) = Start();
         var values = new Dictionary<string, object>(StringComparer.Ordinal)
         {
-            ["n"] = 3, ["moves"] = 60, ["level"] = 5, ["version"] = "1.2.3", ["CurrentLevel"] = 7, ["newTitle"] = "X",
-            ["wins"] = 2, ["required"] = 15, ["eventDaysRemaining"] = 4, ["eventWinsRemaining"] = 9, ["eventName"] = "E",
-            ["nextEventStart"] = new DateTime(2027, 1, 4), ["cardEventWins"] = 11, ["lastGameSeed"] = 42L, ["deal"] = 3,
-            ["firstHintFiller"] = "A", ["secondHintFiller"] = "B", ["card"] = "C", ["target"] = "T", ["suit"] = "S", ["rank"] = 7, ["points"] = 496, ["bonus"] = 4651, ["move"] = 16, ["number"] = "-1234",
+            ["n"] = 3,
+            ["moves"] = 60,
+            ["level"] = 5,
+            ["version"] = "1.2.3",
+            ["CurrentLevel"] = 7,
+            ["newTitle"] = "X",
+            ["wins"] = 2,
+            ["required"] = 15,
+            ["eventDaysRemaining"] = 4,
+            ["eventWinsRemaining"] = 9,
+            ["eventName"] = "E",
+            ["nextEventStart"] = new DateTime(2027, 1, 4),
+            ["cardEventWins"] = 11,
+            ["lastGameSeed"] = 42L,
+            ["deal"] = 3,
+            ["firstHintFiller"] = "A",
+            ["secondHintFiller"] = "B",
+            ["card"] = "C",
+            ["target"] = "T",
+            ["suit"] = "S",
+            ["rank"] = 7,
+            ["points"] = 496,
+            ["bonus"] = 4651,
+            ["move"] = 16,
+            ["number"] = "-1234",
         };
         var faults = new List<string>();
         foreach (var locale in Locale.All)
