@@ -491,7 +491,7 @@ public static partial class GameScene
         var input = field.AddComponent<TextInput>();
         input.LocalizedPlaceholder("settings.deal_number_field");
         input.CharacterLimit = 10;
-        input.OnEndEdit += _ => control.PlayTypedNumber();
+        input.OnSubmit += _ => control.PlayTypedNumber();
         control.Input = input;
         control.StartNewGame = () =>
         {

@@ -29,6 +29,7 @@ public static partial class GameScene
         var input = field.AddComponent<TextInput>();
         input.LocalizedPlaceholder("pvp.name_placeholder");
         input.CharacterLimit = 16;
+        input.OnSubmit += _ => pvp.OnClickInputNameOk();
         PanelKit.ActionButton(nameWindow, "PvpNameOkButton", UiText.Keyed("common.ok"), new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -120, 0), PanelButtonStyle.Primary, "Icons/check")
             .OnClick += pvp.OnClickInputNameOk;
         pvp._inputNamePanel = namePanel;
