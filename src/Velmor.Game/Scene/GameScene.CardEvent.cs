@@ -171,6 +171,7 @@ public static partial class GameScene
 
         progress._cancel = PanelKit.ActionButton(window, "MenuButton", UiText.Keyed("common.menu"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
         progress._cancel.OnClick += win.OnClickMenu;
+        progress._cancel.View.AddComponent<CloseOnEscape>();
         progress._newGame = PanelKit.ActionButton(window, "NewGameButton", UiText.Keyed("common.new_game"), new Vector2(260, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
         progress._newGame.OnClick += win.RestartGame;
         window.Row(Anchor.Bottom, new Vector2(0, 36), PanelKit.ButtonGap, progress._cancel.View, progress._newGame.View);

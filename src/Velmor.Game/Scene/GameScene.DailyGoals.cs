@@ -63,6 +63,7 @@ public static partial class GameScene
         var ok = PanelKit.ActionButton(window, "OkButton", UiText.Keyed("common.ok"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary);
         ok.View.Place(Anchor.Bottom, new Vector2(0, 31), origin: Anchor.Bottom);
         ok.OnClick += panel.DisappearAndDisable;
+        ok.View.AddComponent<CloseOnEscape>();
         manager._okButton = ok;
         return panel;
     }

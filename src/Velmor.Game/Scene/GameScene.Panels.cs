@@ -284,6 +284,7 @@ public static partial class GameScene
 
         var menu = PanelKit.ActionButton(window, "MenuButton", UiText.Keyed("common.menu"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
         menu.OnClick += win.OnClickMenu;
+        menu.View.AddComponent<CloseOnEscape>();
         var newGame = PanelKit.ActionButton(window, "NewGameButton", UiText.Keyed("common.new_game"), new Vector2(260, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
         newGame.OnClick += win.RestartGame;
         window.Row(Anchor.Bottom, new Vector2(0, 61), PanelKit.ButtonGap, menu.View, newGame.View);

@@ -62,6 +62,7 @@ public static partial class GameScene
         var panel = root.AddComponent<PanelControler>();
         var gdpr = root.AddComponent<GdprPanel>();
         gdpr._panel = panel;
+        root.AddComponent<CloseOnEscape>(); // not now: the consent is asked again at the next start
 
         var window = PanelKit.Dialog(build.Stage, root, new Vector2(600, 520), UiText.Keyed("gdpr.title")).Window;
         PanelKit.Text(window, "Text", UiText.Keyed("gdpr.text"), new Vector2(520, 200), new Vector3(0, 50, 0));

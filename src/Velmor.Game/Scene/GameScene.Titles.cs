@@ -54,6 +54,7 @@ public static partial class GameScene
         PanelKit.Text(window, "Note", string.Empty, new Vector2(520, 30), new Vector3(0, -100, 0), PanelKit.SmallSize).Localized("gender.note").TextColor = UiFactory.DimInk;
         PanelKit.ActionButton(window, "ContinueButton", string.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -185, 0), PanelButtonStyle.Primary, "Icons/check").Localized("common.continue")
             .OnClick += panel.DisappearAndDisable;
+        window.Find("ContinueButton")!.AddComponent<CloseOnEscape>();
         return panel;
     }
 
