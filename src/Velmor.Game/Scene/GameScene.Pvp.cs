@@ -13,8 +13,8 @@ public static partial class GameScene
         var duel = DataAssets.Load<DuelSettings>("duel.json");
         pvp._avatarsSet = new PlayerAvatarsSet { PlayerAvatars = duel.avatars };
         pvp._enemyNamesPool = new EnemyNamesPool { Names = duel.opponentNames };
-        pvp._internetNotReachablePanel = Notice(PanelKit.Toast(stage, "PvpNoInternetPanel", "Icons/lock", "Duels need an internet connection."));
-        pvp._invalidNamePanel = Notice(PanelKit.Toast(stage, "PvpInvalidNamePanel", "Icons/lock", "A name needs at least two letters.", y: -250f));
+        pvp._internetNotReachablePanel = Notice(PanelKit.Toast(stage, "PvpNoInternetPanel", "Icons/lock", UiText.Keyed("pvp.no_internet")));
+        pvp._invalidNamePanel = Notice(PanelKit.Toast(stage, "PvpInvalidNamePanel", "Icons/lock", UiText.Keyed("pvp.name_too_short"), y: -250f));
 
         // Name entry.
         var nameRoot = PanelKit.Root(stage, "PvpInputNamePanel");

@@ -128,7 +128,7 @@ public sealed partial class LocalizationServiceTests : IDisposable
             ["wins"] = 2, ["required"] = 15, ["eventDaysRemaining"] = 4, ["eventWinsRemaining"] = 9, ["eventName"] = "E",
             ["nextEventStart"] = new DateTime(2027, 1, 4), ["cardEventWins"] = 11, ["lastGameSeed"] = 42L, ["deal"] = 3,
             ["firstHintFiller"] = "A", ["secondHintFiller"] = "B", ["card"] = "C", ["target"] = "T", ["suit"] = "S", ["rank"] = 7, ["points"] = 496, ["bonus"] = 4651, ["move"] = 16, ["number"] = "-1234",
-            ["key"] = "Z", ["first"] = "Ctrl+Z", ["next"] = "Backspace",
+            ["key"] = "Z", ["first"] = "Ctrl+Z", ["next"] = "Backspace", ["folder"] = "/home/ada/.config/velmor-solitaire",
         };
         var faults = new List<string>();
         foreach (var locale in Locale.All)
