@@ -78,7 +78,7 @@ public static partial class GameScene
             }
 
             // The keys in a column of their own at the strip's left, what they do after a gap.
-            var keyLabel = UiFactory.Label(row, "Keys", UiText.Untranslated(string.Empty), PanelKit.SmallSize, new Vector2(KeyColumnWidth, rowHeight), Vector3.Zero, TextAlign.Left);
+            var keyLabel = UiFactory.Label(row, "Keys", UiText.Empty, PanelKit.SmallSize, new Vector2(KeyColumnWidth, rowHeight), Vector3.Zero, TextAlign.Left);
             var keyNames = keyLabel.AddComponent<KeyRowText>();
             keyNames.Row = keyRow;
             keyNames.Refresh();
