@@ -115,5 +115,6 @@ public sealed class KeyTableTests
         f.Engine.Input.KeyDown(new KeyPress(Key.Escape));
         f.RunSeconds(1f);
         Assert.False(f.Refs.Layers.IsActive(layer), layer + " is still open after Escape");
+        Assert.False(GdprPanel.HasAcceptedTerms(f.Engine.Store)); // Escape is never a yes to the terms
     }
 }
