@@ -39,11 +39,12 @@ internal static class Program
         using var instance = InstanceLock.TryAcquire([options.ConfigDir, options.DataDir], out var heldFolder, out var unlockable);
         if (instance is null)
         {
-            Console.Error.WriteLine("velmor-solitaire: the game is already open (it holds " + heldFolder + "); switch to its window.");
+            var said = AlreadyOpenText.For(heldFolder, Environment.GetEnvironmentVariable);
+            Console.Error.WriteLine("velmor-solitaire: " + said.Line);
 
             // Started from a menu there is no terminal to read: the desktop's notice says it too.
             new DesktopServices(new EngineLog(), Environment.GetEnvironmentVariable)
-                .ShowNotification("Velmor Solitaire is already open", "Switch to its window to go on playing.");
+                .ShowNotification(said.Title, said.Body);
             return 0;
         }
 

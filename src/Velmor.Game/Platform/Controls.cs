@@ -342,7 +342,11 @@ public sealed class ScrollList : Component, IScrollHandler, IBeginDragHandler, I
     }
 }
 
-/// <summary>A one-line text field: click to focus, type, Enter or a click elsewhere ends editing.</summary>
+/// <summary>
+/// A one-line text field: click to focus, type; Enter, Escape or a press elsewhere ends editing. The
+/// key that ends an edit does nothing else: Enter runs the field's own <see cref="OnSubmit"/> and
+/// never also presses a button of the panel the field is in.
+/// </summary>
 public sealed class TextInput : Component, IPointerClickHandler, IKeyHandler
 {
     private string _text = string.Empty;
@@ -350,7 +354,11 @@ public sealed class TextInput : Component, IPointerClickHandler, IKeyHandler
 
     public Action<string>? OnValueChanged;
 
+    /// <summary>Editing has ended, however: Enter, Escape, a press elsewhere.</summary>
     public Action<string>? OnEndEdit;
+
+    /// <summary>Enter in the field: editing ends and the text is to be used (after <see cref="OnEndEdit"/>).</summary>
+    public Action<string>? OnSubmit;
 
     public int CharacterLimit { get; set; } = 24;
 
@@ -405,9 +413,9 @@ public sealed class TextInput : Component, IPointerClickHandler, IKeyHandler
                 Show();
                 return true;
             case Key.Enter:
-                // Editing ends and the key goes on, so the panel's main button (OK) takes it.
                 EndEdit();
-                return false;
+                OnSubmit?.Invoke(_text);
+                return true;
             case Key.Escape:
                 EndEdit();
                 return true;

@@ -138,6 +138,10 @@ public sealed class InputSystem
     // Set by a press that is the second half of a double click on the view named.
     private View? _doubleClickView;
     private View? _secondaryPressed;
+    private IKeyHandler? _focus;
+
+    // Set while a key is handed round once something has acted on it; nobody after that gets the key.
+    private bool _keyUsed;
 
     internal InputSystem(Engine engine) => _engine = engine;
 
@@ -160,7 +164,20 @@ public sealed class InputSystem
     public long PlayerActions { get; private set; }
 
     /// <summary>The handler that gets keys before all others (a focused text field).</summary>
-    public IKeyHandler? Focus { get; set; }
+    public IKeyHandler? Focus
+    {
+        get => _focus;
+        set
+        {
+            if (!ReferenceEquals(_focus, value))
+            {
+                // A field that takes or lets go of the keys has used the key that did it.
+                _keyUsed = true;
+            }
+
+            _focus = value;
+        }
+    }
 
     /// <summary>Keys of the window itself (full screen), asked before the focus and every panel.</summary>
     public IKeyHandler? WindowKeys { get; set; }
@@ -182,6 +199,12 @@ public sealed class InputSystem
     public void TextEntered(char c) => _queue.Enqueue(new Raw(RawKind.Text, default, 0, default, c));
 
     public void AddKeyHandler(IKeyHandler handler) => _keyHandlers.Add(handler);
+
+    /// <summary>
+    /// The key being handed round has acted (it opened or closed a panel, say): it goes to no one else,
+    /// even when the handler that used it answers false. Outside a key's handling it does nothing.
+    /// </summary>
+    public void KeyUsed() => _keyUsed = true;
 
     public void RemoveKeyHandler(IKeyHandler handler) => _keyHandlers.Remove(handler);
 
@@ -227,6 +250,12 @@ public sealed class InputSystem
                 _event.PressedView = hit;
                 _dragTarget = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
                 _doubleClickView = IsSecondPress(raw.Position) ? _lastClickView : null;
+                if (_focus is TextInput field && !IsWithin(hit, field.View))
+                {
+                    // A press anywhere but on the field being typed into ends the edit.
+                    field.EndEdit();
+                }
+
                 Send<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e));
                 break;
             case RawKind.Move:
@@ -314,20 +343,7 @@ public sealed class InputSystem
                 Send<IScrollHandler>(HitTest(raw.Position), static (h, e) => h.OnScroll(e));
                 break;
             case RawKind.Key:
-                if (WindowKeys?.OnKey(raw.KeyPress) == true || Focus?.OnKey(raw.KeyPress) == true)
-                {
-                    break;
-                }
-
-                // Latest registered first: an open panel's keys win over the table's.
-                for (var i = _keyHandlers.Count - 1; i >= 0; i--)
-                {
-                    if (_keyHandlers[i].OnKey(raw.KeyPress))
-                    {
-                        break;
-                    }
-                }
-
+                HandKeyRound(raw.KeyPress);
                 break;
             case RawKind.Text:
                 Focus?.OnText(raw.Char);
@@ -337,11 +353,60 @@ public sealed class InputSystem
         }
     }
 
+    /// <summary>
+    /// One press acts once: the window's keys, then the focused field, then the handlers, latest
+    /// registered first (an open panel's keys win over the table's), until one uses it. A handler
+    /// uses the key by answering true, by moving the focus (Enter that ends an edit) or by
+    /// <see cref="KeyUsed"/> (a panel that opens or closes), so the Enter that ends an edit or opens
+    /// a question is never also the Enter that answers it.
+    /// </summary>
+    private void HandKeyRound(KeyPress key)
+    {
+        _keyUsed = false;
+        try
+        {
+            if (WindowKeys?.OnKey(key) == true || _keyUsed)
+            {
+                return;
+            }
+
+            if (_focus is { } focus && (focus.OnKey(key) || _keyUsed))
+            {
+                return;
+            }
+
+            for (var i = _keyHandlers.Count - 1; i >= 0; i--)
+            {
+                if (_keyHandlers[i].OnKey(key) || _keyUsed)
+                {
+                    return;
+                }
+            }
+        }
+        finally
+        {
+            _keyUsed = false;
+        }
+    }
+
     private bool IsSecondPress(Vector2 position) =>
         _lastClickView is { IsDestroyed: false } last
         && last.ActiveInHierarchy
         && _engine.Clock.RealTime - _lastClickTime <= DoubleClickSeconds
         && Vector2.Distance(position, _lastClickPosition) <= DragThreshold;
+
+    private static bool IsWithin(View? view, View ancestor)
+    {
+        for (var v = view; v is not null; v = v.Parent)
+        {
+            if (ReferenceEquals(v, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void UpdateHover(Vector2 position)
     {

@@ -13,7 +13,7 @@ public static partial class GameScene
     private static void BuildAutoComplete(Engine engine, AutoCompleteManager autoComplete, HintManager hints, PanicShuffle? shuffle, Button undoButton, Vector2 buttonSize, SceneRefs refs)
     {
         var bar = undoButton.View.Parent!;
-        var button = UiFactory.IconButton(bar, "AutoCompleteButton", "Icons/magic", "Finish", buttonSize).Localized("bar.finish");
+        var button = UiFactory.IconButton(bar, "AutoCompleteButton", "Icons/magic", UiText.Empty, buttonSize).Localized("bar.finish");
         button.View.LocalPosition = undoButton.View.LocalPosition;
         button.View.SetActive(false);
 
@@ -49,19 +49,19 @@ public static partial class GameScene
         view.Size = new Vector2(620, 132);
         view.Position = new Vector3(0, TableGeometry.Bottom + 120f, 0);
         view.Image = "UI/panel";
-        UiFactory.Label(view, "Text", string.Empty, 24, new Vector2(590, 40), new Vector3(0, 34, 0)).Localized("autocomplete.suggestion");
+        UiFactory.Label(view, "Text", UiText.Empty, 24, new Vector2(590, 40), new Vector3(0, 34, 0)).Localized("autocomplete.suggestion");
         var panel = view.AddComponent<PanelControler>();
         panel.autoDisappear = true;
         panel.autoDisappearDelay = 6f;
 
-        var finish = UiFactory.TextButton(view, "FinishButton", string.Empty, new Vector2(200, 52), primary: true).Localized("autocomplete.finish");
+        var finish = UiFactory.TextButton(view, "FinishButton", UiText.Empty, new Vector2(200, 52), primary: true).Localized("autocomplete.finish");
         finish.View.LocalPosition = new Vector3(-115, -28, 0);
         finish.OnClick += () =>
         {
             panel.DisappearAndDisable();
             autoComplete.CompleteGame();
         };
-        var later = UiFactory.TextButton(view, "LaterButton", string.Empty, new Vector2(200, 52)).Localized("common.not_now");
+        var later = UiFactory.TextButton(view, "LaterButton", UiText.Empty, new Vector2(200, 52)).Localized("common.not_now");
         later.View.LocalPosition = new Vector3(115, -28, 0);
         later.OnClick += panel.DisappearAndDisable;
         view.SetActive(false);

@@ -33,7 +33,7 @@ public static partial class GameScene
         icon.Image = "Icons/calendar";
         icon.Color = PanelKit.DarkInk;
         icon.Size = new Vector2(44, 44);
-        UiFactory.Label(view, "Caption", string.Empty, 20, new Vector2(110, 28), new Vector3(0, -62, 0)).Localized("event.button").Bold = true;
+        UiFactory.Label(view, "Caption", UiText.Empty, 20, new Vector2(110, 28), new Vector3(0, -62, 0)).Localized("event.button").Bold = true;
         view.AddComponent<Button>().OnClick += () => layers.SetActiveLayer(InGameLayerEnum.CardEventPanel, true);
 
         var bubble = view.AddChild("Bubble");
@@ -41,7 +41,7 @@ public static partial class GameScene
         bubble.Size = new Vector2(320, 64);
         bubble.LocalPosition = new Vector3(0, -118, 0);
         bubble.SetActive(false);
-        var text = PanelKit.Text(bubble, "Text", string.Empty, new Vector2(300, 56), Vector3.Zero, PanelKit.SmallSize);
+        var text = PanelKit.Text(bubble, "Text", UiText.Empty, new Vector2(300, 56), Vector3.Zero, PanelKit.SmallSize);
 
         var button = view.AddComponent<CardEventButton>();
         button._bubble = bubble;
@@ -73,10 +73,10 @@ public static partial class GameScene
         intro._cardEventManager = refs.CardEvents;
         intro._titleStringEvent = window.Find("Title");
         intro._prizePreview = EventCard(content, "Prize", new Vector3(0, 130, 0));
-        intro._rulesText = PanelKit.Text(content, "Rules", string.Empty, new Vector2(500, 70), new Vector3(0, 20, 0));
-        intro._progressText = UiFactory.Label(content, "Progress", string.Empty, 30, new Vector2(400, 40), new Vector3(0, -45, 0));
+        intro._rulesText = PanelKit.Text(content, "Rules", UiText.Empty, new Vector2(500, 70), new Vector3(0, 20, 0));
+        intro._progressText = UiFactory.Label(content, "Progress", UiText.Empty, 30, new Vector2(400, 40), new Vector3(0, -45, 0));
         intro._progressText.Bold = true;
-        intro._daysText = UiFactory.Label(content, "DaysLeft", string.Empty, PanelKit.SmallSize, new Vector2(400, 32), new Vector3(0, -85, 0));
+        intro._daysText = UiFactory.Label(content, "DaysLeft", UiText.Empty, PanelKit.SmallSize, new Vector2(400, 32), new Vector3(0, -85, 0));
         intro._daysText.TextColor = PanelKit.Gold;
         var play = PanelKit.ActionButton(content, "PlayButton", UiText.Keyed(intro._close), new Vector2(280, PanelKit.ButtonHeight), new Vector3(0, -175, 0), PanelButtonStyle.Primary, "Icons/play");
         play.OnClick += panel.DisappearAndDisable;
@@ -162,7 +162,7 @@ public static partial class GameScene
         progress._cursor = cursor;
 
         progress._cardPreview = EventCard(window, "Prize", new Vector3(-200, 60, 0));
-        progress._progressText = UiFactory.Label(window, "Progress", string.Empty, 34, new Vector2(240, 44), new Vector3(60, 80, 0));
+        progress._progressText = UiFactory.Label(window, "Progress", UiText.Empty, 34, new Vector2(240, 44), new Vector3(60, 80, 0));
         progress._progressText.Bold = true;
         UiFactory.Label(window, "ProgressCaption", UiText.Keyed("event.wins_towards"), PanelKit.SmallSize, new Vector2(300, 30), new Vector3(60, 40, 0)).TextColor = UiFactory.DimInk;
 
@@ -171,6 +171,7 @@ public static partial class GameScene
 
         progress._cancel = PanelKit.ActionButton(window, "MenuButton", UiText.Keyed("common.menu"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
         progress._cancel.OnClick += win.OnClickMenu;
+        progress._cancel.View.AddComponent<CloseOnEscape>();
         progress._newGame = PanelKit.ActionButton(window, "NewGameButton", UiText.Keyed("common.new_game"), new Vector2(260, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
         progress._newGame.OnClick += win.RestartGame;
         window.Row(Anchor.Bottom, new Vector2(0, 36), PanelKit.ButtonGap, progress._cancel.View, progress._newGame.View);
@@ -194,7 +195,7 @@ public static partial class GameScene
         receiving._previewCards.Add(EventCard(content, "CardLeft", new Vector3(-70, 90, 0), 14f));
         receiving._previewCards.Add(EventCard(content, "CardRight", new Vector3(70, 90, 0), -14f));
         receiving._previewCards.Add(EventCard(content, "CardMiddle", new Vector3(0, 100, 0)));
-        receiving._nameText = PanelKit.Text(content, "Text", string.Empty, new Vector2(500, 90), new Vector3(0, -40, 0));
+        receiving._nameText = PanelKit.Text(content, "Text", UiText.Empty, new Vector2(500, 90), new Vector3(0, -40, 0));
         PanelKit.ActionButton(content, "OkButton", UiText.Keyed("event.great"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/check")
             .OnClick += panel.DisappearAndDisable;
         content.Find("OkButton")!.Place(Anchor.Bottom, new Vector2(0, 26), origin: Anchor.Bottom);
@@ -237,7 +238,7 @@ public static partial class GameScene
         locked.Image = "Icons/lock";
         locked.Size = new Vector2(40, 40);
         next._prizePreview = prize;
-        next._text = PanelKit.Text(content, "Text", string.Empty, new Vector2(500, 90), new Vector3(0, -30, 0));
+        next._text = PanelKit.Text(content, "Text", UiText.Empty, new Vector2(500, 90), new Vector3(0, -30, 0));
         PanelKit.ActionButton(content, "OkButton", UiText.Keyed("common.ok"), new Vector2(200, PanelKit.ButtonHeight), new Vector3(0, -140, 0), PanelButtonStyle.Primary)
             .OnClick += panel.DisappearAndDisable;
         return panel;

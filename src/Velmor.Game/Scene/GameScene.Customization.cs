@@ -112,7 +112,7 @@ public static partial class GameScene
         view.LocalPosition = position;
         view.Image = "UI/button_dark";
         var faces = SampleFaces(view, new Vector3(-150, 0, 0), 0.8f);
-        faces.caption = UiFactory.Label(view, "Caption", string.Empty, PanelKit.BodySize, new Vector2(220, 40), new Vector3(150, 0, 0));
+        faces.caption = UiFactory.Label(view, "Caption", UiText.Empty, PanelKit.BodySize, new Vector2(220, 40), new Vector3(150, 0, 0));
         faces.caption.Bold = true;
         view.AddComponent<Button>().OnClick += faces.SetThisFaces;
         return view;

@@ -42,7 +42,7 @@ public static partial class GameScene
         var panel = root.AddComponent<PanelControler>();
 
         UiFactory.Label(window, "TimeLeftCaption", UiText.Keyed("goals.new_in"), PanelKit.SmallSize, new Vector2(200, 30), new Vector3(-60, 295, 0), TextAlign.Right).TextColor = UiFactory.DimInk;
-        var timeLeft = UiFactory.Label(window, "TimeLeft", "00:00:00", PanelKit.BodySize, new Vector2(140, 34), new Vector3(115, 295, 0), TextAlign.Left);
+        var timeLeft = UiFactory.Label(window, "TimeLeft", UiText.Untranslated("00:00:00"), PanelKit.BodySize, new Vector2(140, 34), new Vector3(115, 295, 0), TextAlign.Left);
         timeLeft.Bold = true;
         manager._timeLeft1 = timeLeft;
 
@@ -63,6 +63,7 @@ public static partial class GameScene
         var ok = PanelKit.ActionButton(window, "OkButton", UiText.Keyed("common.ok"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary);
         ok.View.Place(Anchor.Bottom, new Vector2(0, 31), origin: Anchor.Bottom);
         ok.OnClick += panel.DisappearAndDisable;
+        ok.View.AddComponent<CloseOnEscape>();
         manager._okButton = ok;
         return panel;
     }
@@ -92,7 +93,7 @@ public static partial class GameScene
 
         var open = view.AddChild("Uncompleted");
         goal._uncompletedPanel = open;
-        goal._description = PanelKit.Text(open, "Description", string.Empty, DescriptionSize, new Vector3(DescriptionX, 35, 0), PanelKit.SmallSize, TextAlign.Left);
+        goal._description = PanelKit.Text(open, "Description", UiText.Empty, DescriptionSize, new Vector3(DescriptionX, 35, 0), PanelKit.SmallSize, TextAlign.Left);
         var track = open.AddChild("BarTrack");
         track.Image = "UI/button";
         track.Color = BarTrack;
@@ -103,7 +104,7 @@ public static partial class GameScene
         fill.Color = color;
         fill.Size = new Vector2(0, 20);
         goal._progressBar = fill;
-        var barText = UiFactory.Label(track, "Text", "0/0", PanelKit.SmallSize, new Vector2(GoalBarWidth, 28), Vector3.Zero);
+        var barText = UiFactory.Label(track, "Text", UiText.Untranslated("0/0"), PanelKit.SmallSize, new Vector2(GoalBarWidth, 28), Vector3.Zero);
         barText.Bold = true;
         goal._progressBarText = barText;
         goal._reward = RewardTag(open, new Vector3(RewardX, 35, 0));
@@ -121,7 +122,7 @@ public static partial class GameScene
         var done = view.AddChild("Completed");
         done.SetActive(false);
         goal._completedPanel = done;
-        goal._completedDescription = PanelKit.Text(done, "Description", string.Empty, DescriptionSize, new Vector3(DescriptionX, 20, 0), PanelKit.SmallSize, TextAlign.Left);
+        goal._completedDescription = PanelKit.Text(done, "Description", UiText.Empty, DescriptionSize, new Vector3(DescriptionX, 20, 0), PanelKit.SmallSize, TextAlign.Left);
         UiFactory.Label(done, "DoneText", UiText.Keyed("goals.complete"), PanelKit.BodySize, new Vector2(360, 40), new Vector3(-35, -35, 0), TextAlign.Left).TextColor = PanelKit.Gold;
         goal._completedReward = RewardTag(done, new Vector3(RewardX, 20, 0));
 
@@ -154,7 +155,7 @@ public static partial class GameScene
         star.Color = PanelKit.Gold;
         star.Size = new Vector2(30, 30);
         star.LocalPosition = new Vector3(-40, 0, 0);
-        var text = UiFactory.Label(tag, "Text", "0", PanelKit.BodySize, new Vector2(90, 34), new Vector3(18, 0, 0), TextAlign.Left);
+        var text = UiFactory.Label(tag, "Text", UiText.Untranslated("0"), PanelKit.BodySize, new Vector2(90, 34), new Vector3(18, 0, 0), TextAlign.Left);
         text.Bold = true;
         return text;
     }
@@ -170,7 +171,7 @@ public static partial class GameScene
         circle.Image = "UI/circle";
         circle.Size = new Vector2(48, 48);
         circle.LocalPosition = new Vector3(-262, 0, 0);
-        var number = UiFactory.Label(circle, "Number", "1", 26, circle.Size, Vector3.Zero);
+        var number = UiFactory.Label(circle, "Number", UiText.Untranslated("1"), 26, circle.Size, Vector3.Zero);
         number.Bold = true;
         number.TextColor = PanelKit.DarkInk;
         PanelKit.Text(window, "Text", UiText.Keyed("goals.almost"), new Vector2(500, 96), new Vector3(32, 0, 0), PanelKit.BodySize, TextAlign.Left);

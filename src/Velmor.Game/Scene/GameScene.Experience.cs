@@ -41,7 +41,7 @@ public static partial class GameScene
         star.Color = PanelKit.Gold;
         star.Size = new Vector2(64, 64);
         star.LocalPosition = new Vector3(-70, 0, 0);
-        var text = UiFactory.Label(award, "XPText", "+0", 48, new Vector2(180, 64), new Vector3(40, 0, 0), TextAlign.Left);
+        var text = UiFactory.Label(award, "XPText", UiText.Untranslated("+0"), 48, new Vector2(180, 64), new Vector3(40, 0, 0), TextAlign.Left);
         text.Bold = true;
 
         var bar = window.AddChild("ProgressBar");
@@ -57,7 +57,7 @@ public static partial class GameScene
 
         // The count sits under the bar, readable over the track and the fill alike; the stars land
         // at the bar's left end, where the fill grows from.
-        var barText = UiFactory.Label(bar, "Text", string.Empty, PanelKit.SmallSize, new Vector2(400, 34), new Vector3(0, -40, 0));
+        var barText = UiFactory.Label(bar, "Text", UiText.Empty, PanelKit.SmallSize, new Vector2(400, 34), new Vector3(0, -40, 0));
         barText.Bold = true;
         var target = bar.AddChild("StarsTarget");
         target.LocalPosition = new Vector3(-track.Size.X / 2f, 0, 0);

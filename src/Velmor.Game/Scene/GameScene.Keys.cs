@@ -6,15 +6,6 @@ namespace Velmor.Scene;
 /// <summary>The desktop keys, the focus ring of keyboard play and the keys panel.</summary>
 public static partial class GameScene
 {
-    /// <summary>
-    /// What the keys panel lists, by the id of each row: "keys.&lt;id&gt;.keys" names the keys (their names
-    /// differ by language too), "keys.&lt;id&gt;" says what they do.
-    /// </summary>
-    public static readonly string[] KeyList =
-    [
-        "undo", "redo", "new_game", "restart", "hint", "draw", "finish", "move", "pick", "back", "full_screen", "help", "quit",
-    ];
-
     private static void BuildKeys(Engine engine, SceneRefs refs, PanelStage stage, View table, PanelButtons buttons, TutorialManager tutorial)
     {
         var marks = table.AddComponent<HintMarks>();
@@ -68,14 +59,16 @@ public static partial class GameScene
         var root = PanelKit.Root(stage, "HelpPanel");
         var panel = root.AddComponent<PanelControler>();
         var rowHeight = 44f;
-        var dialog = PanelKit.Dialog(stage, root, new Vector2(760, 180 + (KeyList.Length * rowHeight) + 100), UiText.Keyed("keys.title"), titleFromTop: 60f, onClose: panel.DisappearAndDisable);
+        var dialog = PanelKit.Dialog(stage, root, new Vector2(760, 180 + (KeyTable.Rows.Count * rowHeight) + 100), UiText.Keyed("keys.title"), titleFromTop: 60f, onClose: panel.DisappearAndDisable);
         dialog.Backdrop.AddComponent<PanelBackgroundCloser>();
         var window = dialog.Window;
 
-        var rows = new View[KeyList.Length];
-        for (var i = 0; i < KeyList.Length; i++)
+        // One strip per row of the key table: the keys it names are the keys that work.
+        var rows = new View[KeyTable.Rows.Count];
+        for (var i = 0; i < rows.Length; i++)
         {
-            var id = KeyList[i];
+            var keyRow = KeyTable.Rows[i];
+            var id = keyRow.Id;
             var row = rows[i] = window.AddChild("Row" + i);
             row.Size = new Vector2(window.Size.X - (2 * PanelKit.Inset), rowHeight);
             if (i % 2 == 0)
@@ -85,7 +78,10 @@ public static partial class GameScene
             }
 
             // The keys in a column of their own at the strip's left, what they do after a gap.
-            var keyLabel = UiFactory.Label(row, "Keys", UiText.Keyed("keys." + id + ".keys"), PanelKit.SmallSize, new Vector2(KeyColumnWidth, rowHeight), Vector3.Zero, TextAlign.Left);
+            var keyLabel = UiFactory.Label(row, "Keys", UiText.Empty, PanelKit.SmallSize, new Vector2(KeyColumnWidth, rowHeight), Vector3.Zero, TextAlign.Left);
+            var keyNames = keyLabel.AddComponent<KeyRowText>();
+            keyNames.Row = keyRow;
+            keyNames.Refresh();
             keyLabel.Place(Anchor.Left, new Vector2(KeyRowMargin, 0), origin: Anchor.Left);
             keyLabel.Bold = true;
             keyLabel.TextColor = PanelKit.Gold;

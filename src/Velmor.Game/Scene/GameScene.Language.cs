@@ -27,10 +27,10 @@ public static partial class GameScene
         var row = settingsWindow.AddChild("LanguageRow");
         row.Size = new Vector2(520, 54);
         row.LocalPosition = new Vector3(0, -330, 0);
-        var caption = UiFactory.Label(row, "Caption", "Language", PanelKit.BodySize, new Vector2(210, 44), new Vector3(-150, 0, 0), TextAlign.Left);
+        var caption = UiFactory.Label(row, "Caption", UiText.Empty, PanelKit.BodySize, new Vector2(210, 44), new Vector3(-150, 0, 0), TextAlign.Left);
         caption.TextColor = UiFactory.DimInk;
         Localize(caption, "settings.language");
-        var open = PanelKit.ActionButton(row, "LanguageButton", Locale.English.NativeName, new Vector2(290, 54), new Vector3(110, 0, 0), PanelButtonStyle.Dark);
+        var open = PanelKit.ActionButton(row, "LanguageButton", UiText.Untranslated(Locale.English.NativeName), new Vector2(290, 54), new Vector3(110, 0, 0), PanelButtonStyle.Dark);
         var current = open.View.Find("Caption")!;
 
         var chooser = BuildChooserOverlay(settingsWindow);
@@ -51,7 +51,7 @@ public static partial class GameScene
         overlay.Color = Rgba.FromHex("#1B2431");
         overlay.AddComponent<Button>();
         PanelKit.CloseButton(overlay, () => overlay.SetActive(false));
-        var title = PanelKit.Title(overlay, "Language", fromTop: 38f);
+        var title = PanelKit.Title(overlay, UiText.Empty, fromTop: 38f);
         Localize(title, "settings.language");
         var list = overlay.AddChild("Languages");
         list.LocalPosition = new Vector3(0, -38, 0);
@@ -62,7 +62,7 @@ public static partial class GameScene
             var column = i / 10;
             var rowIndex = i % 10;
             var position = new Vector3(column == 0 ? -135 : 135, 243 - (rowIndex * 54), 0);
-            var button = PanelKit.Choice(list, "Language_" + locale.Code, locale.NativeName, LanguageButtonSize, position, out var mark);
+            var button = PanelKit.Choice(list, "Language_" + locale.Code, UiText.Untranslated(locale.NativeName), LanguageButtonSize, position, out var mark);
             button.View.AddComponent<LanguageChoice>().Init(locale, mark);
         }
 

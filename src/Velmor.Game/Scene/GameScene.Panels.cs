@@ -159,7 +159,7 @@ public static partial class GameScene
     /// <summary>A locked-door notice whose sentence is the text of <paramref name="key"/>.</summary>
     private static View LocalizedToast(PanelStage stage, string name, string key, Func<object?>? values = null, float y = 0f)
     {
-        var root = PanelKit.Toast(stage, name, "Icons/lock", string.Empty, y);
+        var root = PanelKit.Toast(stage, name, "Icons/lock", UiText.Empty, y);
         root.FindDeep("Text")!.Localized(key, values);
         return root;
     }
@@ -248,7 +248,7 @@ public static partial class GameScene
         ribbon.Image = "UI/button_primary";
         ribbon.Size = new Vector2(200, 46);
         ribbon.LocalPosition = new Vector3(0, -98, 0);
-        var level = UiFactory.Label(ribbon, "LevelText", string.Empty, PanelKit.BodySize, ribbon.Size, Vector3.Zero);
+        var level = UiFactory.Label(ribbon, "LevelText", UiText.Empty, PanelKit.BodySize, ribbon.Size, Vector3.Zero);
         level.Bold = true;
 
         // "Level {CurrentLevel}": one of the texts written again whenever the level changes.
@@ -284,6 +284,7 @@ public static partial class GameScene
 
         var menu = PanelKit.ActionButton(window, "MenuButton", UiText.Keyed("common.menu"), new Vector2(240, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark, "Icons/menu");
         menu.OnClick += win.OnClickMenu;
+        menu.View.AddComponent<CloseOnEscape>();
         var newGame = PanelKit.ActionButton(window, "NewGameButton", UiText.Keyed("common.new_game"), new Vector2(260, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Primary, "Icons/new");
         newGame.OnClick += win.RestartGame;
         window.Row(Anchor.Bottom, new Vector2(0, 61), PanelKit.ButtonGap, menu.View, newGame.View);
@@ -304,9 +305,9 @@ public static partial class GameScene
         win.timeStatsElement = StatsLine(window, "TimeLine", UiText.Keyed("common.time"));
         win.stepsStatsElement = StatsLine(window, "StepsLine", UiText.Keyed("common.moves"));
         window.Column(Anchor.Top, new Vector2(0, linesTop), lineGap, win.scoreStatsElement.View, win.timeStatsElement.View, win.stepsStatsElement.View);
-        win.timeBonusText = PanelKit.Text(window, "TimeBonusText", string.Empty, new Vector2(textWidth, bonus.Height), new Vector3(0, bonus.Y, 0), PanelKit.SmallSize);
+        win.timeBonusText = PanelKit.Text(window, "TimeBonusText", UiText.Empty, new Vector2(textWidth, bonus.Height), new Vector3(0, bonus.Y, 0), PanelKit.SmallSize);
         win.timeBonusText.TextColor = PanelKit.Gold;
-        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(textWidth, records.Height), new Vector3(0, records.Y, 0));
+        win.recordDescriptionText = PanelKit.Text(window, "RecordsText", UiText.Empty, new Vector2(textWidth, records.Height), new Vector3(0, records.Y, 0));
         win._panelButtons = buttons;
         return win;
     }
@@ -323,9 +324,9 @@ public static partial class GameScene
         line.Image = "UI/white";
         line.Color = PanelKit.Strip;
         UiFactory.Label(line, "Caption", caption, PanelKit.BodySize, new Vector2(190, 40), Vector3.Zero, TextAlign.Left).Place(Anchor.Left, new Vector2(12, 0), origin: Anchor.Left);
-        var current = UiFactory.Label(line, "Current", string.Empty, 30, new Vector2(150, 44), new Vector3(StatsCurrentX, 0, 0));
+        var current = UiFactory.Label(line, "Current", UiText.Empty, 30, new Vector2(150, 44), new Vector3(StatsCurrentX, 0, 0));
         current.Bold = true;
-        var record = UiFactory.Label(line, "Record", "-", PanelKit.BodySize, new Vector2(130, 40), new Vector3(StatsRecordX, 0, 0));
+        var record = UiFactory.Label(line, "Record", UiText.Untranslated("-"), PanelKit.BodySize, new Vector2(130, 40), new Vector3(StatsRecordX, 0, 0));
         record.TextColor = UiFactory.DimInk;
         var star = line.AddChild("Star");
         star.Image = "Icons/star";
@@ -362,7 +363,7 @@ public static partial class GameScene
 
         root.AddComponent<PanelControler>();
         var info = root.AddComponent<WinInfo>();
-        info.text = PanelKit.Text(window, "RecordsText", string.Empty, new Vector2(540, 70), new Vector3(0, -35, 0));
+        info.text = PanelKit.Text(window, "RecordsText", UiText.Empty, new Vector2(540, 70), new Vector3(0, -35, 0));
         refs.WinInfo = info;
         refs.GameManager._winInfo = info;
     }
@@ -375,7 +376,7 @@ public static partial class GameScene
         var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 560), UiText.Keyed("defeat.title"), titleFromTop: 60f);
         PanelKit.Text(window, "Body", UiText.Keyed("defeat.text"), new Vector2(520, 100), new Vector3(0, 135, 0));
         var verdict = root.AddComponent<DefeatVerdict>();
-        verdict.Label = PanelKit.Text(window, "Verdict", string.Empty, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize).Localized(DefeatVerdict.Looking);
+        verdict.Label = PanelKit.Text(window, "Verdict", UiText.Empty, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize).Localized(DefeatVerdict.Looking);
 
         var row = window.AddChild("DontShowAgain");
         row.Size = new Vector2(440, 56);
@@ -450,7 +451,7 @@ public static partial class GameScene
         // The foot line: the privacy notice's button at the left (it takes its clicks), the version at the right, level with it.
         PanelKit.ActionButton(window, "PrivacyButton", UiText.Keyed("settings.privacy"), new Vector2(170, 44), Vector3.Zero, PanelButtonStyle.Dark).View
             .Place(Anchor.BottomLeft, new Vector2(SettingsFootInset, 28), origin: Anchor.BottomLeft);
-        var versionLabel = UiFactory.Label(window, "Version", string.Empty, PanelKit.SmallSize, new Vector2(250, 30), Vector3.Zero).Localized("settings.version", () => new { version });
+        var versionLabel = UiFactory.Label(window, "Version", UiText.Empty, PanelKit.SmallSize, new Vector2(250, 30), Vector3.Zero).Localized("settings.version", () => new { version });
         versionLabel.Place(Anchor.BottomRight, new Vector2(-SettingsFootInset, 35), origin: Anchor.BottomRight);
         versionLabel.TextColor = UiFactory.DimInk;
         BuildLanguageChooser(window);
@@ -482,7 +483,7 @@ public static partial class GameScene
         PanelKit.Text(window, "DealsNote", UiText.Keyed("settings.deals_note"), new Vector2(520, 56), new Vector3(0, top - 125, 0), PanelKit.SmallSize).TextColor = UiFactory.DimInk;
 
         var control = window.AddComponent<DealNumberControl>();
-        control.NumberLabel = UiFactory.Label(window, "DealNumber", string.Empty, PanelKit.SmallSize, new Vector2(520, 30), new Vector3(0, top - 175, 0));
+        control.NumberLabel = UiFactory.Label(window, "DealNumber", UiText.Empty, PanelKit.SmallSize, new Vector2(520, 30), new Vector3(0, top - 175, 0));
         var field = window.AddChild("DealNumberField");
         field.Image = "UI/button";
         field.Size = new Vector2(300, 60);
@@ -491,7 +492,7 @@ public static partial class GameScene
         var input = field.AddComponent<TextInput>();
         input.LocalizedPlaceholder("settings.deal_number_field");
         input.CharacterLimit = 10;
-        input.OnEndEdit += _ => control.PlayTypedNumber();
+        input.OnSubmit += _ => control.PlayTypedNumber();
         control.Input = input;
         control.StartNewGame = () =>
         {

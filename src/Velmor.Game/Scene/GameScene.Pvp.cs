@@ -13,8 +13,8 @@ public static partial class GameScene
         var duel = DataAssets.Load<DuelSettings>("duel.json");
         pvp._avatarsSet = new PlayerAvatarsSet { PlayerAvatars = duel.avatars };
         pvp._enemyNamesPool = new EnemyNamesPool { Names = duel.opponentNames };
-        pvp._internetNotReachablePanel = Notice(PanelKit.Toast(stage, "PvpNoInternetPanel", "Icons/lock", "Duels need an internet connection."));
-        pvp._invalidNamePanel = Notice(PanelKit.Toast(stage, "PvpInvalidNamePanel", "Icons/lock", "A name needs at least two letters.", y: -250f));
+        pvp._internetNotReachablePanel = Notice(PanelKit.Toast(stage, "PvpNoInternetPanel", "Icons/lock", UiText.Keyed("pvp.no_internet")));
+        pvp._invalidNamePanel = Notice(PanelKit.Toast(stage, "PvpInvalidNamePanel", "Icons/lock", UiText.Keyed("pvp.name_too_short"), y: -250f));
 
         // Name entry.
         var nameRoot = PanelKit.Root(stage, "PvpInputNamePanel");
@@ -29,6 +29,7 @@ public static partial class GameScene
         var input = field.AddComponent<TextInput>();
         input.LocalizedPlaceholder("pvp.name_placeholder");
         input.CharacterLimit = 16;
+        input.OnSubmit += _ => pvp.OnClickInputNameOk();
         PanelKit.ActionButton(nameWindow, "PvpNameOkButton", UiText.Keyed("common.ok"), new Vector2(240, PanelKit.ButtonHeight), new Vector3(0, -120, 0), PanelButtonStyle.Primary, "Icons/check")
             .OnClick += pvp.OnClickInputNameOk;
         pvp._inputNamePanel = namePanel;
@@ -39,9 +40,9 @@ public static partial class GameScene
         var avatarPanel = avatarRoot.AddComponent<PanelControler>();
         var avatarWindow = PanelKit.Dialog(stage, avatarRoot, new Vector2(560, 480), UiText.Keyed("pvp.avatar_title"), onClose: avatarPanel.DisappearAndDisable).Window;
         pvp._avatarChoiceImage = Avatar(avatarWindow, "AvatarInMiddle", Vector3.Zero, 170f);
-        var previous = PanelKit.ActionButton(avatarWindow, "PvpAvatarLeft", "<", new Vector2(80, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
+        var previous = PanelKit.ActionButton(avatarWindow, "PvpAvatarLeft", UiText.Untranslated("<"), new Vector2(80, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
         previous.OnClick += () => pvp.ShiftAvatars(-1);
-        var next = PanelKit.ActionButton(avatarWindow, "PvpAvatarRight", ">", new Vector2(80, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
+        var next = PanelKit.ActionButton(avatarWindow, "PvpAvatarRight", UiText.Untranslated(">"), new Vector2(80, PanelKit.ButtonHeight), Vector3.Zero, PanelButtonStyle.Dark);
         next.OnClick += () => pvp.ShiftAvatars(1);
 
         // The face between its arrows, a little above the middle.
@@ -58,11 +59,11 @@ public static partial class GameScene
         var countdown = PanelKit.Root(stage, "PvpCountdownPanel");
         PanelKit.Backdrop(stage, countdown);
         var countdownWindow = PanelKit.Window(countdown, new Vector2(560, 420), Vector3.Zero);
-        pvp._playerNameText = UiFactory.Label(countdownWindow, "PlayerName", string.Empty, PanelKit.BodySize, new Vector2(220, 40), new Vector3(-140, -110, 0));
-        pvp._enemyNameText = UiFactory.Label(countdownWindow, "EnemyName", string.Empty, PanelKit.BodySize, new Vector2(220, 40), new Vector3(140, -110, 0));
+        pvp._playerNameText = UiFactory.Label(countdownWindow, "PlayerName", UiText.Empty, PanelKit.BodySize, new Vector2(220, 40), new Vector3(-140, -110, 0));
+        pvp._enemyNameText = UiFactory.Label(countdownWindow, "EnemyName", UiText.Empty, PanelKit.BodySize, new Vector2(220, 40), new Vector3(140, -110, 0));
         pvp._playerImage = Avatar(countdownWindow, "PlayerAvatar", new Vector3(-140, 20, 0), 150f);
         pvp._enemyImage = Avatar(countdownWindow, "EnemyAvatar", new Vector3(140, 20, 0), 150f);
-        var count = UiFactory.Label(countdownWindow, "CountdownText", "3", 72f, new Vector2(100, 100), new Vector3(0, 20, 0));
+        var count = UiFactory.Label(countdownWindow, "CountdownText", UiText.Untranslated("3"), 72f, new Vector2(100, 100), new Vector3(0, 20, 0));
         count.Bold = true;
         count.TextColor = PanelKit.Gold;
         pvp._countdownTextComponent = count;
@@ -129,10 +130,10 @@ public static partial class GameScene
         slider.Interactable = false;
         slider.Fill = fill;
         slider.MaxValue = 6200;
-        var name = UiFactory.Label(holder, who + "BarName", nameSource?.Text ?? string.Empty, PanelKit.SmallSize, new Vector2(230, 30), new Vector3(-57, 38, 0), TextAlign.Left);
+        var name = UiFactory.Label(holder, who + "BarName", UiText.Untranslated(nameSource?.Text ?? string.Empty), PanelKit.SmallSize, new Vector2(230, 30), new Vector3(-57, 38, 0), TextAlign.Left);
         name.Bold = true;
         name.AddComponent<CopyText>().Source = nameSource;
-        var score = UiFactory.Label(holder, who + "ScoreText", "0", PanelKit.BodySize, new Vector2(110, 30), new Vector3(122, 38, 0), TextAlign.Right);
+        var score = UiFactory.Label(holder, who + "ScoreText", UiText.Untranslated("0"), PanelKit.BodySize, new Vector2(110, 30), new Vector3(122, 38, 0), TextAlign.Right);
         score.Bold = true;
         score.TextColor = PanelKit.Gold;
         var burst = track.AddChild(who + "Burst");
@@ -146,7 +147,7 @@ public static partial class GameScene
     private static void BuildPvpResult(PanelStage stage, PvpManager pvp)
     {
         // The headline is the duel's verdict, written when the duel ends.
-        var (root, _, window, headline, _) = PanelKit.Dialog(stage, "PvpEndGamePanel", new Vector2(620, 620), string.Empty, onClose: pvp.OnClickCloseEndGamePanel);
+        var (root, _, window, headline, _) = PanelKit.Dialog(stage, "PvpEndGamePanel", new Vector2(620, 620), UiText.Empty, onClose: pvp.OnClickCloseEndGamePanel);
         var result = root.AddComponent<PvpEndGamePanel>();
         var controler = root.AddComponent<PanelControler>();
         result._endGameHeadline = headline;
@@ -157,7 +158,7 @@ public static partial class GameScene
         result._endGameImage = picture;
         var you = UiFactory.Label(window, "YouLabel", UiText.Keyed("pvp.you"), PanelKit.BodySize, new Vector2(220, 36), Vector3.Zero);
         you.Bold = true;
-        result._enemyName = UiFactory.Label(window, "EnemyNameLabel", string.Empty, PanelKit.BodySize, new Vector2(220, 36), Vector3.Zero);
+        result._enemyName = UiFactory.Label(window, "EnemyNameLabel", UiText.Empty, PanelKit.BodySize, new Vector2(220, 36), Vector3.Zero);
         result._enemyName.Bold = true;
         window.Row(Anchor.Centre, new Vector2(0, 90), 40f, you, result._enemyName);
         string[] rows = ["Score", "Time", "Moves"];
@@ -170,7 +171,7 @@ public static partial class GameScene
             caption.TextColor = UiFactory.DimInk;
             for (var col = 0; col < 2; col++)
             {
-                cells[col, row] = UiFactory.Label(window, (col == 0 ? "First" : "Second") + rows[row] + "Text", "0", PanelKit.BodySize, new Vector2(200, 36), Vector3.Zero);
+                cells[col, row] = UiFactory.Label(window, (col == 0 ? "First" : "Second") + rows[row] + "Text", UiText.Untranslated("0"), PanelKit.BodySize, new Vector2(200, 36), Vector3.Zero);
             }
 
             // The player's value, what it is, the opponent's.

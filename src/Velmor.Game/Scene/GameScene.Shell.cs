@@ -27,10 +27,10 @@ public static partial class GameScene
         glow.Size = new Vector2(900, 360);
         glow.LocalPosition = new Vector3(0, 150, 0);
 
-        var title = UiFactory.Label(content, "Title", GameTitle, 76f, new Vector2(780, 110), new Vector3(0, 160, 0));
+        var title = UiFactory.Label(content, "Title", UiText.Untranslated(GameTitle), 76f, new Vector2(780, 110), new Vector3(0, 160, 0));
         title.Bold = true;
         title.TextColor = Rgba.White;
-        var subtitle = UiFactory.Label(content, "Subtitle", string.Empty, 30f, new Vector2(600, 44), new Vector3(0, 90, 0)).Localized("loading.subtitle");
+        var subtitle = UiFactory.Label(content, "Subtitle", UiText.Empty, 30f, new Vector2(600, 44), new Vector3(0, 90, 0)).Localized("loading.subtitle");
         subtitle.TextColor = PanelKit.Gold;
 
         var screenAces = new List<View>();
@@ -45,7 +45,7 @@ public static partial class GameScene
             screenAces.Add(card);
         }
 
-        var loading = UiFactory.Label(content, "LoadingText", string.Empty, PanelKit.BodySize, new Vector2(600, 40), new Vector3(0, -230, 0)).Localized("loading.text");
+        var loading = UiFactory.Label(content, "LoadingText", UiText.Empty, PanelKit.BodySize, new Vector2(600, 40), new Vector3(0, -230, 0)).Localized("loading.text");
         loading.TextColor = UiFactory.DimInk;
 
         var screen = services.AddComponent<LoadingScreen>();
@@ -62,6 +62,7 @@ public static partial class GameScene
         var panel = root.AddComponent<PanelControler>();
         var gdpr = root.AddComponent<GdprPanel>();
         gdpr._panel = panel;
+        root.AddComponent<CloseOnEscape>(); // not now: the consent is asked again at the next start
 
         var window = PanelKit.Dialog(build.Stage, root, new Vector2(600, 520), UiText.Keyed("gdpr.title")).Window;
         PanelKit.Text(window, "Text", UiText.Keyed("gdpr.text"), new Vector2(520, 200), new Vector3(0, 50, 0));

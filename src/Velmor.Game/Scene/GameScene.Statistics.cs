@@ -36,7 +36,7 @@ public static partial class GameScene
         statistics._worstGameTimeText = StatisticsRow(rows, "WorstGameTime", "stats.longest_win", row++);
         statistics._bestGameMovesText = StatisticsRow(rows, "BestGameMoves", "stats.fewest_moves", row);
 
-        statistics._versionText = UiFactory.Label(window, "Version", string.Empty, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -305, 0));
+        statistics._versionText = UiFactory.Label(window, "Version", UiText.Empty, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -305, 0));
         statistics._versionText.TextColor = UiFactory.DimInk;
         return panel;
     }
@@ -77,7 +77,7 @@ public static partial class GameScene
         }
 
         UiFactory.Label(rows, name + "Caption", UiText.Keyed(captionKey), PanelKit.BodySize, new Vector2(300, 40), new Vector3(-95, y, 0), TextAlign.Left).TextColor = UiFactory.DimInk;
-        var value = UiFactory.Label(rows, name, "0", PanelKit.BodySize, new Vector2(200, 40), new Vector3(145, y, 0), TextAlign.Right);
+        var value = UiFactory.Label(rows, name, UiText.Untranslated("0"), PanelKit.BodySize, new Vector2(200, 40), new Vector3(145, y, 0), TextAlign.Right);
         value.Bold = true;
         return value;
     }

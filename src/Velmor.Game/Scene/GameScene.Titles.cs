@@ -25,10 +25,10 @@ public static partial class GameScene
         star.Color = PanelKit.Gold;
         star.Size = new Vector2(120, 120);
         star.LocalPosition = new Vector3(0, 110, 0);
-        var level = UiFactory.Label(window, "LevelText", string.Empty, 34, new Vector2(480, 48), new Vector3(0, 20, 0));
+        var level = UiFactory.Label(window, "LevelText", UiText.Empty, 34, new Vector2(480, 48), new Vector3(0, 20, 0));
         level.Bold = true;
         newLevel._levelText = level;
-        var titles = PanelKit.Text(window, "TitlesText", string.Empty, new Vector2(520, 70), new Vector3(0, -45, 0));
+        var titles = PanelKit.Text(window, "TitlesText", UiText.Empty, new Vector2(520, 70), new Vector3(0, -45, 0));
         titles.TextColor = PanelKit.Gold;
         newLevel._textTitles = titles;
         var functions = PanelKit.Text(window, "FunctionsText", UiText.Keyed("newlevel.daily_goals_open"), new Vector2(520, 60), new Vector3(0, -115, 0), PanelKit.SmallSize);
@@ -36,7 +36,7 @@ public static partial class GameScene
         newLevel._textFunctions = functions;
 
         PanelKit.CloseButton(window, newLevel.ClosePanel);
-        PanelKit.ActionButton(window, "ContinueButton", string.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -195, 0), PanelButtonStyle.Primary, "Icons/check").Localized("common.continue")
+        PanelKit.ActionButton(window, "ContinueButton", UiText.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -195, 0), PanelButtonStyle.Primary, "Icons/check").Localized("common.continue")
             .OnClick += newLevel.ClosePanel;
         return panel;
     }
@@ -47,20 +47,21 @@ public static partial class GameScene
     {
         var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 520), UiText.Keyed("panel.about_you"), titleFromTop: 60f);
         var panel = root.AddComponent<PanelControler>();
-        PanelKit.Text(window, "Body", string.Empty, new Vector2(520, 40), new Vector3(0, 140, 0)).Localized("gender.question");
+        PanelKit.Text(window, "Body", UiText.Empty, new Vector2(520, 40), new Vector3(0, 140, 0)).Localized("gender.question");
         window.Row(Anchor.Centre, new Vector2(0, 70), PanelKit.ButtonGap, GenderChoice(window, "MaleButton", "gender.he", male: true), GenderChoice(window, "FemaleButton", "gender.she", male: false));
-        UiFactory.Label(window, "TitleCaption", string.Empty, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -10, 0)).Localized("gender.your_title").TextColor = UiFactory.DimInk;
+        UiFactory.Label(window, "TitleCaption", UiText.Empty, PanelKit.SmallSize, new Vector2(480, 30), new Vector3(0, -10, 0)).Localized("gender.your_title").TextColor = UiFactory.DimInk;
         TitleLabel(window, new Vector2(480, 44), new Vector3(0, -50, 0));
-        PanelKit.Text(window, "Note", string.Empty, new Vector2(520, 30), new Vector3(0, -100, 0), PanelKit.SmallSize).Localized("gender.note").TextColor = UiFactory.DimInk;
-        PanelKit.ActionButton(window, "ContinueButton", string.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -185, 0), PanelButtonStyle.Primary, "Icons/check").Localized("common.continue")
+        PanelKit.Text(window, "Note", UiText.Empty, new Vector2(520, 30), new Vector3(0, -100, 0), PanelKit.SmallSize).Localized("gender.note").TextColor = UiFactory.DimInk;
+        PanelKit.ActionButton(window, "ContinueButton", UiText.Empty, new Vector2(260, PanelKit.ButtonHeight), new Vector3(0, -185, 0), PanelButtonStyle.Primary, "Icons/check").Localized("common.continue")
             .OnClick += panel.DisappearAndDisable;
+        window.Find("ContinueButton")!.AddComponent<CloseOnEscape>();
         return panel;
     }
 
     /// <summary>The plate under the level ribbon: the player's title, a tap away from the chooser.</summary>
     private static void BuildTitlePlate(View figure, SceneRefs refs)
     {
-        var plate = PanelKit.ActionButton(figure, "TitleButton", string.Empty, new Vector2(260, 50), new Vector3(250, -5, 0), PanelButtonStyle.Dark, "Icons/trophy");
+        var plate = PanelKit.ActionButton(figure, "TitleButton", UiText.Empty, new Vector2(260, 50), new Vector3(250, -5, 0), PanelButtonStyle.Dark, "Icons/trophy");
         plate.View.AddComponent<SoundOnButtonClick>();
         plate.OnClick += () => refs.ChooseTitle?.Enable();
         var caption = plate.View.Find("Caption")!;
@@ -113,7 +114,7 @@ public static partial class GameScene
         check.Image = "Icons/check";
         check.Size = new Vector2(24, 24);
         check.Place(Anchor.Left, new Vector2(28, 0));
-        var label = UiFactory.Label(view, "Caption", string.Empty, PanelKit.SmallSize, new Vector2(TitleRowSize.X - 96, TitleRowSize.Y), Vector3.Zero);
+        var label = UiFactory.Label(view, "Caption", UiText.Empty, PanelKit.SmallSize, new Vector2(TitleRowSize.X - 96, TitleRowSize.Y), Vector3.Zero);
         label.Bold = true;
 
         var locked = view.AddChild("Locked");
@@ -173,7 +174,7 @@ public static partial class GameScene
 
     private static void TitleLabel(View parent, Vector2 size, Vector3 position)
     {
-        var label = UiFactory.Label(parent, "PlayerTitle", string.Empty, 30, size, position);
+        var label = UiFactory.Label(parent, "PlayerTitle", UiText.Empty, 30, size, position);
         label.Bold = true;
         label.TextColor = PanelKit.Gold;
         parent.AddComponent<PlayerTitle>()._label = label;

@@ -66,9 +66,9 @@ public static partial class GameScene
         {
             var step = settings.steps[i];
             var text = window.AddChild("PageText_" + i);
-            var title = UiFactory.Label(text, "Title", string.Empty, 36, new Vector2(660, 48), new Vector3(0, top - 52, 0)).Localized("tutorial." + step.Image + ".title");
+            var title = UiFactory.Label(text, "Title", UiText.Empty, 36, new Vector2(660, 48), new Vector3(0, top - 52, 0)).Localized("tutorial." + step.Image + ".title");
             title.Bold = true;
-            var body = UiFactory.Label(text, "Body", string.Empty, 25, new Vector2(640, 170), new Vector3(0, -89, 0)).Localized("tutorial." + step.Image + ".text");
+            var body = UiFactory.Label(text, "Body", UiText.Empty, 25, new Vector2(640, 170), new Vector3(0, -89, 0)).Localized("tutorial." + step.Image + ".text");
             body.WrapText = true;
             text.SetActive(false);
             panel._pageTexts.Add(text);
@@ -93,14 +93,14 @@ public static partial class GameScene
 
         var buttonSize = new Vector2(190, 64);
         var buttonsY = bottom + 68;
-        var prev = UiFactory.TextButton(window, "TutorialPrevButton", string.Empty, buttonSize).Localized("common.back");
+        var prev = UiFactory.TextButton(window, "TutorialPrevButton", UiText.Empty, buttonSize).Localized("common.back");
         prev.View.LocalPosition = new Vector3(-240, buttonsY, 0);
         prev.OnClick += panel.GoToPrev;
         panel.PrevButton = prev;
-        var play = UiFactory.TextButton(window, "TutorialPlayButton", string.Empty, buttonSize, primary: true).Localized("common.play");
+        var play = UiFactory.TextButton(window, "TutorialPlayButton", UiText.Empty, buttonSize, primary: true).Localized("common.play");
         play.View.LocalPosition = new Vector3(0, buttonsY, 0);
         play.OnClick += close;
-        var next = UiFactory.TextButton(window, "TutorialNextButton", string.Empty, buttonSize).Localized("common.next");
+        var next = UiFactory.TextButton(window, "TutorialNextButton", UiText.Empty, buttonSize).Localized("common.next");
         next.View.LocalPosition = new Vector3(240, buttonsY, 0);
         next.OnClick += panel.GoToNext;
         panel.NextButton = next;

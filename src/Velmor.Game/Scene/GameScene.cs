@@ -250,7 +250,7 @@ public static partial class GameScene
         view.Size = new Vector2(600, 56);
         view.Position = new Vector3(0, TableGeometry.Bottom + 36f, 0);
         view.Image = "UI/panel";
-        var label = UiFactory.Label(view, "Text", string.Empty, 24, new Vector2(580, 48), Vector3.Zero);
+        var label = UiFactory.Label(view, "Text", UiText.Empty, 24, new Vector2(580, 48), Vector3.Zero);
         var panel = view.AddComponent<PanelControler>();
         panel.autoDisappearDelay = 2f;
         panel.disableSound = true; // hints come every few idle seconds; a sound each time would nag
@@ -266,8 +266,8 @@ public static partial class GameScene
     private static View Counter(View bar, string captionKey, string name, float x)
     {
         // Label positions are their centres: the caption ends just left of x, the value starts just right of it.
-        UiFactory.Label(bar, name + "Caption", string.Empty, 18, new Vector2(100, 30), new Vector3(x - 56, 0, 0), TextAlign.Right).Localized(captionKey).TextColor = UiFactory.DimInk;
-        var value = UiFactory.Label(bar, name, string.Empty, 26, new Vector2(110, 36), new Vector3(x + 61, 0, 0), TextAlign.Left);
+        UiFactory.Label(bar, name + "Caption", UiText.Empty, 18, new Vector2(100, 30), new Vector3(x - 56, 0, 0), TextAlign.Right).Localized(captionKey).TextColor = UiFactory.DimInk;
+        var value = UiFactory.Label(bar, name, UiText.Empty, 26, new Vector2(110, 36), new Vector3(x + 61, 0, 0), TextAlign.Left);
         value.Bold = true;
         return value;
     }

@@ -4,10 +4,9 @@ using Velmor.Platform;
 namespace Velmor.Scene;
 
 /// <summary>
-/// A text a panel shows: a catalogue key, whose words follow the player's language, or a line that has
-/// no key yet and shows as written (a plain string converts to one). Giving such a line its key is a
-/// change of this one argument, from <c>"Deal again"</c> to <c>UiText.Keyed("win.deal_again")</c>, and
-/// its entry in the catalogue.
+/// A text a panel shows: a catalogue key, whose words follow the player's language, or a line shown as
+/// written in every language, named so on purpose (a number, a name, a text a component writes later).
+/// No string becomes one by itself, so a literal cannot reach the screen unnoticed.
 /// </summary>
 public readonly record struct UiText
 {
@@ -25,10 +24,11 @@ public readonly record struct UiText
 
     public static UiText Keyed(string key) => new(key, string.Empty);
 
-    /// <summary>A line without a key yet: it shows as written in every language.</summary>
+    /// <summary>A line that shows as written in every language: a number, a name, or empty for a component to fill.</summary>
     public static UiText Untranslated(string line) => new(null, line);
 
-    public static implicit operator UiText(string line) => Untranslated(line);
+    /// <summary>Nothing yet: the view's component writes the text (often through <c>.Localized(...)</c> right after).</summary>
+    public static UiText Empty => new(null, string.Empty);
 }
 
 /// <summary>The few shapes every panel and bar is made of, so they all look alike.</summary>

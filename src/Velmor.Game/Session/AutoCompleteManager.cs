@@ -45,7 +45,7 @@ public sealed class AutoCompleteManager : Component, IKeyHandler
     private bool _isCanComplete = true;
     private bool _suggestShown;
     private bool _isOffered;
-    private Key? _pressedKey;
+    private KeyAction? _pressedKey;
 
     /// <summary>The auto-complete button stands in for the undo button now.</summary>
     public bool IsOffered => _isOffered;
@@ -82,12 +82,13 @@ public sealed class AutoCompleteManager : Component, IKeyHandler
     /// </summary>
     public bool OnKey(KeyPress key)
     {
-        if (key.Key is not (Key.A or Key.S) || key.Control || key.Alt || !IsActiveAndEnabled)
+        var action = KeyTable.ActionOf(key);
+        if (action is not (KeyAction.Finish or KeyAction.OfferFinishAgain) || !IsActiveAndEnabled)
         {
             return false;
         }
 
-        _pressedKey = key.Key;
+        _pressedKey = action;
         return true;
     }
 
@@ -100,11 +101,11 @@ public sealed class AutoCompleteManager : Component, IKeyHandler
             return;
         }
 
-        if (key == Key.A)
+        if (key == KeyAction.Finish)
         {
             CompleteGame();
         }
-        else if (key == Key.S)
+        else if (key == KeyAction.OfferFinishAgain)
         {
             ActivateAutoCompleteAvailability(throughButton: true);
         }

@@ -13,7 +13,7 @@ namespace Velmor.Controller;
 /// <see cref="HintFinder"/>; <see cref="HintPlayback"/> shows and carries out its hints; this
 /// component owns both, the idle clock and the requests.
 /// </summary>
-public sealed class HintManager : Component, IKeyHandler
+public sealed class HintManager : Component
 {
     /// <summary>Pause between two hints of the hint button's playback.</summary>
     internal const float PauseBetweenHints = 0.4f;
@@ -85,8 +85,6 @@ public sealed class HintManager : Component, IKeyHandler
 
     private List<HintElement> _nextStepPriorityHints = [];
 
-    private bool _hintKeyPressed;
-
     /// <summary>Moves offered only to a tap on a card: sideways moves and foundation cards back to a column.</summary>
     public IReadOnlyList<HintElement> AdditionalUserClickHints => _additionalUserClickHints;
 
@@ -114,7 +112,6 @@ public sealed class HintManager : Component, IKeyHandler
         Instance = this;
         Card.OnCardInteraction += OnCardInteraction;
         CardLogic.OnPackClick += StopHintProcess;
-        Engine.Input.AddKeyHandler(this);
         if (_hintButton is not null)
         {
             _hintButton.OnClick += HintButtonAction;
@@ -128,23 +125,10 @@ public sealed class HintManager : Component, IKeyHandler
         _playback.End();
         Card.OnCardInteraction -= OnCardInteraction;
         CardLogic.OnPackClick -= StopHintProcess;
-        Engine.Input.RemoveKeyHandler(this);
         if (_hintButton is not null)
         {
             _hintButton.OnClick -= HintButtonAction;
         }
-    }
-
-    /// <summary>Key Z asks for the hint button's playback (a development aid; Ctrl+Z is left to others).</summary>
-    public bool OnKey(KeyPress key)
-    {
-        if (key.Key != Key.Z || key.Control || key.Alt || !IsActiveAndEnabled)
-        {
-            return false;
-        }
-
-        _hintKeyPressed = true;
-        return true;
     }
 
     // ---- The hint list ----
@@ -228,12 +212,6 @@ public sealed class HintManager : Component, IKeyHandler
 
     protected internal override void Update()
     {
-        if (_hintKeyPressed)
-        {
-            _hintKeyPressed = false;
-            HintButtonAction();
-        }
-
         NoteActions();
         _idleTime += Engine.Clock.DeltaTime;
         if (IsHintProcess)

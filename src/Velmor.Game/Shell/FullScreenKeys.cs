@@ -3,9 +3,7 @@ using Velmor.Platform;
 /// <summary>F11 and Alt+Enter switch the window between full screen and its place on the desktop, whatever is open or has the focus.</summary>
 public sealed class FullScreenKeys : Component, IKeyHandler
 {
-    public static bool IsToggle(KeyPress key) =>
-        (key.Key == Key.F11 && !key.Control && !key.Alt && !key.Shift)
-        || (key.Key == Key.Enter && key.Alt && !key.Control);
+    public static bool IsToggle(KeyPress key) => KeyTable.ActionOf(key) == KeyAction.FullScreen;
 
     public bool OnKey(KeyPress key)
     {

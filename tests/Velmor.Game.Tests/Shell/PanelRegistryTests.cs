@@ -135,12 +135,15 @@ public sealed class PanelRegistryTests
         using var f = new SceneFixture();
         var probe = f.Engine.CreateView("Probe", f.Engine.Root);
 
-        var line = UiFactory.Label(probe, "Line", "Play deal number", 20, new Vector2(100, 20), Vector3.Zero);
+        var line = UiFactory.Label(probe, "Line", UiText.Untranslated("Play deal number"), 20, new Vector2(100, 20), Vector3.Zero);
         var keyed = UiFactory.Label(probe, "Keyed", UiText.Keyed("common.ok"), 20, new Vector2(100, 20), Vector3.Zero);
         f.Refs.Localization.SetLocale(Locale.FromCode("de")!);
 
         Assert.Equal("Play deal number", line.Text);
         Assert.Null(line.GetComponent<LocalizedText>());
         Assert.Equal(f.Refs.Localization.Get("common.ok"), keyed.Text);
+
+        // A plain string is no shown text: a literal reaches the screen only when named untranslated.
+        Assert.DoesNotContain(typeof(UiText).GetMethods(), m => m.Name == "op_Implicit");
     }
 }

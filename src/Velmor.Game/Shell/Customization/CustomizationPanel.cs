@@ -50,9 +50,9 @@ public sealed class CardFacesChooseButton : Component
             images[i].Image = set?.GetSpriteFor(samples[i].Number, samples[i].Suit);
         }
 
-        if (caption is not null)
+        if (caption is not null && set is not null)
         {
-            caption.Text = set?.title ?? string.Empty;
+            caption.Localized(set.titleKey);
         }
     }
 

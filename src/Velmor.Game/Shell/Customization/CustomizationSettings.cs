@@ -20,8 +20,8 @@ public sealed class CardFacesSet
 {
     public string name { get; set; } = string.Empty;
 
-    /// <summary>What the option says under its sample cards.</summary>
-    public string title { get; set; } = string.Empty;
+    /// <summary>The catalogue key of what the option says under its sample cards ("customise.faces.classic").</summary>
+    public string titleKey { get; set; } = string.Empty;
 
     public string folder { get; set; } = string.Empty;
 

@@ -31,7 +31,8 @@ public sealed class DesktopKeys : Component, IKeyHandler
 
     public bool OnKey(KeyPress key)
     {
-        if (key is { Key: Key.Q, Control: true })
+        var action = KeyTable.ActionOf(key);
+        if (action == KeyAction.Quit)
         {
             Engine.Log.Info("DesktopKeys - Quit");
             Engine.RequestQuit();
@@ -39,7 +40,7 @@ public sealed class DesktopKeys : Component, IKeyHandler
         }
 
         // Full screen belongs to the window, over any panel: these keys go on to whoever binds them.
-        if (key.Key == Key.F11 || key is { Key: Key.Enter, Alt: true })
+        if (action == KeyAction.FullScreen)
         {
             return false;
         }
@@ -49,7 +50,7 @@ public sealed class DesktopKeys : Component, IKeyHandler
             return true;
         }
 
-        if (key is { Key: Key.F1, Control: false, Alt: false })
+        if (action == KeyAction.Help)
         {
             ToggleHelp();
             return true;
@@ -57,12 +58,12 @@ public sealed class DesktopKeys : Component, IKeyHandler
 
         if (TopPanel is { } panel)
         {
-            switch (key.Key)
+            switch (action)
             {
-                case Key.Escape:
+                case KeyAction.Back:
                     PanelKeys.Close(panel);
                     break;
-                case Key.Enter:
+                case KeyAction.Pick:
                     PanelKeys.PressMainButton(panel);
                     break;
             }
@@ -71,7 +72,7 @@ public sealed class DesktopKeys : Component, IKeyHandler
             return true;
         }
 
-        return OnTableKey(key);
+        return OnTableKey(action, key);
     }
 
     /// <summary>
@@ -122,35 +123,33 @@ public sealed class DesktopKeys : Component, IKeyHandler
         }
     }
 
-    private bool OnTableKey(KeyPress key)
+    private bool OnTableKey(KeyAction? action, KeyPress key)
     {
-        var ctrl = key.Control && !key.Alt;
-        var plain = !key.Control && !key.Alt;
-        switch (key.Key)
+        switch (action)
         {
-            case Key.Z when ctrl && key.Shift:
-            case Key.Y when ctrl:
+            case KeyAction.Redo:
                 ActOnTable(_undo.Redo);
                 return true;
-            case Key.Z when ctrl:
-            case Key.Backspace when plain:
+            case KeyAction.Undo:
                 ActOnTable(_undo.Undo);
                 return true;
-            case Key.N when ctrl:
-            case Key.F2 when plain:
+            case KeyAction.NewGame:
                 ActOnTable(_panelButtons.OnClickNewGameButton);
                 return true;
-            case Key.F5 when plain:
+            case KeyAction.Restart:
                 ActOnTable(_panelButtons.OnClickRestartButton);
                 return true;
-            case Key.H when plain || ctrl:
+            case KeyAction.Hint:
                 ActOnTable(_hints.HintButtonAction);
                 return true;
-            case Key.Space when plain:
+            case KeyAction.Draw:
                 ActOnTable(DrawFromStock);
                 return true;
+            case KeyAction.Move or KeyAction.Pick or KeyAction.Back:
+                return _focus is not null && _focus.OnKey(key, this);
             default:
-                return _focus is not null && plain && _focus.OnKey(key, this);
+                // The finish keys belong to the finish offer, which reads them from the table too.
+                return false;
         }
     }
 
@@ -237,6 +236,13 @@ public static class PanelKeys
             }
         }
 
+        // A panel whose only button says yes (the consent): Escape closes it and leaves the question open.
+        if (panel.GetComponent<CloseOnEscape>() is not null && panel.GetComponent<PanelControler>() is { } controler)
+        {
+            controler.DisappearAndDisable();
+            return true;
+        }
+
         return false;
     }
 
@@ -292,7 +298,10 @@ public static class PanelKeys
     }
 }
 
-/// <summary>Marks the button that Escape presses in a panel without a close button (the tutorial's Play).</summary>
+/// <summary>
+/// Marks the button that Escape presses in a panel without a close button (the tutorial's Play, the
+/// daily goals' OK); on a panel's root, Escape closes the panel without pressing any of its buttons.
+/// </summary>
 public sealed class CloseOnEscape : Component
 {
 }

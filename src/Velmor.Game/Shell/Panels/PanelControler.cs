@@ -82,6 +82,8 @@ public sealed class PanelControler : Component
 
     private void Enable(float delay, bool autoClose)
     {
+        // A key that opens a panel has done its work: it does not go on to the panel it opened.
+        Engine.Input.KeyUsed();
         CancelPendingClose();
         isDisabling = false;
         View.SetActive(true);
@@ -102,6 +104,8 @@ public sealed class PanelControler : Component
         {
             return;
         }
+
+        Engine.Input.KeyUsed();
 
         // A waiting automatic close must not fire later on a panel that has been opened again.
         CancelPendingClose();

@@ -149,6 +149,10 @@ public sealed partial class LocalizationServiceTests : IDisposable
             ["bonus"] = 4651,
             ["move"] = 16,
             ["number"] = "-1234",
+            ["key"] = "Z",
+            ["first"] = "Ctrl+Z",
+            ["next"] = "Backspace",
+            ["folder"] = "/home/ada/.config/velmor-solitaire",
         };
         var faults = new List<string>();
         foreach (var locale in Locale.All)

@@ -8,7 +8,7 @@ namespace Velmor.Tests.Shell.Localization;
 /// <summary>
 /// Every text a player reads comes from the catalogue: in the pseudo-locale, which brackets and lengthens
 /// each catalogue text, a text without its brackets was written in code. Numbers and other texts without a
-/// letter, and what the player typed into a field, are theirs to keep.
+/// letter, keys named as printed on them, and what the player typed into a field, are theirs to keep.
 /// </summary>
 public sealed class PanelTextTests
 {
@@ -163,7 +163,7 @@ public sealed class PanelTextTests
             return;
         }
 
-        if (view.Text is { } text && text.Any(char.IsLetter) && !PseudoText.IsMarked(text) && !IsTypedByThePlayer(view))
+        if (view.Text is { } text && text.Any(char.IsLetter) && !PseudoText.IsMarked(text) && !IsTypedByThePlayer(view) && !IsKeyCap(text))
         {
             found.Add(path + ": " + text);
         }
@@ -173,6 +173,9 @@ public sealed class PanelTextTests
             Walk(child, path + "/" + child.Name, found);
         }
     }
+
+    /// <summary>A key named as printed on it, the same in every language: "F5", "Z".</summary>
+    private static bool IsKeyCap(string text) => text.Length == 1 ? char.IsAsciiLetterUpper(text[0]) : text.Length <= 3 && text[0] == 'F' && text[1..].All(char.IsAsciiDigit);
 
     private static bool IsTypedByThePlayer(View view) => view.GetComponent<TextInput>() is { Text.Length: > 0 };
 }
