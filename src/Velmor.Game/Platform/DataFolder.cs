@@ -99,6 +99,7 @@ public sealed class DataFolder(string root, EngineLog? log = null, WriteProblems
         if (read.State == PlayerFileState.Unreadable)
         {
             _held.Add(path);
+            writes?.Held(path);
         }
         else if (read.RestoredFrom is not null)
         {

@@ -225,6 +225,7 @@ public sealed class KeyValueStore
             case PlayerFileState.Unreadable:
                 // The file may be perfectly good: play on from defaults, but never write over it.
                 _held = true;
+                _writes?.Held(_path);
                 _log.Error("KeyValueStore - cannot read " + _path + " (" + read.Problem + "); " + read.Disposition);
                 break;
         }

@@ -11,6 +11,9 @@ public enum WriteProblemKind
 
     /// <summary>Anything else: the name holds a folder, an input/output error.</summary>
     Other = 2,
+
+    /// <summary>The file could not be read at start, so it is left as it is and not written this run.</summary>
+    Unreadable = 3,
 }
 
 /// <summary>
@@ -45,6 +48,18 @@ public sealed class WriteProblems(EngineLog log)
         log.Error("PlayerFiles - could not write " + name + " (" + LogText.Excerpt(e.Message, LogText.ProblemLimit)
             + "); the previous file is kept, and it is tried again quietly until it works");
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// A file that could not be read at start and is left as it is: nothing the player does this run
+    /// reaches it, so the notice shows until the next start. The read has logged it already.
+    /// </summary>
+    public void Held(string path)
+    {
+        if (_failing.TryAdd(Path.GetFileName(path), WriteProblemKind.Unreadable))
+        {
+            Changed?.Invoke();
+        }
     }
 
     public void Succeeded(string path)

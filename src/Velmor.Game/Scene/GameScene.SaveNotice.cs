@@ -29,6 +29,7 @@ public sealed class SaveProblemNotice : Component
     {
         WriteProblemKind.DiskFull => "notice.save_failed.disk_full",
         WriteProblemKind.ReadOnly => "notice.save_failed.read_only",
+        WriteProblemKind.Unreadable => "notice.save_failed.unreadable",
         _ => "notice.save_failed.other",
     };
 

@@ -55,6 +55,28 @@ public sealed class SaveProblemTests
     }
 
     [Fact]
+    public void A_save_left_alone_at_start_keeps_the_notice_up_for_the_whole_run()
+    {
+        var root = Directory.CreateTempSubdirectory("velmor-held-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            Planted.MakePipe(Path.Combine(root, "data", "save.sv"));
+            using var f = new SceneFixture(seeds: [424242], configFolder: Path.Combine(root, "config"), dataFolder: Path.Combine(root, "data"));
+            f.RunFrames(3);
+            Assert.Equal("notice.save_failed.unreadable", NoticeKey(f));
+            f.ClickStock();
+            f.Settle();
+            f.RunSeconds(3);
+            Assert.Equal("notice.save_failed.unreadable", NoticeKey(f));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Preferences_that_are_not_an_object_cost_no_level_and_the_goals_file_is_never_deleted()
     {
         using var first = new SceneFixture(seeds: [424242], prepareStore: s => s.SetInt("CurrentPlayerXPLevel", 12));
