@@ -69,8 +69,8 @@ public static partial class AtomicFile
     public static string GoodName(string path) => path + ".good";
 
     /// <summary>
-    /// Notes what a read found: a sound file may become the last good copy when it is replaced; any
-    /// other is never copied. The first sound read of a file that has no copy yet gives it one.
+    /// Notes what a read found (or a write made): a sound file becomes the last good copy when it is
+    /// replaced; any other is never copied.
     /// </summary>
     public static void MarkGood(string path, bool good)
     {
@@ -88,12 +88,15 @@ public static partial class AtomicFile
         }
     }
 
-    /// <summary>After a sound read: when the file has no last good copy yet, it becomes one (a second name, no copy made).</summary>
+    /// <summary>
+    /// After a sound read: when the file has no last good copy yet, a copy of its bytes becomes one (a
+    /// copy, not a second name: an editor that rewrites the file in place must not change the copy too).
+    /// </summary>
     internal static void KeepFirstGoodCopy(string path)
     {
         if (!File.Exists(GoodName(path)) && new FileInfo(GoodName(path)).LinkTarget is null)
         {
-            KeepLastGood(path);
+            KeepLastGood(path, copyBytes: true);
         }
     }
 
@@ -116,17 +119,18 @@ public static partial class AtomicFile
     }
 
     /// <summary>
-    /// Makes the file as it is now the last good copy: a second name for it (a hard link, renamed over
-    /// the copy), or a copy of its bytes where links are not had. The copy is a help, never a condition:
-    /// a failure leaves the write to go on.
+    /// Makes the file as it is now the last good copy. Before a write replaces it, a second name for it
+    /// (a hard link, renamed over the copy) costs no copy: the rename then gives the file a new body and
+    /// the old one lives on as the copy. Where links are not had, or <paramref name="copyBytes"/> says so,
+    /// its bytes are copied. The copy is a help, never a condition: a failure leaves the write to go on.
     /// </summary>
-    private static void KeepLastGood(string path)
+    private static void KeepLastGood(string path, bool copyBytes = false)
     {
         string? temp = null;
         try
         {
             temp = TemporaryNameFor(GoodName(path));
-            if (!SafeFile.TryHardLink(path, temp))
+            if (copyBytes || !SafeFile.TryHardLink(path, temp))
             {
                 var bytes = SafeFile.ReadAllBytes(path);
                 using var handle = SafeFile.OpenWrite(temp, SafeWriteMode.CreateNew);
@@ -219,8 +223,9 @@ public static partial class AtomicFile
 
     /// <summary>
     /// Creates the temporary file new, with O_CREAT|O_EXCL|O_NOFOLLOW: whatever already stands at the
-    /// name (a stale file, a link, a pipe, a folder) refuses it and is left alone, and the next number is
-    /// tried. A missing folder (the target's) is made.
+    /// name refuses it and is never opened. A stale file, a pipe or a link there is removed (the link
+    /// itself, never what it points to) and the name tried again; a folder is left alone and the next
+    /// number is tried. A missing folder (the target's) is made.
     /// </summary>
     private static SafeFileHandle CreateExclusive(string path, out string temp)
     {
