@@ -120,6 +120,22 @@ public static class SafeFile
         }
     }
 
+    /// <summary>A stream over <see cref="OpenRead"/>'s handle, which it owns.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The stream owns the handle and closes it; a failed construction closes it here.")]
+    public static FileStream OpenReadStream(string path)
+    {
+        var handle = OpenRead(path);
+        try
+        {
+            return new FileStream(handle, FileAccess.Read, bufferSize: 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>A stream over <see cref="OpenWrite"/>'s handle, which it owns.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The stream owns the handle and closes it; a failed construction closes it here.")]
     public static FileStream OpenStream(string path, SafeWriteMode mode)
