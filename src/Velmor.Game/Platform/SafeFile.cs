@@ -35,12 +35,14 @@ public static class SafeFile
     private const int ReadWrite = 0x2;
     private const int Create = 0x40;
     private const int Exclusive = 0x80;
-    private const int Truncate = 0x200;
     private const int AppendFlag = 0x400;
     private const int NonBlocking = 0x800;
-    private const int NoFollow = 0x20000;
     private const int CloseOnExec = 0x80000;
     private const int FileMode = 0x1A4; // rw-r--r--, less the user's umask
+
+    // The flags above are alike on x86 and ARM Linux. O_NOFOLLOW is the one used here that differs:
+    // 0x8000 on ARM (where 0x20000 is O_DIRECT).
+    private static readonly int NoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
 
     private const int LockShared = 1;
     private const int LockExclusive = 2;
