@@ -126,7 +126,8 @@ public sealed class ArtDiskCache : IDisposable
         var path = PathOf(key);
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            // Opened as every player file is: a pipe or a folder at the name is refused at once, never waited on.
+            using var file = SafeFile.OpenReadStream(path);
             Span<byte> header = stackalloc byte[HeaderBytes];
             if (file.Length < HeaderBytes + TrailerBytes)
             {
@@ -329,7 +330,8 @@ public sealed class ArtDiskCache : IDisposable
         var temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            // A link at the temporary name is refused, never written through.
+            using (var file = SafeFile.OpenStream(temporary, SafeWriteMode.Truncate))
             {
                 file.Write(first);
                 file.Write(second);

@@ -30,8 +30,9 @@ public sealed class HostLog : IDisposable
                 File.Move(Path, Path + ".1", overwrite: true);
             }
 
-            // Every line reaches the disk at once: the log is what is left after a crash.
-            _file = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            // Every line reaches the disk at once: the log is what is left after a crash. Opened as every
+            // player file is: a link at the name is refused, never written through, and a pipe never waited on.
+            _file = new StreamWriter(SafeFile.OpenStream(Path, SafeWriteMode.Truncate), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,32 +21,134 @@ public static partial class AtomicFile
     /// <summary>How many writes this process has begun: the next temporary name takes the number after it.</summary>
     internal static long WritesSoFar => Interlocked.Read(ref _writeCounter);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Replaces the file whole. With <paramref name="keepLastGood"/>, the generation it replaces, when it
+    /// is known good (read sound or written by this process), becomes the last good copy "NAME.good":
+    /// so the copy is always the generation before the file, and a file written whole but wrong for the
+    /// game still has an older one to go back to.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool keepLastGood = true)
     {
         InjectedFaults.ThrowIfSet(path);
-        var temp = TemporaryNameFor(path);
+        string? temp = null;
         try
         {
             // A bare handle rather than a stream: the preferences are written every second of a game, and
             // a stream's objects were most of what a write allocated.
-            using (var handle = CreateExclusive(temp, path))
+            using (var handle = CreateExclusive(path, out temp))
             {
                 RandomAccess.Write(handle, bytes, fileOffset: 0);
                 RandomAccess.FlushToDisk(handle);
             }
 
+            if (keepLastGood && IsKnownGood(path))
+            {
+                KeepLastGood(path);
+            }
+
             // A rename replaces a link at the target itself, never what it points to.
             File.Move(temp, path, overwrite: true);
+            temp = null;
+            MarkGood(path, good: true);
         }
         catch
         {
-            TryDelete(temp);
+            if (temp is not null)
+            {
+                TryDelete(temp);
+            }
+
             throw;
         }
     }
 
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The name of the last good copy of a player's file: "NAME.good".</summary>
+    public static string GoodName(string path) => path + ".good";
+
+    /// <summary>
+    /// Notes what a read found (or a write made): a sound file becomes the last good copy when it is
+    /// replaced; any other is never copied.
+    /// </summary>
+    public static void MarkGood(string path, bool good)
+    {
+        var key = Path.GetFullPath(path);
+        lock (KnownGood)
+        {
+            if (good)
+            {
+                KnownGood.Add(key);
+            }
+            else
+            {
+                KnownGood.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>
+    /// After a sound read: when the file has no last good copy yet, a copy of its bytes becomes one (a
+    /// copy, not a second name: an editor that rewrites the file in place must not change the copy too).
+    /// </summary>
+    internal static void KeepFirstGoodCopy(string path)
+    {
+        if (!File.Exists(GoodName(path)) && new FileInfo(GoodName(path)).LinkTarget is null)
+        {
+            KeepLastGood(path, copyBytes: true);
+        }
+    }
+
+    /// <summary>Removes the last good copy (the file itself went: a won game's save).</summary>
+    public static void ForgetLastGood(string path)
+    {
+        MarkGood(path, good: false);
+        TryDelete(GoodName(path));
+    }
+
+    private static readonly HashSet<string> KnownGood = new(StringComparer.Ordinal);
+
+    private static bool IsKnownGood(string path)
+    {
+        var key = Path.GetFullPath(path);
+        lock (KnownGood)
+        {
+            return KnownGood.Contains(key);
+        }
+    }
+
+    /// <summary>
+    /// Makes the file as it is now the last good copy. Before a write replaces it, a second name for it
+    /// (a hard link, renamed over the copy) costs no copy: the rename then gives the file a new body and
+    /// the old one lives on as the copy. Where links are not had, or <paramref name="copyBytes"/> says so,
+    /// its bytes are copied. The copy is a help, never a condition: a failure leaves the write to go on.
+    /// </summary>
+    private static void KeepLastGood(string path, bool copyBytes = false)
+    {
+        string? temp = null;
+        try
+        {
+            temp = TemporaryNameFor(GoodName(path));
+            if (copyBytes || !SafeFile.TryHardLink(path, temp))
+            {
+                var bytes = SafeFile.ReadAllBytes(path);
+                using var handle = SafeFile.OpenWrite(temp, SafeWriteMode.CreateNew);
+                RandomAccess.Write(handle, bytes, fileOffset: 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+
+            File.Move(temp, GoodName(path), overwrite: true);
+            temp = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (temp is not null)
+            {
+                TryDelete(temp);
+            }
+        }
+    }
 
     /// <summary>
     /// Moves a file whose content is unusable aside as "NAME.bad" and returns the new path (null when
@@ -120,24 +222,36 @@ public static partial class AtomicFile
         string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}.{Interlocked.Increment(ref _writeCounter)}.tmp");
 
     /// <summary>
-    /// Creates the file new (O_CREAT|O_EXCL: a link at the name is refused, never followed); a stale one is
-    /// removed first, and a missing folder (the target's) is made.
+    /// Creates the temporary file new, with O_CREAT|O_EXCL|O_NOFOLLOW: whatever already stands at the
+    /// name refuses it and is never opened. A stale file, a pipe or a link there is removed (the link
+    /// itself, never what it points to) and the name tried again; a folder is left alone and the next
+    /// number is tried. A missing folder (the target's) is made.
     /// </summary>
-    private static SafeFileHandle CreateExclusive(string temp, string path)
+    private static SafeFileHandle CreateExclusive(string path, out string temp)
     {
+        temp = TemporaryNameFor(path);
         for (var attempt = 0; ; attempt++)
         {
             try
             {
-                return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                return SafeFile.OpenWrite(temp, SafeWriteMode.CreateNew);
             }
-            catch (DirectoryNotFoundException) when (attempt < 2)
+            catch (DirectoryNotFoundException) when (attempt < 4)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             }
-            catch (IOException) when (attempt < 2)
+            catch (IOException e) when (attempt < 4 && e.HResult == SafeFile.Exists)
             {
-                File.Delete(temp);
+                // Taken: a stale file or a link there is removed (the link itself, never what it points to);
+                // a folder is left alone and the next name is tried.
+                if (new FileInfo(temp).LinkTarget is null && Directory.Exists(temp))
+                {
+                    temp = TemporaryNameFor(path);
+                }
+                else
+                {
+                    File.Delete(temp);
+                }
             }
         }
     }
@@ -146,6 +260,11 @@ public static partial class AtomicFile
     {
         try
         {
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null)
+            {
+                return; // a folder at a temporary name is not the game's to remove
+            }
+
             File.Delete(path);
         }
         catch (IOException)

@@ -5,7 +5,7 @@ namespace Velmor.Platform;
 /// the leading slashes are the separator after the folder's path. Writes are atomic, each with its
 /// own temporary file; a file that could not be read is never written over in the same run.
 /// </summary>
-public sealed class DataFolder(string root)
+public sealed class DataFolder(string root, EngineLog? log = null, WriteProblems? writes = null)
 {
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
 
@@ -39,11 +39,15 @@ public sealed class DataFolder(string root)
         {
             File.Delete(path);
         }
+
+        // The file's story ends here (a won game): its last good copy must not come back as a table.
+        AtomicFile.ForgetLastGood(path);
     }
 
-    public string ReadAllText(string name) => File.ReadAllText(PathOf(name));
+    /// <summary>The file's text; a pipe, a folder or a device at the name is refused without waiting.</summary>
+    public string ReadAllText(string name) => System.Text.Encoding.UTF8.GetString(ReadAllBytes(name));
 
-    public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
+    public byte[] ReadAllBytes(string name) => SafeFile.ReadAllBytes(PathOf(name));
 
     public void WriteAllText(string name, string text) => WriteAllBytes(name, System.Text.Encoding.UTF8.GetBytes(text));
 
@@ -53,8 +57,30 @@ public sealed class DataFolder(string root)
     {
         var path = PathOf(name);
         RefuseHeld(path);
-        AtomicFile.WriteAllBytes(path, bytes);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Logged here once per run of failures; the caller keeps its own state and tries again later.
+            writes?.Failed(path, e);
+            throw;
+        }
+
+        writes?.Succeeded(path);
         WriteCount++;
+    }
+
+    /// <summary>
+    /// Adds a line at the end of a file (made when missing) through the same safe open as every write: a
+    /// link at the name is refused, never followed, and only a regular file is written.
+    /// </summary>
+    public void Append(string name, ReadOnlySpan<byte> bytes)
+    {
+        var path = PathOf(name);
+        RefuseHeld(path);
+        SafeFile.Append(path, bytes);
     }
 
     /// <summary>How many files have been written (tests read it to check that a frame writes a file at most once).</summary>
@@ -73,6 +99,12 @@ public sealed class DataFolder(string root)
         if (read.State == PlayerFileState.Unreadable)
         {
             _held.Add(path);
+            writes?.Held(path);
+        }
+        else if (read.RestoredFrom is not null)
+        {
+            // The reader sees a sound record; the log says where it came from.
+            log?.Warning("DataFolder - " + Path.GetFileName(path) + " could not be used (" + read.Problem + "); " + read.Disposition);
         }
 
         return read;

@@ -87,8 +87,9 @@ public sealed class Engine
         Input = new InputSystem(this);
         Camera = new Camera { ScreenSize = options.ScreenSize };
         SafeArea = (0, 0, options.ScreenSize.X, options.ScreenSize.Y);
-        Store = options.ConfigFolder is null ? new KeyValueStore(Log) : new KeyValueStore(options.ConfigFolder, Log);
-        Data = new DataFolder(options.DataFolder ?? Directory.CreateTempSubdirectory("velmor-data-").FullName);
+        Writes = new WriteProblems(Log);
+        Store = options.ConfigFolder is null ? new KeyValueStore(Log) : new KeyValueStore(options.ConfigFolder, Log, Writes);
+        Data = new DataFolder(options.DataFolder ?? Directory.CreateTempSubdirectory("velmor-data-").FullName, Log, Writes);
         Directory.CreateDirectory(Data.Root);
         AtomicFile.RemoveStaleTemporaries(Data.Root);
         Random = new GameRandom(SystemRandom.Create().Range(int.MinValue, int.MaxValue));
@@ -126,6 +127,9 @@ public sealed class Engine
     public (float X, float Y, float W, float H) SafeArea { get; private set; }
 
     public KeyValueStore Store { get; }
+
+    /// <summary>Which player files cannot be written just now (a full disk, a read-only folder).</summary>
+    public WriteProblems Writes { get; }
 
     public DataFolder Data { get; }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
 
 namespace Velmor.Platform;
 
@@ -12,54 +13,56 @@ public sealed class InstanceLock : IDisposable
 {
     public const string FileName = "velmor.lock";
 
-    // What the runtime reports when another open file holds the lock: on Linux the lock call's
-    // EWOULDBLOCK (11); elsewhere ERROR_SHARING_VIOLATION.
-    private const int WouldBlock = 11;
-    private const int SharingViolation = unchecked((int)0x80070020);
+    private readonly List<SafeFileHandle> _held;
 
-    private readonly List<FileStream> _held;
-
-    private InstanceLock(List<FileStream> held) => _held = held;
+    private InstanceLock(List<SafeFileHandle> held) => _held = held;
 
     /// <summary>
     /// Takes the lock of every folder (created when missing). Null when another running game holds one
-    /// of them, with <paramref name="heldFolder"/> naming it. A folder where no lock file can be made
-    /// (read-only) is named in <paramref name="unlockable"/> and the game runs without its lock.
+    /// of them, with <paramref name="heldFolder"/> naming it. A folder where no lock file can be had
+    /// (read-only, or something that is not a regular file at the name: a link, a pipe, a folder) is
+    /// named in <paramref name="unlockable"/> and the game runs without its lock. The lock file is
+    /// opened with O_NOFOLLOW|O_CREAT|O_NONBLOCK: a link there is never followed, so nothing outside the
+    /// folder is emptied or written, and a pipe there cannot hang or crash the start.
     /// </summary>
     public static InstanceLock? TryAcquire(IEnumerable<string> folders, out string? heldFolder, out List<string> unlockable)
     {
         heldFolder = null;
         unlockable = [];
-        var held = new List<FileStream>();
+        var held = new List<SafeFileHandle>();
         foreach (var folder in folders.Select(Path.GetFullPath).Distinct(StringComparer.Ordinal))
         {
-            FileStream? stream = null;
+            SafeFileHandle? handle = null;
             try
             {
                 Directory.CreateDirectory(folder);
+                var path = Path.Combine(folder, FileName);
+                handle = SafeFile.OpenWrite(path, SafeWriteMode.OpenOrCreate);
 
-                // FileShare.None takes an exclusive lock on the open file; a second taker is refused at once.
-                stream = new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                stream.SetLength(0);
-                stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
-                stream.Flush();
-                held.Add(stream);
-            }
-            catch (IOException e) when (e.HResult is WouldBlock or SharingViolation)
-            {
-                stream?.Dispose();
-                heldFolder = folder;
-                foreach (var other in held)
+                // An exclusive lock on the open file; a second taker is refused at once.
+                if (!SafeFile.TryLockExclusive(handle))
                 {
-                    other.Dispose();
+                    heldFolder = folder;
+                    foreach (var other in held)
+                    {
+                        other.Dispose();
+                    }
+
+                    return null;
                 }
 
-                return null;
+                SafeFile.SetLength(handle, 0, path);
+                RandomAccess.Write(handle, System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"), 0);
+                held.Add(handle);
+                handle = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stream?.Dispose();
-                unlockable.Add(folder + ": " + e.Message);
+                unlockable.Add(folder + ": " + LogText.Excerpt(e.Message, LogText.ProblemLimit));
+            }
+            finally
+            {
+                handle?.Dispose();
             }
         }
 
@@ -68,9 +71,9 @@ public sealed class InstanceLock : IDisposable
 
     public void Dispose()
     {
-        foreach (var stream in _held)
+        foreach (var handle in _held)
         {
-            stream.Dispose();
+            handle.Dispose();
         }
 
         _held.Clear();

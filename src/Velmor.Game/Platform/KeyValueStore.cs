@@ -20,6 +20,7 @@ public sealed class KeyValueStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly EngineLog _log;
+    private readonly WriteProblems? _writes;
     private readonly List<string> _sortedKeys = [];
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private Utf8JsonWriter? _writer;
@@ -34,9 +35,10 @@ public sealed class KeyValueStore
     }
 
     /// <summary>A store backed by a file in the given folder.</summary>
-    public KeyValueStore(string folder, EngineLog log)
+    public KeyValueStore(string folder, EngineLog log, WriteProblems? writes = null)
     {
         _log = log;
+        _writes = writes;
         _path = Path.Combine(folder, FileName);
         Load();
     }
@@ -108,12 +110,21 @@ public sealed class KeyValueStore
             AtomicFile.WriteAllBytes(_path, Serialize());
             IsDirty = false;
             WriteCount++;
+            _writes?.Succeeded(_path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes in memory and try again in a second; the previous file is intact.
+            // Keep the changes in memory and try again in a second; the previous file is intact. The first
+            // failure is logged, the retries are not.
             _retryAfter = now == double.MaxValue ? 0 : now + 1.0;
-            _log.Error("KeyValueStore - could not write " + _path + ": " + e.Message);
+            if (_writes is null)
+            {
+                _log.Error("KeyValueStore - could not write " + _path + ": " + LogText.Excerpt(e.Message, LogText.ProblemLimit));
+            }
+            else
+            {
+                _writes.Failed(_path, e);
+            }
         }
     }
 
@@ -195,6 +206,12 @@ public sealed class KeyValueStore
         switch (read.State)
         {
             case PlayerFileState.Sound:
+                if (read.RestoredFrom is not null)
+                {
+                    // The level, the statistics and the prizes come back from the generation before.
+                    _log.Warning("KeyValueStore - unusable preferences file " + _path + " (" + read.Problem + "); " + read.Disposition);
+                }
+
                 foreach (var (key, entry) in read.Record!)
                 {
                     _entries[key] = entry;
@@ -208,6 +225,7 @@ public sealed class KeyValueStore
             case PlayerFileState.Unreadable:
                 // The file may be perfectly good: play on from defaults, but never write over it.
                 _held = true;
+                _writes?.Held(_path);
                 _log.Error("KeyValueStore - cannot read " + _path + " (" + read.Problem + "); " + read.Disposition);
                 break;
         }
@@ -227,16 +245,25 @@ public sealed class KeyValueStore
             throw new FormatException("the preferences are not a JSON object");
         }
 
+        string? firstDropped = null;
+        var dropped = 0;
         foreach (var property in doc.RootElement.EnumerateObject())
         {
             if (ParseEntry(property.Value) is { } entry)
             {
                 entries[property.Name] = entry;
             }
-            else
+            else if (dropped++ == 0)
             {
-                _log.Error("KeyValueStore - dropped the value of " + property.Name + " in " + _path + ": " + property.Value.GetRawText());
+                firstDropped = LogText.Excerpt(property.Name, 40) + " (" + LogText.Excerpt(property.Value.GetRawText()) + ")";
             }
+        }
+
+        if (dropped > 0)
+        {
+            // One line for the file, however many values it drops; the values are quoted short, never whole.
+            _log.Error("KeyValueStore - dropped the value of " + firstDropped + " in " + _path
+                + (dropped > 1 ? string.Create(CultureInfo.InvariantCulture, $" and {dropped - 1} more") : string.Empty));
         }
 
         return entries;

@@ -25,9 +25,18 @@ public enum PlayerFileState
 public readonly record struct PlayerFileRead<T>(PlayerFileState State, T? Record, string? Problem, string? KeptAs)
     where T : class
 {
+    /// <summary>
+    /// The last good copy the record came from, when the file itself was unusable (then
+    /// <see cref="Problem"/> says why and <see cref="KeptAs"/> where the unusable file went).
+    /// </summary>
+    public string? RestoredFrom { get; init; }
+
     /// <summary>For a log line: where a corrupt file went, or why an unreadable one stays.</summary>
     public string Disposition => State switch
     {
+        PlayerFileState.Sound when RestoredFrom is not null =>
+            (KeptAs is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(KeptAs))
+            + ", restored from the last good copy " + Path.GetFileName(RestoredFrom),
         PlayerFileState.Corrupt => KeptAs is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(KeptAs),
         PlayerFileState.Unreadable => "left as it is and not written while the game runs",
         _ => string.Empty,
@@ -54,7 +63,53 @@ public static class PlayerFile
     public static PlayerFileRead<T> Read<T>(string path, Func<byte[], T?> parse, Func<T, string?>? findFault = null)
         where T : class
     {
-        byte[] bytes;
+        var read = ReadOnce(path, parse, findFault);
+        switch (read.State)
+        {
+            case PlayerFileState.Sound:
+                AtomicFile.MarkGood(path, good: true);
+                AtomicFile.KeepFirstGoodCopy(path);
+                return read;
+            case PlayerFileState.Corrupt:
+                AtomicFile.MarkGood(path, good: false);
+                var keptAs = AtomicFile.KeepAside(path);
+                return RestoreLastGood(path, parse, findFault) is { } restored
+                    ? restored with { Problem = read.Problem, KeptAs = keptAs, RestoredFrom = AtomicFile.GoodName(path) }
+                    : read with { KeptAs = keptAs };
+            default:
+                AtomicFile.MarkGood(path, good: false);
+                return read;
+        }
+    }
+
+    /// <summary>
+    /// The record of the last good copy, put back in the file's place; null when there is no copy or it
+    /// is unusable too. The copy itself stays as it is: it is still the generation before.
+    /// </summary>
+    private static PlayerFileRead<T>? RestoreLastGood<T>(string path, Func<byte[], T?> parse, Func<T, string?>? findFault)
+        where T : class
+    {
+        if (ReadBytes(AtomicFile.GoodName(path), out var bytes, out _) != PlayerFileState.Sound
+            || Evaluate(bytes!, parse, findFault) is not { State: PlayerFileState.Sound } copy)
+        {
+            return null;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes, keepLastGood: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The run plays on from the copy; the file comes back with the next write.
+        }
+
+        return copy;
+    }
+
+    private static PlayerFileRead<T> ReadOnce<T>(string path, Func<byte[], T?> parse, Func<T, string?>? findFault)
+        where T : class
+    {
         switch (ReadBytes(path, out var read, out var error))
         {
             case PlayerFileState.Absent:
@@ -62,10 +117,13 @@ public static class PlayerFile
             case PlayerFileState.Unreadable:
                 return new(PlayerFileState.Unreadable, null, error, null);
             default:
-                bytes = read!;
-                break;
+                return Evaluate(read!, parse, findFault);
         }
+    }
 
+    private static PlayerFileRead<T> Evaluate<T>(byte[] bytes, Func<byte[], T?> parse, Func<T, string?>? findFault)
+        where T : class
+    {
         T? record = null;
         string? problem;
         try
@@ -75,15 +133,13 @@ public static class PlayerFile
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
-            problem = e.Message;
+            // A parser's message may quote the rest of the file: the log gets the place and a short excerpt.
+            problem = LogText.Problem(e);
         }
 
-        if (problem is null)
-        {
-            return new(PlayerFileState.Sound, record, null, null);
-        }
-
-        return new(PlayerFileState.Corrupt, null, problem, AtomicFile.KeepAside(path));
+        return problem is null
+            ? new(PlayerFileState.Sound, record, null, null)
+            : new(PlayerFileState.Corrupt, null, LogText.Excerpt(problem, LogText.ProblemLimit), null);
     }
 
     /// <summary>A parser of a JSON record by the given options (a UTF-8 byte order mark is skipped).</summary>
@@ -94,7 +150,11 @@ public static class PlayerFile
     public static ReadOnlySpan<byte> WithoutByteOrderMark(byte[] bytes) =>
         bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes;
 
-    /// <summary>The whole file, retried on input/output errors; Absent when there is no file.</summary>
+    /// <summary>
+    /// The whole file, retried on input/output errors; Absent when there is no file. Opened without
+    /// waiting, so a named pipe at the name cannot hang the start: it and anything else that is not a
+    /// regular file is unreadable at once.
+    /// </summary>
     public static PlayerFileState ReadBytes(string path, out byte[]? bytes, out string? error)
     {
         bytes = null;
@@ -103,13 +163,18 @@ public static class PlayerFile
         {
             try
             {
-                InjectedFaults.ThrowIfSet(path);
-                bytes = File.ReadAllBytes(path);
+                bytes = SafeFile.ReadAllBytes(path);
                 return PlayerFileState.Sound;
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
                 return PlayerFileState.Absent;
+            }
+            catch (NotRegularFileException e)
+            {
+                // A pipe, a folder, a device: no retry makes it a file. Left alone, and never waited on.
+                error = e.Message;
+                return PlayerFileState.Unreadable;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

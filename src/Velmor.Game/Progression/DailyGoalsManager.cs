@@ -301,14 +301,15 @@ public sealed class DailyGoalsManager : Component
             return; // could not be read at start: left as it is until the next start
         }
 
+        if (_dailyGoals.Count < SlotCount)
+        {
+            // No goals in play (a level below the goals', or a level that read as 0 from lost
+            // preferences): the file is left as it is, never deleted, so the goals come back with the level.
+            return;
+        }
+
         try
         {
-            if (_dailyGoals.Count < SlotCount)
-            {
-                Engine.Data.Delete(FileName);
-                return;
-            }
-
             var text = CurrentFileText();
             if (onlyIfChanged && text == _lastWritten)
             {
@@ -320,7 +321,7 @@ public sealed class DailyGoalsManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Exception("DailyGoalsManager - could not write " + FileName + ", the previous file is kept", e);
+            // The previous file is kept; the data folder logged the failure once.
         }
     }
 

@@ -80,7 +80,7 @@ public sealed class PVPReplaySaver : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Exception("PVPReplaySaver - could not write " + FileName + ", the previous record is kept", e);
+            // The previous record is kept; the data folder logged the failure once.
         }
 
         _saveData = null;

@@ -80,6 +80,7 @@ public static partial class GameScene
         refs.XP = xp;
         var layers = services.AddComponent<LayersController>();
         refs.Layers = layers;
+        services.AddComponent<SaveProblemNotice>();
         xp._layersController = layers;
         var panelButtons = services.AddComponent<PanelButtons>();
         panelButtons._layersController = layers;

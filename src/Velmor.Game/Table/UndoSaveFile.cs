@@ -78,7 +78,8 @@ public sealed class UndoSaveFile(Engine engine, JsonSerializerOptions options, C
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _engine.Log.Exception("UndoPerformer - SaveGame failed, the previous save is kept", e);
+            // The previous save is kept. The data folder logs the first failure and the recovery, and the
+            // player sees a notice until a save works again; the next move tries again.
         }
     }
 

@@ -51,7 +51,8 @@ public sealed class PlayerFileTests
         AtomicFile.WriteAllBytes(path, "second"u8);
         AtomicFile.WriteAllBytes(path, "third"u8);
         Assert.Equal("third", File.ReadAllText(path));
-        Assert.Equal(["file.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal(["file.json", "file.json.good"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        Assert.Equal("second", File.ReadAllText(AtomicFile.GoodName(path))); // the generation before, never the file's own
     }
 
     [Theory]

@@ -132,6 +132,7 @@ public sealed class DailyGoalsTests
     {
         using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
         first.Engine.Data.WriteAllText(GoalsFile, content);
+        AtomicFile.ForgetLastGood(first.Engine.Data.PathOf(GoalsFile)); // no last good copy to go back to
 
         using var f = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel, configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
         Assert.Equal(content, File.ReadAllText(f.Engine.Data.PathOf(GoalsFile) + ".bad"));

@@ -444,6 +444,6 @@ public sealed class PvpTests
         }
 
         Assert.Equal(last, f.Engine.Data.ReadAllBytes(PVPReplaySaver.FileName));
-        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.StartsWith("PVPReplaySaver - could not write", StringComparison.Ordinal));
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("could not write pvpreplay.sv", StringComparison.Ordinal));
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Velmor.Controller;
 using Velmor.Platform;
+using Velmor.Tests.Platform;
 using Xunit;
 
 namespace Velmor.Tests.Scene;
@@ -18,7 +19,56 @@ public sealed partial class PlayerFileFuzzTests
 {
     private const int DefaultCases = 1000;
 
-    private static readonly string[] DataFiles = ["save.sv", "dailyGoals.sv", "pvpreplay.sv"];
+    private static readonly string[] DataFiles = ["save.sv", "dailyGoals.sv", "pvpreplay.sv", "analytics.jsonl"];
+
+    /// <summary>Every name the game library opens in its two folders, with the folder.</summary>
+    private static readonly (string Folder, string Name)[] PlantNames =
+    [
+        ("config", KeyValueStore.FileName), ("config", InstanceLock.FileName),
+        ("data", "save.sv"), ("data", "dailyGoals.sv"), ("data", "pvpreplay.sv"), ("data", "analytics.jsonl"), ("data", InstanceLock.FileName),
+        ("config", KeyValueStore.FileName + ".good"), ("data", "save.sv.good"), ("data", "dailyGoals.sv.good"),
+        ("config", KeyValueStore.FileName + ".tmp"), ("data", "save.sv.tmp"), ("data", "dailyGoals.sv.tmp"),
+    ];
+
+    /// <summary>A start that takes this long is hung: far beyond any start on a loaded machine.</summary>
+    private static readonly TimeSpan Hang = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// A pipe, a folder, or a link (to a file outside the folders, to nothing, to a folder outside) at
+    /// every name the game opens, its lock files and the temporary names of its next writes included:
+    /// the start ends, the table plays, nothing outside the folders is written, each fault is at most one
+    /// log line, and no line carries a stack trace.
+    /// </summary>
+    [Fact]
+    public async Task Things_planted_at_every_file_name_never_hang_write_outside_or_crash_the_game()
+    {
+        var originals = SoundFiles();
+        var failures = new List<string>();
+        foreach (var (folder, name) in PlantNames)
+        {
+            foreach (var kind in Planted.Kinds)
+            {
+                string? problem;
+                try
+                {
+                    problem = await Task.Run(() => Play(originals, (folder, name, kind))).WaitAsync(Hang);
+                }
+                catch (TimeoutException)
+                {
+                    // The hung thread keeps its folders; the rest would only wait behind it.
+                    failures.Add(kind + " at " + folder + "/" + name + ": the start hung");
+                    break;
+                }
+
+                if (problem is not null)
+                {
+                    failures.Add(kind + " at " + folder + "/" + name + ": " + problem);
+                }
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
 
     [Fact]
     public void Mutated_player_files_never_crash_the_game_and_always_leave_a_playable_table()
@@ -57,7 +107,7 @@ public sealed partial class PlayerFileFuzzTests
     }
 
     /// <summary>Starts the game on the files, then checks the table and plays a step. Null when all is well.</summary>
-    private static string? Play(Dictionary<string, byte[]> files)
+    private static string? Play(Dictionary<string, byte[]> files, (string Folder, string Name, string Kind)? plant = null)
     {
         var root = Directory.CreateTempSubdirectory("velmor-fuzz-").FullName;
         try
@@ -70,6 +120,39 @@ public sealed partial class PlayerFileFuzzTests
             foreach (var name in DataFiles)
             {
                 File.WriteAllBytes(Path.Combine(data, name), files[name]);
+            }
+
+            Planted? planted = null;
+            if (plant is var (folder, plantName, kind))
+            {
+                planted = new Planted(root);
+                var at = Path.Combine(root, folder, plantName);
+                if (plantName.EndsWith(".tmp", StringComparison.Ordinal))
+                {
+                    // The temporary names the next writes of this process take ("NAME.PID.N.tmp"; other tests
+                    // write meanwhile, so a run of them).
+                    var next = AtomicFile.WritesSoFar;
+                    for (var i = 1; i <= 64; i++)
+                    {
+                        planted.At(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{at[..^4]}.{Environment.ProcessId}.{next + i}.tmp"), kind);
+                    }
+                }
+                else
+                {
+                    if (File.Exists(at))
+                    {
+                        File.Delete(at);
+                    }
+
+                    planted.At(at, kind);
+                }
+            }
+
+            // As the host does: the lock of both folders first; a folder without one is a line in the log.
+            using var instance = plant is null ? null : InstanceLock.TryAcquire([config, data], out _, out var unlockable);
+            if (plant is not null && instance is null)
+            {
+                return "the game would not start: its own lock refused it";
             }
 
             // The preferences decide whether this is a first start: the fixture adds nothing.
@@ -106,13 +189,32 @@ public sealed partial class PlayerFileFuzzTests
             f.Settle();
             f.Engine.SetFocus(false);
             f.RunFrames(2);
+            var drawn = f.Stock.GetCardNums() + f.Waste.GetCardNums() == before;
+            f.Engine.Quit();
             return Crash(f)
-                ?? (f.Stock.GetCardNums() + f.Waste.GetCardNums() != before ? "a stock tap changed the number of cards in the stock and waste" : null);
+                ?? (drawn ? null : "a stock tap changed the number of cards in the stock and waste")
+                ?? planted?.OutsideChanged()
+                ?? (plant is var (_, plantedName, _) ? LogProblem(f, plantedName) : null);
         }
         finally
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>More than one line about the planted name, or a stack trace on any line.</summary>
+    private static string? LogProblem(SceneFixture f, string name)
+    {
+        var stem = name.EndsWith(".tmp", StringComparison.Ordinal) ? name[..^4] : name;
+        var about = f.Log.Lines.Where(l => l.Level >= LogLevel.Warning && l.Line.Contains(stem, StringComparison.Ordinal)).Select(l => l.Line).ToList();
+        if (about.Count > 1)
+        {
+            return about.Count + " log lines about it:\n" + string.Join("\n", about);
+        }
+
+        return f.Log.Lines.FirstOrDefault(l => l.Line.Contains("\n   at ", StringComparison.Ordinal)).Line is { } trace
+            ? "a stack trace in the log: " + trace[..Math.Min(trace.Length, 300)]
+            : null;
     }
 
     /// <summary>An exception the game caught in a component or task, other than a refused file operation.</summary>
@@ -147,7 +249,8 @@ public sealed partial class PlayerFileFuzzTests
         var files = new Dictionary<string, byte[]> { [KeyValueStore.FileName] = File.ReadAllBytes(Path.Combine(f.ConfigFolder, KeyValueStore.FileName)) };
         foreach (var name in DataFiles)
         {
-            files[name] = File.ReadAllBytes(Path.Combine(f.DataFolder, name));
+            var path = Path.Combine(f.DataFolder, name);
+            files[name] = File.Exists(path) ? File.ReadAllBytes(path) : "{\"event\":\"level_start\"}\n"u8.ToArray();
         }
 
         return files;

@@ -130,6 +130,7 @@ public sealed class StartUpTests
         first.Engine.Quit();
         var path = Path.Combine(first.DataFolder, "save.sv");
         var text = File.ReadAllText(path);
+        Velmor.Platform.AtomicFile.ForgetLastGood(path); // no last good copy to go back to
         File.WriteAllText(path, text[..(text.Length / 2)]);
 
         using var second = new SceneFixture(seeds: [424242], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);

@@ -248,10 +248,11 @@ public sealed class PanelTests
         Assert.Contains(f.Refs.Analytics.Sent, r => r.Name == "settings_btn_clicked");
     }
 
+    /// <summary>Below the table, the first number past its last layer, and far beyond.</summary>
+    public static TheoryData<int> NumbersOutsideTheTable => [-1, LayersController.LayerCount, 1000];
+
     [Theory]
-    [InlineData(-1)]
-    [InlineData(28)]
-    [InlineData(1000)]
+    [MemberData(nameof(NumbersOutsideTheTable))]
     public void A_layer_number_outside_the_table_is_rejected_naming_the_layer(int number)
     {
         using var f = new SceneFixture();

@@ -221,13 +221,15 @@ public sealed class SaveGameTests
         var table = UndoKit.Snapshot(f).Piles;
         var history = undo.States.Count;
 
-        // Asked first, as the start-up does.
+        // Asked first, as the start-up does. No last good copy to go back to.
+        AtomicFile.ForgetLastGood(path);
         File.WriteAllText(path, broken);
         Assert.False(undo.IsSaveGameExists());
         AssertKeptAside(f, path, broken);
         Assert.Equal(history, undo.States.Count);
 
         // Loaded without asking: the table stays as it was.
+        AtomicFile.ForgetLastGood(path);
         File.WriteAllText(path, broken);
         f.Log.Clear();
         Assert.False(undo.LoadGame());
@@ -275,7 +277,7 @@ public sealed class SaveGameTests
         var path = Path.Combine(f.DataFolder, SaveName);
         undo.SaveGame(1, 0, 0, 10);
         undo.SaveGame(2, 0, 0, 20);
-        Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder, "save*").Select(Path.GetFileName));
+        Assert.Equal([SaveName, SaveName + ".good"], Directory.GetFileSystemEntries(f.DataFolder, "save*").Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetFiles(f.DataFolder, "*.tmp"));
         Assert.Equal(20, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
 
@@ -287,11 +289,11 @@ public sealed class SaveGameTests
         }
 
         Assert.Equal(good, File.ReadAllText(path));
-        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("SaveGame"));
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("could not write save.sv", StringComparison.Ordinal));
 
         undo.SaveGame(4, 0, 0, 40);
         Assert.Equal(40, JsonNode.Parse(File.ReadAllText(path))!["Score"]!.GetValue<int>());
-        Assert.Equal([SaveName], Directory.GetFileSystemEntries(f.DataFolder, "save*").Select(Path.GetFileName));
+        Assert.Equal([SaveName, SaveName + ".good"], Directory.GetFileSystemEntries(f.DataFolder, "save*").Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetFiles(f.DataFolder, "*.tmp"));
     }
 
@@ -442,7 +444,7 @@ public sealed class SaveGameTests
             f.Engine.Quit();
         }
 
-        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("SaveGame failed", StringComparison.Ordinal));
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("could not write save.sv", StringComparison.Ordinal));
         Assert.Equal(before, Directory.GetFiles(f.DataFolder, "*.sv").ToDictionary(p => p, File.ReadAllText));
     }
 

@@ -44,6 +44,7 @@ public sealed class SavedTableCheckTests
         first.Refs.Undo.SaveGame(30, 4, 4, 50);
         var path = Path.Combine(first.DataFolder, SaveName);
         var broken = Edit(File.ReadAllText(path), edit);
+        AtomicFile.ForgetLastGood(path); // no last good copy to go back to
         File.WriteAllText(path, broken);
 
         using var second = new SceneFixture(seeds: [7], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);

@@ -82,6 +82,8 @@ public sealed class AnalyticsSender : Component
         new(AnalyticsEventEnum.GamesCount, "games_count"),
     ];
 
+    private bool _failing;
+
     /// <summary>Every report of this run, in order (tests read it).</summary>
     public List<(string? Name, IReadOnlyDictionary<string, object>? Parameters)> Sent { get; } = [];
 
@@ -165,18 +167,32 @@ public sealed class AnalyticsSender : Component
         Sent.Add((eventName, parameters));
         try
         {
-            var line = JsonSerializer.Serialize(new Dictionary<string, object?>
+            var line = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object?>
             {
                 ["event"] = eventName,
                 // A machine format: the player's culture would change the calendar and the separators.
                 ["time"] = Engine.LocalNow.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture),
                 ["parameters"] = parameters,
             });
-            File.AppendAllText(Engine.Data.PathOf(FileName), line + "\n");
+
+            // Appended through the data folder's safe open: a link at the name is refused, never followed,
+            // and only a regular file is written (a pipe there is refused at once, never waited on).
+            Engine.Data.Append(FileName, [.. line, (byte)'\n']);
+            if (_failing)
+            {
+                _failing = false;
+                Engine.Log.Info("AnalyticsSender - " + FileName.TrimStart('/') + " is written again");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Warning("AnalyticsSender - could not record " + eventName + ": " + e.Message);
+            // A report is never worth more than one line: the first failure is logged, the next are dropped quietly.
+            if (!_failing)
+            {
+                _failing = true;
+                Engine.Log.Warning("AnalyticsSender - could not record " + eventName + " (" + LogText.Excerpt(e.Message, LogText.ProblemLimit)
+                    + "); the reports of this run are dropped until the file can be written");
+            }
         }
     }
 }

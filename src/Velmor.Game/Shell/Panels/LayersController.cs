@@ -31,6 +31,7 @@ public enum InGameLayerEnum
     NextEventNotificationPanel = 25,
     TutorialPanel = 26,
     NextCardEventPanel = 27,
+    SaveProblemNotice = 28,
 }
 
 /// <summary>Knows the game's panels by layer number and opens or closes them for everyone else.</summary>
