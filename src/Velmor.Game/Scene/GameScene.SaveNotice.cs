@@ -11,8 +11,7 @@ public static partial class GameScene
     [PanelBuilder(InGameLayerEnum.SaveProblemNotice)]
     private static PanelControler BuildSaveProblemNotice(PanelBuild build)
     {
-        var root = PanelKit.Toast(build.Stage, build.Layer.ToString(), "Icons/lock", string.Empty, y: -300f);
-        root.FindDeep("Text")!.Localized(SaveProblemNotice.KeyFor(WriteProblemKind.Other));
+        var root = PanelKit.Toast(build.Stage, build.Layer.ToString(), "Icons/lock", UiText.Keyed(SaveProblemNotice.KeyFor(WriteProblemKind.Other)), y: -300f);
         var panel = root.AddComponent<PanelControler>();
         panel.disableSound = true;
         return panel;
