@@ -291,7 +291,9 @@ public sealed class DailyGoalsManager : Component
     /// </summary>
     private void WriteFile(bool keepSaveDay, bool onlyIfChanged = false)
     {
-        if (_dailyGoals.Count >= SlotCount && !(keepSaveDay && _lastSaveTime != default))
+        // The stamp is the day the goals belong to: it never moves back, so a clock set back and then
+        // forward again draws no goals until the calendar passes the day they were drawn for.
+        if (_dailyGoals.Count >= SlotCount && !(keepSaveDay && _lastSaveTime != default) && Engine.LocalNow > _lastSaveTime)
         {
             _lastSaveTime = Engine.LocalNow;
         }
@@ -418,10 +420,13 @@ public sealed class DailyGoalsManager : Component
         }
     }
 
-    /// <summary>Goals not saved today (the clock set back counts too) are replaced.</summary>
+    /// <summary>
+    /// Goals last saved on an earlier day are replaced. A clock set back (a day before the goals' own, or
+    /// back across midnight) keeps them: they change only once the calendar moves past their day.
+    /// </summary>
     private void RefreshCheck()
     {
-        if (_dailyGoals.Count < SlotCount || Engine.LocalNow.Date == _lastSaveTime.Date)
+        if (_dailyGoals.Count < SlotCount || Engine.LocalNow.Date <= _lastSaveTime.Date)
         {
             return;
         }
