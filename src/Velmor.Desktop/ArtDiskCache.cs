@@ -290,7 +290,7 @@ public sealed class ArtDiskCache : IDisposable
     {
         try
         {
-            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            File.SetLastWriteTimeUtc(path, Calendar.SystemUtcNow);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -362,7 +362,7 @@ public sealed class ArtDiskCache : IDisposable
             }
 
             var files = new DirectoryInfo(Folder).GetFiles();
-            foreach (var stale in files.Where(f => f.Name.EndsWith(".tmp", StringComparison.Ordinal) && f.LastWriteTimeUtc < DateTime.UtcNow.AddMinutes(-10)))
+            foreach (var stale in files.Where(f => f.Name.EndsWith(".tmp", StringComparison.Ordinal) && f.LastWriteTimeUtc < Calendar.SystemUtcNow.AddDaysClamped(-10.0 / (24 * 60))))
             {
                 stale.Delete();
             }
