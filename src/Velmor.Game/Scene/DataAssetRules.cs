@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillon.Systems.Sound;
 using Velmor.Controller;
 using Velmor.Model;
@@ -285,10 +286,18 @@ internal static class DataAssetRules
             : null;
 
     private static string? Positive(string path, float value, float max) =>
-        value > 0 && value <= max ? null : path + ": " + value + " must be above 0 and at most " + max;
+        value > 0 && value <= max ? null : path + ": " + Shown(value) + " must be above 0 and at most " + Shown(max);
 
     private static string? NotNegative(string path, float value, float max) =>
-        value >= 0 && value <= max ? null : path + ": " + value + " must be between 0 and " + max;
+        value >= 0 && value <= max ? null : path + ": " + Shown(value) + " must be between 0 and " + Shown(max);
+
+    private static string? Positive(string path, int value, int max) =>
+        value > 0 && value <= max ? null : path + ": " + value.ToString(CultureInfo.InvariantCulture) + " must be above 0 and at most " + max.ToString(CultureInfo.InvariantCulture);
+
+    private static string? NotNegative(string path, int value, int max) =>
+        value >= 0 && value <= max ? null : path + ": " + value.ToString(CultureInfo.InvariantCulture) + " must be between 0 and " + max.ToString(CultureInfo.InvariantCulture);
+
+    private static string Shown(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string? Points(string path, int value) =>
         Math.Abs((long)value) <= MaxPoints ? null : path + ": " + value + " is more than " + MaxPoints + " points either way";
