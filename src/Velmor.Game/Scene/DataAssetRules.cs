@@ -46,6 +46,16 @@ internal static class DataAssetRules
     /// <summary>The most undos a game may grant.</summary>
     public const int MaxUndos = 10_000;
 
+    /// <summary>What the customisation panel's grids hold: three rows of three table pictures, of four backs, two face sets.</summary>
+    public const int MaxBackgrounds = 9;
+
+    public const int MaxCardBacks = 12;
+
+    public const int MaxFaceSets = 2;
+
+    /// <summary>The title chooser's two columns of eight.</summary>
+    public const int MaxTitledLevels = 16;
+
     /// <summary>The longest wait or animation, in seconds.</summary>
     public const float MaxSeconds = 3600f;
 
@@ -149,7 +159,10 @@ internal static class DataAssetRules
 
     private static string? Customization(CustomizationSettings c)
     {
-        var fault = (c.backgrounds.Count == 0 ? "backgrounds: empty" : null)
+        var fault = Within("backgrounds", c.backgrounds.Count, MaxBackgrounds)
+            ?? Within("cardBackSprites and lockedCardBackSprites", c.cardBackSprites.Count + c.lockedCardBackSprites.Count, MaxCardBacks)
+            ?? Within("cardFacesSets", c.cardFacesSets.Count, MaxFaceSets)
+            ?? (c.backgrounds.Count == 0 ? "backgrounds: empty" : null)
             ?? Each("backgrounds", c.backgrounds, (at, b) => Named(at + ".sprite", b.sprite) ?? Named(at + ".template", b.template))
             ?? (c.defaultBackground < 0 || c.defaultBackground >= c.backgrounds.Count ? "defaultBackground: " + c.defaultBackground + " is not one of the backgrounds" : null)
             ?? (c.cardBackSprites.Count == 0 ? "cardBackSprites: empty" : null)
@@ -196,6 +209,7 @@ internal static class DataAssetRules
         ?? NotNegative("xpForVictory", x.xpForVictory, MaxExperience)
         ?? NotNegative("extraXpForFirstInDayVictory", x.extraXpForFirstInDayVictory, MaxExperience)
         ?? (x.lastLevelWithTitle < 0 || x.lastLevelWithTitle > x.levels.Count ? "lastLevelWithTitle: " + x.lastLevelWithTitle + " is not a level" : null)
+        ?? Within("lastLevelWithTitle", x.lastLevelWithTitle, MaxTitledLevels)
 
         // Level 1 is where every player starts; every later level must cost something, or one award
         // would climb forever. Only the levels up to lastLevelWithTitle carry a title.
@@ -298,6 +312,9 @@ internal static class DataAssetRules
         value >= 0 && value <= max ? null : path + ": " + value.ToString(CultureInfo.InvariantCulture) + " must be between 0 and " + max.ToString(CultureInfo.InvariantCulture);
 
     private static string Shown(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string? Within(string path, int count, int max) =>
+        count <= max ? null : path + ": " + count.ToString(CultureInfo.InvariantCulture) + ", more than the " + max.ToString(CultureInfo.InvariantCulture) + " the panel holds";
 
     private static string? Points(string path, int value) =>
         Math.Abs((long)value) <= MaxPoints ? null : path + ": " + value + " is more than " + MaxPoints + " points either way";

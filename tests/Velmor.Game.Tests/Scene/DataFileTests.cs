@@ -33,6 +33,7 @@ public sealed class DataFileTests
         { "customization.json", "cardFacesSets", "null", "cardFacesSets: missing" },
         { "customization.json", "cardBackSprites", "[]", "cardBackSprites: empty" },
         { "customization.json", "defaultBackground", "9", "defaultBackground" },
+        { "customization.json", "lockedCardBackSprites", "[" + string.Join(",", Enumerable.Range(10, 8).Select(i => "\"Backs/" + i + "\"")) + "]", "cardBackSprites and lockedCardBackSprites: 13, more than the 12" },
         { "customization.json", "backgrounds[0].sprite", "null", "backgrounds[0].sprite: empty" },
         { "customization.json", "lockedCardBackSprites[0]", "\"Backs/1\"", "cardBackSprites and lockedCardBackSprites: \"Backs/1\" is listed twice" },
         { "card_events.json", "_events", "null", "_events: missing" },
