@@ -237,7 +237,7 @@ public static class DataAssets
 /// <summary>
 /// A shipped data file the game cannot use: a build fault, which ends the start. <see cref="Exception.Message"/>
 /// is one line naming the file and the field (or the line and column) and what is wrong, fit for the
-/// terminal as it is; the stack trace belongs in the log only.
+/// terminal as it is: a stack trace would tell the player nothing more.
 /// </summary>
 public sealed class DataFileException : Exception
 {
