@@ -59,6 +59,23 @@ public static class Calendar
         }
     }
 
+    /// <summary>
+    /// When a file or folder was last written (UTC), held at the calendar's last moment: for one stamped past
+    /// the year 9999 (by a machine clock there) the runtime throws instead of answering.
+    /// </summary>
+    public static DateTime LastWriteTimeUtcClamped(this FileSystemInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        try
+        {
+            return info.LastWriteTimeUtc;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Utc);
+        }
+    }
+
     /// <summary><paramref name="t"/>, or the calendar's last moment when its ticks lie past it.</summary>
     public static DateTime Representable(DateTime t) =>
         t.Ticks > DateTime.MaxValue.Ticks ? DateTime.SpecifyKind(DateTime.MaxValue, t.Kind) : t;
