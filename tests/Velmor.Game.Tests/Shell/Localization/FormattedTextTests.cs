@@ -32,9 +32,10 @@ public sealed partial class FormattedTextTests
         foreach (var locale in Locale.All.Append(Locale.Pseudo))
         {
             l.SetLocale(locale);
-            foreach (var entry in english.Entries.Where(e => e.Context is null))
+            foreach (var entry in english.Entries)
             {
-                var recorded = calls.Where(c => c.Key == entry.Id).ToList();
+                // The recorder hears no context: a text with one (a title's two forms) takes the shared values.
+                var recorded = entry.Context is null ? calls.Where(c => c.Key == entry.Id).ToList() : [];
                 if (recorded.Count == 0)
                 {
                     // Formatted by no code with values of its own: what a smart string can name are the shared values.
@@ -46,11 +47,11 @@ public sealed partial class FormattedTextTests
                 foreach (var (key, count, values) in recorded)
                 {
                     var logged = f.Log.Lines.Count;
-                    var text = count is { } n ? l.Plural(key, n, values) : l.Format(key, values);
+                    var text = count is { } n ? l.Plural(key, n, values, entry.Context) : l.Format(key, values, entry.Context);
                     var faults = f.Log.Lines.Skip(logged).Where(x => x.Level >= LogLevel.Warning).Select(x => x.Line).ToList();
                     if (Placeholder().IsMatch(text) || faults.Count > 0)
                     {
-                        problems.Add(locale.Code + " " + key + (count is { } c ? " (" + c + ")" : string.Empty) + ": \"" + text + "\" " + string.Join(" ", faults));
+                        problems.Add(locale.Code + " " + key + (entry.Context is { } context ? " [" + context + "]" : string.Empty) + (count is { } c ? " (" + c + ")" : string.Empty) + ": \"" + text + "\" " + string.Join(" ", faults));
                     }
                 }
             }
