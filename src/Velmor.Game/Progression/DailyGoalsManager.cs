@@ -64,7 +64,7 @@ public sealed class DailyGoalsManager : Component
     private bool _writeRequested;
     private DateTime _lastSaveTime;
     private TaskHandle? _dayWatcher;
-    private int _watchedDay;
+    private DateTime _watchedDay;
 
     // A wait holds only its length, so the day watcher and the countdown reuse one each beat.
     private static readonly Wait DayWatcherBeat = Wait.Seconds(1f);
@@ -396,7 +396,7 @@ public sealed class DailyGoalsManager : Component
         OnGameIsLoaded();
     }
 
-    /// <summary>Once a second: a new day of the month since the last look runs the refresh check.</summary>
+    /// <summary>Once a second: a new date since the last look runs the refresh check.</summary>
     private IEnumerator DayWatcher()
     {
         if (!GoalsOpen)
@@ -406,10 +406,11 @@ public sealed class DailyGoalsManager : Component
         }
 
         RefreshCheck();
-        _watchedDay = Engine.LocalNow.Day;
+        _watchedDay = Engine.LocalNow.Date;
         while (View.ActiveInHierarchy)
         {
-            var day = Engine.LocalNow.Day;
+            // The date, not only the day of the month: a clock moved on by a whole month is a new day too.
+            var day = Engine.LocalNow.Date;
             if (day != _watchedDay)
             {
                 _watchedDay = day;

@@ -227,6 +227,25 @@ public sealed class DailyGoalsTests
     }
 
     [Fact]
+    public void A_clock_moved_on_by_a_whole_month_draws_new_goals_though_the_day_of_the_month_is_the_same()
+    {
+        using var f = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
+        var manager = UseCatalogue(f, (DailyGoalType.Goal_3, 5, 10), (DailyGoalType.Goal_2, 5, 10), (DailyGoalType.Goal_4, 5, 10));
+        var layers = f.Refs.Layers;
+        f.RunSeconds(1.5f);
+        DailyGoalsManager.TriggerEvent(DailyGoalEventType.ColumnCleared);
+        layers.SetActiveLayerImmediate(InGameLayerEnum.DailyGoalsNotification, false);
+
+        var later = f.Wall.LocalNow.AddMonths(1);
+        f.Wall.LocalNow = later;
+        f.RunSeconds(2.5f);
+
+        Assert.True(layers.IsActive(InGameLayerEnum.DailyGoalsNotification));
+        Assert.All(manager.Goals, g => Assert.Equal(0, g.DailyGoalElementData.steps));
+        Assert.Equal(later.Date, manager.LastSaveTime.Date);
+    }
+
+    [Fact]
     public void A_swapped_goal_takes_a_kind_none_of_the_three_shows_and_starts_from_nothing()
     {
         using var f = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
