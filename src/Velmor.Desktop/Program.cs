@@ -80,12 +80,6 @@ internal static class Program
             log.Info("Exited");
             return game.ExitCode;
         }
-        catch (Velmor.Scene.DataFileException e)
-        {
-            // A shipped data file the game cannot use: one line names the file and the field.
-            log.Error(e.Message);
-            return 1;
-        }
         catch (Exception e) when (DisplayProblems.Explain(e) is { } advice)
         {
             log.Error(advice);
