@@ -242,7 +242,7 @@ public static class DataAssets
 public sealed class DataFileException : Exception
 {
     public DataFileException(string path, string problem, Exception? inner = null)
-        : base("data file " + path + " is not valid: " + LogText.Excerpt(problem, DataAssetRules.ProblemLimit), inner)
+        : base("data file " + path + " is not valid: " + OneLine(problem), inner)
     {
         FilePath = path;
         Problem = problem;
@@ -253,6 +253,12 @@ public sealed class DataFileException : Exception
 
     /// <summary>What is wrong, "field: problem" or "line L, column C: ...".</summary>
     public string Problem { get; }
+
+    // A reader's place and excerpt comes escaped already; a rule's words may quote a value with a line break.
+    private static string OneLine(string problem) =>
+        problem.Any(char.IsControl) || problem.Length > DataAssetRules.ProblemLimit
+            ? LogText.Excerpt(problem, DataAssetRules.ProblemLimit)
+            : problem;
 }
 
 /// <summary>The shape of Data/tuning.json.</summary>

@@ -147,6 +147,7 @@ public sealed class DataFileTests
             Assert.Contains(file, told);
             Assert.Contains("line " + line + ", column ", told);
             Assert.DoesNotContain('\n', told);
+            Assert.DoesNotContain(@"\\n", told); // escaped once, not twice
             Assert.True(told.Length < path.Length + 300, told.Length + " characters: " + told[..Math.Min(told.Length, 400)]);
         }
         finally
