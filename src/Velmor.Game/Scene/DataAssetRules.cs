@@ -23,7 +23,7 @@ internal static class DataAssetRules
     public const int ProblemLimit = 240;
 
     // Upper bounds of every list, text, count and amount in the data: far above what a designer needs,
-    // far below what would fill the memory or a panel (a view is built per win of an event, per level).
+    // far below what would fill the memory or a panel (a view is built per win of an event, per titled level).
 
     /// <summary>The most entries of any list in a data file.</summary>
     public const int MaxListLength = 1000;
