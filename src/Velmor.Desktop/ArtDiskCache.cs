@@ -98,7 +98,7 @@ public sealed class ArtDiskCache : IDisposable
             try
             {
                 var info = new DirectoryInfo(folder);
-                text.Append('|').Append(info.Exists ? info.LastWriteTimeUtc.Ticks : 0);
+                text.Append('|').Append(info.Exists ? info.LastWriteTimeUtcClamped().Ticks : 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -291,7 +291,7 @@ public sealed class ArtDiskCache : IDisposable
     {
         try
         {
-            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            File.SetLastWriteTimeUtc(path, Calendar.SystemUtcNow);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -364,7 +364,7 @@ public sealed class ArtDiskCache : IDisposable
             }
 
             var files = new DirectoryInfo(Folder).GetFiles();
-            foreach (var stale in files.Where(f => f.Name.EndsWith(".tmp", StringComparison.Ordinal) && f.LastWriteTimeUtc < DateTime.UtcNow.AddMinutes(-10)))
+            foreach (var stale in files.Where(f => f.Name.EndsWith(".tmp", StringComparison.Ordinal) && f.LastWriteTimeUtcClamped() < Calendar.SystemUtcNow.AddDaysClamped(-10.0 / (24 * 60))))
             {
                 stale.Delete();
             }
@@ -375,7 +375,7 @@ public sealed class ArtDiskCache : IDisposable
                 return;
             }
 
-            foreach (var file in files.OrderBy(f => f.LastWriteTimeUtc))
+            foreach (var file in files.OrderBy(f => f.LastWriteTimeUtcClamped()))
             {
                 if (total <= _limitBytes / 2)
                 {

@@ -166,7 +166,16 @@ public sealed class VelmorGame : Game
         }
         catch (Exception e)
         {
-            _log.Exception("The scene could not be built", e);
+            if (e is DataFileException)
+            {
+                // A broken data file is said in one line: the file and the field.
+                _log.Error(e.Message);
+            }
+            else
+            {
+                _log.Exception("The scene could not be built", e);
+            }
+
             ExitCode = 1;
             Exit();
         }

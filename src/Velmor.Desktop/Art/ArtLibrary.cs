@@ -71,7 +71,7 @@ public sealed class ArtLibrary : IArtSource
         {
             return new ArtLibrary(DataAssets.Load<CustomizationSettings>("customization.json").lockedCardBackSprites);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is DataFileException or IOException or UnauthorizedAccessException)
         {
             return new ArtLibrary();
         }

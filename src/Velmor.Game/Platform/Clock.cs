@@ -53,9 +53,7 @@ public interface IWallClock
 /// <summary>The machine's own clock; the only place in the game library allowed to read it.</summary>
 public sealed class SystemWallClock : IWallClock
 {
-#pragma warning disable RS0030 // the platform's clock is the one sanctioned reader of the system time
-    public DateTime LocalNow => DateTime.Now;
-#pragma warning restore RS0030
+    public DateTime LocalNow => Calendar.SystemLocalNow;
 
     public void Advance(float realDelta)
     {
@@ -67,5 +65,5 @@ public sealed class SimulatedWallClock(DateTime start) : IWallClock
 {
     public DateTime LocalNow { get; set; } = start;
 
-    public void Advance(float realDelta) => LocalNow = LocalNow.AddSeconds(realDelta);
+    public void Advance(float realDelta) => LocalNow = LocalNow.AddDaysClamped(realDelta / 86400.0);
 }

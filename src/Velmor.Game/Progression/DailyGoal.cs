@@ -195,7 +195,8 @@ public sealed class DailyGoal : Component
         var steps = entry.Steps;
         if (LocalizationService.Instance is { } l && l.Catalogue(Locale.English).GetPlural(key, steps) is not null)
         {
-            view.Localized(key, count: () => steps);
+            // A sentence names its target {n}, and the opening moves {moves} within which columns count.
+            view.Localized(key, () => new { n = steps, moves = Task7.StepLimit }, () => steps);
             return;
         }
 

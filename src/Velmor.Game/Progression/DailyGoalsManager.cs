@@ -64,7 +64,7 @@ public sealed class DailyGoalsManager : Component
     private bool _writeRequested;
     private DateTime _lastSaveTime;
     private TaskHandle? _dayWatcher;
-    private int _watchedDay;
+    private DateTime _watchedDay;
 
     // A wait holds only its length, so the day watcher and the countdown reuse one each beat.
     private static readonly Wait DayWatcherBeat = Wait.Seconds(1f);
@@ -291,7 +291,9 @@ public sealed class DailyGoalsManager : Component
     /// </summary>
     private void WriteFile(bool keepSaveDay, bool onlyIfChanged = false)
     {
-        if (_dailyGoals.Count >= SlotCount && !(keepSaveDay && _lastSaveTime != default))
+        // The stamp is the day the goals belong to: it never moves back, so a clock set back and then
+        // forward again draws no goals until the calendar passes the day they were drawn for.
+        if (_dailyGoals.Count >= SlotCount && !(keepSaveDay && _lastSaveTime != default) && Engine.LocalNow > _lastSaveTime)
         {
             _lastSaveTime = Engine.LocalNow;
         }
@@ -395,7 +397,7 @@ public sealed class DailyGoalsManager : Component
         OnGameIsLoaded();
     }
 
-    /// <summary>Once a second: a new day of the month since the last look runs the refresh check.</summary>
+    /// <summary>Once a second: a new date since the last look runs the refresh check.</summary>
     private IEnumerator DayWatcher()
     {
         if (!GoalsOpen)
@@ -405,10 +407,11 @@ public sealed class DailyGoalsManager : Component
         }
 
         RefreshCheck();
-        _watchedDay = Engine.LocalNow.Day;
+        _watchedDay = Engine.LocalNow.Date;
         while (View.ActiveInHierarchy)
         {
-            var day = Engine.LocalNow.Day;
+            // The date, not only the day of the month: a clock moved on by a whole month is a new day too.
+            var day = Engine.LocalNow.Date;
             if (day != _watchedDay)
             {
                 _watchedDay = day;
@@ -419,10 +422,13 @@ public sealed class DailyGoalsManager : Component
         }
     }
 
-    /// <summary>Goals not saved today (the clock set back counts too) are replaced.</summary>
+    /// <summary>
+    /// Goals last saved on an earlier day are replaced. A clock set back (a day before the goals' own, or
+    /// back across midnight) keeps them: they change only once the calendar moves past their day.
+    /// </summary>
     private void RefreshCheck()
     {
-        if (_dailyGoals.Count < SlotCount || Engine.LocalNow.Date == _lastSaveTime.Date)
+        if (_dailyGoals.Count < SlotCount || Engine.LocalNow.Date <= _lastSaveTime.Date)
         {
             return;
         }

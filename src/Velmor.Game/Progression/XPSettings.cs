@@ -9,10 +9,11 @@ public sealed class XPSettings
         get => _levels;
         set
         {
+            // A missing list or level is left for the file's check to name ("levels[3]: missing").
             _levels = value;
-            for (var i = 0; i < value.Count; i++)
+            for (var i = 0; i < (value?.Count ?? 0); i++)
             {
-                value[i].Level = i + 1;
+                value![i]?.Level = i + 1;
             }
         }
     }

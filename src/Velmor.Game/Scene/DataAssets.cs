@@ -48,7 +48,7 @@ public static class DataAssets
         {
             ReadAhead.TryAdd((typeof(T), PathOf(fileName)), Load<T>(fileName));
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (DataFileException)
         {
             // Read again, and reported, by the Load that needs it.
         }
@@ -65,17 +65,18 @@ public static class DataAssets
         T asset;
         try
         {
-            asset = JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options)
-                ?? throw new InvalidDataException("empty data file " + path);
+            asset = JsonSerializer.Deserialize<T>(ReadText(path), Options)
+                ?? throw new DataFileException(path, "empty (null)");
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException("data file " + path + " is not valid" + (string.IsNullOrEmpty(e.Path) ? string.Empty : " at " + e.Path) + ": " + e.Message, e);
+            // The reader's own message can quote the rest of the file: the place and a short excerpt only.
+            throw new DataFileException(path, LogText.Problem(e), e);
         }
 
         if (FindFault(asset) is { } fault)
         {
-            throw new InvalidDataException("data file " + path + " is not valid: " + fault);
+            throw new DataFileException(path, fault);
         }
 
         return asset;
@@ -85,8 +86,30 @@ public static class DataAssets
     public static string LoadText(string fileName)
     {
         var path = PathOf(fileName);
-        var text = File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
-        return text.Length > 0 ? text : throw new InvalidDataException("data file " + path + " is missing or empty");
+        var text = File.Exists(path) ? ReadText(path).Trim() : string.Empty;
+        return text.Length > 0 ? text : throw new DataFileException(path, "missing or empty");
+    }
+
+    /// <summary>
+    /// The whole text of a data file, refused when it is larger than any data file may be (so a runaway
+    /// file cannot fill the memory) or cannot be read.
+    /// </summary>
+    public static string ReadText(string path)
+    {
+        try
+        {
+            var size = new FileInfo(path).Length;
+            if (size > DataAssetRules.MaxFileBytes)
+            {
+                throw new DataFileException(path, size + " bytes, more than the " + DataAssetRules.MaxFileBytes + " a data file may hold");
+            }
+
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFileException(path, "cannot be read (" + LogText.Excerpt(e.Message) + ")", e);
+        }
     }
 
     /// <summary>
@@ -152,13 +175,23 @@ public static class DataAssets
             return Enum.IsDefined(e.GetType(), e) ? null : path + ": " + Convert.ToInt64(e, CultureInfo.InvariantCulture) + " is not a known value";
         }
 
-        if (item is string || item.GetType().IsValueType)
+        if (item is string text)
+        {
+            return text.Length > DataAssetRules.MaxTextLength ? path + ": " + text.Length + " characters, more than " + DataAssetRules.MaxTextLength : null;
+        }
+
+        if (item.GetType().IsValueType)
         {
             return null;
         }
 
         if (item is System.Collections.IList list)
         {
+            if (list.Count > DataAssetRules.MaxListLength)
+            {
+                return path + ": " + list.Count + " entries, more than " + DataAssetRules.MaxListLength;
+            }
+
             var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
             for (var i = 0; element is not null && i < list.Count; i++)
             {
@@ -199,6 +232,33 @@ public static class DataAssets
             writer.WriteStringValue($"#{B(value.R):X2}{B(value.G):X2}{B(value.B):X2}{B(value.A):X2}");
         }
     }
+}
+
+/// <summary>
+/// A shipped data file the game cannot use: a build fault, which ends the start. <see cref="Exception.Message"/>
+/// is one line naming the file and the field (or the line and column) and what is wrong, fit for the
+/// terminal as it is: a stack trace would tell the player nothing more.
+/// </summary>
+public sealed class DataFileException : Exception
+{
+    public DataFileException(string path, string problem, Exception? inner = null)
+        : base("data file " + path + " is not valid: " + OneLine(problem), inner)
+    {
+        FilePath = path;
+        Problem = problem;
+    }
+
+    /// <summary>The data file's path.</summary>
+    public string FilePath { get; }
+
+    /// <summary>What is wrong, "field: problem" or "line L, column C: ...".</summary>
+    public string Problem { get; }
+
+    // A reader's place and excerpt comes escaped already; a rule's words may quote a value with a line break.
+    private static string OneLine(string problem) =>
+        problem.Any(char.IsControl) || problem.Length > DataAssetRules.ProblemLimit
+            ? LogText.Excerpt(problem, DataAssetRules.ProblemLimit)
+            : problem;
 }
 
 /// <summary>The shape of Data/tuning.json.</summary>

@@ -93,7 +93,8 @@ public static partial class GameScene
     {
         var (stage, refs, buttons) = (build.Stage, build.Refs, build.Buttons);
         var events = EventsOf(refs);
-        var required = events?.Events.Select(e => e.RequiredWinsCount).DefaultIfEmpty(15).Max() ?? 15;
+        // A step of the path per win, never more than the data may ask for.
+        var required = Math.Clamp(events?.Events.Select(e => e.RequiredWinsCount).DefaultIfEmpty(15).Max() ?? 15, 1, DataAssetRules.MaxRequiredWins);
         var root = PanelKit.Root(stage, build.Layer.ToString());
         PanelKit.Backdrop(stage, root);
         var window = PanelKit.Window(root, new Vector2(680, 860), Vector3.Zero);

@@ -5,8 +5,8 @@ namespace Velmor.Scene;
 
 /// <summary>
 /// The shipped pool of winnable seeds (Data/seeds.json: { "seeds": [ ... ] }). A missing, empty or
-/// unreadable file must not leave the player without a game: the fault is logged and a built-in
-/// list of seeds is used instead.
+/// unreadable file must not leave the player without a game: the fault is logged in one line naming
+/// the field and a built-in list of seeds is used instead.
 /// </summary>
 public static class SeedPoolFile
 {
@@ -27,8 +27,14 @@ public static class SeedPoolFile
         path ??= DataAssets.PathOf(FileName);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var seeds = doc.RootElement.GetProperty("seeds").EnumerateArray().Select(e => e.GetInt32()).Distinct().ToList();
+            using var doc = JsonDocument.Parse(DataAssets.ReadText(path));
+            var list = PoolReader.Member(doc.RootElement, "seeds", JsonValueKind.Array, string.Empty);
+            if (list.GetArrayLength() > DataAssetRules.MaxDeals)
+            {
+                throw new FormatException("seeds: " + list.GetArrayLength() + " seeds, more than the " + DataAssetRules.MaxDeals + " a pool may hold");
+            }
+
+            var seeds = list.EnumerateArray().Select((e, i) => PoolReader.Int(e, "seeds[" + i + "]")).Distinct().ToList();
             if (seeds.Count > 0)
             {
                 return seeds;
@@ -36,9 +42,9 @@ public static class SeedPoolFile
 
             log.Error("SeedPool - " + path + " holds no seeds; using the built-in seeds");
         }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or DataFileException)
         {
-            log.Error("SeedPool - cannot read " + path + " (" + e.Message + "); using the built-in seeds");
+            log.Error("SeedPool - cannot read " + path + " (" + PoolReader.Problem(e) + "); using the built-in seeds");
         }
 
         return BuiltIn;

@@ -284,7 +284,7 @@ public sealed partial class GameManager
         }
 
         var now = Engine.LocalNow;
-        var last = now.AddDays(-2);
+        var last = now.AddDaysClamped(-2);
         if (Store.HasKey("rate_us_showing_time")
             && DateTime.TryParse(Store.GetString("rate_us_showing_time"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var stored))
         {

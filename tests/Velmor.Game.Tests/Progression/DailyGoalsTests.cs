@@ -173,7 +173,8 @@ public sealed class DailyGoalsTests
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
-    [InlineData(-1, true)] // the clock set back a day counts as a new day too
+    [InlineData(-1, false)] // a clock set back keeps the goals of the day they were drawn for
+    [InlineData(-400, false)]
     public void A_start_on_another_day_replaces_the_goals(int days, bool replaced)
     {
         using var first = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
@@ -189,6 +190,60 @@ public sealed class DailyGoalsTests
         Assert.Equal(replaced, f.Refs.Layers.IsActive(InGameLayerEnum.DailyGoalsNotification));
         Assert.Equal(replaced ? 0 : 1, f.Refs.DailyGoals.Goals.Sum(g => g.DailyGoalElementData.steps));
         Assert.Equal(3, Kinds(f).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_clock_set_back_across_midnight_and_forward_again_keeps_the_days_goals_and_their_progress()
+    {
+        using var f = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
+        var manager = UseCatalogue(f, (DailyGoalType.Goal_3, 5, 10), (DailyGoalType.Goal_2, 5, 10), (DailyGoalType.Goal_4, 5, 10));
+        var layers = f.Refs.Layers;
+        var day = f.Wall.LocalNow.Date;
+        f.Wall.LocalNow = day.AddSeconds(30);
+        f.RunSeconds(1.5f);
+        DailyGoalsManager.TriggerEvent(DailyGoalEventType.ColumnCleared);
+        var kinds = Kinds(f);
+        layers.SetActiveLayerImmediate(InGameLayerEnum.DailyGoalsNotification, false);
+
+        // Back across midnight, a save there (focus lost), then forward to the goals' own day again.
+        foreach (var now in new[] { day.AddMinutes(-1), day.AddDays(-3), day.AddMinutes(2) })
+        {
+            f.Wall.LocalNow = now;
+            f.RunSeconds(2.5f);
+            f.Engine.SetFocus(false);
+            f.Engine.SetFocus(true);
+            f.RunFrames(2);
+            Assert.Equal(kinds, Kinds(f));
+            Assert.Equal(1, manager.Goals[0].DailyGoalElementData.steps);
+            Assert.False(layers.IsActive(InGameLayerEnum.DailyGoalsNotification), "new goals at " + now);
+            Assert.Equal(day, new DateTime(JsonSerializer.Deserialize<DailyGoalsData>(f.Engine.Data.ReadAllText(GoalsFile))!.SaveTime).Date);
+        }
+
+        // The next calendar day draws the next goals, once.
+        f.Wall.LocalNow = day.AddDays(1).AddSeconds(1);
+        f.RunSeconds(2.5f);
+        Assert.True(layers.IsActive(InGameLayerEnum.DailyGoalsNotification));
+        Assert.All(manager.Goals, g => Assert.Equal(0, g.DailyGoalElementData.steps));
+        Assert.Equal(day.AddDays(1), manager.LastSaveTime.Date);
+    }
+
+    [Fact]
+    public void A_clock_moved_on_by_a_whole_month_draws_new_goals_though_the_day_of_the_month_is_the_same()
+    {
+        using var f = new SceneFixture(prepareStore: SceneFixture.AtGoalsLevel);
+        var manager = UseCatalogue(f, (DailyGoalType.Goal_3, 5, 10), (DailyGoalType.Goal_2, 5, 10), (DailyGoalType.Goal_4, 5, 10));
+        var layers = f.Refs.Layers;
+        f.RunSeconds(1.5f);
+        DailyGoalsManager.TriggerEvent(DailyGoalEventType.ColumnCleared);
+        layers.SetActiveLayerImmediate(InGameLayerEnum.DailyGoalsNotification, false);
+
+        var later = f.Wall.LocalNow.AddMonths(1);
+        f.Wall.LocalNow = later;
+        f.RunSeconds(2.5f);
+
+        Assert.True(layers.IsActive(InGameLayerEnum.DailyGoalsNotification));
+        Assert.All(manager.Goals, g => Assert.Equal(0, g.DailyGoalElementData.steps));
+        Assert.Equal(later.Date, manager.LastSaveTime.Date);
     }
 
     [Fact]

@@ -33,12 +33,17 @@ public sealed class DataFileTests
         { "customization.json", "cardFacesSets", "null", "cardFacesSets: missing" },
         { "customization.json", "cardBackSprites", "[]", "cardBackSprites: empty" },
         { "customization.json", "defaultBackground", "9", "defaultBackground" },
+        { "customization.json", "lockedCardBackSprites", "[" + string.Join(",", Enumerable.Range(10, 8).Select(i => "\"Backs/" + i + "\"")) + "]", "cardBackSprites and lockedCardBackSprites: 13, more than the 12" },
         { "customization.json", "backgrounds[0].sprite", "null", "backgrounds[0].sprite: empty" },
         { "customization.json", "lockedCardBackSprites[0]", "\"Backs/1\"", "cardBackSprites and lockedCardBackSprites: \"Backs/1\" is listed twice" },
         { "card_events.json", "_events", "null", "_events: missing" },
         { "card_events.json", "_events[1]", "null", "_events[1]: missing" },
         { "card_events.json", "_events[0]._requiredWinsCount", "0", "_events[0]._requiredWinsCount" },
         { "card_events.json", "_events[0]._startEventYear", "2026", "_events[0]._startEvent" },
+        { "card_events.json", "_events[0]._requiredWinsCount", "1000000000", "_events[0]._requiredWinsCount" }, // a view per win
+        { "daily_goals.json", "_goals[0].Steps", "2147483647", "_goals[0].Steps" },
+        { "tuning.json", "scoreSettings.pointsForCardOnBase", "2147483647", "scoreSettings.pointsForCardOnBase" },
+        { "duel.json", "opponentNames", "[" + string.Join(",", Enumerable.Repeat("\"Piet\"", 5000)) + "]", "opponentNames: 5000 entries" },
         { "daily_goals.json", "_goals", "[{\"GoalType\":\"Goal_1\",\"Steps\":1,\"Description\":\"a\"}]", "_goals: 1 kinds of goal" },
         { "daily_goals.json", "_goals[4].GoalType", "\"Goal_1\"", "_goals: \"Goal_1\" is listed twice" },
         { "daily_goals.json", "GoalsColor[1]", "\"blue\"", "GoalsColor[1]" },
@@ -50,6 +55,8 @@ public sealed class DataFileTests
         { "duel.json", "opponentNames[3]", "\"\"", "opponentNames[3]: empty" },
         { "levels.json", "levels[3].xpRequired", "0", "levels[3].xpRequired" },
         { "levels.json", "levels", "[]", "levels: empty" },
+        { "levels.json", "levels", "null", "levels: missing" },
+        { "levels.json", "levels[3]", "null", "levels[3]: missing" },
         { "levels.json", "levels", "[{\"maleName\":\"a\",\"femaleName\":\"a\",\"xpRequired\":0}]", "levels: 1 levels, but the daily goals open at level 9" },
         { "tutorial.json", "steps[0].Image", "\"nope\"", "steps[0].Image" },
         { "tutorial_layout.json", "deckRecs[0].cards[0].number", "2", "deckRecs: card 40 appears twice" },
@@ -78,13 +85,73 @@ public sealed class DataFileTests
             File.WriteAllText(Path.Combine(folder, file), root.ToJsonString());
             DataAssets.Folder = folder;
 
-            var e = Assert.Throws<InvalidDataException>(() => new SceneFixture(cardEvents: true));
+            var e = Assert.Throws<DataFileException>(() => new SceneFixture(cardEvents: true));
             Assert.Contains(file, e.Message);
             Assert.Contains(named, e.Message);
+            Assert.DoesNotContain('\n', e.Message);
         }
         finally
         {
             DataAssets.Folder = shipped;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("deals.json")] // about 1 MB: the reader's own message quoted all of it
+    [InlineData("seeds.json")]
+    [InlineData("levels.json")]
+    [InlineData("card_events.json")]
+    public void A_typo_in_a_data_file_is_told_by_line_and_column_in_one_short_line_without_the_files_content(string file)
+    {
+        var folder = Directory.CreateTempSubdirectory("velmor-data-").FullName;
+        try
+        {
+            var text = File.ReadAllText(DataAssets.PathOf(file));
+            var at = text.IndexOf('[', StringComparison.Ordinal) + 1;
+            var path = Path.Combine(folder, file);
+            File.WriteAllText(path, text[..at] + "fakse, " + text[at..]);
+            var line = text[..at].Count(c => c == '\n') + 1;
+
+            var sink = new Velmor.Platform.MemoryLogSink();
+            var log = new Velmor.Platform.EngineLog();
+            log.AddSink(sink.Write);
+            string told;
+            switch (file)
+            {
+                case DealPoolFile.FileName:
+                    Assert.Empty(DealPoolFile.Load(log, path));
+                    told = Assert.Single(sink.Lines).Line;
+                    break;
+                case SeedPoolFile.FileName:
+                    Assert.Equal(SeedPoolFile.BuiltIn, SeedPoolFile.Load(log, path));
+                    told = Assert.Single(sink.Lines).Line;
+                    break;
+                default:
+                    var shipped = DataAssets.Folder;
+                    DataAssets.Folder = folder;
+                    try
+                    {
+                        told = file == "levels.json"
+                            ? Assert.Throws<DataFileException>(() => DataAssets.Load<XPSettings>(file)).Message
+                            : Assert.Throws<DataFileException>(() => DataAssets.Load<CardEventProgression>(file)).Message;
+                    }
+                    finally
+                    {
+                        DataAssets.Folder = shipped;
+                    }
+
+                    break;
+            }
+
+            Assert.Contains(file, told);
+            Assert.Contains("line " + line + ", column ", told);
+            Assert.DoesNotContain('\n', told);
+            Assert.DoesNotContain(@"\\n", told); // escaped once, not twice
+            Assert.True(told.Length < path.Length + 300, told.Length + " characters: " + told[..Math.Min(told.Length, 400)]);
+        }
+        finally
+        {
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -111,8 +178,8 @@ public sealed class DataFileTests
             Assert.NotEqual(7, first.undo.DefaultUndoCounts);
             Assert.Equal(7, second.undo.DefaultUndoCounts);
 
-            Assert.Contains("links.json", Assert.Throws<InvalidDataException>(() => DataAssets.Load<LinkSettings>("links.json")).Message);
-            Assert.ThrowsAny<IOException>(() => DataAssets.Load<TuningAsset>("tuning.json"));
+            Assert.Contains("links.json", Assert.Throws<DataFileException>(() => DataAssets.Load<LinkSettings>("links.json")).Message);
+            Assert.Contains("tuning.json", Assert.Throws<DataFileException>(() => DataAssets.Load<TuningAsset>("tuning.json")).Message);
         }
         finally
         {

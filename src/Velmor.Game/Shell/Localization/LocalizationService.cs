@@ -99,12 +99,23 @@ public sealed class LocalizationService : Component
         return Mark(text);
     }
 
+    /// <summary>
+    /// Told of every catalogue text formatted with values: its key, the count of a plural (else null) and the
+    /// values as given, so a check can format each again in every language.
+    /// </summary>
+    internal Action<string, long?, object?>? Formatted { get; set; }
+
     /// <summary>A smart string: the text for <paramref name="key"/> with <paramref name="values"/> put in (named placeholders read their members).</summary>
-    public string Format(string key, object? values, string? context = null) => FormatText(Get(key, context), values);
+    public string Format(string key, object? values, string? context = null)
+    {
+        Formatted?.Invoke(key, null, values);
+        return FormatText(Get(key, context), values);
+    }
 
     /// <summary>A plural entry: the form for <paramref name="n"/> by the language's rule, then formatted with <paramref name="values"/>.</summary>
     public string Plural(string key, long n, object? values = null, string? context = null)
     {
+        Formatted?.Invoke(key, n, values);
         string? text = null;
         if (_current?.GetPlural(key, n, context) is { } own)
         {
