@@ -36,6 +36,11 @@ public sealed partial class FormattedTextTests
             {
                 // The recorder hears no context: a text with one (a title's two forms) takes the shared values.
                 var recorded = entry.Context is null ? calls.Where(c => c.Key == entry.Id).ToList() : [];
+                if (recorded.Count == 0 && OutsideTheScene.TryGetValue(entry.Id, out var own))
+                {
+                    recorded = [(entry.Id, null, own)];
+                }
+
                 if (recorded.Count == 0)
                 {
                     // Formatted by no code with values of its own: what a smart string can name are the shared values.
@@ -116,6 +121,12 @@ public sealed partial class FormattedTextTests
         f.WinNow();
         f.RunSeconds(60f);
     }
+
+    /// <summary>Texts filled before any scene runs (a second start's line), with what the code puts in.</summary>
+    private static readonly Dictionary<string, object> OutsideTheScene = new(StringComparer.Ordinal)
+    {
+        ["host.already_open"] = new { folder = "/home/ada/.local/share/velmor-solitaire" },
+    };
 
     [GeneratedRegex(@"\{[^{}]*\}")]
     private static partial Regex Placeholder();
