@@ -58,6 +58,38 @@ public static partial class GameScene
         UiFactory.IconButton(strip, name, icon, UiText.Keyed(captionKey), BarButtonSize);
 
     /// <summary>
+    /// The views the scene puts over the table, each in its <see cref="DrawLayer"/>; what is not named here
+    /// is the table's. Panels and notices built later take their layer from the stage or from <see cref="PanelKit.Toast"/>,
+    /// and the held cards from <see cref="HandLayer"/>.
+    /// </summary>
+    private static readonly (string Path, DrawLayer Layer)[] SceneStacking =
+    [
+        ("TopBar", DrawLayer.Bars),
+        ("BottomBar", DrawLayer.Bars),
+        ("PvpBattlePanel", DrawLayer.Bars),
+        ("ShuffleButton", DrawLayer.Bars),
+        ("Table/CardEventButton", DrawLayer.Bars),
+        ("Panels", DrawLayer.Panels),
+        ("AutoCompleteSuggestion", DrawLayer.Panels),
+        ("ShuffleInputBlocker", DrawLayer.Panels),
+        ("ShufflerDialog", DrawLayer.Panels),
+        ("ShufflerRewardPanel", DrawLayer.Panels),
+        ("HintStrip", DrawLayer.Notices),
+        ("LoadingScreen", DrawLayer.Cover),
+    ];
+
+    /// <summary>Puts the scene's views into their layers; a name the scene no longer builds is a fault of the build.</summary>
+    private static void StackScene(Engine engine)
+    {
+        foreach (var (path, layer) in SceneStacking)
+        {
+            (engine.Root.Find(path) ?? throw new InvalidOperationException("The stacking names " + path + ", which the scene does not build")).Put(layer);
+        }
+
+        engine.Root.Find("Table")!.AddComponent<HandLayer>();
+    }
+
+    /// <summary>
     /// Every layer has its panel, drawn above the table in layer order; the card layer's panel is the
     /// table itself. Each layer's builder is the method marked for it (<see cref="PanelBuilderAttribute"/>).
     /// </summary>
