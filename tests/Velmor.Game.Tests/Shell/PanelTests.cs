@@ -235,6 +235,93 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void Whatever_can_meet_on_screen_is_drawn_table_bars_panels_notices_then_the_held_card()
+    {
+        using var f = new SceneFixture();
+        f.RunFrames(2);
+        var root = f.Engine.Root;
+        var problems = new List<string>();
+        foreach (var duel in new[] { false, true })
+        {
+            if (duel)
+            {
+                var pvp = PvpManager.Instance!;
+                pvp.OnClickMultiplayerButton();
+                pvp._nameInputField!.Text = "Ada";
+                pvp.OnClickInputNameOk();
+                pvp.OnClickSelectAvatarOk();
+                Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
+                pvp.StopAllTasks();
+                f.RunFrames(3);
+                f.Settle();
+            }
+
+            // Everything up at once: a card picked up, then a dialog, the offer, the shuffle's question, a notice and the hint text.
+            f.Lay("C1:Ks C2:#3d Qh");
+            f.Settle();
+            var held = f.CardOf("Qh");
+            var from = f.Runner.ScreenPointOf(held.View);
+            f.Engine.Input.PointerMove(from.X, from.Y);
+            f.Engine.Input.PointerDown(from.X, from.Y);
+            f.RunFrames(1);
+            f.Engine.Input.PointerMove(from.X + f.Engine.Input.DragThreshold + 1f, from.Y);
+            f.RunFrames(1);
+            f.Engine.Input.PointerMove(from.X + 40, from.Y + 40);
+            f.RunFrames(2);
+            Assert.True(held.IsLifted);
+            var layers = f.Refs.Layers;
+            layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).Enable();
+            layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification).Enable();
+            f.Refs.AutoComplete._suggestAutoCompletePanel!.Enable();
+            root.Find("ShufflerDialog")!.GetComponent<PanelControler>()!.Enable();
+            f.Refs.Hints._hintText._panel.Enable();
+            f.RunFrames(2);
+            Assert.True(held.IsLifted);
+
+            var order = DrawOrder.Of(root).Select(d => d.View).ToList();
+            var meeting = new List<(string Name, View View, DrawLayer Layer)>
+            {
+                ("a card at rest", f.CardOf("Ks").View, DrawLayer.Table),
+                ("a pile", f.Column(2).View, DrawLayer.Table),
+                ("the top bar", root.Find("TopBar")!, DrawLayer.Bars),
+                ("the bottom bar", root.Find("BottomBar")!, DrawLayer.Bars),
+                ("the shuffle button", root.Find("ShuffleButton")!, DrawLayer.Bars),
+                ("the event button", root.Find("Table/CardEventButton")!, DrawLayer.Bars),
+                ("the duel's bars", root.Find("PvpBattlePanel")!, DrawLayer.Bars),
+                ("settings", layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.Find("Window")!, DrawLayer.Panels),
+                ("the auto-finish offer", root.Find("AutoCompleteSuggestion")!, DrawLayer.Panels),
+                ("the shuffle's question", root.Find("ShufflerDialog")!, DrawLayer.Panels),
+                ("a notice", layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification).View.Find("Window")!, DrawLayer.Notices),
+                ("the hint text", root.Find("HintStrip/HintText")!, DrawLayer.Notices),
+                ("the held card", held.View, DrawLayer.Hand),
+            };
+
+            // Only what is on screen can meet: the duel's bars show in a duel alone, the round buttons outside it.
+            meeting.RemoveAll(m => !m.View.ActiveInHierarchy);
+            Assert.Contains(meeting, m => m.Layer == DrawLayer.Bars);
+            Assert.Equal(duel, meeting.Exists(m => m.Name == "the duel's bars"));
+            foreach (var a in meeting)
+            {
+                Assert.True(order.Contains(a.View), a.Name + " is not drawn");
+                foreach (var b in meeting.Where(b => b.Layer > a.Layer && order.IndexOf(b.View) < order.IndexOf(a.View)))
+                {
+                    problems.Add($"{(duel ? "duel" : "classic")}: {b.Name} is drawn under {a.Name}");
+                }
+            }
+
+            f.Engine.Input.PointerUp(from.X + 40, from.Y + 40);
+            f.RunFrames(2);
+            Assert.Equal(DrawLayer.Table, Stacking.LayerOf(held.View)); // let go, it is a table card again
+            foreach (var panel in new[] { layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer), layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification), f.Refs.AutoComplete._suggestAutoCompletePanel!, root.Find("ShufflerDialog")!.GetComponent<PanelControler>()!, f.Refs.Hints._hintText._panel })
+            {
+                panel.DisappearAndDisableImmediate();
+            }
+        }
+
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void Outside_a_duel_settings_open_pause_the_clock_and_are_reported()
     {
         using var f = new SceneFixture(seeds: [424242]);
