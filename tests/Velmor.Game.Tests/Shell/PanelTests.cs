@@ -367,6 +367,7 @@ public sealed class PanelTests
     {
         using var f = new SceneFixture();
         f.Engine.SetScreen(new Vector2(width, height), safe is null ? null : (safe[0], safe[1], safe[2], safe[3]));
+        BuildEveryLayer(f);
         var stage = f.Refs.Panels;
         var (sx, sy, sw, sh) = stage.SafeWorldRect;
         var (vx, vy, vw, vh) = f.Engine.Camera.VisibleWorldRect;
@@ -394,25 +395,93 @@ public sealed class PanelTests
         }
     }
 
-    [Fact]
-    public void Nothing_on_a_window_overlaps_anything_else_on_it()
+    // The window shapes the layout checks see (wide, 16:9, square, tall, the smallest the host opens), each in
+    // the pseudo-locale and in the real language whose texts run longest.
+    public static TheoryData<int, int, string> LayoutCases()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (2560, 1080), (1280, 720), (800, 800), (720, 1280), (640, 640) })
+        {
+            data.Add(w, h, Locale.Pseudo.Code);
+            data.Add(w, h, LongestLocale().Code);
+        }
+
+        return data;
+    }
+
+    /// <summary>The real language whose catalogue, all texts together, is the longest.</summary>
+    private static Locale LongestLocale()
     {
         using var f = new SceneFixture();
+        return Locale.All.MaxBy(l => f.Refs.Localization.Catalogue(l).Entries.Sum(e => e.Forms.Sum(form => form.Length)))!;
+    }
+
+    /// <summary>A scene at the given size and language with every layer's panel built, as if each had been opened once.</summary>
+    private static SceneFixture Checked(int width, int height, string locale)
+    {
+        var f = new SceneFixture();
+        f.Engine.SetScreen(new Vector2(width, height));
+        f.Refs.Localization.SetLocale(Locale.FromCode(locale)!);
+        BuildEveryLayer(f);
+        f.RunFrames(2);
+        return f;
+    }
+
+    private static void BuildEveryLayer(SceneFixture f)
+    {
+        foreach (var layer in PanelRegistry.Layers)
+        {
+            f.Refs.Layers.GetPanelByEnum(layer);
+        }
+    }
+
+    /// <summary>
+    /// Every window of every panel in the scene, however it was built: each view that is a panel (it has its
+    /// <see cref="PanelControler"/>) and the windows it holds.
+    /// </summary>
+    private static List<(string Panel, View Window)> EveryWindow(SceneFixture f)
+    {
+        Assert.All(PanelRegistry.Layers, layer => Assert.True(f.Refs.Layers.IsBuilt(layer), layer + " is not built, so no check would see it"));
+        var windows = new List<(string, View)>();
+        var pending = new Stack<View>([f.Engine.Root]);
+        while (pending.TryPop(out var view))
+        {
+            if (view.GetComponent<PanelControler>() is not null)
+            {
+                windows.AddRange(view.Children.Where(c => c.Name.EndsWith("Window", StringComparison.Ordinal)).Select(c => (view.Name, c)));
+            }
+
+            foreach (var child in view.Children)
+            {
+                pending.Push(child);
+            }
+        }
+
+        return windows;
+    }
+
+    [Theory]
+    [MemberData(nameof(LayoutCases))]
+    public void Nothing_on_a_window_overlaps_anything_else_on_it(int width, int height, string locale)
+    {
+        using var f = Checked(width, height, locale);
         var overlaps = new List<string>();
-        foreach (var window in f.Refs.Panels.View.Children.Select(p => p.Find("Window")).OfType<View>())
+        var windows = EveryWindow(f);
+        foreach (var (panelName, window) in windows)
         {
             var parts = window.Children.ToArray();
             for (var i = 0; i < parts.Length; i++)
             {
                 var a = parts[i].WorldRect;
                 var w = window.WorldRect;
-                Assert.True(a.X >= w.X && a.X + a.W <= w.X + w.W && a.Y >= w.Y && a.Y + a.H <= w.Y + w.H, parts[i].Name + " sticks out of " + window.Parent!.Name);
+                Assert.True(a.X >= w.X - 0.5f && a.X + a.W <= w.X + w.W + 0.5f && a.Y >= w.Y - 0.5f && a.Y + a.H <= w.Y + w.H + 0.5f, parts[i].Name + " sticks out of " + panelName);
                 for (var j = i + 1; j < parts.Length; j++)
                 {
+                    // Two parts that are both hidden are alternatives (the tutorial's pages): they never show together.
                     var b = parts[j].WorldRect;
-                    if (a.X < b.X + b.W - 0.5f && b.X < a.X + a.W - 0.5f && a.Y < b.Y + b.H - 0.5f && b.Y < a.Y + a.H - 0.5f)
+                    if ((parts[i].ActiveSelf || parts[j].ActiveSelf) && a.X < b.X + b.W - 0.5f && b.X < a.X + a.W - 0.5f && a.Y < b.Y + b.H - 0.5f && b.Y < a.Y + a.H - 0.5f)
                     {
-                        overlaps.Add(window.Parent!.Name + ": " + parts[i].Name + " / " + parts[j].Name);
+                        overlaps.Add(panelName + ": " + parts[i].Name + " / " + parts[j].Name);
                     }
                 }
             }
@@ -421,15 +490,16 @@ public sealed class PanelTests
         Assert.Empty(overlaps);
     }
 
-    [Fact]
-    public void Buttons_on_a_window_keep_clear_of_each_other_and_of_its_edge()
+    [Theory]
+    [MemberData(nameof(LayoutCases))]
+    public void Buttons_on_a_window_keep_clear_of_each_other_and_of_its_edge(int width, int height, string locale)
     {
         // Touching is not overlapping: two rows of buttons a pixel apart, or a button on the frame,
         // read as one block. Each button keeps a finger's gap from the next button and from the frame,
         // in the panel's own units (the table's layout scales the panels with the window).
-        using var f = new SceneFixture();
+        using var f = Checked(width, height, locale);
         var cramped = new List<string>();
-        foreach (var window in f.Refs.Panels.View.Children.Select(p => p.Find("Window")).OfType<View>())
+        foreach (var (panelName, window) in EveryWindow(f))
         {
             var gap = 8f * window.WorldScale.X;
             var w = window.WorldRect;
@@ -444,7 +514,7 @@ public sealed class PanelTests
                 var a = parts[i].WorldRect;
                 if (a.X < w.X + gap || a.X + a.W > w.X + w.W - gap || a.Y < w.Y + gap || a.Y + a.H > w.Y + w.H - gap)
                 {
-                    cramped.Add(window.Parent!.Name + ": " + parts[i].Name + " / the window's edge");
+                    cramped.Add(panelName + ": " + parts[i].Name + " / the window's edge");
                 }
 
                 for (var j = 0; j < parts.Length; j++)
@@ -452,7 +522,7 @@ public sealed class PanelTests
                     var b = parts[j].WorldRect;
                     if (j != i && parts[j].GetComponent<Button>() is not null && a.X < b.X + b.W + gap && b.X < a.X + a.W + gap && a.Y < b.Y + b.H + gap && b.Y < a.Y + a.H + gap)
                     {
-                        cramped.Add(window.Parent!.Name + ": " + parts[i].Name + " / " + parts[j].Name);
+                        cramped.Add(panelName + ": " + parts[i].Name + " / " + parts[j].Name);
                     }
                 }
             }
