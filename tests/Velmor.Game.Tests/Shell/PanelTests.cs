@@ -335,10 +335,11 @@ public sealed class PanelTests
         Assert.Contains(f.Refs.Analytics.Sent, r => r.Name == "settings_btn_clicked");
     }
 
+    // Just below the table, just past its last layer however many there are, and far beyond.
+    public static TheoryData<int> LayerNumbersOutside() => [-1, LayersController.LayerCount, 1000];
+
     [Theory]
-    [InlineData(-1)]
-    [InlineData(28)]
-    [InlineData(1000)]
+    [MemberData(nameof(LayerNumbersOutside))]
     public void A_layer_number_outside_the_table_is_rejected_naming_the_layer(int number)
     {
         using var f = new SceneFixture();
