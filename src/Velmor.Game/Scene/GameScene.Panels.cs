@@ -107,15 +107,24 @@ public static partial class GameScene
             }
         }
 
-        // Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.
-        var lowLevel = Notice(LocalizedToast(stage, "LowLevelToDailyGoals", "notice.daily_goals_level", () => new { level = PanelButtons.DailyGoalsLevel }, y: -280f));
-        buttons._lowLevelToDailyGoals = lowLevel;
         buttons._dailyGoalsPanel = layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsPanel);
-        refs.LowLevelToDailyGoals = lowLevel;
-        BuildWinInfo(stage, refs);
-        BuildChooseTitle(stage, refs);
+
+        // The panels that are not layers come after them, over them.
+        PanelRegistry.BuildGroups(build);
         return stage;
     }
+
+    /// <summary>Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.</summary>
+    [PanelGroupBuilder("LowLevelToDailyGoals", Order = 0)]
+    private static void BuildLowLevelNotice(PanelBuild build)
+    {
+        var lowLevel = Notice(LocalizedToast(build.Stage, "LowLevelToDailyGoals", "notice.daily_goals_level", () => new { level = PanelButtons.DailyGoalsLevel }, y: -280f));
+        build.Buttons._lowLevelToDailyGoals = lowLevel;
+        build.Refs.LowLevelToDailyGoals = lowLevel;
+    }
+
+    [PanelGroupBuilder("WinInfo", Order = 1)]
+    private static void BuildWinInfo(PanelBuild build) => BuildWinInfo(build.Stage, build.Refs);
 
     /// <summary>
     /// Builds one layer's panel, at the start or at its first opening alike, and stacks what it added to the

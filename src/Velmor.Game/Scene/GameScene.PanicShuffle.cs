@@ -48,8 +48,15 @@ public static partial class GameScene
         blocker.SetActive(false);
         panic._inputBlocker = blocker;
 
-        BuildShufflerDialog(engine, panic);
-        BuildShufflerReward(engine, panic);
+    }
+
+    /// <summary>The shuffle's question and its reward notice, in the middle of the table.</summary>
+    [PanelGroupBuilder("PanicShuffle", Order = 6)]
+    private static void BuildShufflerDialogs(PanelBuild build)
+    {
+        var panic = build.Refs.GameManager._shufflerManager!;
+        BuildShufflerDialog(build.Engine, panic);
+        BuildShufflerReward(build.Engine, panic);
     }
 
     private static void BuildShufflerDialog(Engine engine, PanicShuffle panic)

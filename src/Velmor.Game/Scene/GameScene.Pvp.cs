@@ -6,6 +6,9 @@ namespace Velmor.Scene;
 /// <summary>The duel's views: name and avatar entry, the search and countdown, the score bars, the result.</summary>
 public static partial class GameScene
 {
+    [PanelGroupBuilder("Duel", Order = 5)]
+    private static void BuildPvp(PanelBuild build) => BuildPvp(build.Stage, build.Refs, build.Refs.GameManager._pvpManager!, build.Buttons);
+
     private static void BuildPvp(PanelStage stage, SceneRefs refs, PvpManager pvp, PanelButtons buttons)
     {
         pvp._panelButtons = buttons;

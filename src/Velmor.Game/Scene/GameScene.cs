@@ -86,7 +86,7 @@ public static partial class GameScene
         refs.PanelButtons = panelButtons;
 
         var background = engine.CreateView("Background", root);
-        var customization = LoadCustomization(refs.Shirts, background);
+        LoadCustomization(refs.Shirts, background);
 
         var table = engine.CreateView("Table", root);
         var reference = table.AddChild("ReferenceSlot");
@@ -182,9 +182,6 @@ public static partial class GameScene
 
         var bottomMenu = BuildBottomMenu(engine, refs, panelButtons, gameManager, undo);
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
-        BuildCustomization(stage, refs.Shirts, customization, layers);
-        BuildPrivacy(stage, layers);
-        BuildPvp(stage, refs, gameManager._pvpManager, panelButtons);
         hints._hintButton = refs.HintButton;
         BuildFlyingStars(stage, xp);
         BuildTutorial(layers, managers, table, refs.Shirts);
