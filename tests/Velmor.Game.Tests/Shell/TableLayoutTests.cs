@@ -23,9 +23,9 @@ public sealed class TableLayoutTests
         return data;
     }
 
-    private static SceneFixture At(int width, int height)
+    private static SceneFixture At(int width, int height, bool cardEvents = false)
     {
-        var f = new SceneFixture();
+        var f = new SceneFixture(cardEvents: cardEvents);
         f.Engine.SetScreen(new Vector2(width, height));
         f.RunFrames(2);
         f.Settle();
@@ -99,7 +99,8 @@ public sealed class TableLayoutTests
     [MemberData(nameof(WindowShapes))]
     public void In_a_duel_and_out_of_it_the_bars_the_offer_and_the_hint_text_hide_no_card_no_button_and_no_other(int width, int height)
     {
-        using var f = At(width, height);
+        // With the week's card event running, so its round button stands on the table as well.
+        using var f = At(width, height, cardEvents: true);
         foreach (var duel in new[] { false, true })
         {
             if (duel)
@@ -128,6 +129,7 @@ public sealed class TableLayoutTests
                 }
             }
 
+            Assert.Contains(shown, s => s.Name == "Table/CardEventButton");
             Assert.Equal(duel ? 5 : 3, shown.Count(s => s.Name.StartsWith("AutoComplete", StringComparison.Ordinal) || s.Name.StartsWith("Pvp", StringComparison.Ordinal) || s.Name == "HintStrip/HintText"));
             var bar = root.Find("BottomBar/Strip")!;
             foreach (var button in bar.Children.Where(b => b.ActiveSelf))
