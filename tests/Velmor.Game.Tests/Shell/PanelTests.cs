@@ -235,6 +235,24 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void Layers_are_drawn_lowest_first_tree_order_inside_one_and_a_child_never_sinks_below_its_parent()
+    {
+        using var f = new SceneFixture();
+        var probe = f.Engine.CreateView("Probe", f.Engine.Root);
+        var a = probe.AddChild("A").Put(DrawLayer.Panels);
+        a.AddChild("A1");
+        a.AddChild("A2").Put(DrawLayer.Bars); // lower than its parent: drawn with it
+        var b = probe.AddChild("B");
+        b.AddChild("B1").Put(DrawLayer.Hand);
+        b.AddChild("B2").Put(DrawLayer.Panels); // the same layer as A, met later in the tree
+        probe.AddChild("C");
+        probe.AddChild("Hidden").Put(DrawLayer.Cover).SetActive(false);
+
+        Assert.Equal(["Probe", "B", "C", "A", "A1", "A2", "B2", "B1"], DrawOrder.Of(probe).Select(d => d.View.Name));
+        Assert.Equal(DrawLayer.Panels, Stacking.LayerOf(probe.Find("A/A2")!));
+    }
+
+    [Fact]
     public void Whatever_can_meet_on_screen_is_drawn_table_bars_panels_notices_then_the_held_card()
     {
         using var f = new SceneFixture();
