@@ -79,14 +79,14 @@ public static partial class GameScene
     ];
 
     /// <summary>Puts the scene's views into their layers; a name the scene no longer builds is a fault of the build.</summary>
-    private static void StackScene(Engine engine)
+    private static void StackScene(Engine engine, SceneRefs refs)
     {
         foreach (var (path, layer) in SceneStacking)
         {
             (engine.Root.Find(path) ?? throw new InvalidOperationException("The stacking names " + path + ", which the scene does not build")).Put(layer);
         }
 
-        engine.Root.Find("Table")!.AddComponent<HandLayer>();
+        engine.Root.Find("Table")!.AddComponent<HandLayer>().Focus = refs.Focus;
     }
 
     /// <summary>

@@ -197,7 +197,7 @@ public static partial class GameScene
         stage.View.SetAsLastSibling();
         refs.Loading = BuildLoadingScreen(engine, services, refs.Shirts);
         refs.Notifications = BuildNotifications(services);
-        StackScene(engine);
+        StackScene(engine, refs);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;

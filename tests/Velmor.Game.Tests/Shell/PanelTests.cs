@@ -253,6 +253,28 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void A_run_picked_up_with_the_keys_is_in_the_hand_and_back_on_the_table_once_put_down()
+    {
+        using var f = new SceneFixture();
+        f.Lay("C1:#2c 9h 8s 7h C2:10s");
+        foreach (var key in new[] { Key.Tab, Key.Up, Key.Up, Key.Enter })
+        {
+            f.Engine.Input.KeyDown(new KeyPress(key));
+            f.RunFrames(2);
+        }
+
+        Assert.Same(f.CardOf("9h"), f.Refs.Focus.HeldCard);
+        string[] run = ["9h", "8s", "7h"];
+        Assert.All(run, c => Assert.Equal(DrawLayer.Hand, Stacking.LayerOf(f.CardOf(c).View)));
+        Assert.Equal(DrawLayer.Table, Stacking.LayerOf(f.CardOf("2c").View)); // the card under the run stays
+
+        f.Engine.Input.KeyDown(new KeyPress(Key.Escape)); // put back
+        f.RunFrames(2);
+        Assert.Null(f.Refs.Focus.HeldCard);
+        Assert.All(run, c => Assert.Equal(DrawLayer.Table, Stacking.LayerOf(f.CardOf(c).View)));
+    }
+
+    [Fact]
     public void Whatever_can_meet_on_screen_is_drawn_table_bars_panels_notices_then_the_held_card()
     {
         using var f = new SceneFixture();

@@ -42,11 +42,14 @@ public static class Stacking
 }
 
 /// <summary>
-/// The run the player holds is drawn over everything else: the bars, the panels, the hint text. It goes back
-/// among the table's cards as soon as it is let go.
+/// The run the player holds, by the pointer or picked up with the keys, is drawn over everything else: the
+/// bars, the panels, the hint text. It goes back among the table's cards as soon as it is let go.
 /// </summary>
 public sealed class HandLayer : Component
 {
+    /// <summary>The keyboard's hand: the run from its held card up is in the hand too.</summary>
+    public TableFocus? Focus;
+
     protected internal override void LateUpdate()
     {
         if (CardLogic.Instance?.CardsArray is not { } cards)
@@ -54,11 +57,14 @@ public sealed class HandLayer : Component
             return;
         }
 
+        var held = Focus?.HeldCard;
+        var heldRun = held?.Deck is { } pile ? pile.CardsArray.IndexOf(held) : -1;
         foreach (var card in cards)
         {
             if (card is not null)
             {
-                card.View.Stratum = card.IsLifted ? (int)DrawLayer.Hand : 0;
+                var inHand = card.IsLifted || (heldRun >= 0 && ReferenceEquals(card.Deck, held!.Deck) && card.Deck!.CardsArray.IndexOf(card) >= heldRun);
+                card.View.Stratum = inHand ? (int)DrawLayer.Hand : 0;
             }
         }
     }
