@@ -57,6 +57,9 @@ public sealed class ViewRenderer : IDisposable
     private readonly TextureCache _cache;
     private readonly RasterizerState _scissorTest = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly List<Rectangle> _dirty = new(MostDirtyRectangles + 2);
+    private readonly List<(View View, float Opacity, int Stratum)> _raised = [];
+    private readonly List<(View View, float Opacity, int Stratum)> _raisedNow = [];
+    private int _stratum;
     private readonly Texture2D _white;
     private Camera _camera = null!;
     private Rectangle _clip;
@@ -122,6 +125,8 @@ public sealed class ViewRenderer : IDisposable
         try
         {
             var root = engine.Root;
+            _stratum = 0;
+            _raised.Clear();
             var first = FirstUncovered(root);
             if (first == 0)
             {
@@ -133,13 +138,18 @@ public sealed class ViewRenderer : IDisposable
                 {
                     DrawView(root.Children[i], root.Opacity);
                 }
+            }
 
+            DrawRaised();
+            if (first > 0)
+            {
                 Prepare(root, first);
             }
         }
         finally
         {
             _preparing = false;
+            _raised.Clear();
             _cache.EndFrame();
         }
 
@@ -566,10 +576,49 @@ public sealed class ViewRenderer : IDisposable
         }
     }
 
+    /// <summary>The views met above the layer being drawn, layer by layer from the lowest (see <see cref="DrawOrder"/>).</summary>
+    private void DrawRaised()
+    {
+        while (_raised.Count > 0)
+        {
+            var lowest = int.MaxValue;
+            foreach (var raised in _raised)
+            {
+                lowest = Math.Min(lowest, raised.Stratum);
+            }
+
+            _raisedNow.Clear();
+            for (var i = 0; i < _raised.Count; i++)
+            {
+                if (_raised[i].Stratum == lowest)
+                {
+                    _raisedNow.Add(_raised[i]);
+                    _raised.RemoveAt(i--);
+                }
+            }
+
+            foreach (var (view, opacity, stratum) in _raisedNow)
+            {
+                _stratum = stratum;
+                DrawView(view, opacity);
+            }
+        }
+
+        _raisedNow.Clear();
+        _stratum = 0;
+    }
+
     private void DrawView(View view, float parentOpacity)
     {
         if (!view.ActiveSelf || view.IsDestroyed)
         {
+            return;
+        }
+
+        // A view of a higher layer waits until everything of this layer is drawn.
+        if (view.Stratum > _stratum && !_preparing)
+        {
+            _raised.Add((view, parentOpacity, view.Stratum));
             return;
         }
 

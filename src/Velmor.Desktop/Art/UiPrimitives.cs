@@ -35,11 +35,13 @@ internal static class UiPrimitives
             Shader = SKShader.CreateLinearGradient(
                 new SKPoint(0, 0),
                 new SKPoint(0, h),
-                [new SKColor(0x2C, 0x31, 0x3D, 0xEB), new SKColor(0x15, 0x18, 0x1F, 0xEB)],
+                [new SKColor(0x2C, 0x31, 0x3D), new SKColor(0x15, 0x18, 0x1F)],
                 null,
                 SKShaderTileMode.Clamp),
         };
-        target.Canvas.DrawRoundRect(rect, radius, radius, fill);
+
+        // The body is opaque to its very edge: no card reads through a window, only the dimmed surround shows the table.
+        target.Canvas.DrawRoundRect(new SKRect(0, 0, w, h), radius, radius, fill);
         using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = line, Color = new SKColor(0xFF, 0xFF, 0xFF, 0x2E) };
         target.Canvas.DrawRoundRect(rect, radius, radius, border);
     }

@@ -28,6 +28,7 @@ public sealed class View
     private string? _image;
     private Rgba _color = Rgba.White;
     private float _opacity = 1f;
+    private int _stratum;
     private bool _clipChildren;
     private string? _text;
     private float _fontSize = 24f;
@@ -144,6 +145,19 @@ public sealed class View
     {
         get => _opacity;
         set => Change(ref _opacity, value);
+    }
+
+    /// <summary>
+    /// The drawing layer. The host draws layer by layer from the lowest, and in tree order within a layer, so a
+    /// view of a higher layer lands over every view of a lower one wherever the tree puts it (the card in the
+    /// hand over the bars that come later in the tree). 0 keeps the parent's layer; a view can raise itself
+    /// above its parent's layer, never sink below it. A raised view leaves its ancestors' clipping.
+    /// <see cref="DrawOrder"/> lists the views in this order.
+    /// </summary>
+    public int Stratum
+    {
+        get => _stratum;
+        set => Change(ref _stratum, value);
     }
 
     /// <summary>False: pointer input passes through this view and its children (an opacity group that does not block).</summary>

@@ -24,6 +24,10 @@ public static partial class GameScene
         return options;
     }
 
+    /// <summary>The customisation panel and its preview, with the options the manager was given.</summary>
+    [PanelGroupBuilder("Customization", Order = 3)]
+    private static void BuildCustomization(PanelBuild build) => BuildCustomization(build.Stage, build.Refs.Shirts, build.Refs.Shirts.Settings, build.Layers);
+
     private static void BuildCustomization(PanelStage stage, CardShirtManager shirts, CustomizationSettings options, LayersController layers)
     {
         var panel = BuildCustomizationPanel(stage, options);

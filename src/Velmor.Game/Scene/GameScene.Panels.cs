@@ -58,6 +58,38 @@ public static partial class GameScene
         UiFactory.IconButton(strip, name, icon, UiText.Keyed(captionKey), BarButtonSize);
 
     /// <summary>
+    /// The views the scene puts over the table, each in its <see cref="DrawLayer"/>; what is not named here
+    /// is the table's. Panels and notices built later take their layer from the stage or from <see cref="PanelKit.Toast"/>,
+    /// and the held cards from <see cref="HandLayer"/>.
+    /// </summary>
+    private static readonly (string Path, DrawLayer Layer)[] SceneStacking =
+    [
+        ("TopBar", DrawLayer.Bars),
+        ("BottomBar", DrawLayer.Bars),
+        ("PvpBattlePanel", DrawLayer.Bars),
+        ("ShuffleButton", DrawLayer.Bars),
+        ("Table/CardEventButton", DrawLayer.Bars),
+        ("Panels", DrawLayer.Panels),
+        ("AutoCompleteSuggestion", DrawLayer.Panels),
+        ("ShuffleInputBlocker", DrawLayer.Panels),
+        ("ShufflerDialog", DrawLayer.Panels),
+        ("ShufflerRewardPanel", DrawLayer.Panels),
+        ("HintStrip", DrawLayer.Notices),
+        ("LoadingScreen", DrawLayer.Cover),
+    ];
+
+    /// <summary>Puts the scene's views into their layers; a name the scene no longer builds is a fault of the build.</summary>
+    private static void StackScene(Engine engine, SceneRefs refs)
+    {
+        foreach (var (path, layer) in SceneStacking)
+        {
+            (engine.Root.Find(path) ?? throw new InvalidOperationException("The stacking names " + path + ", which the scene does not build")).Put(layer);
+        }
+
+        engine.Root.Find("Table")!.AddComponent<HandLayer>().Focus = refs.Focus;
+    }
+
+    /// <summary>
     /// Every layer has its panel, drawn above the table in layer order; the card layer's panel is the
     /// table itself. Each layer's builder is the method marked for it (<see cref="PanelBuilderAttribute"/>).
     /// </summary>
@@ -75,15 +107,24 @@ public static partial class GameScene
             }
         }
 
-        // Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.
-        var lowLevel = Notice(LocalizedToast(stage, "LowLevelToDailyGoals", "notice.daily_goals_level", () => new { level = PanelButtons.DailyGoalsLevel }, y: -280f));
-        buttons._lowLevelToDailyGoals = lowLevel;
         buttons._dailyGoalsPanel = layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsPanel);
-        refs.LowLevelToDailyGoals = lowLevel;
-        BuildWinInfo(stage, refs);
-        BuildChooseTitle(stage, refs);
+
+        // The panels that are not layers come after them, over them.
+        PanelRegistry.BuildGroups(build);
         return stage;
     }
+
+    /// <summary>Shown from the game choice: it hangs from the menu's lower edge, clear of its buttons.</summary>
+    [PanelGroupBuilder("LowLevelToDailyGoals", Order = 0)]
+    private static void BuildLowLevelNotice(PanelBuild build)
+    {
+        var lowLevel = Notice(LocalizedToast(build.Stage, "LowLevelToDailyGoals", "notice.daily_goals_level", () => new { level = PanelButtons.DailyGoalsLevel }, y: -280f));
+        build.Buttons._lowLevelToDailyGoals = lowLevel;
+        build.Refs.LowLevelToDailyGoals = lowLevel;
+    }
+
+    [PanelGroupBuilder("WinInfo", Order = 1)]
+    private static void BuildWinInfo(PanelBuild build) => BuildWinInfo(build.Stage, build.Refs);
 
     /// <summary>
     /// Builds one layer's panel, at the start or at its first opening alike, and stacks what it added to the

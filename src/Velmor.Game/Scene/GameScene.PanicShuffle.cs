@@ -48,8 +48,15 @@ public static partial class GameScene
         blocker.SetActive(false);
         panic._inputBlocker = blocker;
 
-        BuildShufflerDialog(engine, panic);
-        BuildShufflerReward(engine, panic);
+    }
+
+    /// <summary>The shuffle's question and its reward notice, in the middle of the table.</summary>
+    [PanelGroupBuilder("PanicShuffle", Order = 6)]
+    private static void BuildShufflerDialogs(PanelBuild build)
+    {
+        var panic = build.Refs.GameManager._shufflerManager!;
+        BuildShufflerDialog(build.Engine, panic);
+        BuildShufflerReward(build.Engine, panic);
     }
 
     private static void BuildShufflerDialog(Engine engine, PanicShuffle panic)
@@ -75,15 +82,8 @@ public static partial class GameScene
         var watch = UiFactory.TextButton(row, "ShufflerWatchButton", UiText.Keyed("panic.watch_video"), new Vector2(230, 64));
         watch.OnClick += panic.WatchRewardedAd;
 
-        var close = window.AddChild("ShufflerCloseButton");
-        close.Size = new Vector2(44, 44);
-        close.LocalPosition = new Vector3(262, 142, 0);
-        close.Image = "UI/circle";
-        close.Color = new Rgba(1f, 1f, 1f, 0.14f);
-        var closeIcon = close.AddChild("ShufflerCloseIcon");
-        closeIcon.Size = new Vector2(24, 24);
-        closeIcon.Image = "Icons/close";
-        close.AddComponent<Button>().OnClick += panel.DisappearAndDisable;
+        // The kit's close button, in the corner every other panel has it, clear of the title.
+        PanelKit.CloseButton(window, panel.DisappearAndDisable);
 
         panic.useShufflerDialogButton = use;
         panic.watchAdDialogButton = watch;
@@ -123,7 +123,8 @@ public static partial class GameScene
 
     private static View DialogTitle(View window, string name, string key, float y)
     {
-        var title = UiFactory.Label(window, name, UiText.Keyed(key), 34, new Vector2(window.Size.X - 80, 48), new Vector3(0, y, 0));
+        // As wide as the close button's corner leaves it, on both sides so it stays centred.
+        var title = UiFactory.Label(window, name, UiText.Keyed(key), 34, new Vector2(window.Size.X - (2 * (PanelKit.CloseSize + PanelKit.Inset)), 48), new Vector3(0, y, 0));
         title.Bold = true;
         return title;
     }

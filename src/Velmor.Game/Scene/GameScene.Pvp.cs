@@ -6,6 +6,9 @@ namespace Velmor.Scene;
 /// <summary>The duel's views: name and avatar entry, the search and countdown, the score bars, the result.</summary>
 public static partial class GameScene
 {
+    [PanelGroupBuilder("Duel", Order = 5)]
+    private static void BuildPvp(PanelBuild build) => BuildPvp(build.Stage, build.Refs, build.Refs.GameManager._pvpManager!, build.Buttons);
+
     private static void BuildPvp(PanelStage stage, SceneRefs refs, PvpManager pvp, PanelButtons buttons)
     {
         pvp._panelButtons = buttons;
@@ -86,11 +89,13 @@ public static partial class GameScene
         return picture;
     }
 
-    /// <summary>The two score bars along the foot of the table; they take no taps.</summary>
+    /// <summary>
+    /// The two score bars along the foot of the table, in a strip the table layout keeps for them while they
+    /// show, so they hide no card and no button; they take no taps. They are bars: under every panel.
+    /// </summary>
     private static PvpBattlePanel BuildBattleBars(PanelStage stage, PvpManager pvp)
     {
-        var root = stage.View.AddChild("PvpBattlePanel");
-        root.LocalPosition = new Vector3(0, TableGeometry.Bottom + 20f, 0);
+        var root = stage.Engine.CreateView("PvpBattlePanel", stage.Engine.Root);
         var panel = root.AddComponent<PvpBattlePanel>();
         (panel._firstPlayerBar, panel._firstPlayerSlider, panel._firstPlayerScoreText, panel._firstPlayerAddScoreParticles) = Bar(root, "First", -200f, pvp._playerNameText);
         (panel._secondPlayerBar, panel._secondPlayerSlider, panel._secondPlayerScoreText, panel._secondPlayerAddScoreParticles) = Bar(root, "Second", 200f, pvp._enemyNameText);
@@ -101,9 +106,6 @@ public static partial class GameScene
         ahead.SetActive(false);
         panel._playerAhead = ahead.AddComponent<BurstEffect>();
         root.SetActive(false);
-
-        // Under every panel: the bars belong to the table, not over a menu opened on it.
-        root.SetAsFirstSibling();
         return panel;
     }
 

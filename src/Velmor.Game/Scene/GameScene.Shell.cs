@@ -79,6 +79,9 @@ public static partial class GameScene
     /// The privacy notice, over every layer so that it can open above the consent panel and the
     /// settings; both have a button for it.
     /// </summary>
+    [PanelGroupBuilder("Privacy", Order = 4)]
+    private static void BuildPrivacy(PanelBuild build) => BuildPrivacy(build.Stage, build.Layers);
+
     private static PrivacyPanel BuildPrivacy(PanelStage stage, LayersController layers)
     {
         var root = PanelKit.Root(stage, "PrivacyPanel");

@@ -84,6 +84,9 @@ public static partial class GameScene
     /// The title chooser: the gender at the top, then the unlocked titles oldest first in two columns,
     /// and the next title locked after them. It is not one of the numbered layers: only the plate opens it.
     /// </summary>
+    [PanelGroupBuilder("ChooseTitle", Order = 2)]
+    private static void BuildChooseTitle(PanelBuild build) => BuildChooseTitle(build.Stage, build.Refs);
+
     private static void BuildChooseTitle(PanelStage stage, SceneRefs refs)
     {
         var root = PanelKit.Root(stage, "ChooseTitlePanel");

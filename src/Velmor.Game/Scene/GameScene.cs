@@ -87,7 +87,7 @@ public static partial class GameScene
         refs.PanelButtons = panelButtons;
 
         var background = engine.CreateView("Background", root);
-        var customization = LoadCustomization(refs.Shirts, background);
+        LoadCustomization(refs.Shirts, background);
 
         var table = engine.CreateView("Table", root);
         var reference = table.AddChild("ReferenceSlot");
@@ -183,9 +183,6 @@ public static partial class GameScene
 
         var bottomMenu = BuildBottomMenu(engine, refs, panelButtons, gameManager, undo);
         var stage = BuildLayers(engine, layers, table, refs, panelButtons);
-        BuildCustomization(stage, refs.Shirts, customization, layers);
-        BuildPrivacy(stage, layers);
-        BuildPvp(stage, refs, gameManager._pvpManager, panelButtons);
         hints._hintButton = refs.HintButton;
         BuildFlyingStars(stage, xp);
         BuildTutorial(layers, managers, table, refs.Shirts);
@@ -201,6 +198,7 @@ public static partial class GameScene
         stage.View.SetAsLastSibling();
         refs.Loading = BuildLoadingScreen(engine, services, refs.Shirts);
         refs.Notifications = BuildNotifications(services);
+        StackScene(engine, refs);
 
         var layout = services.AddComponent<TableLayout>();
         layout.Background = background;
@@ -209,6 +207,8 @@ public static partial class GameScene
         layout.Piles = cardLogic.AllDeckArray;
         layout.Panels = stage;
         layout.Cover = refs.Loading.screenObject;
+        layout.DuelBars = gameManager._pvpManager._pvpBattlePanel.View;
+        layout.HintText = hints._hintText.View.Parent;
         refs.SafeArea = BuildSafeArea(services, layout);
 
         engine.StartScene();
@@ -244,12 +244,14 @@ public static partial class GameScene
         return card;
     }
 
-    /// <summary>The hint panel above the bottom bar. It lets touches through to the cards beneath.</summary>
+    /// <summary>
+    /// The hint panel in the top bar, over the counters, where it hides no card and no button. It lets touches
+    /// through to whatever is beneath. Its strip takes the bars' scale: the panel's own scale is its pop-in.
+    /// </summary>
     private static HintText BuildHintText(Engine engine, View root)
     {
-        var view = engine.CreateView("HintText", root);
-        view.Size = new Vector2(600, 56);
-        view.Position = new Vector3(0, TableGeometry.Bottom + 36f, 0);
+        var view = engine.CreateView("HintStrip", root).AddChild("HintText");
+        view.Size = new Vector2(600, 50);
         view.Image = "UI/panel";
         var label = UiFactory.Label(view, "Text", UiText.Empty, 24, new Vector2(580, 48), Vector3.Zero);
         var panel = view.AddComponent<PanelControler>();

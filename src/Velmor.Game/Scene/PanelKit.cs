@@ -217,7 +217,8 @@ public static class PanelKit
     /// </summary>
     public static View Toast(PanelStage stage, string name, string icon, UiText text, float y = 0f)
     {
-        var root = Root(stage, name);
+        // A notice is read over whatever panel is open.
+        var root = Root(stage, name).Put(DrawLayer.Notices);
         var window = Window(root, new Vector2(620, 120), new Vector3(0, y, 0), takesTaps: false);
         var iconView = window.AddChild("Icon");
         iconView.Image = icon;

@@ -30,11 +30,53 @@ public sealed class PanelBuilderAttribute(InGameLayerEnum layer) : Attribute
     public bool AtStart { get; init; }
 }
 
-/// <summary>Every layer's builder, found once by its <see cref="PanelBuilderAttribute"/>, kept by layer number.</summary>
+/// <summary>
+/// Marks the method that builds panels outside the layer table, a feature's own dialogs and notices (the duel's,
+/// the shuffle's, the privacy notice): a static method of <see cref="GameScene"/> that takes a <see cref="PanelBuild"/>.
+/// They are built with the scene, in <see cref="Order"/>, which is also their stacking among the stage's panels.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PanelGroupBuilderAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+
+    public int Order { get; init; }
+}
+
+/// <summary>
+/// Every layer's builder, found once by its <see cref="PanelBuilderAttribute"/>, kept by layer number; and the
+/// builders of the panels outside the layers, by their <see cref="PanelGroupBuilderAttribute"/>. No panel is
+/// built anywhere else, so the layout checks, which build them all, see every one.
+/// </summary>
 public static class PanelRegistry
 {
     private static readonly Func<PanelBuild, PanelControler>?[] Builders = new Func<PanelBuild, PanelControler>?[LayersController.LayerCount];
     private static readonly bool[] BuiltAtStart = Find(Builders);
+    private static readonly (string Name, Action<PanelBuild> Build)[] GroupBuilders = FindGroups();
+
+    /// <summary>The groups of panels outside the layers, in the order they are built.</summary>
+    public static IEnumerable<string> Groups => GroupBuilders.Select(g => g.Name);
+
+    /// <summary>Builds the panels outside the layers, every group in its order; the scene does it once, after the layers built at start.</summary>
+    public static void BuildGroups(PanelBuild build)
+    {
+        foreach (var (_, builder) in GroupBuilders)
+        {
+            builder(build);
+        }
+    }
+
+    /// <summary>Builds one group of panels outside the layers.</summary>
+    public static void BuildGroup(string name, PanelBuild build)
+    {
+        var index = Array.FindIndex(GroupBuilders, g => g.Name == name);
+        if (index < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(name), name, "No panel group builder has this name");
+        }
+
+        GroupBuilders[index].Build(build);
+    }
 
     /// <summary>The layers that have a builder.</summary>
     public static IEnumerable<InGameLayerEnum> Layers
@@ -65,6 +107,27 @@ public static class PanelRegistry
         }
 
         return builder(build);
+    }
+
+    private static (string, Action<PanelBuild>)[] FindGroups()
+    {
+        var groups = new List<(int Order, string Name, Action<PanelBuild> Build)>();
+        foreach (var method in typeof(GameScene).GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (method.GetCustomAttribute<PanelGroupBuilderAttribute>() is not { } mark)
+            {
+                continue;
+            }
+
+            if (groups.Exists(g => g.Name == mark.Name || g.Order == mark.Order))
+            {
+                throw new InvalidOperationException("Two panel group builders share the name or the order of " + mark.Name);
+            }
+
+            groups.Add((mark.Order, mark.Name, method.CreateDelegate<Action<PanelBuild>>()));
+        }
+
+        return [.. groups.OrderBy(g => g.Order).Select(g => (g.Name, g.Build))];
     }
 
     private static bool[] Find(Func<PanelBuild, PanelControler>?[] builders)

@@ -69,6 +69,9 @@ public readonly record struct TableFrame
     /// <summary>Height of the strip above the bottom bar that holds the round buttons of a docked table (a button and its caption).</summary>
     public const float DockHeight = 130f;
 
+    /// <summary>Height, in the bars' units, of the strip that holds the duel's two score bars while they show.</summary>
+    public const float DuelBarsHeight = 100f;
+
     /// <summary>Margin beside the columns of a side-by-side table, wide enough for a round button.</summary>
     public const float SideRoom = RoundButton + 24f;
 
@@ -114,6 +117,18 @@ public readonly record struct TableFrame
 
     public Vector3 EventButton { get; init; }
 
+    /// <summary>Whether the frame keeps a strip for the duel's score bars above the bottom bar (or the dock).</summary>
+    public bool HasDuelBars { get; init; }
+
+    /// <summary>The bottom edge of the duel bars' strip; the strip is <see cref="DuelBarsHeight"/> × <see cref="UiScale"/> tall.</summary>
+    public float DuelBarsBottom { get; init; }
+
+    /// <summary>
+    /// Where the floating notices (the auto-finish offer) stand: on the bottom bar, on the dock so the round
+    /// buttons stay in sight, and on the duel's bars while they show.
+    /// </summary>
+    public float NoticeFloorY { get; init; }
+
     public Vector3 ShuffleButton { get; init; }
 
     public float ColumnX(int column) => (column - 3) * Pitch;
@@ -121,15 +136,15 @@ public readonly record struct TableFrame
     /// <summary>The right edge of the waste's fan of three.</summary>
     public float WasteFanRight => ColumnX(1) + (TableGeometry.CardWidth / 2f) + (2f * TableGeometry.CardWidth / 3f);
 
-    /// <summary>Fits the table into a safe area of the given size in pixels.</summary>
-    public static TableFrame Fit(float width, float height)
+    /// <summary>Fits the table into a safe area of the given size in pixels, with the duel bars' strip when they show.</summary>
+    public static TableFrame Fit(float width, float height, bool duelBars = false)
     {
         width = Math.Max(1f, width);
         height = Math.Max(1f, height);
 
         // The bars and panels keep the scale they had in the design box, at whatever size the table is.
         var ui = Math.Max(0.05f, Math.Min(width / (TableGeometry.Right - TableGeometry.Left), height / (TableGeometry.Top - TableGeometry.Bottom + TableGeometry.BottomBarHeight)));
-        var barsPixels = (TableGeometry.TopBarHeight + TableGeometry.BottomBarHeight) * ui;
+        var barsPixels = (TableGeometry.TopBarHeight + TableGeometry.BottomBarHeight + (duelBars ? DuelBarsHeight : 0f)) * ui;
         var tableHeight = RowGap + TableGeometry.CardHeight + RowGap + ColumnRoom + FloorGap;
         var sideWidth = (6 * SidePitch) + TableGeometry.CardWidth + (2 * SideRoom);
         var dockedWidth = (6 * DockedPitch) + TableGeometry.CardWidth + (2 * RowGap);
@@ -146,6 +161,7 @@ public readonly record struct TableFrame
         var columns = topRow - TableGeometry.CardHeight - RowGap;
         var safeBottom = TableGeometry.Top - (height / ppu);
         var barTop = safeBottom + (TableGeometry.BottomBarHeight * scale);
+        var strip = duelBars ? DuelBarsHeight * scale : 0f;
         var half = TableGeometry.CardWidth / 2f;
         var radius = RoundButton / 2f;
         var frame = new TableFrame
@@ -159,6 +175,7 @@ public readonly record struct TableFrame
             BottomBarTop = barTop,
             SafeBottom = safeBottom,
             SafeWidth = visibleWidth,
+            HasDuelBars = duelBars,
         };
 
         if (isDocked)
@@ -167,7 +184,9 @@ public readonly record struct TableFrame
             var dockMiddle = barTop + DockHeight - 8f - radius;
             return frame with
             {
-                ColumnFloorY = barTop + DockHeight + FloorGap,
+                DuelBarsBottom = barTop + DockHeight,
+                ColumnFloorY = barTop + DockHeight + strip + FloorGap,
+                NoticeFloorY = barTop + DockHeight + strip + FloorGap,
                 ShuffleButton = new Vector3(frame.ColumnX(0) - half + radius, dockMiddle, 0),
                 EventButton = new Vector3(frame.ColumnX(6) + half - radius, dockMiddle, 0),
             };
@@ -178,7 +197,9 @@ public readonly record struct TableFrame
         var gapRight = frame.ColumnX(3) - half;
         return frame with
         {
-            ColumnFloorY = barTop + FloorGap,
+            DuelBarsBottom = barTop,
+            ColumnFloorY = barTop + strip + FloorGap,
+            NoticeFloorY = barTop + strip + FloorGap,
             ShuffleButton = new Vector3(frame.ColumnX(0) - half - (SideRoom / 2f), barTop + RowGap + radius, 0),
             EventButton = new Vector3((gapLeft + gapRight) / 2f, topRow + 14f, 0),
         };

@@ -32,6 +32,12 @@ public sealed class TableLayout : Component
     /// <summary>The loading screen's cover, stretched over the window like the background.</summary>
     public View? Cover;
 
+    /// <summary>The duel's two score bars: while they show, the table keeps a strip for them above the bottom bar.</summary>
+    public View? DuelBars;
+
+    /// <summary>The hint text's strip: it reads in the top bar, over the counters, where it hides no card and no button.</summary>
+    public View? HintText;
+
     /// <summary>The frame of the last fit.</summary>
     public TableFrame Fitted { get; private set; }
 
@@ -39,7 +45,7 @@ public sealed class TableLayout : Component
     {
         var camera = Engine.Camera;
         var (sx, sy, sw, sh) = Frame?.AppliedArea ?? Engine.SafeArea;
-        var frame = TableFrame.Fit(sw, sh);
+        var frame = TableFrame.Fit(sw, sh, DuelBars is { ActiveSelf: true });
         Fitted = frame;
         TableGeometry.Current = frame;
         var ppu = frame.PixelsPerUnit;
@@ -65,6 +71,7 @@ public sealed class TableLayout : Component
         BottomBar.Size = new Vector2(vw / frame.UiScale, TableGeometry.BottomBarHeight);
         PlacePiles();
         PlaceTableButtons(frame);
+        PlaceStrips(frame, vw);
         if (Panels is not null)
         {
             Panels.View.Scale = ui;
@@ -82,6 +89,54 @@ public sealed class TableLayout : Component
             }
         }
     }
+
+    /// <summary>The duel bars came or went since the last fit: the table makes room for them, or takes it back.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (DuelBars is null || DuelBars.ActiveSelf == Fitted.HasDuelBars)
+        {
+            return;
+        }
+
+        if (Frame is not null)
+        {
+            // The safe-area frame fits again on its next refresh and lays the cards out after it, as for a resize.
+            Frame.LastScreenSize = default;
+        }
+        else
+        {
+            Fit();
+        }
+    }
+
+    /// <summary>The duel bars in their strip and the hint text in the top bar, at the bars' scale.</summary>
+    private void PlaceStrips(TableFrame frame, float visibleWidth)
+    {
+        var ui = new Vector2(frame.UiScale);
+        if (DuelBars is not null)
+        {
+            // The bars' plates reach from 30 below their line to 58 above it: the strip's middle is 14 above the line.
+            DuelBars.Scale = ui;
+            DuelBars.Position = new Vector3(0, frame.DuelBarsBottom + (((TableFrame.DuelBarsHeight / 2f) - 14f) * frame.UiScale), 0);
+        }
+
+        if (HintText is not null)
+        {
+            HintText.Scale = ui;
+            HintText.Position = TopBar.Position;
+            if (HintText.Find("HintText") is { } panel)
+            {
+                panel.Size = new Vector2(Math.Min(HintTextWidth, (visibleWidth / frame.UiScale) - 16f), TableGeometry.TopBarHeight - 6f);
+                if (panel.Find("Text") is { } text)
+                {
+                    text.Size = panel.Size - new Vector2(20f, 6f);
+                }
+            }
+        }
+    }
+
+    /// <summary>Wide enough to cover the three counters of the top bar.</summary>
+    private const float HintTextWidth = 860f;
 
     /// <summary>Moves the pile slots to the frame's places; the cards follow when the table is laid out again.</summary>
     private void PlacePiles()
@@ -141,14 +196,10 @@ public sealed class TableLayout : Component
             }
         }
 
-        // The notices stand on the bottom bar, or on the dock so the round buttons stay in sight.
-        var noticeFloor = frame.Docked ? frame.ColumnFloorY : frame.BottomBarTop + TableFrame.FloorGap;
-        foreach (var name in (ReadOnlySpan<string>)["HintText", "AutoCompleteSuggestion"])
+        // The auto-finish offer stands on the bottom bar, on the dock or on the duel's bars.
+        if (root.Find("AutoCompleteSuggestion") is { } offer)
         {
-            if (root.Find(name) is { } notice)
-            {
-                notice.Position = new Vector3(0, noticeFloor + (notice.Size.Y / 2f), 0);
-            }
+            offer.Position = new Vector3(0, frame.NoticeFloorY + (offer.Size.Y / 2f), 0);
         }
     }
 }

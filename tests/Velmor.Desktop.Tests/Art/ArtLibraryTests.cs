@@ -8,6 +8,9 @@ public sealed class ArtLibraryTests
 {
     private static readonly ArtLibrary Library = new();
 
+    /// <summary>How many pictures of a numbered family the art draws.</summary>
+    private static int CountOf(string family) => ArtLibrary.ImageNames.Count(n => n.StartsWith(family, StringComparison.Ordinal));
+
     [Fact]
     public void Every_image_renders_with_real_content_at_two_sizes_and_the_same_way_twice()
     {
@@ -56,7 +59,7 @@ public sealed class ArtLibraryTests
     {
         // The renderer skips drawing whatever lies under a window-sized opaque picture, so the claim must hold.
         var opaque = ArtLibrary.ImageNames.Where(Library.IsOpaque).ToList();
-        Assert.Equal([.. Enumerable.Range(0, 5).Select(i => "Backgrounds/" + i)], opaque);
+        Assert.Equal([.. Enumerable.Range(0, CountOf("Backgrounds/")).Select(i => "Backgrounds/" + i)], opaque);
         foreach (var name in opaque)
         {
             using var bitmap = Library.Render(name, 97, 61)!;
@@ -65,6 +68,32 @@ public sealed class ArtLibraryTests
 
         Assert.False(Library.IsOpaque("Backgrounds/99"));
         Assert.False(Library.IsOpaque("UI/white"));
+    }
+
+    [Theory]
+    [InlineData(600, 900)] // settings
+    [InlineData(620, 120)] // a notice
+    [InlineData(600, 56)] // the hint text
+    public void A_panel_body_hides_the_cards_under_it_inside_its_round_corners(int w, int h)
+    {
+        // Cards must not read through a window: only the anti-aliased rim of the corners may let the table through.
+        using var bitmap = Library.Render("UI/panel", w, h)!;
+        var corner = (int)MathF.Ceiling(Math.Clamp(Math.Min(w, h) * 0.1f, 3f, 28f));
+        var seeThrough = new List<string>();
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var inCorner = (x < corner || x >= w - corner) && (y < corner || y >= h - corner);
+                var onEdge = x == 0 || y == 0 || x == w - 1 || y == h - 1;
+                if (!inCorner && !onEdge && Pixels.At(bitmap, x, y).A < 255)
+                {
+                    seeThrough.Add($"({x}, {y})");
+                }
+            }
+        }
+
+        Assert.True(seeThrough.Count == 0, $"{seeThrough.Count} see-through pixels, first {string.Join(" ", seeThrough.Take(5))}");
     }
 
     // The back, the pictures the data names as prizes, whether the back comes out gilt.
@@ -113,19 +142,25 @@ public sealed class ArtLibraryTests
         }
     }
 
+    // One past the last back and the last background is no picture, however many the art draws.
+    public static TheoryData<string> UnknownNames => new()
+    {
+        "",
+        "Cards/classic/52",
+        "Cards/classic/-1",
+        "Cards/legible/07",
+        "cards/classic/0",
+        "Cards/fancy/0",
+        "Backs/" + CountOf("Backs/"),
+        "Backgrounds/" + CountOf("Backgrounds/"),
+        "Slot/",
+        "Slot/foundation/4",
+        "Icons/nope",
+        "UI/panel ",
+    };
+
     [Theory]
-    [InlineData("")]
-    [InlineData("Cards/classic/52")]
-    [InlineData("Cards/classic/-1")]
-    [InlineData("Cards/legible/07")]
-    [InlineData("cards/classic/0")]
-    [InlineData("Cards/fancy/0")]
-    [InlineData("Backs/8")]
-    [InlineData("Backgrounds/5")]
-    [InlineData("Slot/")]
-    [InlineData("Slot/foundation/4")]
-    [InlineData("Icons/nope")]
-    [InlineData("UI/panel ")]
+    [MemberData(nameof(UnknownNames))]
     public void Unknown_names_give_null(string name)
     {
         Assert.Null(Library.Render(name, 120, 168));

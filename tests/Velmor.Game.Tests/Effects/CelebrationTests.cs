@@ -117,13 +117,25 @@ public sealed class CelebrationTests
         }
     }
 
+    // The chosen back and the back the cards fly with, from the data's backs: the first and last regular ones,
+    // the first and last prizes; a name that is no back counts as the last regular one; none, as the first.
+    public static TheoryData<string?, string> ChosenBacks()
+    {
+        var data = Velmor.Scene.DataAssets.Load<CustomizationSettings>("customization.json");
+        var (regular, prizes) = (data.cardBackSprites, data.lockedCardBackSprites);
+        return new TheoryData<string?, string>
+        {
+            { regular[0], regular[0] },
+            { regular[^1], regular[^1] },
+            { prizes[0], prizes[0] },
+            { prizes[^1], prizes[^1] },
+            { "Backs/no-such-back", regular[^1] },
+            { null, regular[0] },
+        };
+    }
+
     [Theory]
-    [InlineData("Backs/0", "Backs/0")]
-    [InlineData("Backs/4", "Backs/4")]
-    [InlineData("Backs/5", "Backs/5")]
-    [InlineData("Backs/7", "Backs/7")]
-    [InlineData("Backs/no-such-back", "Backs/4")]
-    [InlineData(null, "Backs/0")]
+    [MemberData(nameof(ChosenBacks))]
     public void The_flying_cards_show_the_chosen_back_and_the_placeholder_skin_is_never_chosen(string? shirt, string back)
     {
         using var f = new SceneFixture();

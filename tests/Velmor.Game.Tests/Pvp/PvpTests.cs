@@ -212,7 +212,7 @@ public sealed class PvpTests
 
         Assert.Equal(("0", "0"), (bars._firstPlayerScoreText!.Text, bars._secondPlayerScoreText!.Text));
         Assert.Equal((PvpBattlePanel.MatchState.Tie, PvpBattlePanel.PlayerNumber.Null), (bars.CurrentMatchState, bars.LastWinner));
-        Assert.Equal(0, bars.View.SiblingIndex); // drawn under every panel that opens over the table
+        Assert.Equal(DrawLayer.Bars, Stacking.LayerOf(bars.View)); // drawn under every panel that opens over the table
 
         // (step, state, leader, first bar height, second bar height, sound the step asks for, lead effects so far)
         var steps = new (Action Act, PvpBattlePanel.MatchState State, PvpBattlePanel.PlayerNumber Leader, float First, float Second, ConfigurableSoundEnums.Sound? Sound, int Effects)[]

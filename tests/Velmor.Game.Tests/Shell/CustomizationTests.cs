@@ -11,6 +11,9 @@ namespace Velmor.Tests.Shell;
 /// </summary>
 public sealed class CustomizationTests
 {
+    /// <summary>The backs the data offers: the regular ones and the prizes.</summary>
+    private static CustomizationSettings Backs => Velmor.Scene.DataAssets.Load<CustomizationSettings>("customization.json");
+
     [Fact]
     public void The_first_start_stores_and_shows_the_first_back_the_default_table_and_the_first_faces()
     {
@@ -65,9 +68,10 @@ public sealed class CustomizationTests
     [Fact]
     public void A_won_back_chosen_as_current_counts_after_the_regular_backs()
     {
-        using var f = new SceneFixture(prepareStore: s => s.SetString("CurrentShirt", "Backs/6"));
+        var prize = Backs.lockedCardBackSprites[^1];
+        using var f = new SceneFixture(prepareStore: s => s.SetString("CurrentShirt", prize));
         var options = f.Refs.Shirts.Settings;
-        Assert.Equal(options.cardBackSprites.Count + 1, CustomizationSettings.GetCurrentCardBackIndex(f.Engine.Store));
+        Assert.Equal(options.cardBackSprites.Count + options.lockedCardBackSprites.Count - 1, CustomizationSettings.GetCurrentCardBackIndex(f.Engine.Store));
     }
 
     /// <summary>Each tab's option, confirmed in the preview, changes the table at once, is stored, and survives a restart.</summary>
@@ -107,25 +111,29 @@ public sealed class CustomizationTests
     [Fact]
     public void Won_backs_follow_the_regular_ones_in_the_order_they_were_won()
     {
-        using var f = new SceneFixture(prepareStore: s => s.SetString("UnlockedCardBacks", "Backs/7,,Backs/5,Backs/no-such-prize"));
+        // The last prize won first, then the first one, then a name that is no prize.
+        var (regular, prizes) = (Backs.cardBackSprites, Backs.lockedCardBackSprites);
+        Assert.True(prizes.Count >= 3, "the data names three prizes at least");
+        var won = prizes[^1] + ",," + prizes[0] + ",Backs/no-such-prize";
+        using var f = new SceneFixture(prepareStore: s => s.SetString("UnlockedCardBacks", won));
         OpenCustomise(f);
         Click(f, Customisation(f).FindDeep("CardBackTabButton")!);
         var options = BackOptions(f);
-        Assert.Equal(["Backs/0", "Backs/1", "Backs/2", "Backs/3", "Backs/4", "Backs/7", "Backs/5", null], options.Select(o => o.GetComponent<ImageLink>()!.Image.Image));
+        Assert.Equal([.. regular, prizes[^1], prizes[0], null], options.Select(o => o.GetComponent<ImageLink>()!.Image.Image));
 
         // A name that is no prize gives an empty option that opens nothing.
         Assert.False(options[^1].GetComponent<Button>()!.Interactable);
 
         // A back won while the panel was closed is there when it opens again; a won back can be chosen.
         Customisation(f).GetComponent<PanelControler>()!.DisappearAndDisableImmediate();
-        f.Engine.Store.SetString("UnlockedCardBacks", "Backs/7,,Backs/5,Backs/no-such-prize,Backs/6");
+        f.Engine.Store.SetString("UnlockedCardBacks", won + "," + prizes[1]);
         f.RunSeconds(1f);
         OpenCustomise(f);
-        Assert.Equal(9, BackOptions(f).Count);
-        Click(f, BackOptions(f)[5]);
+        Assert.Equal(regular.Count + 4, BackOptions(f).Count);
+        Click(f, BackOptions(f)[regular.Count]);
         Click(f, Preview(f).View.FindDeep("ConfirmButton")!);
-        Assert.Equal("Backs/7", f.Engine.Store.GetString("CurrentShirt"));
-        AssertCardsShow(f, "Backs/7", "classic");
+        Assert.Equal(prizes[^1], f.Engine.Store.GetString("CurrentShirt"));
+        AssertCardsShow(f, prizes[^1], "classic");
     }
 
     [Fact]

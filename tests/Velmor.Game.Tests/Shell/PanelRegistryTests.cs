@@ -61,6 +61,26 @@ public sealed class PanelRegistryTests
     private static string[] StackOf(SceneFixture f) => [.. f.Refs.Panels.View.Children.Select(v => v.Name)];
 
     [Fact]
+    public void Each_group_of_panels_outside_the_layers_comes_from_its_marked_builder()
+    {
+        // The duel's panels, the shuffle's, the privacy notice and the others: each group builds panels of its own.
+        var groups = PanelRegistry.Groups.ToList();
+        Assert.NotEmpty(groups);
+        using var f = new SceneFixture();
+        var build = new PanelBuild(default, f.Engine, f.Refs.Panels, f.Refs.Layers, f.Refs.Panels.View, f.Refs, f.Refs.PanelButtons);
+        foreach (var group in groups)
+        {
+            var before = PanelCount(f.Engine.Root);
+            PanelRegistry.BuildGroup(group, build);
+            Assert.True(PanelCount(f.Engine.Root) > before, group + " builds no panel");
+        }
+
+        Assert.Equal("name", Assert.Throws<ArgumentOutOfRangeException>(() => PanelRegistry.BuildGroup("NoSuchGroup", build)).ParamName);
+    }
+
+    private static int PanelCount(View view) => (view.GetComponent<PanelControler>() is null ? 0 : 1) + view.Children.Sum(PanelCount);
+
+    [Fact]
     public void Building_a_layer_that_has_no_builder_throws()
     {
         using var f = new SceneFixture();

@@ -235,6 +235,133 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void Layers_are_drawn_lowest_first_tree_order_inside_one_and_a_child_never_sinks_below_its_parent()
+    {
+        using var f = new SceneFixture();
+        var probe = f.Engine.CreateView("Probe", f.Engine.Root);
+        var a = probe.AddChild("A").Put(DrawLayer.Panels);
+        a.AddChild("A1");
+        a.AddChild("A2").Put(DrawLayer.Bars); // lower than its parent: drawn with it
+        var b = probe.AddChild("B");
+        b.AddChild("B1").Put(DrawLayer.Hand);
+        b.AddChild("B2").Put(DrawLayer.Panels); // the same layer as A, met later in the tree
+        probe.AddChild("C");
+        probe.AddChild("Hidden").Put(DrawLayer.Cover).SetActive(false);
+
+        Assert.Equal(["Probe", "B", "C", "A", "A1", "A2", "B2", "B1"], DrawOrder.Of(probe).Select(d => d.View.Name));
+        Assert.Equal(DrawLayer.Panels, Stacking.LayerOf(probe.Find("A/A2")!));
+    }
+
+    [Fact]
+    public void A_run_picked_up_with_the_keys_is_in_the_hand_and_back_on_the_table_once_put_down()
+    {
+        using var f = new SceneFixture();
+        f.Lay("C1:#2c 9h 8s 7h C2:10s");
+        foreach (var key in new[] { Key.Tab, Key.Up, Key.Up, Key.Enter })
+        {
+            f.Engine.Input.KeyDown(new KeyPress(key));
+            f.RunFrames(2);
+        }
+
+        Assert.Same(f.CardOf("9h"), f.Refs.Focus.HeldCard);
+        string[] run = ["9h", "8s", "7h"];
+        Assert.All(run, c => Assert.Equal(DrawLayer.Hand, Stacking.LayerOf(f.CardOf(c).View)));
+        Assert.Equal(DrawLayer.Table, Stacking.LayerOf(f.CardOf("2c").View)); // the card under the run stays
+
+        f.Engine.Input.KeyDown(new KeyPress(Key.Escape)); // put back
+        f.RunFrames(2);
+        Assert.Null(f.Refs.Focus.HeldCard);
+        Assert.All(run, c => Assert.Equal(DrawLayer.Table, Stacking.LayerOf(f.CardOf(c).View)));
+    }
+
+    [Fact]
+    public void Whatever_can_meet_on_screen_is_drawn_table_bars_panels_notices_then_the_held_card()
+    {
+        using var f = new SceneFixture();
+        f.RunFrames(2);
+        var root = f.Engine.Root;
+        var problems = new List<string>();
+        foreach (var duel in new[] { false, true })
+        {
+            if (duel)
+            {
+                var pvp = PvpManager.Instance!;
+                pvp.OnClickMultiplayerButton();
+                pvp._nameInputField!.Text = "Ada";
+                pvp.OnClickInputNameOk();
+                pvp.OnClickSelectAvatarOk();
+                Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
+                pvp.StopAllTasks();
+                f.RunFrames(3);
+                f.Settle();
+            }
+
+            // Everything up at once: a card picked up, then a dialog, the offer, the shuffle's question, a notice and the hint text.
+            f.Lay("C1:Ks C2:#3d Qh");
+            f.Settle();
+            var held = f.CardOf("Qh");
+            var from = f.Runner.ScreenPointOf(held.View);
+            f.Engine.Input.PointerMove(from.X, from.Y);
+            f.Engine.Input.PointerDown(from.X, from.Y);
+            f.RunFrames(1);
+            f.Engine.Input.PointerMove(from.X + f.Engine.Input.DragThreshold + 1f, from.Y);
+            f.RunFrames(1);
+            f.Engine.Input.PointerMove(from.X + 40, from.Y + 40);
+            f.RunFrames(2);
+            Assert.True(held.IsLifted);
+            var layers = f.Refs.Layers;
+            layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).Enable();
+            layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification).Enable();
+            f.Refs.AutoComplete._suggestAutoCompletePanel!.Enable();
+            root.Find("ShufflerDialog")!.GetComponent<PanelControler>()!.Enable();
+            f.Refs.Hints._hintText._panel.Enable();
+            f.RunFrames(2);
+            Assert.True(held.IsLifted);
+
+            var order = DrawOrder.Of(root).Select(d => d.View).ToList();
+            var meeting = new List<(string Name, View View, DrawLayer Layer)>
+            {
+                ("a card at rest", f.CardOf("Ks").View, DrawLayer.Table),
+                ("a pile", f.Column(2).View, DrawLayer.Table),
+                ("the top bar", root.Find("TopBar")!, DrawLayer.Bars),
+                ("the bottom bar", root.Find("BottomBar")!, DrawLayer.Bars),
+                ("the shuffle button", root.Find("ShuffleButton")!, DrawLayer.Bars),
+                ("the event button", root.Find("Table/CardEventButton")!, DrawLayer.Bars),
+                ("the duel's bars", root.Find("PvpBattlePanel")!, DrawLayer.Bars),
+                ("settings", layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.Find("Window")!, DrawLayer.Panels),
+                ("the auto-finish offer", root.Find("AutoCompleteSuggestion")!, DrawLayer.Panels),
+                ("the shuffle's question", root.Find("ShufflerDialog")!, DrawLayer.Panels),
+                ("a notice", layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification).View.Find("Window")!, DrawLayer.Notices),
+                ("the hint text", root.Find("HintStrip/HintText")!, DrawLayer.Notices),
+                ("the held card", held.View, DrawLayer.Hand),
+            };
+
+            // Only what is on screen can meet: the duel's bars show in a duel alone, the round buttons outside it.
+            meeting.RemoveAll(m => !m.View.ActiveInHierarchy);
+            Assert.Contains(meeting, m => m.Layer == DrawLayer.Bars);
+            Assert.Equal(duel, meeting.Exists(m => m.Name == "the duel's bars"));
+            foreach (var a in meeting)
+            {
+                Assert.True(order.Contains(a.View), a.Name + " is not drawn");
+                foreach (var b in meeting.Where(b => b.Layer > a.Layer && order.IndexOf(b.View) < order.IndexOf(a.View)))
+                {
+                    problems.Add($"{(duel ? "duel" : "classic")}: {b.Name} is drawn under {a.Name}");
+                }
+            }
+
+            f.Engine.Input.PointerUp(from.X + 40, from.Y + 40);
+            f.RunFrames(2);
+            Assert.Equal(DrawLayer.Table, Stacking.LayerOf(held.View)); // let go, it is a table card again
+            foreach (var panel in new[] { layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer), layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification), f.Refs.AutoComplete._suggestAutoCompletePanel!, root.Find("ShufflerDialog")!.GetComponent<PanelControler>()!, f.Refs.Hints._hintText._panel })
+            {
+                panel.DisappearAndDisableImmediate();
+            }
+        }
+
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void Outside_a_duel_settings_open_pause_the_clock_and_are_reported()
     {
         using var f = new SceneFixture(seeds: [424242]);
@@ -281,6 +408,7 @@ public sealed class PanelTests
     {
         using var f = new SceneFixture();
         f.Engine.SetScreen(new Vector2(width, height), safe is null ? null : (safe[0], safe[1], safe[2], safe[3]));
+        BuildEveryLayer(f);
         var stage = f.Refs.Panels;
         var (sx, sy, sw, sh) = stage.SafeWorldRect;
         var (vx, vy, vw, vh) = f.Engine.Camera.VisibleWorldRect;
@@ -308,25 +436,93 @@ public sealed class PanelTests
         }
     }
 
-    [Fact]
-    public void Nothing_on_a_window_overlaps_anything_else_on_it()
+    // The window shapes the layout checks see (wide, 16:9, square, tall, the smallest the host opens), each in
+    // the pseudo-locale and in the real language whose texts run longest.
+    public static TheoryData<int, int, string> LayoutCases()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (2560, 1080), (1280, 720), (800, 800), (720, 1280), (640, 640) })
+        {
+            data.Add(w, h, Locale.Pseudo.Code);
+            data.Add(w, h, LongestLocale().Code);
+        }
+
+        return data;
+    }
+
+    /// <summary>The real language whose catalogue, all texts together, is the longest.</summary>
+    private static Locale LongestLocale()
     {
         using var f = new SceneFixture();
+        return Locale.All.MaxBy(l => f.Refs.Localization.Catalogue(l).Entries.Sum(e => e.Forms.Sum(form => form.Length)))!;
+    }
+
+    /// <summary>A scene at the given size and language with every layer's panel built, as if each had been opened once.</summary>
+    private static SceneFixture Checked(int width, int height, string locale)
+    {
+        var f = new SceneFixture();
+        f.Engine.SetScreen(new Vector2(width, height));
+        f.Refs.Localization.SetLocale(Locale.FromCode(locale)!);
+        BuildEveryLayer(f);
+        f.RunFrames(2);
+        return f;
+    }
+
+    private static void BuildEveryLayer(SceneFixture f)
+    {
+        foreach (var layer in PanelRegistry.Layers)
+        {
+            f.Refs.Layers.GetPanelByEnum(layer);
+        }
+    }
+
+    /// <summary>
+    /// Every window of every panel in the scene, however it was built: each view that is a panel (it has its
+    /// <see cref="PanelControler"/>) and the windows it holds.
+    /// </summary>
+    private static List<(string Panel, View Window)> EveryWindow(SceneFixture f)
+    {
+        Assert.All(PanelRegistry.Layers, layer => Assert.True(f.Refs.Layers.IsBuilt(layer), layer + " is not built, so no check would see it"));
+        var windows = new List<(string, View)>();
+        var pending = new Stack<View>([f.Engine.Root]);
+        while (pending.TryPop(out var view))
+        {
+            if (view.GetComponent<PanelControler>() is not null)
+            {
+                windows.AddRange(view.Children.Where(c => c.Name.EndsWith("Window", StringComparison.Ordinal)).Select(c => (view.Name, c)));
+            }
+
+            foreach (var child in view.Children)
+            {
+                pending.Push(child);
+            }
+        }
+
+        return windows;
+    }
+
+    [Theory]
+    [MemberData(nameof(LayoutCases))]
+    public void Nothing_on_a_window_overlaps_anything_else_on_it(int width, int height, string locale)
+    {
+        using var f = Checked(width, height, locale);
         var overlaps = new List<string>();
-        foreach (var window in f.Refs.Panels.View.Children.Select(p => p.Find("Window")).OfType<View>())
+        var windows = EveryWindow(f);
+        foreach (var (panelName, window) in windows)
         {
             var parts = window.Children.ToArray();
             for (var i = 0; i < parts.Length; i++)
             {
                 var a = parts[i].WorldRect;
                 var w = window.WorldRect;
-                Assert.True(a.X >= w.X && a.X + a.W <= w.X + w.W && a.Y >= w.Y && a.Y + a.H <= w.Y + w.H, parts[i].Name + " sticks out of " + window.Parent!.Name);
+                Assert.True(a.X >= w.X - 0.5f && a.X + a.W <= w.X + w.W + 0.5f && a.Y >= w.Y - 0.5f && a.Y + a.H <= w.Y + w.H + 0.5f, parts[i].Name + " sticks out of " + panelName);
                 for (var j = i + 1; j < parts.Length; j++)
                 {
+                    // Two parts that are both hidden are alternatives (the tutorial's pages): they never show together.
                     var b = parts[j].WorldRect;
-                    if (a.X < b.X + b.W - 0.5f && b.X < a.X + a.W - 0.5f && a.Y < b.Y + b.H - 0.5f && b.Y < a.Y + a.H - 0.5f)
+                    if ((parts[i].ActiveSelf || parts[j].ActiveSelf) && a.X < b.X + b.W - 0.5f && b.X < a.X + a.W - 0.5f && a.Y < b.Y + b.H - 0.5f && b.Y < a.Y + a.H - 0.5f)
                     {
-                        overlaps.Add(window.Parent!.Name + ": " + parts[i].Name + " / " + parts[j].Name);
+                        overlaps.Add(panelName + ": " + parts[i].Name + " / " + parts[j].Name);
                     }
                 }
             }
@@ -335,15 +531,16 @@ public sealed class PanelTests
         Assert.Empty(overlaps);
     }
 
-    [Fact]
-    public void Buttons_on_a_window_keep_clear_of_each_other_and_of_its_edge()
+    [Theory]
+    [MemberData(nameof(LayoutCases))]
+    public void Buttons_on_a_window_keep_clear_of_each_other_and_of_its_edge(int width, int height, string locale)
     {
         // Touching is not overlapping: two rows of buttons a pixel apart, or a button on the frame,
         // read as one block. Each button keeps a finger's gap from the next button and from the frame,
         // in the panel's own units (the table's layout scales the panels with the window).
-        using var f = new SceneFixture();
+        using var f = Checked(width, height, locale);
         var cramped = new List<string>();
-        foreach (var window in f.Refs.Panels.View.Children.Select(p => p.Find("Window")).OfType<View>())
+        foreach (var (panelName, window) in EveryWindow(f))
         {
             var gap = 8f * window.WorldScale.X;
             var w = window.WorldRect;
@@ -358,7 +555,7 @@ public sealed class PanelTests
                 var a = parts[i].WorldRect;
                 if (a.X < w.X + gap || a.X + a.W > w.X + w.W - gap || a.Y < w.Y + gap || a.Y + a.H > w.Y + w.H - gap)
                 {
-                    cramped.Add(window.Parent!.Name + ": " + parts[i].Name + " / the window's edge");
+                    cramped.Add(panelName + ": " + parts[i].Name + " / the window's edge");
                 }
 
                 for (var j = 0; j < parts.Length; j++)
@@ -366,7 +563,7 @@ public sealed class PanelTests
                     var b = parts[j].WorldRect;
                     if (j != i && parts[j].GetComponent<Button>() is not null && a.X < b.X + b.W + gap && b.X < a.X + a.W + gap && a.Y < b.Y + b.H + gap && b.Y < a.Y + a.H + gap)
                     {
-                        cramped.Add(window.Parent!.Name + ": " + parts[i].Name + " / " + parts[j].Name);
+                        cramped.Add(panelName + ": " + parts[i].Name + " / " + parts[j].Name);
                     }
                 }
             }

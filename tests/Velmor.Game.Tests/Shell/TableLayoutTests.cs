@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmor.Controller;
+using Velmor.Model.Enum;
 using Velmor.Platform;
 using Velmor.Scene;
 using Xunit;
@@ -9,7 +10,7 @@ namespace Velmor.Tests.Shell;
 public sealed class TableLayoutTests
 {
     private static readonly (int W, int H)[] Shapes =
-        [(1280, 720), (1920, 1080), (720, 1280), (640, 640), (2560, 1080), (1024, 768), (1366, 768), (1080, 2400)];
+        [(1280, 720), (1920, 1080), (720, 1280), (640, 640), (800, 800), (2560, 1080), (1024, 768), (1366, 768), (1080, 2400)];
 
     public static TheoryData<int, int> WindowShapes()
     {
@@ -22,9 +23,9 @@ public sealed class TableLayoutTests
         return data;
     }
 
-    private static SceneFixture At(int width, int height)
+    private static SceneFixture At(int width, int height, bool cardEvents = false)
     {
-        var f = new SceneFixture();
+        var f = new SceneFixture(cardEvents: cardEvents);
         f.Engine.SetScreen(new Vector2(width, height));
         f.RunFrames(2);
         f.Settle();
@@ -82,6 +83,77 @@ public sealed class TableLayoutTests
             Assert.False(Overlap(rect, bar), $"{view.Name} covers the bottom bar at {width}x{height}");
             Assert.InRange(rect.X, vx, vx + vw - rect.W);
             Assert.InRange(rect.Y, vy, vy + vh - rect.H);
+        }
+    }
+
+    // Six cards face down under a run from the king to the ace, and the auto-finish offer with the hint text up.
+    private static void LongColumnWithTheOfferAndAHint(SceneFixture f)
+    {
+        f.Lay(LongestColumn);
+        f.Refs.AutoComplete._suggestAutoCompletePanel!.Enable();
+        f.Refs.Hints._hintText._panel.Enable();
+        f.RunFrames(2);
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void In_a_duel_and_out_of_it_the_bars_the_offer_and_the_hint_text_hide_no_card_no_button_and_no_other(int width, int height)
+    {
+        // With the week's card event running, so its round button stands on the table as well.
+        using var f = At(width, height, cardEvents: true);
+        foreach (var duel in new[] { false, true })
+        {
+            if (duel)
+            {
+                var pvp = PvpManager.Instance!;
+                pvp.OnClickMultiplayerButton();
+                pvp._nameInputField!.Text = "Ada";
+                pvp.OnClickInputNameOk();
+                pvp.OnClickSelectAvatarOk();
+                Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
+                pvp.StopAllTasks();
+                f.RunFrames(3); // the deal, and the table making room for the bars
+                f.Settle();
+                Assert.True(TableGeometry.Current.HasDuelBars);
+            }
+
+            LongColumnWithTheOfferAndAHint(f);
+            var root = f.Engine.Root;
+            var (vx, vy, vw, vh) = f.Engine.Camera.VisibleWorldRect;
+            var shown = new List<(string Name, (float X, float Y, float W, float H) Rect)>();
+            foreach (var path in (string[])["AutoCompleteSuggestion/FinishButton", "AutoCompleteSuggestion/LaterButton", "HintStrip/HintText", "ShuffleButton", "Table/CardEventButton", "PvpBattlePanel/FirstHolder/FirstPlate", "PvpBattlePanel/SecondHolder/SecondPlate"])
+            {
+                if (root.Find(path) is { ActiveInHierarchy: true } view)
+                {
+                    shown.Add((path, Rect(view)));
+                }
+            }
+
+            Assert.Contains(shown, s => s.Name == "Table/CardEventButton");
+            Assert.Equal(duel ? 5 : 3, shown.Count(s => s.Name.StartsWith("AutoComplete", StringComparison.Ordinal) || s.Name.StartsWith("Pvp", StringComparison.Ordinal) || s.Name == "HintStrip/HintText"));
+            var bar = root.Find("BottomBar/Strip")!;
+            foreach (var button in bar.Children.Where(b => b.ActiveSelf))
+            {
+                shown.Add(("BottomBar/" + button.Name, Rect(button)));
+            }
+
+            var context = $"at {width}x{height}{(duel ? " in a duel" : string.Empty)}";
+            var pileZones = PileZones(f);
+            for (var i = 0; i < shown.Count; i++)
+            {
+                var (name, rect) = shown[i];
+                Assert.True(rect.X >= vx - 0.5f && rect.Y >= vy - 0.5f && rect.X + rect.W <= vx + vw + 0.5f && rect.Y + rect.H <= vy + vh + 0.5f, $"{name} ({rect.X:0}, {rect.Y:0}, {rect.W:0}, {rect.H:0}) leaves the window ({vx:0}, {vy:0}, {vw:0}, {vh:0}) {context}");
+                for (var j = i + 1; j < shown.Count; j++)
+                {
+                    Assert.False(Overlap(rect, shown[j].Rect), $"{name} and {shown[j].Name} overlap {context}");
+                }
+
+                // The offer stands over the table's foot by design; the hint, the bars and the buttons hide no card.
+                foreach (var (pile, zone) in name.StartsWith("AutoComplete", StringComparison.Ordinal) ? [] : pileZones)
+                {
+                    Assert.False(Overlap(rect, zone), $"{name} covers {pile} {context}");
+                }
+            }
         }
     }
 
