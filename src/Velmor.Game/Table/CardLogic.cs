@@ -519,6 +519,19 @@ public sealed class CardLogic : Component
         }
     }
 
+    /// <summary>
+    /// A pile, a card's face or a card's identity changed. The table then saves itself once, at the end
+    /// of the frame: a move, an undo, a deal, the panic shuffle's re-deal, an auto-complete step or a
+    /// prepared table is on disk before the next frame, whoever changed the piles.
+    /// </summary>
+    public void NoteTableChanged()
+    {
+        if (UndoPerformerComponent is { } undo)
+        {
+            undo.SaveAtEndOfFrame();
+        }
+    }
+
     public void WriteUndoState()
     {
         UndoPerformerComponent.AddUndoState(GetCurrentState());

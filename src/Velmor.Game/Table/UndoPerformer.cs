@@ -437,6 +437,7 @@ public sealed class UndoPerformer : Component
     private void RestorePile(Deck pile, DeckRecord record, Dictionary<int, Card> byNumber, List<(Card Card, Vector3 From)>? glides)
     {
         pile.CardsArray.Clear();
+        pile.NoteChanged();
         for (var i = 0; i < record.cardRecords.Count; i++)
         {
             var c = record.cardRecords[i];
