@@ -51,6 +51,12 @@ public sealed partial class GameManager
         HintManager.Instance?.ActivateHintButton(false);
         _wonTime = TimeCount;
         _wonSteps = StepCount;
+        if (_winPanel is not null)
+        {
+            // The tutorial's prepared table is mostly played already: its win counts, but sets no record.
+            _winPanel.CountsForRecords = !_cardLogic.IsPreparedTable;
+        }
+
         StopGame();
         WinSequence = StartTask(WinProcess());
     }
@@ -268,11 +274,18 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Offers the rate-us panel right after the first win of a run, at most once a day and three
-    /// times in all. A stored date that cannot be read counts as absent.
+    /// times in all, and only when the game has a store page to send a rating to. A stored date that
+    /// cannot be read counts as absent.
     /// </summary>
     public bool TryShowRateUsPanel()
     {
         if (Store.HasKey("player_rated") || _thisSessionWinCount != 1)
+        {
+            return false;
+        }
+
+        // Five stars lead to the store page: with no page to go to, the request is not made.
+        if (!LinkSettings.IsConfigured(LinkSettings.Current.storePage))
         {
             return false;
         }
