@@ -39,6 +39,12 @@ public sealed partial class GameManager
     private int _wonTime;
     private int _wonSteps;
 
+    /// <summary>
+    /// The game won last was a prepared table (the tutorial's, mostly played before the player starts):
+    /// its win counts, but the win panels (the usual one and the card event's) set no record from it.
+    /// </summary>
+    public bool WonPreparedTable { get; private set; }
+
     /// <summary>The score with its time bonus that the panels were given last (tests read it).</summary>
     public int LastWinPanelScore { get; private set; }
 
@@ -51,12 +57,7 @@ public sealed partial class GameManager
         HintManager.Instance?.ActivateHintButton(false);
         _wonTime = TimeCount;
         _wonSteps = StepCount;
-        if (_winPanel is not null)
-        {
-            // The tutorial's prepared table is mostly played already: its win counts, but sets no record.
-            _winPanel.CountsForRecords = !_cardLogic.IsPreparedTable;
-        }
-
+        WonPreparedTable = _cardLogic.IsPreparedTable;
         StopGame();
         WinSequence = StartTask(WinProcess());
     }

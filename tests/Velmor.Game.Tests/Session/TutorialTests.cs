@@ -195,9 +195,13 @@ public sealed class TutorialTests
     [InlineData("as laid")]
     [InlineData("after a restart")]
     [InlineData("after a panic shuffle")]
+    [InlineData("during a card event")] // its own win panel
     public void A_win_on_the_prepared_table_counts_but_sets_no_record_and_enters_no_statistics(string how)
     {
-        using var first = new SceneFixture(firstStart: true);
+        var eventWeek = how == "during a card event";
+        using var first = new SceneFixture(firstStart: true, cardEvents: eventWeek, now: eventWeek ? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local) : null,
+            prepareStore: s => s.SetInt(CardEventManager.FirstLaunchKey, 1));
+        Assert.Equal(eventWeek, first.Refs.CardEvents.isEventTime);
         first.Settle();
         first.Runner.Click(first.Engine.Root.FindDeep("TutorialPlayButton")!);
         first.RunFrames(1);
@@ -221,13 +225,14 @@ public sealed class TutorialTests
         var statistics = WinFed(StatisticsController.Instance!.Record);
         f.WinNow();
         var layers = f.Refs.Layers;
-        Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.WinLayer) && !f.Game.IsWinningProcess, 60 * 20));
+        Assert.True(f.Game.IsWinningProcess);
+        Assert.True(f.Runner.RunUntil(() => !f.Game.IsWinningProcess, 60 * 40));
 
         var store = f.Engine.Store;
         Assert.Equal(1, store.GetInt("win_count"));
         Assert.False(store.HasKey("WinBestScore") || store.HasKey("WinBestTime") || store.HasKey("WinBestSteps"));
-        var win = f.Refs.WinPanel;
-        Assert.Equal(f.Refs.Localization.Format(win._textNoRecords, win._smartStringsVariables), win.recordDescriptionText.Text);
+        var win = eventWeek ? f.Refs.CardEvents._winPanel! : f.Refs.WinPanel;
+        Assert.Equal(f.Refs.Localization.Get(win._textPreparedTable), win.recordDescriptionText.Text);
         Assert.All(new[] { win.scoreStatsElement, win.timeStatsElement, win.stepsStatsElement }, line => Assert.False(line.ImageStar.ActiveSelf));
         Assert.Equal(statistics, WinFed(StatisticsController.Instance!.Record));
 
@@ -236,7 +241,7 @@ public sealed class TutorialTests
         f.RunFrames(2);
         Assert.False(f.Table.IsPreparedTable);
         f.WinNow();
-        Assert.True(f.Runner.RunUntil(() => layers.IsActive(InGameLayerEnum.WinLayer) && !f.Game.IsWinningProcess, 60 * 20));
+        Assert.True(f.Runner.RunUntil(() => !f.Game.IsWinningProcess, 60 * 40));
         Assert.True(store.HasKey("WinBestScore"));
         Assert.Equal(2, store.GetInt("win_count"));
     }

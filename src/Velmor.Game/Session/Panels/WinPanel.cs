@@ -35,6 +35,9 @@ public sealed class WinPanel : Component
     public string _textStepsRecords = "records.steps";
     public string _textNoRecords = "records.none";
 
+    /// <summary>The sentence of a win on a prepared table, which sets no record.</summary>
+    public string _textPreparedTable = "records.prepared";
+
     /// <summary>The shared text values that the no-records sentence may name; none yet.</summary>
     public object? _smartStringsVariables;
 
@@ -50,7 +53,7 @@ public sealed class WinPanel : Component
     /// tutorial's, mostly played before the player starts) still counts as a win, but it sets no best
     /// value, shows no new-record mark and enters no total or average.
     /// </summary>
-    public bool CountsForRecords { get; set; } = true;
+    public static bool CountsForRecords => GameManager.Instance is not { WonPreparedTable: true };
 
     private KeyValueStore Store => Engine.Store;
 
@@ -124,6 +127,11 @@ public sealed class WinPanel : Component
         scoreStatsElement.Initialize(Number(score), bestScore == 0 ? "-" : Number(bestScore), scoreRecord);
         timeStatsElement.Initialize(GameManager.GetTimeString(time), bestTime == NoBest ? "-" : GameManager.GetTimeString(bestTime), timeRecord);
         stepsStatsElement.Initialize(Number(steps), bestSteps == NoBest ? "-" : Number(bestSteps), stepsRecord);
+
+        if (!CountsForRecords)
+        {
+            return _textPreparedTable;
+        }
 
         return (scoreRecord, timeRecord, stepsRecord) switch
         {
