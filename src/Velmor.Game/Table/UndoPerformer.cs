@@ -377,6 +377,11 @@ public sealed class UndoPerformer : Component
             return;
         }
 
+        if (Array.TrueForAll(_cardLogicComponent.AllDeckArray, p => p is null || p.CardsArray.Count == 0))
+        {
+            return; // no table is laid yet (a first start, before the tutorial lays its table): nothing to keep
+        }
+
         // The mode the game was dealt in goes beside the file, so a restored game keeps it.
         _cardLogicComponent.StoreSavedGameRule();
         StatesData.IsCountable = IsCountable;

@@ -65,6 +65,8 @@ public sealed class SaveEveryChangeTests
         f.RunFrames(1);
         Assert.Contains(f.Table.AceDeckArray, p => p.CardsArray.Count > 0); // the prepared table, not a deal
         SavedKit.AssertSavedIsTable(f, "the tutorial's table");
+        f.RunSeconds(1f);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     /// <summary>
