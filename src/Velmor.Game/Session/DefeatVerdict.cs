@@ -57,7 +57,7 @@ public sealed class DefeatVerdict : Component
         _lostAt = 0;
         GoBackButton?.View.SetActive(false);
         var positions = Positions(CardLogic.Instance);
-        var movesLeft = positions is not null && MovesLeft(positions[^1]);
+        var movesLeft = MovesLeft(CardLogic.Instance);
         Title?.Localized(movesLeft ? TitleStuck : TitleOutOfMoves);
         Body?.Localized(movesLeft ? TextMovesLeft : TextNoMove);
         if (positions is null || Label is null)
@@ -160,11 +160,24 @@ public sealed class DefeatVerdict : Component
         }
     }
 
-    /// <summary>Whether any move at all can be made on the table, a tap on the stock included.</summary>
-    private static bool MovesLeft(TableState table)
+    /// <summary>
+    /// Whether any move at all can be made on the table, a tap on the stock included. A table the model
+    /// cannot read counts as having moves: the panel then never claims that none is left.
+    /// </summary>
+    private static bool MovesLeft(CardLogic table)
     {
+        TableState state;
+        try
+        {
+            state = SolverTable.FromTable(table, allowMissingCards: true);
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+
         var moves = new List<TableMove>();
-        table.LegalMoves(moves);
+        state.LegalMoves(moves);
         return moves.Count > 0;
     }
 

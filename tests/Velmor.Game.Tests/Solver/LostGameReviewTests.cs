@@ -145,6 +145,26 @@ public sealed class LostGameReviewTests
         Assert.False(panel.FindDeep("GoBackButton")!.ActiveInHierarchy);
     }
 
+    /// <summary>Only a table where no card can move at all (the stock and the waste empty too) is called out of moves.</summary>
+    [Fact]
+    public void Out_of_moves_is_said_only_when_no_card_can_move()
+    {
+        using var f = new SceneFixture();
+        f.Lay("C1:#Kh 2s C2:#Kd 2c");
+        f.Game.Defeat();
+        f.RunFrames(1);
+        var panel = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.DefeatLayer).View;
+        Assert.Equal("Out of moves", panel.FindDeep("Title")!.Text);
+        Assert.StartsWith("No move is left on this table.", panel.FindDeep("Body")!.Text, StringComparison.Ordinal);
+
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.DefeatLayer, false);
+        f.RunSeconds(1f);
+        f.Lay("C1:#Kh 2s C2:#Kd 2c S:#9h"); // one tap on the stock is still a move
+        f.Game.Defeat();
+        f.RunFrames(1);
+        Assert.Equal("Stuck?", panel.FindDeep("Title")!.Text);
+    }
+
     private static void UndoKitSettle(SceneFixture f) => f.Runner.RunUntil(() => !f.Refs.Hints.IsHintProcess && f.Table.CardsArray.All(c => !c.IsMoving), 600);
 
     /// <summary>A game restored from the file does not know what the counter showed then: the line names no number, and going back still works.</summary>
