@@ -97,8 +97,11 @@ public sealed class DefeatVerdict : Component
             var counter = review.LostAtMove > 0 && review.LostAtMove < _counterAfter.Length ? _counterAfter[review.LostAtMove] : null;
             var (key, values) = Describe(review, _sinceShuffle, counter);
             Label.Localized(key, values is null ? null : () => values);
-            if (review.Verdict == ReviewVerdict.LostAtMove && GameManager.Instance.GameType == GameTypeEnum.Classic)
+            var undo = CardLogic.Instance.UndoPerformerComponent;
+            if (review.Verdict == ReviewVerdict.LostAtMove && GameManager.Instance.GameType == GameTypeEnum.Classic
+                && undo.AllowsUndos(undo.States.Count - (review.LostAtMove - 1)))
             {
+                // Offered only when the undos left can take the game all the way back there.
                 _lostAt = review.LostAtMove;
                 GoBackButton?.View.SetActive(true);
             }

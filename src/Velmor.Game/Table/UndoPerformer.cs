@@ -146,6 +146,9 @@ public sealed class UndoPerformer : Component
         return _counterWhenTaken.TryGetValue(states[move], out var box) ? box.Value : null;
     }
 
+    /// <summary>Whether the undo allowance covers <paramref name="undos"/> more undos (always, when undos are not limited).</summary>
+    public bool AllowsUndos(int undos) => !IsCountable || _history.Available < 0 || _history.Available >= undos;
+
     /// <summary>
     /// Undoes move after move until the history holds <paramref name="count"/> snapshots: the table is
     /// then the one before move count + 1. Each step is an ordinary undo (its fine, its count, the

@@ -101,6 +101,28 @@ public sealed class LostGameReviewTests
 
         var goBack = panel.FindDeep("GoBackButton")!;
         Assert.True(goBack.ActiveInHierarchy);
+
+        // With limited undos the button is offered only while the undos left reach that far (five here).
+        var undo = f.Table.UndoPerformerComponent;
+        foreach (var (allowance, offered) in new[] { (4, false), (5, true), (-1, true) })
+        {
+            undo.IsCountable = true;
+            undo.DefaultUndoCounts = allowance;
+            undo.UpdateUndoCounts();
+            f.Refs.Layers.SetActiveLayer(InGameLayerEnum.DefeatLayer, false);
+            f.RunSeconds(1f);
+            f.Game.Defeat();
+            f.RunFrames(1);
+            if (verdict.Search is { } again)
+            {
+                await again.WaitAsync(TimeSpan.FromMinutes(1));
+                f.RunFrames(1);
+            }
+
+            Assert.True(offered == goBack.ActiveInHierarchy, "allowance " + allowance);
+        }
+
+        undo.IsCountable = false;
         f.Runner.Click(goBack);
         f.Settle();
         Assert.Equal(15, f.Table.UndoPerformerComponent.States.Count);
