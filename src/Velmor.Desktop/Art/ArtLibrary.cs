@@ -30,7 +30,7 @@ public sealed class ArtLibrary : IArtSource
         ArtFamily.Numbered("Backs/", CardBacks.Count, CardBacks.Draw),
         ArtFamily.Numbered(BackgroundPrefix, Backgrounds.Count, Backgrounds.Draw),
         ArtFamily.Single("Slot", (t, _) => Slots.DrawEmpty(t)),
-        ArtFamily.Numbered("Slot/foundation/", 4, Slots.DrawFoundation),
+        ArtFamily.Numbered("Slot/foundation/", 4, (t, _) => Slots.DrawFoundation(t)), // one picture for all four: no suit of its own
         ArtFamily.Single("Sprites/decks/pack_deck_rotate", (t, _) => Slots.DrawStockTurnOver(t)),
         ArtFamily.Single("Sprites/decks/pack_deck_none", (t, _) => Slots.DrawStockExhausted(t)),
         ArtFamily.Single("Glow", (t, _) => CardEffects.DrawGlow(t)),

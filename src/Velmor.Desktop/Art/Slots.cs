@@ -14,12 +14,24 @@ internal static class Slots
 
     public static void DrawEmpty(ArtTarget target) => Outline(target);
 
-    public static void DrawFoundation(ArtTarget target, int suit)
+    /// <summary>
+    /// An empty foundation: any ace may start any of the four (a tapped ace takes the leftmost free one),
+    /// so the slot names no suit; a faint "A" says that an ace goes here.
+    /// </summary>
+    public static void DrawFoundation(ArtTarget target)
     {
         Outline(target);
         var u = Unit(target);
         using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(0xFF, 0xFF, 0xFF, 0x3A) };
-        SuitPaths.Draw(target.Canvas, (Suit)suit, target.Width / 2f, target.Height / 2f, 0.42f * u, paint);
+        var ace = RankGlyphs.Get(CardStyle.Classic, 1);
+        var bounds = ace.TightBounds;
+        var c = target.Canvas;
+        c.Save();
+        c.Translate(target.Width / 2f, target.Height / 2f);
+        c.Scale(0.36f * u / bounds.Height);
+        c.Translate(-bounds.MidX, -bounds.MidY);
+        c.DrawPath(ace, paint);
+        c.Restore();
     }
 
     /// <summary>The stock is empty but the waste can be turned back: a circular arrow.</summary>

@@ -409,19 +409,23 @@ public static partial class GameScene
         refs.GameManager._winInfo = info;
     }
 
-    /// <summary>The defeat panel: no move is left; keep looking or deal again, and it can be told to stay away.</summary>
+    /// <summary>The defeat panel: no useful move is left; keep looking, go back to the move that lost the game, or deal again, and it can be told to stay away.</summary>
     [PanelBuilder(InGameLayerEnum.DefeatLayer, AtStart = true)]
     private static PanelControler BuildDefeat(PanelBuild build)
     {
         var refs = build.Refs;
-        var (root, _, window, _, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 560), UiText.Keyed("defeat.title"), titleFromTop: 60f);
-        PanelKit.Text(window, "Body", UiText.Keyed("defeat.text"), new Vector2(520, 100), new Vector3(0, 135, 0));
+        var (root, _, window, title, _) = PanelKit.Dialog(build.Stage, build.Layer.ToString(), new Vector2(600, 640), UiText.Keyed(DefeatVerdict.TitleOutOfMoves), titleFromTop: 60f);
         var verdict = root.AddComponent<DefeatVerdict>();
-        verdict.Label = PanelKit.Text(window, "Verdict", UiText.Empty, new Vector2(520, 56), new Vector3(0, 48, 0), PanelKit.SmallSize).Localized(DefeatVerdict.Looking);
+        verdict.Title = title;
+        verdict.Body = PanelKit.Text(window, "Body", UiText.Keyed(DefeatVerdict.TextNoMove), new Vector2(520, 100), new Vector3(0, 175, 0));
+        verdict.Label = PanelKit.Text(window, "Verdict", UiText.Empty, new Vector2(520, 56), new Vector3(0, 88, 0), PanelKit.SmallSize).Localized(DefeatVerdict.Looking);
+        verdict.GoBackButton = PanelKit.ActionButton(window, "GoBackButton", UiText.Keyed("defeat.go_back"), new Vector2(300, PanelKit.ButtonHeight), new Vector3(0, 16, 0), PanelButtonStyle.Dark, "Icons/undo");
+        verdict.GoBackButton.OnClick += verdict.GoBack;
+        verdict.GoBackButton.View.SetActive(false);
 
         var row = window.AddChild("DontShowAgain");
         row.Size = new Vector2(440, 56);
-        row.LocalPosition = new Vector3(0, -15, 0);
+        row.LocalPosition = new Vector3(0, -60, 0);
         var box = row.AddChild("Box");
         box.Image = "UI/button_dark";
         box.Size = new Vector2(44, 44);

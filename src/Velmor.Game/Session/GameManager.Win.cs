@@ -39,6 +39,12 @@ public sealed partial class GameManager
     private int _wonTime;
     private int _wonSteps;
 
+    /// <summary>
+    /// The game won last was a prepared table (the tutorial's, mostly played before the player starts):
+    /// its win counts, but the win panels (the usual one and the card event's) set no record from it.
+    /// </summary>
+    public bool WonPreparedTable { get; private set; }
+
     /// <summary>The score with its time bonus that the panels were given last (tests read it).</summary>
     public int LastWinPanelScore { get; private set; }
 
@@ -51,6 +57,7 @@ public sealed partial class GameManager
         HintManager.Instance?.ActivateHintButton(false);
         _wonTime = TimeCount;
         _wonSteps = StepCount;
+        WonPreparedTable = _cardLogic.IsPreparedTable;
         StopGame();
         WinSequence = StartTask(WinProcess());
     }
@@ -268,11 +275,18 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Offers the rate-us panel right after the first win of a run, at most once a day and three
-    /// times in all. A stored date that cannot be read counts as absent.
+    /// times in all, and only when the game has a store page to send a rating to. A stored date that
+    /// cannot be read counts as absent.
     /// </summary>
     public bool TryShowRateUsPanel()
     {
         if (Store.HasKey("player_rated") || _thisSessionWinCount != 1)
+        {
+            return false;
+        }
+
+        // Five stars lead to the store page: with no page to go to, the request is not made.
+        if (!LinkSettings.IsConfigured(LinkSettings.Current.storePage))
         {
             return false;
         }

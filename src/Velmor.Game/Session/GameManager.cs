@@ -470,11 +470,11 @@ public sealed partial class GameManager : Component
         OnScoreChanged?.Invoke(_score);
     }
 
-    /// <summary>Sets the score as given (an undo puts back a snapshot's score).</summary>
+    /// <summary>Sets the score as given (an undo puts back a snapshot's score); never below 0.</summary>
     public void SetScore(int scoreCount)
     {
         Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "GameManager - SetScore {0}", scoreCount));
-        _score = scoreCount;
+        _score = Math.Max(0, scoreCount);
         SetText(_scoreLabel, _score.ToString(CultureInfo.InvariantCulture));
         OnScoreChanged?.Invoke(_score);
     }

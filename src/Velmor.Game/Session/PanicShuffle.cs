@@ -259,7 +259,12 @@ public sealed class PanicShuffle : Component
     private static void Become(CardLogic table, int index, int number)
     {
         var card = table.CardsArray[index];
-        table.CardNumberArray[index] = number;
+        if (!table.IsPreparedTable)
+        {
+            // A prepared table keeps no deal (all zeros), so that it is still known as one after the shuffle.
+            table.CardNumberArray[index] = number;
+        }
+
         card.InitWithNumber(number, resetStatus: false);
         card.View.Name = card.DisplayName;
     }

@@ -73,6 +73,11 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
         {
             var old = _cardStatus;
             _cardStatus = value;
+            if (old != value)
+            {
+                NoteTableChanged();
+            }
+
             if (old != value && View.ActiveInHierarchy && Deck?.Type != DeckType.DeckTypeWaste)
             {
                 Flip();
@@ -133,6 +138,11 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
 
     public void InitWithNumber(int cardNum, bool resetStatus)
     {
+        if (CardNumber != cardNum || (resetStatus && _cardStatus != CardStatusEnum.FaceDown))
+        {
+            NoteTableChanged();
+        }
+
         CardNumber = cardNum;
         CardType = (CardTypeEnum)(cardNum / 13);
         Number = (cardNum % 13) + 1;
@@ -148,6 +158,9 @@ public sealed class Card : Component, IBeginDragHandler, IDragHandler, IEndDragH
         DisableGlow(force: true);
         DestroyGhost();
     }
+
+    /// <summary>The card's face or identity changed: the table saves itself at the end of this frame.</summary>
+    private void NoteTableChanged() => (CardLogicComponent is { } table ? table : Deck?.CardLogicComponent)?.NoteTableChanged();
 
     public void RestoreBackView()
     {

@@ -53,6 +53,12 @@ public sealed class CardLogic : Component
     public bool isNeedResetPack;
 
     /// <summary>
+    /// The table on screen is a prepared one (the tutorial's), laid out without a deal: its deal stays
+    /// all zeros, so a restored game knows it too. A win on it counts, but sets no record.
+    /// </summary>
+    public bool IsPreparedTable => CardNumberArray.Length > 0 && Array.TrueForAll(CardNumberArray, n => n == 0);
+
+    /// <summary>
     /// Preference key of the draw rule the saved game was dealt in (1 = three, 0 = one), written with
     /// every save: a restored game goes on in its own mode whatever the settings say now.
     /// </summary>
@@ -463,6 +469,7 @@ public sealed class CardLogic : Component
         isNeedResetPack = false;
         GameManagerComponent.RestoreInitialState();
         RestoreInitialState();
+        Array.Clear(CardNumberArray); // a prepared table has no deal
         var next = 0;
         foreach (var rec in layout.deckRecs)
         {
@@ -516,6 +523,19 @@ public sealed class CardLogic : Component
         foreach (var deck in AllDeckArray)
         {
             deck.RestoreInitialState();
+        }
+    }
+
+    /// <summary>
+    /// A pile, a card's face or a card's identity changed. The table then saves itself once, at the end
+    /// of the frame: a move, an undo, a deal, the panic shuffle's re-deal, an auto-complete step or a
+    /// prepared table is on disk before the next frame, whoever changed the piles.
+    /// </summary>
+    public void NoteTableChanged()
+    {
+        if (UndoPerformerComponent is { } undo)
+        {
+            undo.SaveAtEndOfFrame();
         }
     }
 

@@ -90,6 +90,7 @@ public sealed class Deck : Component, IPointerClickHandler
         card.IsDraggable = true;
         card.CardStatus = CardStatusEnum.FaceUp;
         CardsArray.Add(card);
+        NoteChanged();
     }
 
     public void PushCardArray(IEnumerable<Card> cards)
@@ -110,6 +111,7 @@ public sealed class Deck : Component, IPointerClickHandler
         var card = CardsArray[^1];
         CardsArray.RemoveAt(CardsArray.Count - 1);
         card.Deck = null;
+        NoteChanged();
         return card;
     }
 
@@ -385,7 +387,14 @@ public sealed class Deck : Component, IPointerClickHandler
         }
 
         CardsArray.Clear();
+        NoteChanged();
     }
+
+    /// <summary>
+    /// The pile's cards changed: the table saves itself at the end of this frame. Every change of a
+    /// pile's list goes through this pile (or marks it so), so no caller can forget the save.
+    /// </summary>
+    public void NoteChanged() => CardLogicComponent?.NoteTableChanged();
 
     /// <summary>Shows "Sprites/decks/" + name as the pile's picture, or its default picture when there is no such image.</summary>
     public void SetBackgroundImg(string name)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmor.Model;
 using Velmor.Model.Enum;
 
@@ -14,9 +15,14 @@ public static class SavedTableCheck
 {
     private const int CardCount = 52;
     private const int PileCount = 13;
+    private static readonly object Sound = new();
 
-    /// <summary>What is wrong with a parsed saved game, or null when the table can safely be rebuilt from it.</summary>
-    public static string? FindFault(UndoData data)
+    /// <summary>
+    /// What is wrong with a parsed saved game, or null when the table can safely be rebuilt from it.
+    /// Snapshots already found sound (a snapshot never changes once taken) may be passed in to be
+    /// skipped; each snapshot found sound here is added to them.
+    /// </summary>
+    public static string? FindFault(UndoData data, ConditionalWeakTable<UndoStates, object>? knownSound = null)
     {
         if (FindDealFault(data.CardsNums) is { } deal)
         {
@@ -35,10 +41,18 @@ public static class SavedTableCheck
 
         for (var i = 0; i < data.States.Count; i++)
         {
-            if (FindFault(data.States[i]) is { } fault)
+            var state = data.States[i];
+            if (knownSound is not null && knownSound.TryGetValue(state, out _))
+            {
+                continue;
+            }
+
+            if (FindFault(state) is { } fault)
             {
                 return "history " + i + ": " + fault;
             }
+
+            knownSound?.AddOrUpdate(state, Sound);
         }
 
         if (data.LastState is not null && FindFault(data.LastState) is { } last)
@@ -79,6 +93,11 @@ public static class SavedTableCheck
         if (state?.DecksRecord is null)
         {
             return "no piles";
+        }
+
+        if (state.ScoreCount < 0)
+        {
+            return "a negative score";
         }
 
         if (state.DecksRecord.Count != PileCount)

@@ -57,6 +57,10 @@ public sealed class UndoPerformer : Component
 
     private readonly UndoHistory _history = new();
     private readonly UndoButton _button;
+
+    // What the Moves counter read when each snapshot was taken (right after the move before it), so a
+    // move of the history can be named as the player saw it. Kept for this run only: the file does not hold it.
+    private readonly ConditionalWeakTable<UndoStates, StrongBox<int>> _counterWhenTaken = new();
     private UndoSaveFile? _file;
 
     public UndoPerformer() => _button = new UndoButton(this);
@@ -112,7 +116,58 @@ public sealed class UndoPerformer : Component
     }
 
     /// <summary>A new snapshot before a move: whatever was undone before it can no longer be redone.</summary>
-    public void AddUndoState(UndoStates state) => _history.Add(state);
+    public void AddUndoState(UndoStates state)
+    {
+        _history.Add(state);
+        if (_gameMgrComponent is { } game)
+        {
+            _counterWhenTaken.AddOrUpdate(state, new StrongBox<int>(game.StepCount));
+        }
+    }
+
+    /// <summary>
+    /// What the Moves counter showed right after move <paramref name="move"/> of the history (move 1 leads
+    /// from the first snapshot to the second; the last move leads to the table on hand); null when the
+    /// snapshot came from the saved file and the counter of then is not known.
+    /// </summary>
+    public int? CounterAfterMove(int move)
+    {
+        var states = StatesData.States;
+        if (move < 1 || move > states.Count)
+        {
+            return null;
+        }
+
+        if (move == states.Count)
+        {
+            return _gameMgrComponent.StepCount;
+        }
+
+        return _counterWhenTaken.TryGetValue(states[move], out var box) ? box.Value : null;
+    }
+
+    /// <summary>Whether the undo allowance covers <paramref name="undos"/> more undos (always, when undos are not limited).</summary>
+    public bool AllowsUndos(int undos) => !IsCountable || _history.Available < 0 || _history.Available >= undos;
+
+    /// <summary>
+    /// Undoes move after move until the history holds <paramref name="count"/> snapshots: the table is
+    /// then the one before move count + 1. Each step is an ordinary undo (its fine, its count, the
+    /// allowance); it stops early when an undo does nothing. Answers whether the history got there.
+    /// </summary>
+    public bool UndoUntil(int count)
+    {
+        while (StatesData.States.Count > Math.Max(0, count))
+        {
+            var before = StatesData.States.Count;
+            Undo();
+            if (StatesData.States.Count == before)
+            {
+                return false;
+            }
+        }
+
+        return StatesData.States.Count == Math.Max(0, count);
+    }
 
     /// <summary>False when undos are limited and none is left; otherwise whether there is anything to undo.</summary>
     public bool IsHasUndoState() => _history.CanUndo(IsCountable);
@@ -325,6 +380,11 @@ public sealed class UndoPerformer : Component
             return;
         }
 
+        if (Array.TrueForAll(_cardLogicComponent.AllDeckArray, p => p is null || p.CardsArray.Count == 0))
+        {
+            return; // no table is laid yet (a first start, before the tutorial lays its table): nothing to keep
+        }
+
         // The mode the game was dealt in goes beside the file, so a restored game keeps it.
         _cardLogicComponent.StoreSavedGameRule();
         StatesData.IsCountable = IsCountable;
@@ -437,6 +497,7 @@ public sealed class UndoPerformer : Component
     private void RestorePile(Deck pile, DeckRecord record, Dictionary<int, Card> byNumber, List<(Card Card, Vector3 From)>? glides)
     {
         pile.CardsArray.Clear();
+        pile.NoteChanged();
         for (var i = 0; i < record.cardRecords.Count; i++)
         {
             var c = record.cardRecords[i];

@@ -23,6 +23,8 @@ public sealed class UndoSaveFile(Engine engine, JsonSerializerOptions options, C
     private int _saveTicket;
     private ArrayBufferWriter<byte>? _saveBuffer;
     private Utf8JsonWriter? _saveWriter;
+    private readonly ConditionalWeakTable<UndoStates, object> _soundSnapshots = new();
+    private string? _refusedFault;
 
     /// <summary>A save waits for the end of this frame.</summary>
     public bool IsSavePending => _saveRequested;
@@ -62,7 +64,12 @@ public sealed class UndoSaveFile(Engine engine, JsonSerializerOptions options, C
         _saveTicket++;
     }
 
-    /// <summary>Replaces the file whole; a failed write is logged and leaves the previous file as it was.</summary>
+    /// <summary>
+    /// Replaces the file whole; a failed write is logged and leaves the previous file as it was. The
+    /// record passes the same check the next start makes before it is written: a file the game wrote
+    /// is never refused when the game reads it back, and a record the check would refuse leaves the
+    /// previous file in place (logged once per fault).
+    /// </summary>
     public void Write(UndoData data)
     {
         if (_engine.Data.IsHeld(UndoPerformer.SaveFileName))
@@ -70,6 +77,19 @@ public sealed class UndoSaveFile(Engine engine, JsonSerializerOptions options, C
             // The file could not be read at start: whatever it holds stays until the next start.
             return;
         }
+
+        if (SavedTableCheck.FindFault(data, _soundSnapshots) is { } fault)
+        {
+            if (fault != _refusedFault)
+            {
+                _refusedFault = fault;
+                _engine.Log.Error("UndoPerformer - SaveGame skipped, the table would not be restored (" + fault + "); the previous save is kept");
+            }
+
+            return;
+        }
+
+        _refusedFault = null;
 
         var json = Serialize(data);
         try
@@ -133,7 +153,7 @@ public sealed class UndoSaveFile(Engine engine, JsonSerializerOptions options, C
     /// </summary>
     public UndoData? Read()
     {
-        var read = _engine.Data.Read(UndoPerformer.SaveFileName, PlayerFile.Json<UndoData>(_options), SavedTableCheck.FindFault);
+        var read = _engine.Data.Read(UndoPerformer.SaveFileName, PlayerFile.Json<UndoData>(_options), d => SavedTableCheck.FindFault(d));
         switch (read.State)
         {
             case PlayerFileState.Sound:

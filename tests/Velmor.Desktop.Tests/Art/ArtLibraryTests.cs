@@ -159,6 +159,24 @@ public sealed class ArtLibraryTests
         "UI/panel ",
     };
 
+    /// <summary>
+    /// Any ace may start any foundation (a tapped ace takes the leftmost free one), so an empty
+    /// foundation names no suit: the four slots are the same picture, and it has a mark of its own
+    /// (not the plain slot of an empty column).
+    /// </summary>
+    [Fact]
+    public void The_four_empty_foundations_show_the_same_mark_and_no_suit()
+    {
+        using var first = Library.Render("Slot/foundation/0", 120, 168)!;
+        using var plain = Library.Render("Slot", 120, 168)!;
+        Assert.NotEqual(plain.Bytes, first.Bytes);
+        for (var i = 1; i < 4; i++)
+        {
+            using var other = Library.Render("Slot/foundation/" + i, 120, 168)!;
+            Assert.True(first.Bytes.AsSpan().SequenceEqual(other.Bytes), "foundation " + i + " differs from foundation 0");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(UnknownNames))]
     public void Unknown_names_give_null(string name)

@@ -185,4 +185,64 @@ public sealed class TutorialTests
         Assert.False(f.Log.Contains("GameManager - Defeat"));
         Assert.InRange(plays, 25, 50); // every card outside the foundations is played about once
     }
+
+    /// <summary>
+    /// The prepared table is mostly played before the player starts: its win counts (the first win,
+    /// the win counter) but sets no best value, shows no new-record mark and enters no statistics,
+    /// however the player got to the end of it: straight on, after a restart, or after a shuffle.
+    /// </summary>
+    [Theory]
+    [InlineData("as laid")]
+    [InlineData("after a restart")]
+    [InlineData("after a panic shuffle")]
+    [InlineData("during a card event")] // its own win panel
+    public void A_win_on_the_prepared_table_counts_but_sets_no_record_and_enters_no_statistics(string how)
+    {
+        var eventWeek = how == "during a card event";
+        using var first = new SceneFixture(firstStart: true, cardEvents: eventWeek, now: eventWeek ? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local) : null,
+            prepareStore: s => s.SetInt(CardEventManager.FirstLaunchKey, 1));
+        Assert.Equal(eventWeek, first.Refs.CardEvents.isEventTime);
+        first.Settle();
+        first.Runner.Click(first.Engine.Root.FindDeep("TutorialPlayButton")!);
+        first.RunFrames(1);
+        var f = first;
+        using var restarted = how == "after a restart" ? new SceneFixture(configFolder: first.ConfigFolder, dataFolder: first.DataFolder) : null;
+        if (restarted is not null)
+        {
+            Assert.True(restarted.Log.Contains("GameManager - LoadGame"));
+            f = restarted;
+        }
+
+        if (how == "after a panic shuffle")
+        {
+            f.Game._shufflerManager!.DoPanicShuffle();
+            Assert.True(f.Game._shufflerManager.FinishShowNow());
+        }
+
+        Assert.True(f.Table.IsPreparedTable);
+        f.RunSeconds(30f);
+        static object WinFed(Velmor.Model.StatisticsRecord r) => (r.WonGamesAmount, r.AllScoreAmount, r.AverageScoreAmount, r.BestGameTime, r.BestGameMoves, r.WorstGameTime);
+        var statistics = WinFed(StatisticsController.Instance!.Record);
+        f.WinNow();
+        var layers = f.Refs.Layers;
+        Assert.True(f.Game.IsWinningProcess);
+        Assert.True(f.Runner.RunUntil(() => !f.Game.IsWinningProcess, 60 * 40));
+
+        var store = f.Engine.Store;
+        Assert.Equal(1, store.GetInt("win_count"));
+        Assert.False(store.HasKey("WinBestScore") || store.HasKey("WinBestTime") || store.HasKey("WinBestSteps"));
+        var win = eventWeek ? f.Refs.CardEvents._winPanel! : f.Refs.WinPanel;
+        Assert.Equal(f.Refs.Localization.Get(win._textPreparedTable), win.recordDescriptionText.Text);
+        Assert.All(new[] { win.scoreStatsElement, win.timeStatsElement, win.stepsStatsElement }, line => Assert.False(line.ImageStar.ActiveSelf));
+        Assert.Equal(statistics, WinFed(StatisticsController.Instance!.Record));
+
+        // The next game, a real deal, sets records again.
+        f.Game.Replay();
+        f.RunFrames(2);
+        Assert.False(f.Table.IsPreparedTable);
+        f.WinNow();
+        Assert.True(f.Runner.RunUntil(() => !f.Game.IsWinningProcess, 60 * 40));
+        Assert.True(store.HasKey("WinBestScore"));
+        Assert.Equal(2, store.GetInt("win_count"));
+    }
 }

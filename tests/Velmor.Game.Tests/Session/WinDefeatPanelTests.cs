@@ -123,10 +123,13 @@ public sealed class WinDefeatPanelTests
         Assert.Equal(["time 120", "average", "score 5300", "won", "best time 120", "best moves " + steps], raised);
     }
 
-    [Fact]
-    public void The_win_panel_new_game_closes_the_panel_deals_and_offers_the_rating_after_the_first_win()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_win_panel_new_game_closes_the_panel_deals_and_offers_the_rating_after_the_first_win_when_there_is_a_store_page(bool storePage)
     {
         using var f = new SceneFixture();
+        LinkSettings.Current.storePage = storePage ? "https://flathub.org/apps/io.velmor.Solitaire" : string.Empty;
         f.ArrangeOneCardFromWon();
         f.Table.OnDragEnd(f.CardOf("Kd"), playTakeCardSound: false, forcedDeck: f.Foundation(4));
         var layers = f.Refs.Layers;
@@ -141,7 +144,7 @@ public sealed class WinDefeatPanelTests
         Assert.True(layers.IsActive(InGameLayerEnum.CardLayer));
         Assert.Equal(games + 1, f.Game.SessionGames);
         Assert.Equal(GameTypeEnum.Classic, f.Game.GameType);
-        Assert.True(layers.IsActive(InGameLayerEnum.RateUsPanel));
+        Assert.Equal(storePage, layers.IsActive(InGameLayerEnum.RateUsPanel));
     }
 
     [Fact]

@@ -64,10 +64,13 @@ public sealed class WinSequenceTests
         Assert.Equal(1, f.Engine.Store.GetInt("TotalEndedLevelCountPvp"));
     }
 
-    // Rate-us offers: at most three in all, one a day, and only right after the first win of a run.
+    // Rate-us offers: at most three in all, one a day, only right after the first win of a run, and
+    // only when there is a store page for the stars to lead to.
     public static TheoryData<string, bool> RateUsCases => new()
     {
         { "first win, never offered", true },
+        { "no store page", false },
+        { "a store page that cannot be opened", false },
         { "player already rated", false },
         { "second win of the run", false },
         { "offered three times already", false },
@@ -83,6 +86,12 @@ public sealed class WinSequenceTests
         using var f = new SceneFixture();
         var store = f.Engine.Store;
         var now = f.Engine.LocalNow;
+        LinkSettings.Current.storePage = situation switch
+        {
+            "no store page" => string.Empty,
+            "a store page that cannot be opened" => "https://store.example/velmor",
+            _ => "https://flathub.org/apps/io.velmor.Solitaire",
+        };
         switch (situation)
         {
             case "player already rated":

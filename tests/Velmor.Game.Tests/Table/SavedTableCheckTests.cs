@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmor.Model.Enum;
 using Velmor.Platform;
@@ -31,6 +32,7 @@ public sealed class SavedTableCheckTests
         { "W:9c 10d", "waste face down", "a face-down card on the waste" },
         { "C1:Ks", "deal of one card 52 times but one", "the deal names a card twice" },
         { "C1:Ks", "negative time", "a negative score, step count or time" },
+        { "C1:Ks", "negative score in the history", "history 0: a negative score" },
     };
 
     [Theory]
@@ -41,9 +43,9 @@ public sealed class SavedTableCheckTests
         first.ClickStock(); // one snapshot in the history
         UndoKit.Settle(first);
         Lay(first, table);
-        first.Refs.Undo.SaveGame(30, 4, 4, 50);
+        first.Refs.Undo.SaveGame(30, 4, 4, 50); // fills the record; the game itself never writes an impossible table
         var path = Path.Combine(first.DataFolder, SaveName);
-        var broken = Edit(File.ReadAllText(path), edit);
+        var broken = Edit(JsonSerializer.Serialize(first.Refs.Undo.StatesData), edit);
         AtomicFile.ForgetLastGood(path); // no last good copy to go back to
         File.WriteAllText(path, broken);
 
@@ -182,6 +184,9 @@ public sealed class SavedTableCheckTests
                 break;
             case "negative time":
                 root["Time"] = -5;
+                break;
+            case "negative score in the history":
+                root["States"]![0]!["ScoreCount"] = -10;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(edit), edit, "unknown edit");

@@ -3,8 +3,9 @@ using Velmor.Model.Enum;
 using Velmor.Platform;
 
 /// <summary>
-/// The defeat panel: no move is left. It offers a new game, and the player may ask not to see it
-/// again until the next game is dealt.
+/// The defeat panel: the hints find no move that helps (its verdict, <see cref="DefeatVerdict"/>, says
+/// whether any move is left at all and whether the table can still be won). It offers a new game, and
+/// the player may ask not to see it again until the next game is dealt.
 /// </summary>
 public sealed class DefeatPanel : Component
 {

@@ -35,6 +35,9 @@ public sealed class WinPanel : Component
     public string _textStepsRecords = "records.steps";
     public string _textNoRecords = "records.none";
 
+    /// <summary>The sentence of a win on a prepared table, which sets no record.</summary>
+    public string _textPreparedTable = "records.prepared";
+
     /// <summary>The shared text values that the no-records sentence may name; none yet.</summary>
     public object? _smartStringsVariables;
 
@@ -44,6 +47,13 @@ public sealed class WinPanel : Component
     private readonly string _bestScoreKey = BestScoreKey;
     private readonly string _bestTimeKey = BestTimeKey;
     private readonly string _bestStepsKey = BestStepsKey;
+
+    /// <summary>
+    /// Whether the game shown may set records and enter the statistics. A win on a prepared table (the
+    /// tutorial's, mostly played before the player starts) still counts as a win, but it sets no best
+    /// value, shows no new-record mark and enters no total or average.
+    /// </summary>
+    public static bool CountsForRecords => GameManager.Instance is not { WonPreparedTable: true };
 
     private KeyValueStore Store => Engine.Store;
 
@@ -67,6 +77,12 @@ public sealed class WinPanel : Component
         timeBonusText?.Localized("win.time_bonus", () => TimeBonus(score, time));
 
         SoundSystem.instance?.PlaySound(ConfigurableSoundEnums.Sound.Win);
+        if (!CountsForRecords)
+        {
+            Panel?.Enable();
+            yield break;
+        }
+
         SetBestValuesToPrefs(score, time, steps);
         StatisticsController.OnPlayedGamesTime?.Invoke(time);
         StatisticsController.OnAverageTime?.Invoke();
@@ -89,7 +105,7 @@ public sealed class WinPanel : Component
     }
 
     public bool HasAnyRecords(int score, int time, int steps) =>
-        score > BestScore || time < BestTime || steps < BestSteps;
+        CountsForRecords && (score > BestScore || time < BestTime || steps < BestSteps);
 
     /// <summary>The records sentence for a game, in the player's language; fills the three lines against the bests stored so far.</summary>
     public string GetTextForRecords(int score, int time, int steps)
@@ -104,13 +120,18 @@ public sealed class WinPanel : Component
         var bestScore = BestScore;
         var bestTime = BestTime;
         var bestSteps = BestSteps;
-        var scoreRecord = score > bestScore;
-        var timeRecord = time < bestTime;
-        var stepsRecord = steps < bestSteps;
+        var scoreRecord = CountsForRecords && score > bestScore;
+        var timeRecord = CountsForRecords && time < bestTime;
+        var stepsRecord = CountsForRecords && steps < bestSteps;
 
         scoreStatsElement.Initialize(Number(score), bestScore == 0 ? "-" : Number(bestScore), scoreRecord);
         timeStatsElement.Initialize(GameManager.GetTimeString(time), bestTime == NoBest ? "-" : GameManager.GetTimeString(bestTime), timeRecord);
         stepsStatsElement.Initialize(Number(steps), bestSteps == NoBest ? "-" : Number(bestSteps), stepsRecord);
+
+        if (!CountsForRecords)
+        {
+            return _textPreparedTable;
+        }
 
         return (scoreRecord, timeRecord, stepsRecord) switch
         {

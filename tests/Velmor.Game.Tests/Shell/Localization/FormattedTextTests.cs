@@ -112,8 +112,12 @@ public sealed partial class FormattedTextTests
         {
             foreach (var sinceShuffle in new[] { false, true })
             {
-                var (key, values) = DefeatVerdict.Describe(new LostGameReview(verdict, 28), sinceShuffle);
-                f.Engine.CreateView("Verdict", f.Engine.Root).Localized(key, values is null ? null : () => values);
+                // The Moves counter's reading after the losing move, and none for a move before a restart.
+                foreach (var counter in new int?[] { 13, null })
+                {
+                    var (key, values) = DefeatVerdict.Describe(new LostGameReview(verdict, 28), sinceShuffle, counter);
+                    f.Engine.CreateView("Verdict", f.Engine.Root).Localized(key, values is null ? null : () => values);
+                }
             }
         }
 

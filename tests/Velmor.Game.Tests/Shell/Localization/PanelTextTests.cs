@@ -99,14 +99,14 @@ public sealed class PanelTextTests
         f.RunSeconds(1f);
         var defeat = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.DefeatLayer).View;
         var undo = f.Engine.Root.FindDeep("UndoButton")!.Find("Caption")!;
-        Assert.Equal("Out of moves", defeat.FindDeep("Title")!.Text);
+        Assert.Equal("Stuck?", defeat.FindDeep("Title")!.Text); // a fresh deal: moves are left, none the hints call useful
         Assert.Equal("Undo", undo.Text);
 
         f.Refs.Localization.SetLocale(Locale.FromCode("de")!);
 
         // No frame has run: the texts changed with the notification itself.
-        Assert.Equal(f.Refs.Localization.Get("defeat.title"), defeat.FindDeep("Title")!.Text);
-        Assert.NotEqual("Out of moves", defeat.FindDeep("Title")!.Text);
+        Assert.Equal(f.Refs.Localization.Get("defeat.title_stuck"), defeat.FindDeep("Title")!.Text);
+        Assert.NotEqual("Stuck?", defeat.FindDeep("Title")!.Text);
         Assert.Equal(f.Refs.Localization.Get("bar.undo"), undo.Text);
         Assert.Equal(f.Refs.Localization.Get("common.score"), f.Engine.Root.FindDeep("ScoreLabelCaption")!.Text);
     }
