@@ -5,7 +5,7 @@ using Velmor.Platform;
 namespace Velmor.Desktop;
 
 /// <summary>
-/// The window's place, size and state, kept in "window.json" in the config folder between runs. A
+/// The window's place (its frame's top-left corner), size and state, kept in "window.json" in the config folder between runs. A
 /// file that cannot be read is moved aside and the window opens at its default size.
 /// </summary>
 public sealed record WindowPlacement
