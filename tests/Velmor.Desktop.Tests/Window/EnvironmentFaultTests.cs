@@ -37,6 +37,37 @@ public sealed class EnvironmentFaultTests
         Assert.DoesNotContain("   at ", result.StandardError, StringComparison.Ordinal);
     }
 
+    /// <summary>No display server: the environment given to the game, and what its one line must say.</summary>
+    public static TheoryData<string[], string> NoDisplayCases => new()
+    {
+        { ["-u", "DISPLAY", "-u", "WAYLAND_DISPLAY"], "found no desktop" },
+
+        // A display nobody serves; SDL asked for X11 by name must not end in the OpenGL advice.
+        { ["-u", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER=x11", "DISPLAY=" + UnservedDisplay], "\"" + UnservedDisplay + "\" (DISPLAY)" },
+        { ["-u", "WAYLAND_DISPLAY", "-u", "SDL_VIDEODRIVER", "DISPLAY=" + UnservedDisplay], "\"" + UnservedDisplay + "\" (DISPLAY)" },
+    };
+
+    private const string UnservedDisplay = ":1017";
+
+    [GameWindowTheory]
+    [MemberData(nameof(NoDisplayCases))]
+    public void Without_a_display_the_game_says_so_in_one_line_exits_1_and_leaves_its_folders_alone(string[] environment, string said)
+    {
+        Assert.False(File.Exists("/tmp/.X11-unix/X" + UnservedDisplay[1..]), "Something serves " + UnservedDisplay);
+        var folder = TestFolder.Create();
+        var result = RunGame(folder, out _, environment, "--exit-after-frames", "30");
+
+        Assert.Equal(1, result.ExitCode);
+        var lines = result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, "expected one line, the game said:\n" + result.StandardError);
+        Assert.Contains(said, lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("OpenGL", lines[0], StringComparison.Ordinal);
+
+        // Neither the lock nor the log: the next start with a desktop is not told the game is open.
+        var written = Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories);
+        Assert.True(written.Length == 0, "The start wrote " + string.Join(", ", written));
+    }
+
     [GameWindowFact]
     public void Without_fonts_the_game_says_so_and_draws_its_text_with_its_own_font()
     {
