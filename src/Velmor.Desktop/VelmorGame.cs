@@ -172,7 +172,9 @@ public sealed class VelmorGame : Game
         }
         catch (Exception e)
         {
-            _log.Exception("The scene could not be built", e);
+            // The first line says what broke (a data file names itself and the field), and is all the
+            // terminal shows; the trace under it is for the log file.
+            _log.Error("The game cannot start: " + e.Message + Environment.NewLine + e);
             ExitCode = 1;
             Exit();
         }

@@ -7,13 +7,16 @@ namespace Velmor.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class EnvironmentFaultTests
 {
-    private static ToolResult RunGame(TestFolder folder, out string dataDir, string[] environment, params string[] arguments)
+    private static ToolResult RunGame(TestFolder folder, out string dataDir, string[] environment, params string[] arguments) =>
+        RunGame(TestDisplay.GameAssemblyPath, folder, out dataDir, environment, arguments);
+
+    private static ToolResult RunGame(string game, TestFolder folder, out string dataDir, string[] environment, params string[] arguments)
     {
         dataDir = folder.NewFolder("data");
         var display = TestDisplay.Name ?? throw new Xunit.Sdk.XunitException("No test display.");
         string[] command =
         [
-            .. environment, TestDisplay.DotnetHost, TestDisplay.GameAssemblyPath,
+            .. environment, TestDisplay.DotnetHost, game,
             "--config-dir", folder.NewFolder("config"), "--data-dir", dataDir, "--mute", .. arguments,
         ];
         return ExternalTool.Run("env", command, TimeSpan.FromSeconds(90), display);
@@ -35,6 +38,56 @@ public sealed class EnvironmentFaultTests
         Assert.Contains("apt install libgl1-mesa-dri", errors[0], StringComparison.Ordinal);
         Assert.Contains(errors[0].Trim(), result.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", result.StandardError, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The game beside a data folder of its own: its assemblies copied (the runtime finds the data next to the
+    /// real file, not next to a link), its other folders linked, and its Data copied for the test to break.
+    /// </summary>
+    private static string CopyOfTheGame(TestFolder folder)
+    {
+        var shipped = Path.GetDirectoryName(TestDisplay.GameAssemblyPath)!;
+        var copy = folder.NewFolder("game");
+        foreach (var file in Directory.EnumerateFiles(shipped))
+        {
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
+
+        foreach (var dir in Directory.EnumerateDirectories(shipped).Where(d => Path.GetFileName(d) != "Data"))
+        {
+            Directory.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(dir)), dir);
+        }
+
+        var data = Directory.CreateDirectory(Path.Combine(copy, "Data")).FullName;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(shipped, "Data"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(data, Path.GetRelativePath(Path.Combine(shipped, "Data"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return Path.Combine(copy, Path.GetFileName(TestDisplay.GameAssemblyPath));
+    }
+
+    [GameWindowFact]
+    public void A_broken_shipped_data_file_is_one_line_naming_the_file_and_the_field_and_exit_1()
+    {
+        var folder = TestFolder.Create();
+        var game = CopyOfTheGame(folder);
+        var levels = Path.Combine(Path.GetDirectoryName(game)!, "Data", "levels.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(levels))!;
+        json["levels"]![2]!["xpRequired"] = "lots";
+        File.WriteAllText(levels, json.ToJsonString());
+
+        var result = RunGame(game, folder, out var data, [], "--exit-after-frames", "60");
+
+        Assert.Equal(1, result.ExitCode);
+        var errors = result.StandardError.Split('\n').Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1, "expected one error line, the terminal has:\n" + result.StandardError);
+        Assert.Contains("levels.json", errors[0], StringComparison.Ordinal);
+        Assert.Contains("xpRequired", errors[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("   at ", File.ReadAllText(Path.Combine(data, "velmor.log")), StringComparison.Ordinal);
     }
 
     /// <summary>No display server: the environment given to the game, and what its one line must say.</summary>
