@@ -4,16 +4,18 @@
 It starts the game on folders of its own under --out (config, data and cache: nothing of the real
 player's is read or written), reads the game's layout dump (--layout-dump) to see the table, and plays a
 plain strategy of its own: a card to its foundation when that is safe, a run that uncovers a face-down
-card, the waste's card onto the table, then Space for the stock. Moves are made with the mouse (a drag
-onto the pile, a right-click to the foundation) and the keyboard (Space draws, A accepts the offer to
-finish). When its own strategy finds nothing, it asks the game for a hint (H) and plays that. It stops at
-the win, or when the stock has gone round three times with nothing else to play. Screenshots go to --out
-every 25 moves and at the end.
+card, a column emptied for a waiting king, the waste's card onto the table, then Space for the stock.
+Moves are made with the mouse (a drag onto the pile, a right-click to the foundation) and the keyboard
+(Space draws, A accepts the offer to finish). A deal is given up when the stock has gone round three
+times with nothing else to play; then it deals again (Ctrl+N, Enter), up to --deals deals. It does not
+follow the game's hints: the hint list offers moves back and forth between two columns, and its
+playback flies cards about while it shows them. Screenshots go to --out every 25 moves, at a lost deal
+and at the end.
 
     tools/play-in-window.py --display :61 --out /tmp/play [--dll src/Velmor.Desktop/bin/Debug/net10.0/velmor-solitaire.dll]
 
-The game deals from the Easy pool unless told otherwise, in draw-one. Exit status 0 for a win, 1 for a
-game it could not win, 2 when the game did not start. Needs xdotool, xwd and ImageMagick's convert (the
+The game deals from the Easy pool, in draw-one. Exit status 0 for a win, 1 when no deal was won, 2 when
+the game did not start. Needs xdotool, xwd and ImageMagick's convert (the
 window tests install them). It ends only the game it started.
 """
 import argparse
@@ -44,11 +46,16 @@ class Table:
     def __init__(self, views, face_up):
         self.views = views
         cards = [Card(k, v, i) for i, (k, v) in enumerate(views.items()) if is_card(k)]
-        self.columns = []
-        for i in range(1, 8):
-            slot = views["BottomDeck_%d" % i]
-            pile = sorted((c for c in cards if near(c.x, slot["x"]) and c.y >= slot["y"] - 3), key=lambda c: (c.y, c.order))
-            self.columns.append(pile)
+        # A card belongs to the column it is nearest, so one that the idle hint shakes a few pixels aside
+        # stays in its column (else the face-down card above it would look like the column's open one).
+        slots = [views["BottomDeck_%d" % i] for i in range(1, 8)]
+        self.columns = [[] for _ in slots]
+        for c in cards:
+            column = min(range(7), key=lambda i: abs(c.x - slots[i]["x"]))
+            if abs(c.x - slots[column]["x"]) < slots[column]["w"] / 2 and c.y >= slots[column]["y"] - 3:
+                self.columns[column].append(c)
+        for pile in self.columns:
+            pile.sort(key=lambda c: (c.y, c.order))
         self.foundations = []
         for i in range(1, 5):
             slot = views["AceDeck_%d" % i]
@@ -124,28 +131,34 @@ class Window:
     def tool(self, *args):
         return subprocess.run(args, env=self.env, check=True, capture_output=True, text=True).stdout.strip()
 
-    def read(self):
+    def read(self, with_frame=False):
         for _ in range(100):
             try:
                 with open(self.dump, encoding="utf-8") as f:
-                    return json.load(f)["views"]
+                    dump = json.load(f)
+                return (dump["frame"], dump["views"]) if with_frame else dump["views"]
             except (OSError, json.JSONDecodeError, KeyError):
                 time.sleep(0.05)
         raise RuntimeError("no layout dump at " + self.dump)
 
     def settled(self, before=None, timeout=4.0):
-        """The views once the cards have stopped moving (and, given the table before, once it changed)."""
+        """The views once the cards have stopped moving (and, given the table before, once it changed).
+
+        The dump is written every tenth frame while something moves, so two reads of one file prove
+        nothing: the cards must lie still over half a second of dumps from different frames."""
         end = time.time() + timeout
-        last = None
+        samples = []
         while True:
-            views = self.read()
-            now = {k: v for k, v in views.items() if is_card(k)}
-            if now == last and (before is None or now != before or time.time() > end):
+            frame, views = self.read(with_frame=True)
+            cards = {k: v for k, v in views.items() if is_card(k)}
+            now = time.time()
+            samples = [s for s in samples if s[2] == cards and now - s[0] < 2.0] + [(now, frame, cards)]
+            still = now - samples[0][0] >= 0.5 and len({s[1] for s in samples}) >= 2
+            if still and (before is None or cards != before or now > end):
                 return views
-            if time.time() > end + timeout:
+            if now > end + timeout:
                 return views
-            last = now
-            time.sleep(0.15)
+            time.sleep(0.1)
 
     def key(self, keys):
         self.tool("xdotool", "key", "--window", self.wid, keys)
@@ -188,7 +201,7 @@ def drop_point(table, column):
     return slot["x"] + slot["w"] / 2, slot["y"] + slot["h"] / 2
 
 
-def choose(table, refused):
+def choose(table, refused, refused_always):
     """The next move: (kind, description, action arguments), or None when only the stock is left."""
     moves = []
     # 1. A card to its foundation, when nothing on the table can still need it.
@@ -211,6 +224,18 @@ def choose(table, refused):
                 reveals.append((first, ("move", card.name + " to column %d" % (target + 1), (grab_point(table, column, first), drop_point(table, target)))))
                 break
     moves += [m for _, m in sorted(reveals, key=lambda r: -r[0])]
+    # 2b. A column with nothing face down moved away whole, when a king is waiting for the empty column.
+    king_waiting = (table.waste_top is not None and table.waste_top.rank == 13) or any(
+        0 < table.first_face_up(c) < len(table.columns[c]) and table.columns[c][table.first_face_up(c)].rank == 13 for c in range(7))
+    if king_waiting:
+        for column in range(7):
+            pile = table.columns[column]
+            if not pile or table.first_face_up(column) != 0 or pile[0].rank == 13:
+                continue
+            for target in range(7):
+                if target != column and table.columns[target] and table.takes(target, pile[0]):
+                    moves.append(("move", pile[0].name + " to column %d" % (target + 1), (grab_point(table, column, 0), drop_point(table, target))))
+                    break
     # 3. The waste's card onto the table.
     if table.waste_top:
         for target in range(7):
@@ -233,51 +258,50 @@ def choose(table, refused):
                 if target != column and table.columns[target] and table.takes(target, pile[index]):
                     moves.append(("move", pile[index].name + " to column %d" % (target + 1), (grab_point(table, column, index), drop_point(table, target))))
     for move in moves:
-        if (table.signature(), move[1]) not in refused:
+        if (table.signature(), move[1]) not in refused and move[1] not in refused_always:
             return move
     return None
 
 
-def hinted_move(window):
-    """Asks the game for a hint (H) and returns the card and target the hint marks, as points, or None."""
-    window.key("h")
-    time.sleep(0.6)
-    views = window.read()
-    card, target = views.get("HintCardMarkTop"), views.get("HintTargetMarkTop")
-    if not card or not target:
-        return None
-    # The marks frame the card and the target; take hold just under the card's top edge.
-    return (card["x"] + card["w"] / 2, card["y"] + 12), (target["x"] + target["w"] / 2, target["y"] + 40)
+def won(views, face_up):
+    """All four foundations full, or the table already cleared away for the win sequence."""
+    if not any(is_card(k) for k in views) or any("BottomDeck_%d" % i not in views for i in range(1, 8)):
+        return True
+    return Table(views, face_up).on_foundations() == 52
 
 
-def play(window, args):
+def wait_for_deal(window):
+    """Waits until a fresh deal has landed: the columns hold one to seven cards and nothing moves. Only
+    then is the last card of each column the one face up."""
+    deadline = time.time() + 60
+    while time.time() < deadline:
+        views = window.settled()
+        if "PackDeck" in views and "LoadingScreen" not in views and [len(p) for p in Table(views, set()).columns] == list(range(1, 8)):
+            return
+        time.sleep(0.2)
+    raise RuntimeError("no fresh deal on the table within 60 s")
+
+
+def play(window, args, started):
     face_up = set()
     moves = passes = 0
-    refused = set()
-    start = time.time()
+    refused, refused_always, misses = set(), set(), {}
     views = window.settled()
-    last_stock_seen = None
-    while time.time() - start < args.time_limit:
-        table = Table(views, face_up)
-        if table.on_foundations() == 52:
+    while time.time() - started < args.time_limit:
+        if won(views, face_up):
             return True, moves
+        table = Table(views, face_up)
         if "FinishButton" in views or "AutoCompleteButton" in views:
             window.key("a")
             time.sleep(1.0)
             deadline = time.time() + 30
             while time.time() < deadline:
                 views = window.settled()
-                if Table(views, face_up).on_foundations() == 52 or not any(is_card(k) for k in views):
+                if won(views, face_up):
                     return True, moves + 1
             continue
-        if not any(is_card(k) for k in views):
-            return True, moves  # the table is cleared for the win sequence
         before = {k: v for k, v in views.items() if is_card(k)}
-        move = choose(table, refused)
-        if move is None and passes >= 1:
-            hint = hinted_move(window)
-            if hint is not None and (table.signature(), "hint") not in refused:
-                move = ("hint", "the game's hint", hint)
+        move = choose(table, refused, refused_always)
         if move is None:
             # Nothing but the stock: Space draws, or turns the waste back over.
             if not table.stock:
@@ -295,15 +319,18 @@ def play(window, args):
         views = window.settled(before)
         after = Table(views, face_up)
         if after.signature() == table.signature():
-            refused.add((table.signature(), what if kind != "hint" else "hint"))
+            # Refused (or it missed): not tried again on this table, nor at all after three misses.
+            refused.add((table.signature(), what))
+            misses[what] = misses.get(what, 0) + 1
+            if misses[what] >= 3:
+                refused_always.add(what)
+            print("no change: %s%s" % ("to the foundation: " if kind == "found" else "", what), flush=True)
             continue
         moves += 1
         passes = 0
         print("move %d: %s%s" % (moves, "to the foundation: " if kind == "found" else "", what), flush=True)
         if moves % 25 == 0:
             window.shot(os.path.join(args.out, "move-%03d.png" % moves))
-        if last_stock_seen != len(after.stock):
-            last_stock_seen = len(after.stock)
     return False, moves
 
 
@@ -312,13 +339,17 @@ def main():
     parser.add_argument("--display", default=os.environ.get("DISPLAY"), help="the X display to play on (default $DISPLAY)")
     parser.add_argument("--out", required=True, help="a folder for the game's own folders, its log, the layout dump and the screenshots")
     parser.add_argument("--dll", default="src/Velmor.Desktop/bin/Debug/net10.0/velmor-solitaire.dll")
-    parser.add_argument("--time-limit", type=float, default=600, help="seconds of play before giving up")
+    parser.add_argument("--time-limit", type=float, default=900, help="seconds of play before giving up")
+    parser.add_argument("--deals", type=int, default=3, help="deals to try: a deal it cannot win is followed by a new one")
     args = parser.parse_args()
     if not args.display:
         parser.error("no display: give --display or set DISPLAY")
     os.makedirs(args.out, exist_ok=True)
     env = dict(os.environ, DISPLAY=args.display, SDL_VIDEODRIVER="x11")
     folders = {name: os.path.join(args.out, name) for name in ("config", "data", "cache")}
+    # A fresh deal every time: a game left by an earlier run is not carried on.
+    if os.path.exists(os.path.join(folders["data"], "save.sv")):
+        os.remove(os.path.join(folders["data"], "save.sv"))
     prefs = os.path.join(folders["config"], "preferences.json")
     if not os.path.exists(prefs):
         # A returning player: the tutorial and the weekly event's introduction were seen before.
@@ -338,16 +369,22 @@ def main():
             print("the game's window did not appear; see", os.path.join(args.out, "game.log"), file=sys.stderr)
             return 2
         window = Window(wid, dump, env)
-        deadline = time.time() + 60
-        while time.time() < deadline:
-            views = window.read()
-            if "PackDeck" in views and "LoadingScreen" not in views and sum(1 for k in views if is_card(k)) >= 28:
-                break
-            time.sleep(0.2)
-        won, moves = play(window, args)
+        wait_for_deal(window)
+        deals = 1
+        won, moves = play(window, args, started)
+        while not won and deals < args.deals and time.time() - started < args.time_limit:
+            # Lost: a new deal (Ctrl+N asks first, as the game has moves; Enter answers yes).
+            window.shot(os.path.join(args.out, "lost-%d.png" % deals))
+            print("deal %d not won after %d moves; dealing again" % (deals, moves), flush=True)
+            window.key("ctrl+n")
+            time.sleep(1.0)
+            window.key("Return")
+            wait_for_deal(window)
+            deals += 1
+            won, moves = play(window, args, started)
         time.sleep(3)
         window.shot(os.path.join(args.out, "end.png"))
-        print("%s after %d moves in %.0f s" % ("won" if won else "not won", moves, time.time() - started))
+        print("%s after %d moves of deal %d, %.0f s in all" % ("won" if won else "not won", moves, deals, time.time() - started))
         return 0 if won else 1
     finally:
         game.terminate()
