@@ -24,7 +24,7 @@ CONFIGURATION=Debug
 TEST_PROJECTS=(tests/Velmor.Game.Tests tests/Velmor.Desktop.Tests)
 PACKAGES=(
     xvfb xauth libgl1-mesa-dri libglx-mesa0 xdotool imagemagick x11-apps x11-utils fontconfig
-    fonts-noto-core fonts-noto-cjk fonts-open-sans fonts-liberation2 libopenal1
+    fonts-noto-core fonts-noto-cjk fonts-open-sans fonts-liberation2 libopenal1 openbox
 )
 # shellcheck disable=SC2206 # word splitting of the extra names is wanted
 PACKAGES+=(${VELMOR_TEST_EXTRA_PACKAGES:-})

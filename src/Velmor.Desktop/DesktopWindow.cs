@@ -59,7 +59,7 @@ public sealed class DesktopWindow : IWindowService
 
         if (saved.X is { } x && saved.Y is { } y)
         {
-            _game.Window.Position = new Point(x, y);
+            MoveFrameTo(x, y);
         }
 
         if (saved.Maximized)
@@ -86,18 +86,21 @@ public sealed class DesktopWindow : IWindowService
         }
 
         // Borderless on the desktop's own mode: no mode switch, so leaving it is instant and safe.
+        // The way back is taken now: the resize on the way out is noted while the frame is still missing.
+        var back = _normal;
         _graphics.HardwareModeSwitch = false;
         _graphics.IsFullScreen = fullScreen;
         if (!fullScreen)
         {
-            _graphics.PreferredBackBufferWidth = _normal.Width;
-            _graphics.PreferredBackBufferHeight = _normal.Height;
+            _graphics.PreferredBackBufferWidth = back.Width;
+            _graphics.PreferredBackBufferHeight = back.Height;
         }
 
         _graphics.ApplyChanges();
-        if (!fullScreen && _normal.X is { } x && _normal.Y is { } y)
+        if (!fullScreen && back.X is { } x && back.Y is { } y)
         {
-            _game.Window.Position = new Point(x, y);
+            _normal = back;
+            MoveFrameTo(x, y);
         }
     }
 
@@ -113,7 +116,34 @@ public sealed class DesktopWindow : IWindowService
         var bounds = _game.Window.ClientBounds;
         if (bounds.Width > 0 && bounds.Height > 0)
         {
-            _normal = _normal with { X = bounds.X, Y = bounds.Y, Width = bounds.Width, Height = bounds.Height };
+            var (left, top) = Borders();
+            _normal = _normal with { X = bounds.X - left, Y = bounds.Y - top, Width = bounds.Width, Height = bounds.Height };
+        }
+    }
+
+    /// <summary>
+    /// Puts the window's frame (its title bar's corner) at the given point. SDL places the client area and
+    /// takes off the borders it knows of; before the window manager has framed the window it knows none, and
+    /// the manager then puts the frame where the client was asked to go. Adding the borders SDL knows now
+    /// makes both cases ask the manager for the same frame corner, so a window opens where it was closed.
+    /// </summary>
+    private void MoveFrameTo(int x, int y)
+    {
+        var (left, top) = Borders();
+        _game.Window.Position = new Point(x + left, y + top);
+        _log.Info("DesktopWindow - frame's corner put at " + x + "," + y);
+    }
+
+    /// <summary>The window manager's frame at the left and the top, as SDL knows it now (none without a manager).</summary>
+    private (int Left, int Top) Borders()
+    {
+        try
+        {
+            return SDL_GetWindowBordersSize(_game.Window.Handle, out var top, out var left, out _, out _) == 0 ? (left, top) : (0, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return (0, 0);
         }
     }
 
@@ -177,4 +207,7 @@ public sealed class DesktopWindow : IWindowService
 
     [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_MaximizeWindow(IntPtr window);
+
+    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_GetWindowBordersSize(IntPtr window, out int top, out int left, out int bottom, out int right);
 }

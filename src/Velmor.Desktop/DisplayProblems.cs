@@ -20,6 +20,9 @@ public static class DisplayProblems
         "Velmor Solitaire found no desktop to open its window on: start it from a graphical session (X11 or Wayland " +
         "with XWayland), or set DISPLAY to a running X server.";
 
+    private const uint SdlInitVideo = 0x00000020;
+    private const string VideoDriverHint = "SDL_VIDEODRIVER";
+
     public const string FontAdvice =
         "No fonts were found (fontconfig lists none): the game draws its text with its own Noto Sans, which covers " +
         "Latin and Cyrillic only. Install fonts for every language (Debian and Ubuntu: sudo apt install fontconfig " +
@@ -53,6 +56,75 @@ public static class DisplayProblems
         {
             // No Xlib: the window comes through Wayland or not at all; nothing to guard.
         }
+    }
+
+    /// <summary>
+    /// Why no window can be opened here, or null when one can. Left to itself SDL falls back to a driver
+    /// that draws off screen when no desktop answers, and the game would run unseen, holding its folders:
+    /// so unless SDL_VIDEODRIVER names a driver, only the desktops the environment names are tried (X11
+    /// for DISPLAY, Wayland for WAYLAND_DISPLAY). Looked at before the game takes its folders, so a start
+    /// without a desktop leaves them as they were.
+    /// </summary>
+    public static string? FindNoDisplay(Func<string, string?> environment)
+    {
+        var asked = !string.IsNullOrWhiteSpace(environment("SDL_VIDEODRIVER"));
+        string[] desktops = [.. new[] { ("DISPLAY", "x11"), ("WAYLAND_DISPLAY", "wayland") }
+            .Where(d => !string.IsNullOrEmpty(environment(d.Item1)))
+            .Select(d => d.Item2)];
+        if (!asked && desktops.Length == 0)
+        {
+            return NoDisplayAdvice(environment);
+        }
+
+        try
+        {
+            if (!asked)
+            {
+                _ = SDL_SetHint(CString(VideoDriverHint), CString(string.Join(',', desktops)));
+            }
+
+            try
+            {
+                if (SDL_InitSubSystem(SdlInitVideo) != 0)
+                {
+                    return NoDisplayAdvice(environment);
+                }
+
+                // MonoGame starts video again with its own settings.
+                SDL_QuitSubSystem(SdlInitVideo);
+                return null;
+            }
+            finally
+            {
+                if (!asked)
+                {
+                    _ = SDL_ResetHint(CString(VideoDriverHint));
+                }
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No SDL to ask: the window's own start will say what is missing.
+            return null;
+        }
+    }
+
+    /// <summary>The one line for a start without a desktop: it names the display that did not answer.</summary>
+    public static string NoDisplayAdvice(Func<string, string?> environment)
+    {
+        var display = environment("DISPLAY");
+        var wayland = environment("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
+        {
+            return "Velmor Solitaire found no desktop to open its window on (neither DISPLAY nor WAYLAND_DISPLAY is set): " +
+                "start it from a graphical session (X11, or Wayland with XWayland), or set DISPLAY to a running X server.";
+        }
+
+        var named = string.Join(" or ", new[] { ("DISPLAY", display), ("WAYLAND_DISPLAY", wayland) }
+            .Where(d => !string.IsNullOrEmpty(d.Item2))
+            .Select(d => "\"" + d.Item2 + "\" (" + d.Item1 + ")"));
+        return "Velmor Solitaire could not open its window: no display server answers on " + named +
+            ". Start it from a graphical session (X11, or Wayland with XWayland), or set DISPLAY to a running X server.";
     }
 
     /// <summary>The advice for an exception that ended the start, or null when it is not a display problem.</summary>
@@ -113,6 +185,20 @@ public static class DisplayProblems
         public byte RequestCode;
         public byte MinorCode;
     }
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_InitSubSystem(uint flags);
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_QuitSubSystem(uint flags);
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_SetHint(byte[] name, byte[] value);
+
+    [DllImport("libSDL2-2.0.so.0", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_ResetHint(byte[] name);
+
+    private static byte[] CString(string text) => System.Text.Encoding.UTF8.GetBytes(text + "\0");
 
     [DllImport("libX11.so.6", CallingConvention = CallingConvention.Cdecl)]
     private static extern unsafe IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, XErrorEvent*, int> handler);

@@ -8,6 +8,7 @@ namespace Velmor.Desktop;
 /// <summary>
 /// Sends engine log lines to stderr and to velmor.log in the data folder. The file is started fresh
 /// each run; the previous run's file is kept as velmor.log.1 so a crash report survives one restart.
+/// A stack trace goes to the file only: the terminal shows each entry's first line.
 /// </summary>
 public sealed class HostLog : IDisposable
 {
@@ -53,7 +54,7 @@ public sealed class HostLog : IDisposable
         var text = string.Create(CultureInfo.InvariantCulture, $"{_sinceStart.Elapsed.TotalSeconds,8:0.000} {Label(level)} {line}");
         lock (_gate)
         {
-            Console.Error.WriteLine(text);
+            Console.Error.WriteLine(_file is null ? text : ForTerminal(text));
             try
             {
                 _file?.WriteLine(text);
@@ -72,6 +73,16 @@ public sealed class HostLog : IDisposable
             _file?.Dispose();
             _file = null;
         }
+    }
+
+    /// <summary>
+    /// A line with more under it (a stack trace) shows its first line on the terminal; the rest is in the
+    /// file, which the terminal line points to. Without a file the terminal gets it all.
+    /// </summary>
+    private string ForTerminal(string text)
+    {
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        return end < 0 ? text : text[..end].TrimEnd('\r') + " (the details are in " + Path + ")";
     }
 
     private static string Label(LogLevel level) => level switch

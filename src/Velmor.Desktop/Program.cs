@@ -35,6 +35,14 @@ internal static class Program
             return IconFiles.Write(iconsDir);
         }
 
+        // No desktop: one line and a failure, before the folders are taken, so the next start is not told
+        // that a game nobody can see is already open.
+        if (DisplayProblems.FindNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine("velmor-solitaire: " + noDisplay);
+            return 1;
+        }
+
         // One game per folders: a second start leaves every file alone (the log included) and says why.
         using var instance = InstanceLock.TryAcquire([options.ConfigDir, options.DataDir], out var heldFolder, out var unlockable);
         if (instance is null)

@@ -40,6 +40,7 @@ public sealed class VelmorGame : Game
     private readonly Func<string> _perfDetails;
     private readonly LayoutDump? _layoutDump;
     private readonly WindowPlacement? _savedPlacement;
+    private readonly bool _placementHeld;
     private DesktopWindow? _window;
     private Engine? _engine;
     private TextureCache? _textures;
@@ -74,10 +75,12 @@ public sealed class VelmorGame : Game
 
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
 
-        // A size on the command line wins; otherwise the window comes back as it was left.
-        _savedPlacement = options.WindowSize is null ? WindowPlacement.Load(options.ConfigDir, log)?.OnScreen(display.Width, display.Height) : null;
+        // A size on the command line wins; otherwise the window comes back as it was left. The file is read
+        // either way: one that cannot be read is not written over at quit.
+        var saved = WindowPlacement.Load(options.ConfigDir, log, out _placementHeld);
+        _savedPlacement = options.WindowSize is null ? saved?.OnScreen(display.Width, display.Height) : null;
         var (width, height) = options.WindowSize
-            ?? (_savedPlacement is { } saved ? (Math.Min(saved.Width, display.Width), Math.Min(saved.Height, display.Height)) : HostOptions.DefaultWindowSize(display.Width, display.Height));
+            ?? (_savedPlacement is { } last ? (Math.Min(last.Width, display.Width), Math.Min(last.Height, display.Height)) : HostOptions.DefaultWindowSize(display.Width, display.Height));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -123,7 +126,10 @@ public sealed class VelmorGame : Game
         {
             _log.Info("Quitting after " + _framesRun + " frames (" + _framesDrawn + " drawn)");
             engine.Quit();
-            _window?.Placement().Save(_options.ConfigDir, _log);
+            if (!_placementHeld)
+            {
+                _window?.Placement().Save(_options.ConfigDir, _log);
+            }
             if (_layoutDump is not null)
             {
                 WriteLayoutDump(engine);
@@ -166,16 +172,9 @@ public sealed class VelmorGame : Game
         }
         catch (Exception e)
         {
-            if (e is DataFileException)
-            {
-                // A broken data file is said in one line: the file and the field.
-                _log.Error(e.Message);
-            }
-            else
-            {
-                _log.Exception("The scene could not be built", e);
-            }
-
+            // The first line says what broke (a data file names itself and the field), and is all the
+            // terminal shows; the trace under it is for the log file.
+            _log.Error("The game cannot start: " + e.Message + Environment.NewLine + e);
             ExitCode = 1;
             Exit();
         }

@@ -5,8 +5,9 @@ using Velmor.Platform;
 namespace Velmor.Desktop;
 
 /// <summary>
-/// The window's place, size and state, kept in "window.json" in the config folder between runs. A
-/// file that cannot be read is moved aside and the window opens at its default size.
+/// The window's place (its frame's top-left corner), size and state, kept in "window.json" in the config
+/// folder between runs. It is read as every player file is: content that makes no sense is kept aside, a
+/// file that cannot be read is left as it is; either way the window opens at its default size.
 /// </summary>
 public sealed record WindowPlacement
 {
@@ -29,36 +30,28 @@ public sealed record WindowPlacement
     [JsonIgnore]
     public bool HasSize => Width > 0 && Height > 0;
 
-    /// <summary>The saved placement, or none when there is no file or it does not make sense.</summary>
-    public static WindowPlacement? Load(string configDir, EngineLog log)
+    /// <summary>
+    /// The saved placement, or none when there is no file or it does not make sense (then it is kept aside).
+    /// <paramref name="leaveAlone"/> says the file could not be read at all (locked, no permission, not a
+    /// file): it is left as it is and must not be written over while the game runs.
+    /// </summary>
+    public static WindowPlacement? Load(string configDir, EngineLog log, out bool leaveAlone)
     {
         var path = Path.Combine(configDir, FileName);
-        if (!File.Exists(path))
+        var read = PlayerFile.Read(path, PlayerFile.Json<WindowPlacement>(Options), placement =>
+            placement is { Width: >= HostOptions.MinimumWindowSide and <= HostOptions.MaximumWindowSide, Height: >= HostOptions.MinimumWindowSide and <= HostOptions.MaximumWindowSide }
+                ? null
+                : "no usable size");
+        leaveAlone = read.State == PlayerFileState.Unreadable;
+        switch (read.State)
         {
-            return null;
+            case PlayerFileState.Corrupt:
+            case PlayerFileState.Unreadable:
+                log.Error("WindowPlacement - " + path + " could not be used (" + read.Problem + "); the window opens at its default size; " + read.Disposition);
+                return null;
+            default:
+                return read.Record;
         }
-
-        try
-        {
-            var placement = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(path), Options);
-            if (placement is { Width: >= HostOptions.MinimumWindowSide and <= HostOptions.MaximumWindowSide, Height: >= HostOptions.MinimumWindowSide and <= HostOptions.MaximumWindowSide })
-            {
-                return placement;
-            }
-
-            log.Error("Window placement in " + path + " has no usable size; the window opens at its default size");
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            log.Error("Window placement in " + path + " could not be read (" + e.Message + ")");
-        }
-
-        if (AtomicFile.KeepAside(path) is { } aside)
-        {
-            log.Info("Kept the unreadable window placement as " + aside);
-        }
-
-        return null;
     }
 
     /// <summary>Keeps the place on a screen of the given size: a window that would open off screen opens where the desktop puts it.</summary>

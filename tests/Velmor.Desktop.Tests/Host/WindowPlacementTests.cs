@@ -13,7 +13,8 @@ public sealed class WindowPlacementTests
         var placement = new WindowPlacement { X = 40, Y = 30, Width = 1000, Height = 700, Maximized = true, FullScreen = false };
         placement.Save(dir, new EngineLog());
 
-        Assert.Equal(placement, WindowPlacement.Load(dir, new EngineLog()));
+        Assert.Equal(placement, WindowPlacement.Load(dir, new EngineLog(), out var leaveAlone));
+        Assert.False(leaveAlone);
         Directory.Delete(dir, recursive: true);
     }
 
@@ -31,10 +32,46 @@ public sealed class WindowPlacementTests
         var memory = new MemoryLogSink();
         log.AddSink(memory.Write);
 
-        Assert.Null(WindowPlacement.Load(dir, log));
+        Assert.Null(WindowPlacement.Load(dir, log, out var leaveAlone));
+        Assert.False(leaveAlone);
         Assert.False(File.Exists(path));
         Assert.Equal(text, File.ReadAllText(path + ".bad"));
         Assert.Contains(memory.Lines, l => l.Level == LogLevel.Error && l.Line.Contains(path, StringComparison.Ordinal));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Makes window.json unreadable until disposed: another program's lock on it, or a folder in its place.</summary>
+    private static IDisposable? MakeUnreadable(string path, string fault)
+    {
+        if (fault == "folder")
+        {
+            Directory.CreateDirectory(path);
+            return null;
+        }
+
+        File.WriteAllText(path, "{\"X\": 40, \"Y\": 30, \"Width\": 1000, \"Height\": 700}");
+        return new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+    }
+
+    [Theory]
+    [InlineData("locked")]
+    [InlineData("folder")]
+    public void A_file_that_cannot_be_read_is_left_as_it_is_and_not_kept_aside(string fault)
+    {
+        var dir = Directory.CreateTempSubdirectory("velmor-window-").FullName;
+        var path = Path.Combine(dir, WindowPlacement.FileName);
+        var log = new EngineLog();
+        var memory = new MemoryLogSink();
+        log.AddSink(memory.Write);
+        using (MakeUnreadable(path, fault))
+        {
+            Assert.Null(WindowPlacement.Load(dir, log, out var leaveAlone));
+            Assert.True(leaveAlone);
+        }
+
+        Assert.Equal([WindowPlacement.FileName], Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Equal(fault == "folder", Directory.Exists(path));
+        Assert.Contains(memory.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("left as it is", StringComparison.Ordinal));
         Directory.Delete(dir, recursive: true);
     }
 

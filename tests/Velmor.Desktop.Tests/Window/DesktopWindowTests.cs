@@ -94,6 +94,58 @@ public sealed class DesktopWindowTests(ITestOutputHelper output)
         again.Require((geometry.X, geometry.Y, geometry.W, geometry.H) == (130, 90, 900, 700), $"The window came back at {geometry}, not 900x700 at 130,90.");
     }
 
+    // Under a window manager the window has a frame: the place kept is the frame's, not the client area's,
+    // or every start would open it lower by the title bar's height.
+    [GameWindowFact]
+    public void Under_a_window_manager_the_window_opens_exactly_where_it_was_closed()
+    {
+        using var display = PrivateDisplay.Start(withWindowManager: true);
+        var folder = TestFolder.Create();
+        var options = new GameOptions { ConfigDir = folder.NewFolder("config"), DataDir = folder.NewFolder("data"), WindowSize = null, Display = display.Name };
+        (int X, int Y) closedAt;
+        using (var game = GameWindow.StartGame(folder, output, options))
+        {
+            game.WaitForLayout(dump => dump.Has("PackDeck"), what: "the table");
+            X(game, "xdotool", "windowmove", "--sync", Id(game), "210", "160");
+            closedAt = SettledClientOrigin(game);
+            var info = X(game, "xwininfo", "-id", Id(game)).StandardOutput;
+            game.Require(XwininfoField(info, "Relative upper-left Y") > 0, "The window manager gave the window no title bar:\n" + info);
+            game.Require(game.CloseWindow() == 0, "The game did not close cleanly.");
+        }
+
+        for (var start = 2; start <= 3; start++)
+        {
+            using var again = GameWindow.StartGame(folder, output, options);
+            again.WaitForLayout(dump => dump.Has("PackDeck"), what: "the table");
+            var openedAt = SettledClientOrigin(again);
+            again.Require(openedAt == closedAt, $"Start {start}: the window opened at {openedAt}, not at {closedAt} where it was closed.");
+            again.Require(again.CloseWindow() == 0, "The game did not close cleanly.");
+        }
+    }
+
+    /// <summary>Where the client area lies on the screen (xwininfo's absolute corner), once two looks agree.</summary>
+    private static (int X, int Y) SettledClientOrigin(GameWindow game)
+    {
+        (int X, int Y)? last = null;
+        for (var look = 0; look < 50; look++)
+        {
+            var info = X(game, "xwininfo", "-id", Id(game)).StandardOutput;
+            var now = (XwininfoField(info, "Absolute upper-left X"), XwininfoField(info, "Absolute upper-left Y"));
+            if (now == last)
+            {
+                return now;
+            }
+
+            last = now;
+            Thread.Sleep(200);
+        }
+
+        throw game.Failure($"The window never came to rest (last at {last}).");
+    }
+
+    private static int XwininfoField(string info, string name) =>
+        int.Parse(info.Split('\n').Single(l => l.Trim().StartsWith(name, StringComparison.Ordinal)).Split(':')[1], CultureInfo.InvariantCulture);
+
     // Six cards face down under a run from the king of spades to the ace of clubs in alternating colours
     // (a table the game accepts as its own), the rest in the stock.
     private static string LongColumnSave()

@@ -50,6 +50,9 @@ public sealed record GameOptions
     /// False starts the game as a first start.
     /// </summary>
     public bool TutorialSeen { get; init; } = true;
+
+    /// <summary>The X display to open the window on; null is the test display.</summary>
+    public string? Display { get; init; }
 }
 
 /// <summary>
@@ -186,7 +189,7 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
 
         arguments.AddRange(options.ExtraArguments);
 
-        var display = RequireDisplay();
+        var display = options.Display ?? RequireDisplay();
         var startInfo = StartInfo(TestDisplay.DotnetHost, arguments, runFolder, display);
         var window = new GameWindow(runFolder, display, GameTitle, startInfo, output)
         {

@@ -131,3 +131,15 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         }
     }
 }
+
+/// <summary>A theory that starts the real game in a window; skipped without a display or without the game.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class GameWindowTheoryAttribute : TheoryAttribute
+{
+    public GameWindowTheoryAttribute()
+    {
+        Skip = TestDisplay.Name is null
+            ? "No X display: set VELMOR_TEST_DISPLAY or DISPLAY (./test.sh starts Xvfb and sets both)."
+            : TestDisplay.GameMissingReason;
+    }
+}
