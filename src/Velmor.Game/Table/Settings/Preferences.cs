@@ -36,7 +36,7 @@ public abstract class Preference
 
     public bool Syncs { get; }
 
-    /// <summary>Whether the store holds a value under this key (a flag that was never written reads as absent).</summary>
+    /// <summary>Whether the store holds a value under this key: some rows count by their presence alone (the accepted terms, the answered rating request).</summary>
     [SuppressMessage("ApiDesign", "RS0030", Justification = "The table is the one place that names keys.")]
     public bool IsSet(KeyValueStore store) => store.HasKey(Key);
 
