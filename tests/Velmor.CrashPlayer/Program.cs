@@ -32,7 +32,7 @@ internal static class Program
         var moves = new GameRandom(int.Parse(args[2], CultureInfo.InvariantCulture));
 
         // A returning player at the goals' level: every player file is in use.
-        engine.Store.SetInt(TutorialManager.FirstPlay, 1);
+        engine.Store.SetInt(Prefs.FirstPlay.Key, 1);
         if (engine.Store.GetInt("CurrentPlayerXPLevel") < DailyGoalsManager.GoalsLevel)
         {
             engine.Store.SetInt("CurrentPlayerXPLevel", DailyGoalsManager.GoalsLevel);

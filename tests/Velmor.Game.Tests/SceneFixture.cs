@@ -27,7 +27,7 @@ internal sealed class SceneFixture : IDisposable
 
         if (!firstStart)
         {
-            _engine.Engine.Store.SetInt(TutorialManager.FirstPlay, 1);
+            _engine.Engine.Store.SetInt(Prefs.FirstPlay.Key, 1);
         }
 
         prepareStore?.Invoke(_engine.Engine.Store);

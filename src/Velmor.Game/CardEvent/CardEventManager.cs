@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmor;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
@@ -10,8 +11,6 @@ using Velmor.Platform;
 /// </summary>
 public sealed class CardEventManager : Component
 {
-    public const string FirstLaunchKey = "CardEvent_FirstLaunch";
-
     private static readonly SceneLocal<CardEventManager?> InstanceSlot = new();
     public static CardEventManager? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
@@ -51,7 +50,7 @@ public sealed class CardEventManager : Component
 
         _eventStartTime = _cardEventConfig.EventStartDate;
         _eventEndTime = _cardEventConfig.EventEndDate;
-        _cardEventConfig.CurrentWinsCount = Engine.Store.GetInt(CardEventProgression.CurrentWinsKey);
+        _cardEventConfig.CurrentWinsCount = Prefs.CardEventWins.Get(Engine.Store);
         if (_cardEventConfig.CurrentWinsCount >= _cardEventConfig.RequiredWinsCount)
         {
             _cardEventConfig.IsEventCompleted = true;
@@ -75,7 +74,7 @@ public sealed class CardEventManager : Component
             isEventTime = true;
         }
 
-        if (isEventTime && Engine.Store.GetInt(FirstLaunchKey) == 0 && Engine.Store.GetInt(TutorialManager.FirstPlay) != 0 && _layersController is not null)
+        if (isEventTime && Prefs.CardEventFirstLaunch.Get(Engine.Store) == 0 && Prefs.FirstPlay.Get(Engine.Store) != 0 && _layersController is not null)
         {
             // The introduction waits for the loading screen to go, so it is never shown beneath it.
             var layers = _layersController;
@@ -86,7 +85,7 @@ public sealed class CardEventManager : Component
             }
 
             GameManager.OnGameIsLoaded += OpenIntro;
-            Engine.Store.SetInt(FirstLaunchKey, 1);
+            Prefs.CardEventFirstLaunch.Set(Engine.Store, 1);
         }
         else
         {
@@ -136,7 +135,7 @@ public sealed class CardEventManager : Component
             unlocked.Add(config.PrizeCardBack);
         }
 
-        Engine.Store.SetString(CardShirtManager.UnlockedKey, string.Join(",", unlocked));
+        Prefs.UnlockedCardBacks.Set(Engine.Store, string.Join(",", unlocked));
     }
 
     /// <summary>Progress lives in the preferences and is written as it changes; nothing is left to save.</summary>
@@ -153,7 +152,7 @@ public sealed class CardEventManager : Component
         }
 
         config.CurrentWinsCount += 1;
-        Engine.Store.SetInt(CardEventProgression.CurrentWinsKey, config.CurrentWinsCount);
+        Prefs.CardEventWins.Set(Engine.Store, config.CurrentWinsCount);
         if (_winPanel is not null)
         {
             yield return _winPanel.Initialize(score, time, steps);

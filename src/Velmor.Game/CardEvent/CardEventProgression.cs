@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
+using Velmor;
 using Velmor.Platform;
 
 /// <summary>
@@ -8,10 +9,6 @@ using Velmor.Platform;
 /// </summary>
 public sealed class CardEventProgression
 {
-    public const string CurrentWinsKey = "CardEvent_CurrentWinsCount";
-    public const string LastEventDateKey = "last_card_event_date";
-    public const string FirstEventDateKey = "card_event_start_time";
-
     private const string DateFormat = "yyyy-MM-dd";
 
     public List<CardEventConfig> _events = [];
@@ -85,20 +82,20 @@ public sealed class CardEventProgression
                 _currentEvent = config;
                 var monday = config.EventStartDate;
                 _ = config.EventEndDate;
-                if (ReadDate(store, LastEventDateKey) is { } last && last < monday)
+                if (ReadDate(store, Prefs.LastCardEventDate) is { } last && last < monday)
                 {
-                    store.SetInt(CurrentWinsKey, 0); // a new week starts from no wins
+                    Prefs.CardEventWins.Set(store, 0); // a new week starts from no wins
                 }
 
-                if (ReadDate(store, FirstEventDateKey) is null)
+                if (ReadDate(store, Prefs.CardEventStartTime) is null)
                 {
-                    WriteDate(store, FirstEventDateKey, today);
+                    WriteDate(store, Prefs.CardEventStartTime, today);
                 }
 
-                WriteDate(store, LastEventDateKey, today);
+                WriteDate(store, Prefs.LastCardEventDate, today);
 
                 // Open in the week the events were first set up, then every second week.
-                for (var first = ReadDate(store, FirstEventDateKey) ?? today; first < monday; first = first.AddDaysClamped(7))
+                for (var first = ReadDate(store, Prefs.CardEventStartTime) ?? today; first < monday; first = first.AddDaysClamped(7))
                 {
                     config.IsEventCompleted = !config.IsEventCompleted;
                 }
@@ -117,14 +114,14 @@ public sealed class CardEventProgression
     }
 
     /// <summary>A stored date; one that does not read back is logged and taken as never stored.</summary>
-    internal DateTime? ReadDate(KeyValueStore store, string key)
+    internal DateTime? ReadDate(KeyValueStore store, TextPreference key)
     {
-        if (!store.HasKey(key))
+        if (!key.IsSet(store))
         {
             return null;
         }
 
-        var text = store.GetString(key);
+        var text = key.Get(store);
         if (DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
             || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date))
         {
@@ -135,8 +132,8 @@ public sealed class CardEventProgression
         return null;
     }
 
-    private static void WriteDate(KeyValueStore store, string key, DateTime day) =>
-        store.SetString(key, day.ToString(DateFormat, CultureInfo.InvariantCulture));
+    private static void WriteDate(KeyValueStore store, TextPreference key, DateTime day) =>
+        key.Set(store, day.ToString(DateFormat, CultureInfo.InvariantCulture));
 
     private CardEventConfig? NextAfter(int index, List<string> unlocked) =>
         _events.Skip(index + 1).FirstOrDefault(e => !unlocked.Contains(e.PrizeCardBack, StringComparer.Ordinal));

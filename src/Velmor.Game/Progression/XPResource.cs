@@ -1,10 +1,9 @@
 using Quillon.Systems.Resources;
+using Velmor;
 
 /// <summary>The player's experience points within the current level, kept under "Resource_XP".</summary>
 public sealed class XPResource : Resource
 {
-    public const string PrefsKey = "Resource_XP";
-
     private int _currentValue;
 
     /// <summary>Never negative; every accepted value is stored at once.</summary>
@@ -19,11 +18,11 @@ public sealed class XPResource : Resource
             }
 
             _currentValue = value;
-            Store.SetInt(PrefsKey, value);
+            Prefs.Experience.Set(Store, value);
         }
     }
 
-    public override void GetSavedValue() => CurrentValue = Store.GetInt(PrefsKey, 0);
+    public override void GetSavedValue() => CurrentValue = Prefs.Experience.Get(Store);
 
     public override int GetCurrentValue() => _currentValue;
 

@@ -26,12 +26,6 @@ public sealed class XPSystem : Component
     private static readonly SceneLocal<Action?> OnGenderChangedSlot = new();
     public static Action? OnGenderChanged { get => OnGenderChangedSlot.Value; set => OnGenderChangedSlot.Value = value; }
 
-    public string playerLvl_prefsKey = "CurrentPlayerXPLevel";
-    public string playerTitle_prefsKey = "CurrentPlayerTitle";
-    public string lastVictoryDayOfYearKey = "LastVictoryDayOfYear";
-    public string lastTitleWasSeen = "LastTitleWasSeen";
-    public string chosenGenderKey = "PlayerGender";
-
     public XPSettings settings = new();
 
     /// <summary>Seconds to linger once an award has finished counting.</summary>
@@ -59,11 +53,11 @@ public sealed class XPSystem : Component
     /// <summary>The current level, from 1. Setting it reports "level_up" and tells the subscribers of a change.</summary>
     public int Level
     {
-        get => Store.GetInt(playerLvl_prefsKey, 1);
+        get => Prefs.PlayerLevel.Get(Store);
         set
         {
             var old = Level;
-            Store.SetInt(playerLvl_prefsKey, value);
+            Prefs.PlayerLevel.Set(Store, value);
             AnalyticsSender.Report("level_up", new Dictionary<string, object>(StringComparer.Ordinal) { ["account_level"] = old });
             if (value != old)
             {
@@ -96,11 +90,11 @@ public sealed class XPSystem : Component
     /// <summary>The chosen title as a level number from 1.</summary>
     public int CurrentTitle
     {
-        get => Store.GetInt(playerTitle_prefsKey, 1);
+        get => Prefs.PlayerTitle.Get(Store);
         set
         {
             var old = CurrentTitle;
-            Store.SetInt(playerTitle_prefsKey, value);
+            Prefs.PlayerTitle.Set(Store, value);
             if (value != old)
             {
                 OnTitleChanged?.Invoke(Level);
@@ -111,10 +105,10 @@ public sealed class XPSystem : Component
     /// <summary>The newest title has been seen. Writing it shows the new-title mark exactly when it is false.</summary>
     public bool LastTitleWasSeen
     {
-        get => Store.GetInt(lastTitleWasSeen, 1) == 1;
+        get => Prefs.LastTitleWasSeen.Get(Store);
         set
         {
-            Store.SetInt(lastTitleWasSeen, value ? 1 : 0);
+            Prefs.LastTitleWasSeen.Set(Store, value);
             _newTitleIndicator?.SetActive(!value);
         }
     }
@@ -126,7 +120,7 @@ public sealed class XPSystem : Component
         set
         {
             AnalyticsSender.Report("settings_gender_selected");
-            Store.SetInt(chosenGenderKey, value ? 1 : 0);
+            Prefs.MaleChosen.Set(Store, value);
 
             // Told every time, changed or not: pressing the lit button again refreshes every label.
             OnGenderChanged?.Invoke();
@@ -134,7 +128,7 @@ public sealed class XPSystem : Component
     }
 
     /// <summary>The stored gender, read wherever a title is written out; female without a system.</summary>
-    public static bool IsMaleChosen => Instance is { } xp && xp.Store.GetInt(xp.chosenGenderKey, 0) == 1;
+    public static bool IsMaleChosen => Instance is { } xp && Prefs.MaleChosen.Get(xp.Store);
 
     /// <summary>The chosen title in the player's form.</summary>
     public string CurrentLvlPlayerTitle => settings.levels[CurrentTitle - 1].GetLocalizedStringForCurrentGender();
@@ -187,7 +181,7 @@ public sealed class XPSystem : Component
         }
     }
 
-    public bool FirstVictoryToday => Store.GetInt(lastVictoryDayOfYearKey, 0) != Engine.LocalNow.DayOfYear;
+    public bool FirstVictoryToday => Prefs.LastVictoryDayOfYear.Get(Store) != Engine.LocalNow.DayOfYear;
 
     public XPLevelSetting GetSetting(int index) => settings.levels[index];
 
@@ -278,7 +272,7 @@ public sealed class XPSystem : Component
             yield return null;
         }
 
-        Store.SetInt(lastVictoryDayOfYearKey, Engine.LocalNow.DayOfYear);
+        Prefs.LastVictoryDayOfYear.Set(Store, Engine.LocalNow.DayOfYear);
         Engine.Log.Info("XPSystem - EarnScores " + score.ToString(CultureInfo.InvariantCulture));
     }
 

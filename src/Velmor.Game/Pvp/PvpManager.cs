@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmor;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
@@ -119,9 +120,9 @@ public sealed class PvpManager : Component
             {
                 SetName(lastEnteredName);
             }
-            else if (Store.HasKey("PvpPlayerName"))
+            else if (Prefs.PvpPlayerName.IsSet(Store))
             {
-                SetName(Store.GetString("PvpPlayerName"));
+                SetName(Prefs.PvpPlayerName.Get(Store));
                 lastEnteredName = NameFieldText;
             }
         }
@@ -145,7 +146,7 @@ public sealed class PvpManager : Component
         }
 
         // The name is only ever shown and stored as a preference; it never names a file.
-        Store.SetString("PvpPlayerName", lastEnteredName);
+        Prefs.PvpPlayerName.Set(Store, lastEnteredName);
         SetText(_playerNameText, lastEnteredName);
         _inputNamePanel?.DisappearAndDisable();
         ShowAvatarInMiddle();
@@ -259,7 +260,7 @@ public sealed class PvpManager : Component
 
         _resultShown = true;
         Engine.Log.Info("PvpManager - EndPvpGame");
-        Store.SetInt("TotalEndedLevelCountPvp", Store.GetInt("TotalEndedLevelCountPvp") + 1);
+        Prefs.TotalEndedLevelCountPvp.Add(Store);
         _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelFinish, AnalyticsSubeventEnum.EndedLevelCountPvp);
         var enemySteps = OpponentSteps(_pvpBattlePanel.SecondPlayerScores, Engine.Random);
         _pvpEndGamePanel.EndGame(

@@ -33,8 +33,8 @@ public static partial class GameScene
         // the face set and the back are looked up here: the stored choice, else the first of each.
         var store = shirts.Engine.Store;
         var options = shirts.Settings;
-        var faces = options.cardFacesSets.Find(f => f.name == store.GetString(CardShirtManager.CardFaceKey)) ?? options.cardFacesSets[0];
-        var shirt = store.GetString(CardShirtManager.ShirtKey);
+        var faces = options.cardFacesSets.Find(f => f.name == Prefs.CurrentCardFace.Get(store)) ?? options.cardFacesSets[0];
+        var shirt = Prefs.CurrentShirt.Get(store);
         var back = options.cardBackSprites.Contains(shirt) || options.lockedCardBackSprites.Contains(shirt) ? shirt : options.cardBackSprites[0];
         BuildTutorialPanel(layer, settings, faces, back, manager.CloseTutorial);
     }

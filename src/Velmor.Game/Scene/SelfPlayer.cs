@@ -101,11 +101,11 @@ public sealed class SelfPlayer
             _runner = new HeadlessRunner(_engine);
 
             // A player who has been through the first start, so the table is dealt at once.
-            _engine.Store.SetInt("FirstPlay", 1);
+            Prefs.FirstPlay.Set(_engine.Store, 1);
 
             // ... at the top level: a level gained would open the new-level panel, which waits for a player.
-            _engine.Store.SetInt("CurrentPlayerXPLevel", DataAssets.Load<XPSettings>("levels.json").levels.Count);
-            _engine.Store.SetInt(SettingsKeyOfDrawMode, first.Rule == DeckRule.ThreeRule ? 1 : 0);
+            Prefs.PlayerLevel.Set(_engine.Store, DataAssets.Load<XPSettings>("levels.json").levels.Count);
+            Prefs.DrawThree.Set(_engine.Store, first.Rule == DeckRule.ThreeRule);
             // No card events: their panels would stand between the wins and the next deal.
             _refs = GameScene.Build(_engine, seeds: [first.Seed], cardEvents: new CardEventProgression());
             SetNext(first);
@@ -119,16 +119,13 @@ public sealed class SelfPlayer
             learner._panelsToClode = [.. _refs.Layers.Panels.OfType<PanelControler>().Where(p => !ReferenceEquals(p, cardLayer))];
         }
 
-        /// <summary>The draw-mode preference the table reads when it wakes.</summary>
-        private const string SettingsKeyOfDrawMode = "TripleModeEnabled";
-
         /// <summary>What the next deal will be: the pool holds only that seed, in learning mode.</summary>
         public void SetNext(SelfPlayGame game)
         {
             _game = game;
             var table = _refs.CardLogic;
             table._wonGamesPool = new WonGamesPool { _seeds = [game.Seed], _isLearning = true, CurrentIndex = game.Seed };
-            _engine.Store.SetInt(SettingsKeyOfDrawMode, game.Rule == DeckRule.ThreeRule ? 1 : 0);
+            Prefs.DrawThree.Set(_engine.Store, game.Rule == DeckRule.ThreeRule);
             table.TempRule = game.Rule;
         }
 
@@ -178,7 +175,7 @@ public sealed class SelfPlayer
         private void OnReplay()
         {
             var table = _refs.CardLogic;
-            var dealt = _engine.Store.GetInt("LastGameSeed");
+            var dealt = Prefs.LastGameSeed.Get(_engine.Store);
             if (dealt != _game.Seed || table.CurrentRule != _game.Rule)
             {
                 _wrongDeal = $"Self-play dealt seed {dealt} in {table.CurrentRule}, expected {_game.Seed} in {_game.Rule}";

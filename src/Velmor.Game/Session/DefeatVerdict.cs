@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Velmor;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
@@ -190,7 +191,7 @@ public sealed class DefeatVerdict : Component
     /// on record there is nothing to tell by, and the history is taken as the whole game.
     /// </summary>
     internal static bool BeginsAtDeal(TableState first, DeckRule rule, KeyValueStore store) =>
-        !store.HasKey("LastGameSeed") || TableState.Deal(store.GetInt("LastGameSeed"), rule).IsSameTable(first);
+        !Prefs.LastGameSeed.IsSet(store) || TableState.Deal(Prefs.LastGameSeed.Get(store), rule).IsSameTable(first);
 
     /// <summary>The start, the table after each move, and the table on hand; null when a snapshot is not a whole table (a prepared one).</summary>
     private static List<TableState>? Positions(CardLogic table)

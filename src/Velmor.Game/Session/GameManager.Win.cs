@@ -67,19 +67,19 @@ public sealed partial class GameManager
         OnStartWinningProcess?.Invoke();
         IsWinningProcess = true;
         _thisSessionWinCount++;
-        var wins = Store.GetInt("win_count");
+        var wins = Prefs.WinCount.Get(Store);
         if (wins == 0)
         {
             AnalyticsSender.Report("tutorial_complete");
         }
 
-        Store.SetInt("win_count", wins + 1);
+        Prefs.WinCount.Set(Store, wins + 1);
         _analyticsSender?.SendEvent(AnalyticsEventEnum.Win, AnalyticsSubeventEnum.Steps, AnalyticsSubeventEnum.Time, AnalyticsSubeventEnum.Score, AnalyticsSubeventEnum.UndoCount, AnalyticsSubeventEnum.HintCount);
         _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelFinished, AnalyticsSubeventEnum.AccountLevel, AnalyticsSubeventEnum.GameCount, AnalyticsSubeventEnum.Time, AnalyticsSubeventEnum.Move, AnalyticsSubeventEnum.Hint, AnalyticsSubeventEnum.Undo, AnalyticsSubeventEnum.ResultWin);
         var classic = LastGameType == GameTypeEnum.Classic;
         if (classic)
         {
-            Store.SetInt("TotalEndedLevelCount", Store.GetInt("TotalEndedLevelCount") + 1);
+            Prefs.TotalEndedLevelCount.Add(Store);
             _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelFinish, AnalyticsSubeventEnum.EndedLevelCount);
         }
 
@@ -252,16 +252,16 @@ public sealed partial class GameManager
         Engine.Log.Info("GameManager - Defeat");
         _thisSessionFailCount++;
         _analyticsSender?.SendEvent(AnalyticsEventEnum.Fail, AnalyticsSubeventEnum.Steps, AnalyticsSubeventEnum.Time, AnalyticsSubeventEnum.Score, AnalyticsSubeventEnum.UndoCount, AnalyticsSubeventEnum.HintCount);
-        Store.SetInt("fail_count", Store.GetInt("fail_count") + 1);
+        Prefs.FailCount.Add(Store);
         _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelFinished, AnalyticsSubeventEnum.AccountLevel, AnalyticsSubeventEnum.GameCount, AnalyticsSubeventEnum.Time, AnalyticsSubeventEnum.Move, AnalyticsSubeventEnum.Hint, AnalyticsSubeventEnum.Undo, AnalyticsSubeventEnum.ResultLose);
         if (GameType == GameTypeEnum.Classic)
         {
-            Store.SetInt("TotalEndedLevelCount", Store.GetInt("TotalEndedLevelCount") + 1);
+            Prefs.TotalEndedLevelCount.Add(Store);
             _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelFinish, AnalyticsSubeventEnum.EndedLevelCount);
         }
         else if (GameType == GameTypeEnum.Pvp)
         {
-            Store.SetInt("TotalEndedLevelCountPvp", Store.GetInt("TotalEndedLevelCountPvp") + 1);
+            Prefs.TotalEndedLevelCountPvp.Add(Store);
             _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelFinish, AnalyticsSubeventEnum.EndedLevelCountPvp);
         }
 
@@ -280,7 +280,7 @@ public sealed partial class GameManager
     /// </summary>
     public bool TryShowRateUsPanel()
     {
-        if (Store.HasKey("player_rated") || _thisSessionWinCount != 1)
+        if (Prefs.PlayerRated.IsSet(Store) || _thisSessionWinCount != 1)
         {
             return false;
         }
@@ -291,7 +291,7 @@ public sealed partial class GameManager
             return false;
         }
 
-        var shows = Store.GetInt("rate_us_panel_shows");
+        var shows = Prefs.RateUsPanelShows.Get(Store);
         if (shows > 2)
         {
             return false;
@@ -299,8 +299,8 @@ public sealed partial class GameManager
 
         var now = Engine.LocalNow;
         var last = now.AddDaysClamped(-2);
-        if (Store.HasKey("rate_us_showing_time")
-            && DateTime.TryParse(Store.GetString("rate_us_showing_time"), CultureInfo.InvariantCulture, DateTimeStyles.None, out var stored))
+        if (Prefs.RateUsShowingTime.IsSet(Store)
+            && DateTime.TryParse(Prefs.RateUsShowingTime.Get(Store), CultureInfo.InvariantCulture, DateTimeStyles.None, out var stored))
         {
             last = stored;
         }
@@ -310,9 +310,9 @@ public sealed partial class GameManager
             return false;
         }
 
-        Store.SetString("rate_us_showing_time", now.ToString(CultureInfo.InvariantCulture));
+        Prefs.RateUsShowingTime.Set(Store, now.ToString(CultureInfo.InvariantCulture));
         _layersController?.SetActiveLayer(InGameLayerEnum.RateUsPanel, true);
-        Store.SetInt("rate_us_panel_shows", shows + 1);
+        Prefs.RateUsPanelShows.Set(Store, shows + 1);
         return true;
     }
 }

@@ -125,9 +125,9 @@ public sealed partial class GameManager : Component
     public void InitializeGame()
     {
         Engine.Log.Info("Game Manager - InitializeGame!");
-        Store.SetInt("session_games_count", _thisSessionTotalGamesCount);
+        Prefs.SessionGamesCount.Set(Store, _thisSessionTotalGamesCount);
         Corners = _correctlyDeck.GetWorldCorners();
-        _soundEnable = Store.GetInt(Settings.soundsEnabledKey, 1) == 1;
+        _soundEnable = Prefs.SoundsEnabled.Get(Store);
         Engine.Audio.MasterVolume = _soundEnable ? 1f : 0f;
         ChooseGameModeButton.OnModeChange += triple => _cardLogic.TempRule = triple ? DeckRule.ThreeRule : DeckRule.OneRule;
         ChooseSoundsModeButton.OnModeChange += SetSoundsActive;
@@ -157,7 +157,7 @@ public sealed partial class GameManager : Component
                 // (kept aside, unreadable, a new config folder): the tutorial's prepared table must not
                 // take the game's place. An untouched table (the tutorial's own, left open) gives way.
                 Engine.Log.Info("GameManager - a saved game with moves but no tutorial mark: the game goes on, the tutorial stays closed");
-                Store.SetInt(TutorialManager.FirstPlay, 1);
+                Prefs.FirstPlay.Set(Store, 1);
             }
 
             LoadGame();
@@ -242,10 +242,10 @@ public sealed partial class GameManager : Component
         if (!isLoadGame)
         {
             _thisSessionTotalGamesCount++;
-            Store.SetInt("total_games_count", Store.GetInt("total_games_count") + 1);
-            Store.SetInt("session_games_count", _thisSessionTotalGamesCount);
-            Store.SetInt("undoCount", 0);
-            Store.SetInt("hintCount", 0);
+            Prefs.TotalGamesCount.Add(Store);
+            Prefs.SessionGamesCount.Set(Store, _thisSessionTotalGamesCount);
+            Prefs.UndoCount.Set(Store, 0);
+            Prefs.HintCount.Set(Store, 0);
             _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelStart, AnalyticsSubeventEnum.Level);
         }
 
@@ -407,14 +407,14 @@ public sealed partial class GameManager : Component
         {
             UpdateGameType(GameTypeEnum.Pvp);
             _cardLogic.Shuffle(isAlwaysWinnable: true);
-            Store.SetInt("TotalLevelCountPvp", Store.GetInt("TotalLevelCountPvp") + 1);
+            Prefs.TotalLevelCountPvp.Add(Store);
             _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelStart, AnalyticsSubeventEnum.LevelCountPvp);
         }
         else
         {
             UpdateGameType(GameTypeEnum.Classic);
             _cardLogic.Shuffle(isAlwaysWinnable: false);
-            Store.SetInt("TotalLevelCount", Store.GetInt("TotalLevelCount") + 1);
+            Prefs.TotalLevelCount.Add(Store);
             _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelStart, AnalyticsSubeventEnum.LevelCount);
         }
 
@@ -455,7 +455,7 @@ public sealed partial class GameManager : Component
         _undoPerformComponent.SaveAtEndOfFrame();
         if (!dontAddStep && StepCount == 1)
         {
-            Store.SetInt("TotalGamesStarted", Store.GetInt("TotalGamesStarted") + 1);
+            Prefs.TotalGamesStarted.Add(Store);
             _analyticsSender?.SendEvent(AnalyticsEventEnum.LevelStart, AnalyticsSubeventEnum.AccountLevel, AnalyticsSubeventEnum.GameCount);
             OnNewGameStart?.Invoke();
         }
@@ -657,18 +657,18 @@ public sealed partial class GameManager : Component
     protected internal override void OnDestroy()
     {
         Engine.Log.Info("GameManager - OnDestroy");
-        if (Store.GetInt("total_games_count") > 0)
+        if (Prefs.TotalGamesCount.Get(Store) > 0)
         {
             _analyticsSender?.SendEvent(AnalyticsEventEnum.GamesCount, AnalyticsSubeventEnum.WinCount, AnalyticsSubeventEnum.FailCount, AnalyticsSubeventEnum.TotalGamesStarted);
         }
 
-        AnalyticsSender.Report("session_" + Store.GetInt("sessionNumber"), new Dictionary<string, object>
+        AnalyticsSender.Report("session_" + Prefs.SessionNumber.Get(Store), new Dictionary<string, object>
         {
             ["won_games"] = _thisSessionWinCount,
             ["lost_games"] = _thisSessionFailCount,
             ["total_games"] = _thisSessionTotalGamesCount,
         });
-        Store.SetInt("sessionNumber", Store.GetInt("sessionNumber") + 1);
+        Prefs.SessionNumber.Add(Store);
         OnLevelVictory = null;
         OnReplay = null;
         XPSystem.OnLevelChanged -= OnLevelChanged;

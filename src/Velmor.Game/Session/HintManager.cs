@@ -313,7 +313,7 @@ public sealed class HintManager : Component
             return;
         }
 
-        Engine.Store.SetInt("hintCount", Engine.Store.GetInt("hintCount") + 1);
+        Prefs.HintCount.Add(Engine.Store);
         IsHintWasUsed = true;
         Hint(0f, isNeedSetCard: false, card: null, userClickAction: false, onHintButtonClick: true);
     }

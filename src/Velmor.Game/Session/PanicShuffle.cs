@@ -23,8 +23,7 @@ public readonly record struct ChargeIconPicture(string Image, Rgba Tint);
 /// </summary>
 public sealed class PanicShuffle : Component
 {
-    public const string ChargesKey = "PanicShuffleCharges";
-    public const int FirstCharges = 3;
+    public const int FirstCharges = Prefs.FirstPanicShuffleCharges;
 
     /// <summary>Seconds between two cards leaving for the stock, and between two cards flying back.</summary>
     public const float CardInterval = 0.05f;
@@ -92,12 +91,12 @@ public sealed class PanicShuffle : Component
             watchAdDialogButton.Interactable = false;
         }
 
-        if (!Store.HasKey(ChargesKey))
+        if (!Prefs.PanicShuffleCharges.IsSet(Store))
         {
-            Store.SetInt(ChargesKey, FirstCharges);
+            Prefs.PanicShuffleCharges.Set(Store, FirstCharges);
         }
 
-        ShowCharges(Store.GetInt(ChargesKey));
+        ShowCharges(Prefs.PanicShuffleCharges.Get(Store, 0));
         _inputBlocker?.SetActive(false);
     }
 
@@ -114,7 +113,7 @@ public sealed class PanicShuffle : Component
             return;
         }
 
-        if (Store.GetInt(ChargesKey, 0) > 0)
+        if (Prefs.PanicShuffleCharges.Get(Store, 0) > 0)
         {
             DoPanicShuffle();
             return;
@@ -133,14 +132,14 @@ public sealed class PanicShuffle : Component
         }
 
         // A count below zero can only come from a damaged preferences file; it buys nothing either.
-        if (Store.GetInt(ChargesKey, 0) <= 0)
+        if (Prefs.PanicShuffleCharges.Get(Store, 0) <= 0)
         {
             Engine.Log.Info("[PANIC SHUFFLE] No charges");
             return;
         }
 
-        var charges = Store.GetInt(ChargesKey, FirstCharges) - 1;
-        Store.SetInt(ChargesKey, charges);
+        var charges = Prefs.PanicShuffleCharges.Get(Store) - 1;
+        Prefs.PanicShuffleCharges.Set(Store, charges);
         ShowCharges(charges);
         if (useShufflerDialogButton is not null)
         {
@@ -162,8 +161,8 @@ public sealed class PanicShuffle : Component
                 return;
             }
 
-            var charges = Store.GetInt(ChargesKey, FirstCharges) + 1;
-            Store.SetInt(ChargesKey, charges);
+            var charges = Prefs.PanicShuffleCharges.Get(Store) + 1;
+            Prefs.PanicShuffleCharges.Set(Store, charges);
             ShowCharges(charges);
             if (useShufflerDialogButton is not null)
             {

@@ -1,3 +1,4 @@
+using Velmor;
 using Velmor.Controller;
 using Velmor.Model;
 using Velmor.Model.Enum;
@@ -10,12 +11,6 @@ using Velmor.Platform;
 /// </summary>
 public sealed class StatisticsController : Component
 {
-    public const string OneRuleKey = "STATISTICS_ONE_DECK_RULE";
-    public const string ThreeRuleKey = "STATISTICS_THREE_DECK_RULE";
-
-    /// <summary>Where an unreadable stored line is kept, after the mode's key, so no one's numbers vanish without trace.</summary>
-    public const string UnreadableSuffix = "_UNREADABLE";
-
     private static readonly SceneLocal<StatisticsController?> InstanceSlot = new();
     public static StatisticsController? Instance { get => InstanceSlot.Value; private set => InstanceSlot.Value = value; }
 
@@ -121,12 +116,17 @@ public sealed class StatisticsController : Component
 
     private DeckRule PlayedRule => _cardLogic?.CurrentRule ?? CurrentStatisticRule;
 
-    public static string KeyFor(DeckRule rule) => rule switch
+    /// <summary>The preference that keeps a mode's statistics line.</summary>
+    public static TextPreference RowFor(DeckRule rule) => rule switch
     {
-        DeckRule.OneRule => OneRuleKey,
-        DeckRule.ThreeRule => ThreeRuleKey,
+        DeckRule.OneRule => Prefs.StatisticsOneRule,
+        DeckRule.ThreeRule => Prefs.StatisticsThreeRule,
         _ => throw new ArgumentOutOfRangeException(nameof(rule), rule, "Unknown draw rule"),
     };
+
+    /// <summary>Where a mode's unreadable stored line is kept, so no one's numbers vanish without trace.</summary>
+    private static TextPreference UnreadableRowFor(DeckRule rule) =>
+        rule == DeckRule.ThreeRule ? Prefs.StatisticsThreeRuleUnreadable : Prefs.StatisticsOneRuleUnreadable;
 
     /// <summary>At every new game and replay: the panel turns to the mode now being played.</summary>
     public static void InitRuleToggle(DeckRule rule) => Instance?.ShowRule(rule);
@@ -285,7 +285,7 @@ public sealed class StatisticsController : Component
     /// <summary>Shows the other mode's record; the record in play keeps counting in the preferences.</summary>
     public void ChangeStatisticType(DeckRule rule)
     {
-        _ = KeyFor(rule);
+        _ = RowFor(rule);
         if (rule == CurrentStatisticRule)
         {
             return;
@@ -302,17 +302,17 @@ public sealed class StatisticsController : Component
     {
         if (PlayedRule == CurrentStatisticRule)
         {
-            Engine.Store.SetString(KeyFor(CurrentStatisticRule), Record.ToLine());
+            RowFor(CurrentStatisticRule).Set(Engine.Store, Record.ToLine());
         }
     }
 
     /// <summary>Loads the shown mode's record; a first launch stores a line of zeros for it.</summary>
     public void GetStatisticFromPrefs()
     {
-        var key = KeyFor(CurrentStatisticRule);
-        if (!Engine.Store.HasKey(key))
+        var row = RowFor(CurrentStatisticRule);
+        if (!row.IsSet(Engine.Store))
         {
-            Engine.Store.SetString(key, StatisticsRecord.EmptyLine);
+            row.Set(Engine.Store, StatisticsRecord.EmptyLine);
         }
 
         Record = Read(CurrentStatisticRule);
@@ -355,14 +355,14 @@ public sealed class StatisticsController : Component
         if (played == CurrentStatisticRule)
         {
             change(Record);
-            Engine.Store.SetString(KeyFor(played), Record.ToLine());
+            RowFor(played).Set(Engine.Store, Record.ToLine());
             ShowRecord();
             return;
         }
 
         var stored = Read(played);
         change(stored);
-        Engine.Store.SetString(KeyFor(played), stored.ToLine());
+        RowFor(played).Set(Engine.Store, stored.ToLine());
     }
 
     /// <summary>
@@ -371,21 +371,21 @@ public sealed class StatisticsController : Component
     /// </summary>
     private StatisticsRecord Read(DeckRule rule)
     {
-        var key = KeyFor(rule);
-        if (!Engine.Store.HasKey(key))
+        var row = RowFor(rule);
+        if (!row.IsSet(Engine.Store))
         {
             return new StatisticsRecord();
         }
 
-        var line = Engine.Store.GetString(key);
+        var line = row.Get(Engine.Store);
         if (StatisticsRecord.TryParse(line) is { } record)
         {
             return record;
         }
 
-        Engine.Log.Error("StatisticsController - unreadable statistics under " + key + " kept as " + key + UnreadableSuffix + ": " + line);
-        Engine.Store.SetString(key + UnreadableSuffix, line);
-        Engine.Store.SetString(key, StatisticsRecord.EmptyLine);
+        Engine.Log.Error("StatisticsController - unreadable statistics under " + row.Key + " kept as " + UnreadableRowFor(rule).Key + ": " + line);
+        UnreadableRowFor(rule).Set(Engine.Store, line);
+        row.Set(Engine.Store, StatisticsRecord.EmptyLine);
         return new StatisticsRecord();
     }
 

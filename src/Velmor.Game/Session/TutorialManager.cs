@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmor;
 using Velmor.Controller;
 using Velmor.Platform;
 
@@ -9,9 +10,6 @@ using Velmor.Platform;
 /// </summary>
 public sealed class TutorialManager : Component
 {
-    /// <summary>Present once the player has closed the tutorial; only its presence counts.</summary>
-    public const string FirstPlay = "FirstPlay";
-
     public const float StartDelay = 0.1f;
 
     /// <summary>The tutorial window.</summary>
@@ -25,7 +23,7 @@ public sealed class TutorialManager : Component
 
     private bool _hintsWereOn;
 
-    public static bool IsHasKey(KeyValueStore store) => store.HasKey(FirstPlay);
+    public static bool IsHasKey(KeyValueStore store) => Prefs.FirstPlay.IsSet(store);
 
     public bool IsWindowOpen => Tutorial is { ActiveInHierarchy: true };
 
@@ -54,7 +52,7 @@ public sealed class TutorialManager : Component
     public void CloseTutorial()
     {
         Engine.Log.Info("TutorialManager - CloseTutorial");
-        Engine.Store.SetInt(FirstPlay, 1);
+        Prefs.FirstPlay.Set(Engine.Store, 1);
         if (Tutorial is not null && Tutorial.GetComponent<PanelControler>() is { } panel)
         {
             panel.DisappearAndDisable();

@@ -1,3 +1,4 @@
+using Velmor;
 using Velmor.Platform;
 
 /// <summary>
@@ -6,12 +7,10 @@ using Velmor.Platform;
 /// </summary>
 public sealed class GdprPanel : Component
 {
-    public const string AcceptTermsKey = "player_accept_terms";
-
     /// <summary>The panel that closes once the terms are accepted.</summary>
     public PanelControler? _panel;
 
-    public static bool HasAcceptedTerms(KeyValueStore store) => store.HasKey(AcceptTermsKey);
+    public static bool HasAcceptedTerms(KeyValueStore store) => Prefs.AcceptedTerms.IsSet(store);
 
     public void UserAcceptTerms()
     {
@@ -21,7 +20,7 @@ public sealed class GdprPanel : Component
         }
 
         Engine.Log.Info("GdprPanel - UserAcceptTerms");
-        Engine.Store.SetInt(AcceptTermsKey, 1);
+        Prefs.AcceptedTerms.Set(Engine.Store, true);
         AdService.Instance?.SetUserConsent(true);
     }
 

@@ -58,12 +58,6 @@ public sealed class CardLogic : Component
     /// </summary>
     public bool IsPreparedTable => CardNumberArray.Length > 0 && Array.TrueForAll(CardNumberArray, n => n == 0);
 
-    /// <summary>
-    /// Preference key of the draw rule the saved game was dealt in (1 = three, 0 = one), written with
-    /// every save: a restored game goes on in its own mode whatever the settings say now.
-    /// </summary>
-    public const string SavedGameRuleKey = "SavedGameTripleMode";
-
     /// <summary>Every card lies outside the tableau or face up: the game can finish itself.</summary>
     public bool AllCardsInBottomDecksAreOpen
     {
@@ -88,17 +82,16 @@ public sealed class CardLogic : Component
     {
         Instance = this;
         CardNumberArray = new int[52];
-        var key = SettingsProvider.instance.globalSettings.deckModePrefsKey;
-        CurrentRule = RuleOf(Engine.Store.GetInt(key));
+        CurrentRule = RuleOf(Prefs.DrawThree.Get(Engine.Store));
 
         // The stored choice is also the rule of every next deal until the player changes it.
         TempRule = CurrentRule;
     }
 
-    private static DeckRule RuleOf(int tripleMode) => tripleMode == 1 ? DeckRule.ThreeRule : DeckRule.OneRule;
+    private static DeckRule RuleOf(bool drawThree) => drawThree ? DeckRule.ThreeRule : DeckRule.OneRule;
 
     /// <summary>Remembers beside the saved game the rule it was dealt in.</summary>
-    public void StoreSavedGameRule() => Engine.Store.SetInt(SavedGameRuleKey, CurrentRule == DeckRule.ThreeRule ? 1 : 0);
+    public void StoreSavedGameRule() => Prefs.SavedGameDrawThree.Set(Engine.Store, CurrentRule == DeckRule.ThreeRule);
 
     /// <summary>
     /// A restored game takes back the rule it was dealt in; the settings' rule waits for the next deal.
@@ -106,9 +99,9 @@ public sealed class CardLogic : Component
     /// </summary>
     public void RestoreSavedGameRule()
     {
-        if (Engine.Store.HasKey(SavedGameRuleKey))
+        if (Prefs.SavedGameDrawThree.IsSet(Engine.Store))
         {
-            CurrentRule = RuleOf(Engine.Store.GetInt(SavedGameRuleKey));
+            CurrentRule = RuleOf(Prefs.SavedGameDrawThree.Get(Engine.Store));
         }
     }
 
@@ -196,7 +189,7 @@ public sealed class CardLogic : Component
         var seed = Deals.NextSeed(_wonGamesPool, Engine.Random, Engine.Store);
         var random = Engine.Random;
         Engine.Log.Info("Game Seed is " + seed);
-        Engine.Store.SetInt("LastGameSeed", seed);
+        Prefs.LastGameSeed.Set(Engine.Store, seed);
         Velmor.Solver.DealShuffle.Draw(random, seed, CardNumberArray);
 
         // Later draws must not follow the deal's seed.

@@ -22,8 +22,6 @@ public enum DealKind
 /// </summary>
 public sealed class DealChoice
 {
-    public const string PrefsKey = "DealChoice";
-
     private Lazy<IReadOnlyList<int>> _certified = new(() => []);
 
     /// <summary>The seeds the solver certified (the game's deals.json), read the first time a deal needs them.</summary>
@@ -37,7 +35,7 @@ public sealed class DealChoice
     /// <summary>The stored choice; an absent or unknown value reads as the default.</summary>
     public static DealKind Read(KeyValueStore store)
     {
-        var value = store.GetInt(PrefsKey, (int)DealKind.Easy);
+        var value = Prefs.DealChoice.Get(store);
         return Enum.IsDefined((DealKind)value) ? (DealKind)value : DealKind.Easy;
     }
 
@@ -97,7 +95,7 @@ public sealed class DealChoiceButton : Component
 
     public void Choose()
     {
-        Engine.Store.SetInt(DealChoice.PrefsKey, (int)Kind);
+        Prefs.DealChoice.Set(Engine.Store, (int)Kind);
         OnChoiceChange?.Invoke();
     }
 
@@ -124,10 +122,10 @@ public sealed class DealNumberControl : Component
     {
         if (NumberLabel is not null)
         {
-            if (Engine.Store.HasKey("LastGameSeed"))
+            if (Prefs.LastGameSeed.IsSet(Engine.Store))
             {
                 // Written as typed into the field, without group separators, so it can be typed back.
-                var number = Engine.Store.GetInt("LastGameSeed").ToString(CultureInfo.InvariantCulture);
+                var number = Prefs.LastGameSeed.Get(Engine.Store).ToString(CultureInfo.InvariantCulture);
                 NumberLabel.Localized("settings.deal_number", () => new { number });
             }
             else

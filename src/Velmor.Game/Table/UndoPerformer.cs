@@ -20,7 +20,6 @@ namespace Velmor.Controller;
 public sealed class UndoPerformer : Component
 {
     public const string SaveFileName = "//save.sv";
-    public const string UndoCountKey = "undoCount";
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -212,7 +211,7 @@ public sealed class UndoPerformer : Component
             return;
         }
 
-        Engine.Store.SetInt(UndoCountKey, Engine.Store.GetInt(UndoCountKey) + 1);
+        Prefs.UndoCount.Add(Engine.Store);
         if (StatesData.States.Count == 0)
         {
             return;

@@ -67,7 +67,7 @@ public sealed class DataArtTests
             var engine = new Engine(new EngineOptions { ConfigFolder = Path.Combine(root, "config"), DataFolder = Path.Combine(root, "data"), Log = log });
             if (!firstStart)
             {
-                engine.Store.SetInt(TutorialManager.FirstPlay, 1);
+                engine.Store.SetInt(Prefs.FirstPlay.Key, 1);
             }
 
             GameScene.Build(engine);

@@ -43,7 +43,7 @@ public sealed class PanelFitTests : IDisposable
                 DataFolder = Path.Combine(root, "data"),
                 ScreenSize = new Vector2(width, height),
             });
-            engine.Store.SetInt(TutorialManager.FirstPlay, 1);
+            engine.Store.SetInt(Prefs.FirstPlay.Key, 1);
             var refs = GameScene.Build(engine, seeds: [1], cardEvents: new CardEventProgression());
             var runner = new HeadlessRunner(engine);
             runner.RunFrames(1);

@@ -158,10 +158,10 @@ public sealed class GameWindow : IDisposable, IAsyncDisposable
         if (options.TutorialSeen && !File.Exists(Path.Combine(configDir, Velmor.Platform.KeyValueStore.FileName)))
         {
             var store = new Velmor.Platform.KeyValueStore(configDir, new Velmor.Platform.EngineLog());
-            store.SetInt(TutorialManager.FirstPlay, 1);
+            store.SetInt(Prefs.FirstPlay.Key, 1);
 
             // The weekly event introduces itself once, over the table; a seen tutorial means a returning player.
-            store.SetInt(CardEventManager.FirstLaunchKey, 1);
+            store.SetInt(Prefs.CardEventFirstLaunch.Key, 1);
             store.Flush();
         }
 

@@ -38,7 +38,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output)
         var exitCode = game.CloseWindow();
         game.Require(exitCode == 0, $"Closing the window ended the game with exit code {exitCode}, not 0.");
         var preferences = File.ReadAllText(Path.Combine(game.ConfigDir!, Velmor.Platform.KeyValueStore.FileName));
-        game.Require(preferences.Contains($"\"{TutorialManager.FirstPlay}\"", StringComparison.Ordinal), $"The preferences do not remember the closed tutorial:\n{preferences}");
+        game.Require(preferences.Contains($"\"{Prefs.FirstPlay.Key}\"", StringComparison.Ordinal), $"The preferences do not remember the closed tutorial:\n{preferences}");
     }
 
     [GameWindowFact]

@@ -18,7 +18,7 @@ public sealed class CardEventTests
     private static SceneFixture Start(DateTime now, Action<KeyValueStore>? prepare = null, string? config = null, string? data = null) =>
         new(now: now, cardEvents: true, configFolder: config, dataFolder: data, prepareStore: s =>
         {
-            s.SetInt(CardEventManager.FirstLaunchKey, 1); // the introduction has been seen
+            s.SetInt(Prefs.CardEventFirstLaunch.Key, 1); // the introduction has been seen
             prepare?.Invoke(s);
         });
 
@@ -82,14 +82,14 @@ public sealed class CardEventTests
     {
         using var f = Start(eventWeek ? Wednesday : Wednesday.AddDays(7), s =>
         {
-            s.SetString(CardEventProgression.FirstEventDateKey, "2026-12-21");
-            s.SetString(CardEventProgression.LastEventDateKey, eventWeek ? "2026-12-21" : "2026-12-28");
-            s.SetInt(CardEventProgression.CurrentWinsKey, winsBefore);
+            s.SetString(Prefs.CardEventStartTime.Key, "2026-12-21");
+            s.SetString(Prefs.LastCardEventDate.Key, eventWeek ? "2026-12-21" : "2026-12-28");
+            s.SetInt(Prefs.CardEventWins.Key, winsBefore);
         });
 
         WinAndFinish(f);
 
-        Assert.Equal(winsAfter, f.Engine.Store.GetInt(CardEventProgression.CurrentWinsKey));
+        Assert.Equal(winsAfter, f.Engine.Store.GetInt(Prefs.CardEventWins.Key));
         Assert.Equal(eventWeek, Open(f, InGameLayerEnum.CardEventWinPanel));
         Assert.Equal(!eventWeek, Open(f, InGameLayerEnum.WinLayer));
         Assert.Equal(1, f.Engine.Store.GetInt("win_count")); // the event's panel still feeds the records and statistics
@@ -98,20 +98,20 @@ public sealed class CardEventTests
     [Fact]
     public void A_duel_win_does_not_count_for_the_event()
     {
-        using var f = Start(Wednesday, s => s.SetInt(CardEventProgression.CurrentWinsKey, 2));
+        using var f = Start(Wednesday, s => s.SetInt(Prefs.CardEventWins.Key, 2));
         f.Game.UpdateGameType(GameTypeEnum.Pvp);
         f.RunFrames(2);
 
         WinAndFinish(f);
 
-        Assert.Equal(2, f.Engine.Store.GetInt(CardEventProgression.CurrentWinsKey));
+        Assert.Equal(2, f.Engine.Store.GetInt(Prefs.CardEventWins.Key));
         Assert.False(Open(f, InGameLayerEnum.CardEventWinPanel));
     }
 
     [Fact]
     public void The_cursor_runs_from_the_last_count_to_the_new_one_and_frees_the_buttons_there()
     {
-        using var f = Start(Wednesday, s => s.SetInt(CardEventProgression.CurrentWinsKey, 4));
+        using var f = Start(Wednesday, s => s.SetInt(Prefs.CardEventWins.Key, 4));
         var progress = f.Refs.CardEvents._eventWinPanel!;
 
         f.WinNow();
@@ -131,15 +131,15 @@ public sealed class CardEventTests
     {
         using (var f = Start(Wednesday, s =>
         {
-            s.SetInt(CardEventProgression.CurrentWinsKey, 14);
-            s.SetString(CardShirtManager.UnlockedKey, "Backs/7,,"); // won before; the empty entries go
+            s.SetInt(Prefs.CardEventWins.Key, 14);
+            s.SetString(Prefs.UnlockedCardBacks.Key, "Backs/7,,"); // won before; the empty entries go
         }))
         {
             var events = f.Refs.CardEvents;
             f.WinNow();
             Assert.True(f.Runner.RunUntil(() => Open(f, InGameLayerEnum.EventCardReceivingPanel), SequenceFrames));
-            Assert.Equal("Backs/7,Backs/5", f.Engine.Store.GetString(CardShirtManager.UnlockedKey));
-            Assert.Equal(15, f.Engine.Store.GetInt(CardEventProgression.CurrentWinsKey));
+            Assert.Equal("Backs/7,Backs/5", f.Engine.Store.GetString(Prefs.UnlockedCardBacks.Key));
+            Assert.Equal(15, f.Engine.Store.GetInt(Prefs.CardEventWins.Key));
             Assert.False(events.isEventTime);
             Assert.False(events._cardEventButton!.View.ActiveSelf);
             Assert.True(f.Game.IsWinningProcess); // the sequence waits for the player
@@ -153,7 +153,7 @@ public sealed class CardEventTests
             Assert.True(f.Runner.RunUntil(() => !f.Game.IsWinningProcess, SequenceFrames));
 
             events.CompleteEvent();
-            Assert.Equal("Backs/7,Backs/5", f.Engine.Store.GetString(CardShirtManager.UnlockedKey));
+            Assert.Equal("Backs/7,Backs/5", f.Engine.Store.GetString(Prefs.UnlockedCardBacks.Key));
         }
     }
 
@@ -164,7 +164,7 @@ public sealed class CardEventTests
         var (config, data) = (Path.Combine(root, "config"), Path.Combine(root, "data"));
         try
         {
-            using (var f = Start(Wednesday, s => s.SetInt(CardEventProgression.CurrentWinsKey, 14), config, data))
+            using (var f = Start(Wednesday, s => s.SetInt(Prefs.CardEventWins.Key, 14), config, data))
             {
                 WinAndFinishThroughPrize(f);
             }
@@ -179,8 +179,8 @@ public sealed class CardEventTests
             {
                 Assert.True(later.Refs.CardEvents.isEventTime);
                 Assert.Equal("Backs/6", later.Refs.CardEvents.EventConfig?.PrizeCardBack);
-                Assert.Equal(0, later.Engine.Store.GetInt(CardEventProgression.CurrentWinsKey));
-                Assert.Equal("Backs/5", later.Engine.Store.GetString(CardShirtManager.UnlockedKey));
+                Assert.Equal(0, later.Engine.Store.GetInt(Prefs.CardEventWins.Key));
+                Assert.Equal("Backs/5", later.Engine.Store.GetString(Prefs.UnlockedCardBacks.Key));
             }
         }
         finally
@@ -199,24 +199,24 @@ public sealed class CardEventTests
     {
         using var f = Start(Wednesday, s =>
         {
-            s.SetString(CardEventProgression.FirstEventDateKey, "2026-12-07"); // two weeks back: an event week
-            s.SetString(CardEventProgression.LastEventDateKey, lastSetUp);
-            s.SetInt(CardEventProgression.CurrentWinsKey, stored);
+            s.SetString(Prefs.CardEventStartTime.Key, "2026-12-07"); // two weeks back: an event week
+            s.SetString(Prefs.LastCardEventDate.Key, lastSetUp);
+            s.SetInt(Prefs.CardEventWins.Key, stored);
         });
 
         Assert.True(f.Refs.CardEvents.isEventTime);
-        Assert.Equal(expected, f.Engine.Store.GetInt(CardEventProgression.CurrentWinsKey));
+        Assert.Equal(expected, f.Engine.Store.GetInt(Prefs.CardEventWins.Key));
         Assert.Equal(expected, f.Refs.CardEvents.EventConfig!.CurrentWinsCount);
-        Assert.Equal("2026-12-23", f.Engine.Store.GetString(CardEventProgression.LastEventDateKey));
+        Assert.Equal("2026-12-23", f.Engine.Store.GetString(Prefs.LastCardEventDate.Key));
     }
 
     [Fact]
     public void An_unreadable_first_date_starts_the_weeks_over_from_today()
     {
-        using var f = Start(Wednesday.AddDays(7), s => s.SetString(CardEventProgression.FirstEventDateKey, "32/13/yesterday"));
+        using var f = Start(Wednesday.AddDays(7), s => s.SetString(Prefs.CardEventStartTime.Key, "32/13/yesterday"));
 
         Assert.True(f.Refs.CardEvents.isEventTime);
-        Assert.Equal("2026-12-30", f.Engine.Store.GetString(CardEventProgression.FirstEventDateKey));
+        Assert.Equal("2026-12-30", f.Engine.Store.GetString(Prefs.CardEventStartTime.Key));
         Assert.True(f.Log.Contains("card_event_start_time"));
     }
 
@@ -226,7 +226,7 @@ public sealed class CardEventTests
     [InlineData(14, true)]
     public void A_count_at_the_target_marks_the_event_done_at_start_up(int stored, bool runs)
     {
-        using var f = Start(Wednesday, s => s.SetInt(CardEventProgression.CurrentWinsKey, stored));
+        using var f = Start(Wednesday, s => s.SetInt(Prefs.CardEventWins.Key, stored));
         Assert.Equal(runs, f.Refs.CardEvents.isEventTime);
     }
 
@@ -247,7 +247,7 @@ public sealed class CardEventTests
                 using var f = new SceneFixture(now: Wednesday, cardEvents: true, configFolder: config, dataFolder: data);
                 f.RunFrames(2);
                 Assert.Equal(expected, Open(f, InGameLayerEnum.CardEventPanel));
-                Assert.Equal(1, f.Engine.Store.GetInt(CardEventManager.FirstLaunchKey));
+                Assert.Equal(1, f.Engine.Store.GetInt(Prefs.CardEventFirstLaunch.Key));
             }
         }
         finally

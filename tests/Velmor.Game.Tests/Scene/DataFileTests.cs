@@ -18,6 +18,8 @@ public sealed class DataFileTests
     public static TheoryData<string, string, string, string> BrokenValues => new()
     {
         { "tuning.json", "globalSettings.deckModePrefsKey", "null", "globalSettings.deckModePrefsKey: missing" },
+        { "tuning.json", "globalSettings.deckModePrefsKey", "\"DrawThree\"", "globalSettings.deckModePrefsKey: \"DrawThree\" is not the key the game stores it under (\"TripleModeEnabled\")" },
+        { "tuning.json", "globalSettings.soundsEnabledKey", "\"TripleModeEnabled\"", "globalSettings.soundsEnabledKey: \"TripleModeEnabled\" is not the key the game stores it under (\"SoundsEnabled\")" },
         { "tuning.json", "globalSettings.cardMovingSpeed", "0", "globalSettings.cardMovingSpeed" },
         { "tuning.json", "globalSettings.glowColorSpades", "\"#12345\"", "globalSettings.glowColorSpades" },
         { "tuning.json", "globalSettings.goldenGlow", "\"#GGHHII\"", "globalSettings.goldenGlow" },

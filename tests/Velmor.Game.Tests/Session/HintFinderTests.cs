@@ -23,7 +23,7 @@ public sealed class HintFinderTests
             using var f = new SceneFixture(seeds: [seed], prepareStore: s =>
             {
                 s.SetInt("TripleModeEnabled", rule == DeckRule.ThreeRule ? 1 : 0);
-                s.SetInt(PanicShuffle.ChargesKey, 99);
+                s.SetInt(Prefs.PanicShuffleCharges.Key, 99);
             });
             var panic = f.Game._shufflerManager!;
             var random = new Random((seed * 7) + (int)rule);

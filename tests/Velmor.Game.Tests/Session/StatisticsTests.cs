@@ -8,8 +8,8 @@ namespace Velmor.Tests.Session;
 
 public sealed class StatisticsTests
 {
-    private const string OneKey = StatisticsController.OneRuleKey;
-    private const string ThreeKey = StatisticsController.ThreeRuleKey;
+    private static readonly string OneKey = Prefs.StatisticsOneRule.Key;
+    private static readonly string ThreeKey = Prefs.StatisticsThreeRule.Key;
 
     private static StatisticsRecord Stored(SceneFixture f, string key) =>
         StatisticsRecord.TryParse(f.Engine.Store.GetString(key)) ?? throw new InvalidOperationException("No readable line under " + key);
@@ -201,7 +201,7 @@ public sealed class StatisticsTests
     public void An_unreadable_line_is_kept_aside_and_the_mode_starts_again_from_zero(string line)
     {
         using var f = new SceneFixture(prepareStore: s => s.SetString(OneKey, line));
-        Assert.Equal(line, f.Engine.Store.GetString(OneKey + StatisticsController.UnreadableSuffix));
+        Assert.Equal(line, f.Engine.Store.GetString(Prefs.StatisticsOneRuleUnreadable.Key));
         Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains(OneKey, StringComparison.Ordinal));
         var record = Stored(f, OneKey);
         Assert.Equal((1, 0, 0L), (record.PlayedGamesAmount, record.WonGamesAmount, record.MovesAmount));

@@ -70,7 +70,7 @@ public sealed class TutorialTests
         Assert.True(f.Refs.Layers.IsActive(InGameLayerEnum.CardLayer));
         Assert.True(f.Log.Contains("TutorialManager - RestoreDeck"));
         Assert.Equal(1, f.Engine.Store.GetInt("total_games_count"));
-        Assert.False(f.Engine.Store.HasKey(TutorialManager.FirstPlay));
+        Assert.False(f.Engine.Store.HasKey(Prefs.FirstPlay.Key));
 
         // Every pile holds what the prepared table names, bottom first; the top card of a column is open.
         var layout = DataAssets.Load<PreMadeCardsLayout>("tutorial_layout.json");
@@ -125,7 +125,7 @@ public sealed class TutorialTests
 
         var play = again.Engine.Root.FindDeep("TutorialPlayButton")!;
         again.Runner.Click(play);
-        Assert.Equal(1, again.Engine.Store.GetInt(TutorialManager.FirstPlay));
+        Assert.Equal(1, again.Engine.Store.GetInt(Prefs.FirstPlay.Key));
         Assert.True(again.Log.Contains("TutorialManager - CloseTutorial"));
         again.RunSeconds(0.5f);
         Assert.False(again.Refs.Layers.IsActive(InGameLayerEnum.TutorialPanel));
@@ -200,7 +200,7 @@ public sealed class TutorialTests
     {
         var eventWeek = how == "during a card event";
         using var first = new SceneFixture(firstStart: true, cardEvents: eventWeek, now: eventWeek ? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local) : null,
-            prepareStore: s => s.SetInt(CardEventManager.FirstLaunchKey, 1));
+            prepareStore: s => s.SetInt(Prefs.CardEventFirstLaunch.Key, 1));
         Assert.Equal(eventWeek, first.Refs.CardEvents.isEventTime);
         first.Settle();
         first.Runner.Click(first.Engine.Root.FindDeep("TutorialPlayButton")!);

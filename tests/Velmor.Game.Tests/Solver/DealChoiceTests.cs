@@ -13,7 +13,7 @@ public sealed class DealChoiceTests
     [InlineData(DealKind.Random)]
     public void A_new_game_deals_from_the_pool_the_deals_setting_names(DealKind kind)
     {
-        using var f = new SceneFixture(seeds: [5], prepareStore: s => s.SetInt(DealChoice.PrefsKey, (int)kind));
+        using var f = new SceneFixture(seeds: [5], prepareStore: s => s.SetInt(Prefs.DealChoice.Key, (int)kind));
         f.Table.Deals.SetCertified(() => [777, 778]);
         var dealt = new HashSet<int>();
         for (var i = 0; i < 8; i++)

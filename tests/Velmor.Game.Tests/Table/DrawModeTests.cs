@@ -74,7 +74,7 @@ public sealed class DrawModeTests
         Assert.Equal(1, second.Waste.GetCardNums());
         Assert.Equal(restored, second.Table.CurrentRule);
         Assert.Equal(restored, second.Refs.Statistics.CurrentStatisticRule);
-        var otherRecord = second.Engine.Store.GetString(StatisticsController.KeyFor(restored == DeckRule.OneRule ? DeckRule.ThreeRule : DeckRule.OneRule));
+        var otherRecord = second.Engine.Store.GetString(StatisticsController.RowFor(restored == DeckRule.OneRule ? DeckRule.ThreeRule : DeckRule.OneRule).Key);
 
         // The next draw follows the restored game's rule, and its move counts in that rule's statistics.
         var moves = second.Refs.Statistics.Record.MovesAmount;
@@ -82,7 +82,7 @@ public sealed class DrawModeTests
         second.Settle();
         Assert.Equal(restored == DeckRule.OneRule ? 2 : 4, second.Waste.GetCardNums());
         Assert.Equal(moves + 1, second.Refs.Statistics.Record.MovesAmount);
-        Assert.Equal(otherRecord, second.Engine.Store.GetString(StatisticsController.KeyFor(restored == DeckRule.OneRule ? DeckRule.ThreeRule : DeckRule.OneRule)));
+        Assert.Equal(otherRecord, second.Engine.Store.GetString(StatisticsController.RowFor(restored == DeckRule.OneRule ? DeckRule.ThreeRule : DeckRule.OneRule).Key));
 
         // The settings still say three, and the next deal takes it.
         second.Refs.PanelButtons.OnClickSettingsButton();

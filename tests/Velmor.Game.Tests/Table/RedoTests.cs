@@ -36,7 +36,7 @@ public sealed class RedoTests
         UndoKit.PressUndo(f);
         UndoKit.Settle(f);
         Assert.True(f.Refs.Undo.IsHasRedoState());
-        var undoCount = f.Engine.Store.GetInt(UndoPerformer.UndoCountKey);
+        var undoCount = f.Engine.Store.GetInt(Prefs.UndoCount.Key);
 
         f.Refs.Undo.Redo();
         UndoKit.Settle(f);
@@ -46,7 +46,7 @@ public sealed class RedoTests
         Assert.Equal(score, f.Game.GetScoreCount);
         Assert.Equal(steps, f.Game.StepCount);
         Assert.Equal(history, f.Refs.Undo.States.Count);
-        Assert.Equal(undoCount, f.Engine.Store.GetInt(UndoPerformer.UndoCountKey));
+        Assert.Equal(undoCount, f.Engine.Store.GetInt(Prefs.UndoCount.Key));
         Assert.False(f.Refs.Undo.IsHasRedoState());
 
         // The move can be undone again, as if the redo had been the move itself.

@@ -1,3 +1,4 @@
+using Velmor;
 using Velmor.Platform;
 
 /// <summary>
@@ -6,7 +7,6 @@ using Velmor.Platform;
 /// </summary>
 public sealed class RateUsPanel : Component
 {
-    public const string PlayerRatedKey = "player_rated";
     public const float HintFadeSeconds = 0.3f;
 
     /// <summary>The five lit stars, index 0 to 4.</summary>
@@ -58,7 +58,7 @@ public sealed class RateUsPanel : Component
     {
         if (_stars.Length > 0 && _stars[0].ActiveSelf)
         {
-            Engine.Store.SetInt(PlayerRatedKey, 1);
+            Prefs.PlayerRated.Set(Engine.Store, true);
             if (_rate == 5)
             {
                 LinkSettings.Open(Engine, LinkSettings.Current.storePage, "store");

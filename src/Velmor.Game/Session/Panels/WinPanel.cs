@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quillon.Systems.Sound;
+using Velmor;
 using Velmor.Controller;
 using Velmor.Platform;
 
@@ -10,12 +11,8 @@ using Velmor.Platform;
 /// </summary>
 public sealed class WinPanel : Component
 {
-    public const string BestScoreKey = "WinBestScore";
-    public const string BestTimeKey = "WinBestTime";
-    public const string BestStepsKey = "WinBestSteps";
-
     /// <summary>Stored as the best time and steps while there is none: nothing beats it but a win.</summary>
-    public const int NoBest = int.MaxValue;
+    public const int NoBest = Prefs.NoBest;
 
     public StatsElement scoreStatsElement = null!;
     public StatsElement timeStatsElement = null!;
@@ -44,9 +41,6 @@ public sealed class WinPanel : Component
     /// <summary>Where the panel's menu button leads (the game choice).</summary>
     public PanelButtons? _panelButtons;
 
-    private readonly string _bestScoreKey = BestScoreKey;
-    private readonly string _bestTimeKey = BestTimeKey;
-    private readonly string _bestStepsKey = BestStepsKey;
 
     /// <summary>
     /// Whether the game shown may set records and enter the statistics. A win on a prepared table (the
@@ -59,11 +53,11 @@ public sealed class WinPanel : Component
 
     private PanelControler? Panel => View.GetComponent<PanelControler>();
 
-    public int BestScore => Store.GetInt(_bestScoreKey, 0);
+    public int BestScore => Prefs.WinBestScore.Get(Store);
 
-    public int BestTime => Store.GetInt(_bestTimeKey, NoBest);
+    public int BestTime => Prefs.WinBestTime.Get(Store);
 
-    public int BestSteps => Store.GetInt(_bestStepsKey, NoBest);
+    public int BestSteps => Prefs.WinBestSteps.Get(Store);
 
     /// <summary>Run by the win sequence, which waits for it: fills the panel, stores the bests, shows it.</summary>
     public IEnumerator Initialize(int score, int time, int steps)
@@ -151,17 +145,17 @@ public sealed class WinPanel : Component
     {
         if (score > BestScore)
         {
-            Store.SetInt(_bestScoreKey, score);
+            Prefs.WinBestScore.Set(Store, score);
         }
 
         if (time < BestTime)
         {
-            Store.SetInt(_bestTimeKey, time);
+            Prefs.WinBestTime.Set(Store, time);
         }
 
         if (steps < BestSteps)
         {
-            Store.SetInt(_bestStepsKey, steps);
+            Prefs.WinBestSteps.Set(Store, steps);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Velmor;
 using Velmor.Controller;
 using Velmor.Platform;
 
@@ -125,39 +126,39 @@ public sealed class AnalyticsSender : Component
         var game = GameManager.Instance;
         return kind switch
         {
-            AnalyticsSubeventEnum.Hint => ("hint", store.GetInt("hintCount")),
+            AnalyticsSubeventEnum.Hint => ("hint", Prefs.HintCount.Get(store)),
             AnalyticsSubeventEnum.Move => ("move", game?.StepCount ?? 0),
             AnalyticsSubeventEnum.ResultWin => ("result", "win"),
             AnalyticsSubeventEnum.ResultRestart => ("result", "restart"),
             AnalyticsSubeventEnum.ResultLose => ("result", "lose"),
             AnalyticsSubeventEnum.Time => ("time", game?.TimeCount ?? 0),
-            AnalyticsSubeventEnum.Undo => ("undo", store.GetInt("undoCount")),
-            AnalyticsSubeventEnum.AccountLevel => ("account_level", store.GetInt("CurrentPlayerXPLevel")),
-            AnalyticsSubeventEnum.GameCount => ("game_count", store.GetInt("TotalGamesStarted")),
-            AnalyticsSubeventEnum.Level => ("level", store.GetInt("total_games_count") - 1),
-            AnalyticsSubeventEnum.LevelCount => ("level_count", store.GetInt("TotalLevelCount")),
-            AnalyticsSubeventEnum.LevelCountPvp => ("level_count_pvp", store.GetInt("TotalLevelCountPvp")),
-            AnalyticsSubeventEnum.EndedLevelCount => ("level_count", store.GetInt("TotalEndedLevelCount")),
-            AnalyticsSubeventEnum.EndedLevelCountPvp => ("level_count_pvp", store.GetInt("TotalEndedLevelCountPvp")),
+            AnalyticsSubeventEnum.Undo => ("undo", Prefs.UndoCount.Get(store)),
+            AnalyticsSubeventEnum.AccountLevel => ("account_level", Prefs.PlayerLevel.Get(store, 0)),
+            AnalyticsSubeventEnum.GameCount => ("game_count", Prefs.TotalGamesStarted.Get(store)),
+            AnalyticsSubeventEnum.Level => ("level", Prefs.TotalGamesCount.Get(store) - 1),
+            AnalyticsSubeventEnum.LevelCount => ("level_count", Prefs.TotalLevelCount.Get(store)),
+            AnalyticsSubeventEnum.LevelCountPvp => ("level_count_pvp", Prefs.TotalLevelCountPvp.Get(store)),
+            AnalyticsSubeventEnum.EndedLevelCount => ("level_count", Prefs.TotalEndedLevelCount.Get(store)),
+            AnalyticsSubeventEnum.EndedLevelCountPvp => ("level_count_pvp", Prefs.TotalEndedLevelCountPvp.Get(store)),
             AnalyticsSubeventEnum.AdTypeInterstitial => ("ad_type", "interstitial"),
             AnalyticsSubeventEnum.ConnectionStatus => ("connection", Engine.Services.IsInternetReachable),
             AnalyticsSubeventEnum.PlacementOnNewGame => ("placement", "ad_on_new_game"),
             AnalyticsSubeventEnum.ResultSuccess => ("result", "success"),
             AnalyticsSubeventEnum.ResultNotAvailable => ("result", "not_available"),
-            AnalyticsSubeventEnum.InterstitialCount => ("interstitial_count", store.GetInt("interstitial_count")),
-            AnalyticsSubeventEnum.RewardedCount => ("rewarded_count", store.GetInt("rewarded_count")),
-            AnalyticsSubeventEnum.BannerCount => ("banner_count", store.GetInt("banner_count")),
+            AnalyticsSubeventEnum.InterstitialCount => ("interstitial_count", Prefs.InterstitialCount.Get(store)),
+            AnalyticsSubeventEnum.RewardedCount => ("rewarded_count", Prefs.RewardedCount.Get(store)),
+            AnalyticsSubeventEnum.BannerCount => ("banner_count", Prefs.BannerCount.Get(store)),
             AnalyticsSubeventEnum.AdTypeRewarded => ("ad_type", "rewarded"),
             AnalyticsSubeventEnum.PlacementOnPanicShuffle => ("placement", "ad_on_panic_shuffle"),
             AnalyticsSubeventEnum.ResultStart => ("result", "start"),
             AnalyticsSubeventEnum.ResultWatched => ("result", "watched"),
-            AnalyticsSubeventEnum.HintCount => ("hint_count", store.GetInt("hintCount")),
+            AnalyticsSubeventEnum.HintCount => ("hint_count", Prefs.HintCount.Get(store)),
             AnalyticsSubeventEnum.Score => ("score", game?.GetScoreCount ?? 0),
             AnalyticsSubeventEnum.Steps => ("steps", game?.StepCount ?? 0),
-            AnalyticsSubeventEnum.UndoCount => ("undo_count", store.GetInt("undoCount")),
-            AnalyticsSubeventEnum.FailCount => ("fail_count", store.GetInt("fail_count")),
-            AnalyticsSubeventEnum.TotalGamesStarted => ("total_games_count", store.GetInt("total_games_count")),
-            AnalyticsSubeventEnum.WinCount => ("win_count", store.GetInt("win_count")),
+            AnalyticsSubeventEnum.UndoCount => ("undo_count", Prefs.UndoCount.Get(store)),
+            AnalyticsSubeventEnum.FailCount => ("fail_count", Prefs.FailCount.Get(store)),
+            AnalyticsSubeventEnum.TotalGamesStarted => ("total_games_count", Prefs.TotalGamesCount.Get(store)),
+            AnalyticsSubeventEnum.WinCount => ("win_count", Prefs.WinCount.Get(store)),
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown analytics parameter"),
         };
     }

@@ -9,10 +9,6 @@ namespace Velmor.Controller;
 /// </summary>
 public sealed class CardShirtManager : Component
 {
-    public const string ShirtKey = "CurrentShirt";
-    public const string BackGroundKey = "CurrentBackGround";
-    public const string CardFaceKey = "CurrentCardFace";
-    public const string UnlockedKey = "UnlockedCardBacks";
 
     private static readonly SceneLocal<CardShirtManager> InstanceSlot = new();
     public static CardShirtManager Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
@@ -61,9 +57,9 @@ public sealed class CardShirtManager : Component
     {
         Instance = this;
         var store = Engine.Store;
-        ShirtName = ReadOrWrite(store, ShirtKey, Settings.cardBackSprites.FirstOrDefault());
-        BackGroundName = ReadOrWrite(store, BackGroundKey, DefaultBackground?.sprite);
-        FacesSetName = ReadOrWrite(store, CardFaceKey, Settings.cardFacesSets.FirstOrDefault()?.name);
+        ShirtName = ReadOrWrite(store, Prefs.CurrentShirt, Settings.cardBackSprites.FirstOrDefault());
+        BackGroundName = ReadOrWrite(store, Prefs.CurrentBackGround, DefaultBackground?.sprite);
+        FacesSetName = ReadOrWrite(store, Prefs.CurrentCardFace, Settings.cardFacesSets.FirstOrDefault()?.name);
     }
 
     protected internal override void Start()
@@ -79,7 +75,7 @@ public sealed class CardShirtManager : Component
     {
         AnalyticsSender.Report("settings_shirt_changed");
         ShirtName = sprite;
-        Engine.Store.SetString(ShirtKey, sprite);
+        Prefs.CurrentShirt.Set(Engine.Store, sprite);
         RedrawCards();
         CloseCustomization();
     }
@@ -88,7 +84,7 @@ public sealed class CardShirtManager : Component
     {
         AnalyticsSender.Report("settings_backgr_changed");
         BackGroundName = backgroundSprite ?? string.Empty;
-        Engine.Store.SetString(BackGroundKey, BackGroundName);
+        Prefs.CurrentBackGround.Set(Engine.Store, BackGroundName);
         if (_backgroundParent is not null)
         {
             _backgroundParent.Image = Settings.GetBackgroundBySprite(backgroundSprite).template;
@@ -102,7 +98,7 @@ public sealed class CardShirtManager : Component
     {
         AnalyticsSender.Report("settings_face_changed");
         FacesSetName = set.name;
-        Engine.Store.SetString(CardFaceKey, set.name);
+        Prefs.CurrentCardFace.Set(Engine.Store, set.name);
         RedrawCards();
         CloseCustomization();
     }
@@ -111,14 +107,14 @@ public sealed class CardShirtManager : Component
 
     public void SetupPreviewForCards(CardFacesSet set) => previewPanel?.Initialize(set);
 
-    private static string ReadOrWrite(KeyValueStore store, string key, string? fallback)
+    private static string ReadOrWrite(KeyValueStore store, TextPreference row, string? fallback)
     {
-        if (!store.HasKey(key))
+        if (!row.IsSet(store))
         {
-            store.SetString(key, fallback ?? string.Empty);
+            row.Set(store, fallback ?? string.Empty);
         }
 
-        return store.GetString(key);
+        return row.Get(store);
     }
 
     private void RedrawCards()

@@ -1,3 +1,4 @@
+using Velmor;
 using Velmor.Controller;
 using Velmor.Model.Enum;
 using Velmor.Platform;
@@ -81,9 +82,9 @@ public sealed class CustomizationSettings
     }
 
     public static int GetCurrentCardBackIndex(KeyValueStore store) =>
-        Current.GetCurrentCardBackIndex(store.GetString(CardShirtManager.ShirtKey, Current.cardBackSprites.FirstOrDefault() ?? string.Empty));
+        Current.GetCurrentCardBackIndex(Prefs.CurrentShirt.Get(store, Current.cardBackSprites.FirstOrDefault() ?? string.Empty));
 
     /// <summary>The won backs named in "UnlockedCardBacks", in the order they were won; empty entries and repeats are skipped.</summary>
     public static List<string> UnlockedNames(KeyValueStore store) =>
-        [.. store.GetString(CardShirtManager.UnlockedKey).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal)];
+        [.. Prefs.UnlockedCardBacks.Get(store).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal)];
 }

@@ -3,6 +3,7 @@ using SmartFormat;
 using SmartFormat.Core.Settings;
 using SmartFormat.Extensions;
 using SmartFormat.Utilities;
+using Velmor;
 using Velmor.Platform;
 using Velmor.Scene;
 
@@ -15,8 +16,6 @@ using Velmor.Scene;
 /// </summary>
 public sealed class LocalizationService : Component
 {
-    public const string SelectedLocaleKey = "SelectedLocale";
-
     private static readonly SceneLocal<LocalizationService?> InstanceSlot = new();
     public static LocalizationService? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
@@ -63,7 +62,7 @@ public sealed class LocalizationService : Component
     public void Initialize()
     {
         _english = Catalogue(Locale.English);
-        var stored = Engine.Store.HasKey(SelectedLocaleKey) ? Locale.FromCode(Engine.Store.GetString(SelectedLocaleKey)) : null;
+        var stored = Prefs.SelectedLocale.IsSet(Engine.Store) ? Locale.FromCode(Prefs.SelectedLocale.Get(Engine.Store)) : null;
         var chosen = stored ?? DesktopLanguage.Choose(Engine.Services.GetLocaleVariable);
         Apply(chosen);
         Engine.Log.Info("LocalizationService - " + (stored is null ? "desktop language " : "stored language ") + chosen.DisplayName);
@@ -74,7 +73,7 @@ public sealed class LocalizationService : Component
     public void SetLocale(Locale locale)
     {
         ArgumentNullException.ThrowIfNull(locale);
-        Engine.Store.SetString(SelectedLocaleKey, locale.Code);
+        Prefs.SelectedLocale.Set(Engine.Store, locale.Code);
         if (locale == SelectedLocale && _current is not null)
         {
             return;

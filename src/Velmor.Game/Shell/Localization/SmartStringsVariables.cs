@@ -26,12 +26,12 @@ public sealed class SmartStringsVariables : Component
     public int CurrentLevel;
 
     /// <summary>The stored deal seed without its sign (a long, so even the most negative seed reads right).</summary>
-    public long lastGameSeed => Math.Abs((long)Engine.Store.GetInt("LastGameSeed"));
+    public long lastGameSeed => Math.Abs((long)Prefs.LastGameSeed.Get(Engine.Store));
 
     /// <summary>3 in draw-three, else 1.</summary>
-    public int deal => Engine.Store.GetInt(SettingsProvider.instance is { } s ? s.globalSettings.deckModePrefsKey : "TripleModeEnabled") != 0 ? 3 : 1;
+    public int deal => Prefs.DrawThree.Get(Engine.Store) ? 3 : 1;
 
-    public int cardEventWins => Engine.Store.GetInt("event_games_win_count");
+    public int cardEventWins => Prefs.EventGamesWinCount.Get(Engine.Store);
 
     public int eventWinsRemaining =>
         CardEventManager.Instance?._cardEventProgression?.GetCurrentEvent() is { } e ? e.RequiredWinsCount - e.CurrentWinsCount : 0;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Velmor;
 using Velmor.Platform;
 
 namespace Quillon.Systems.Sound;
@@ -49,8 +50,6 @@ public static class ConfigurableSoundEnums
 /// </summary>
 public sealed class SoundSystem : Component
 {
-    public const string SoundOnKey = "SoundOn";
-    public const string MusicOnKey = "MusicOn";
 
     /// <summary>A semitone as a pitch factor.</summary>
     public const float SemitoneRatio = 1.05946f;
@@ -135,18 +134,18 @@ public sealed class SoundSystem : Component
 
         musicLevelVolume = musicSource.volume;
         var store = Engine.Store;
-        if (!store.HasKey(MusicOnKey))
+        if (!Prefs.MusicOn.IsSet(store))
         {
-            store.SetInt(MusicOnKey, 1);
+            Prefs.MusicOn.Set(store, true);
         }
 
-        if (!store.HasKey(SoundOnKey))
+        if (!Prefs.SoundOn.IsSet(store))
         {
-            store.SetInt(SoundOnKey, 1);
+            Prefs.SoundOn.Set(store, true);
         }
 
-        MusicOn = store.GetInt(MusicOnKey) == 1;
-        _soundOn = store.GetInt(SoundOnKey) == 1;
+        MusicOn = Prefs.MusicOn.Get(store);
+        _soundOn = Prefs.SoundOn.Get(store);
     }
 
     protected internal override void Update()

@@ -20,9 +20,9 @@ public sealed class GlobalSettings
 
     public float defeatPanelAutoEnableTimeout { get; set; } = 3f;
 
-    public string deckModePrefsKey { get; set; } = "TripleModeEnabled";
+    public string deckModePrefsKey { get; set; } = Prefs.DrawThree.Key;
 
-    public string soundsEnabledKey { get; set; } = "SoundsEnabled";
+    public string soundsEnabledKey { get; set; } = Prefs.SoundsEnabled.Key;
 
     public int xpPointsAnimationSpeed { get; set; } = 300;
 

@@ -22,10 +22,8 @@ public abstract class PreferencePairButton<TSelf> : Component
     /// <summary>The value this button stands for.</summary>
     protected abstract bool OwnValue { get; }
 
-    protected abstract string Key { get; }
-
-    /// <summary>What an absent key reads as.</summary>
-    protected abstract int AbsentValue { get; }
+    /// <summary>The switch this pair sets; an absent key reads as the row's default.</summary>
+    protected abstract FlagPreference Preference { get; }
 
     protected abstract string AnalyticsEvent { get; }
 
@@ -44,14 +42,13 @@ public abstract class PreferencePairButton<TSelf> : Component
     public void SetThisMode()
     {
         AnalyticsSender.Report(AnalyticsEvent);
-        Engine.Store.SetInt(Key, OwnValue ? 1 : 0);
+        Preference.Set(Engine.Store, OwnValue);
         OnModeChange?.Invoke(OwnValue);
     }
 
     public void CheckState(bool _)
     {
-        var stored = Engine.Store.GetInt(Key, AbsentValue);
-        IsSelected = (stored == 1) == OwnValue;
+        IsSelected = Preference.Get(Engine.Store) == OwnValue;
         SelectedMark?.SetActive(IsSelected);
     }
 }
@@ -63,9 +60,7 @@ public sealed class ChooseGameModeButton : PreferencePairButton<ChooseGameModeBu
 
     protected override bool OwnValue => isTripleMode;
 
-    protected override string Key => SettingsProvider.instance.globalSettings.deckModePrefsKey;
-
-    protected override int AbsentValue => 0;
+    protected override FlagPreference Preference => Prefs.DrawThree;
 
     protected override string AnalyticsEvent => isTripleMode ? "settings_set_triple_mode" : "settings_set_single_mode";
 }
@@ -77,9 +72,7 @@ public sealed class ChooseSoundsModeButton : PreferencePairButton<ChooseSoundsMo
 
     protected override bool OwnValue => isEnableButton;
 
-    protected override string Key => SettingsProvider.instance.globalSettings.soundsEnabledKey;
-
-    protected override int AbsentValue => 1;
+    protected override FlagPreference Preference => Prefs.SoundsEnabled;
 
     protected override string AnalyticsEvent => isEnableButton ? "settings_sound_on" : "settings_sound_off";
 }

@@ -42,7 +42,7 @@ public sealed class LanguageInSceneTests
         Assert.Equal("Sprache", settings.FindDeep("LanguageRow")!.Find("Caption")!.Text);
         Assert.Equal("Deutsch", settings.FindDeep("LanguageButton")!.Find("Caption")!.Text);
         Assert.StartsWith("Version ", settings.FindDeep("Version")!.Text, StringComparison.Ordinal);
-        Assert.Equal("de", f.Engine.Store.GetString(LocalizationService.SelectedLocaleKey));
+        Assert.Equal("de", f.Engine.Store.GetString(Prefs.SelectedLocale.Key));
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed partial class LocalizationServiceTests : IDisposable
         service.SetLocale(Locale.FromCode("ko")!);
         first.Runner.RunFrames(1);
         Assert.Equal(["ko"], changes);
-        Assert.Equal("ko", first.Engine.Store.GetString(LocalizationService.SelectedLocaleKey));
+        Assert.Equal("ko", first.Engine.Store.GetString(Prefs.SelectedLocale.Key));
 
         first.Engine.Quit();
         var (_, again) = Start("de_DE.UTF-8", first.ConfigFolder);
@@ -70,7 +70,7 @@ public sealed partial class LocalizationServiceTests : IDisposable
     public void A_stored_choice_that_names_no_language_falls_back_to_the_desktops()
     {
         var (first, service) = Start();
-        first.Engine.Store.SetString(LocalizationService.SelectedLocaleKey, "klingon");
+        first.Engine.Store.SetString(Prefs.SelectedLocale.Key, "klingon");
         first.Engine.Quit();
         var (_, again) = Start("pl_PL.UTF-8", first.ConfigFolder);
         Assert.Equal("pl", again.SelectedLocale.Code);
