@@ -28,7 +28,7 @@ public static partial class GameScene
         keys._cardLogic = refs.CardLogic;
         keys._loading = refs.Loading;
         keys._focus = focus;
-        keys._helpPanel = BuildHelpPanel(stage, keys, () => ReplayTutorial(refs, tutorial));
+        keys._helpPanel = refs.HelpPanel;
         marks.PanelOpen = () => keys.TopPanel is not null;
         refs.Keys = keys;
         refs.Focus = focus;
@@ -54,7 +54,16 @@ public static partial class GameScene
     private const float KeyColumnWidth = 250f;
     private const float KeyColumnGap = 12f;
 
-    private static PanelControler BuildHelpPanel(PanelStage stage, DesktopKeys keys, Action tutorial)
+    /// <summary>The keys panel: F1 and the Help button of Settings open it; the keys find it in the scene's references.</summary>
+    [PanelGroupBuilder("Keys", Order = 7)]
+    private static void BuildHelpPanel(PanelBuild build)
+    {
+        // The tutorial is built after the panels: its replay finds it when the button is pressed.
+        var refs = build.Refs;
+        refs.HelpPanel = BuildHelpPanel(build.Stage, () => ReplayTutorial(refs, refs.GameManager.View.GetComponent<TutorialManager>()!));
+    }
+
+    private static PanelControler BuildHelpPanel(PanelStage stage, Action tutorial)
     {
         var root = PanelKit.Root(stage, "HelpPanel");
         var panel = root.AddComponent<PanelControler>();

@@ -72,8 +72,6 @@ public static partial class GameScene
         ("Panels", DrawLayer.Panels),
         ("AutoCompleteSuggestion", DrawLayer.Panels),
         ("ShuffleInputBlocker", DrawLayer.Panels),
-        ("ShufflerDialog", DrawLayer.Panels),
-        ("ShufflerRewardPanel", DrawLayer.Panels),
         ("HintStrip", DrawLayer.Notices),
         ("LoadingScreen", DrawLayer.Cover),
     ];

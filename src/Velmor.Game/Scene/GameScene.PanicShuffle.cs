@@ -11,9 +11,6 @@ public static partial class GameScene
 
     public const float ShuffleButtonSize = 76f;
 
-    /// <summary>Where the dialogs stand: the middle of the table.</summary>
-    private static readonly Vector3 DialogPosition = new(0, (TableGeometry.Top + TableGeometry.Bottom) / 2f, 0);
-
     private static void BuildPanicShuffle(Engine engine, PanicShuffle panic)
     {
         var root = engine.Root;
@@ -50,18 +47,21 @@ public static partial class GameScene
 
     }
 
-    /// <summary>The shuffle's question and its reward notice, in the middle of the table.</summary>
+    /// <summary>
+    /// The shuffle's question and its reward notice: panels on the stage like every other, so the table's keys
+    /// stop at them and Escape closes them.
+    /// </summary>
     [PanelGroupBuilder("PanicShuffle", Order = 6)]
     private static void BuildShufflerDialogs(PanelBuild build)
     {
         var panic = build.Refs.GameManager._shufflerManager!;
-        BuildShufflerDialog(build.Engine, panic);
-        BuildShufflerReward(build.Engine, panic);
+        BuildShufflerDialog(build.Stage, panic);
+        BuildShufflerReward(build.Stage, panic);
     }
 
-    private static void BuildShufflerDialog(Engine engine, PanicShuffle panic)
+    private static void BuildShufflerDialog(PanelStage stage, PanicShuffle panic)
     {
-        var (panel, window) = Dialog(engine, "ShufflerDialog", new Vector2(580, 340));
+        var (panel, window) = Dialog(stage, "ShufflerDialog", new Vector2(580, 340));
         panic._titleText = DialogTitle(window, "ShufflerDialogTitle", "panic.out_title", 125);
         panic._text = DialogText(window, "ShufflerDialogText", "panic.out_text", 35);
 
@@ -82,8 +82,10 @@ public static partial class GameScene
         var watch = UiFactory.TextButton(row, "ShufflerWatchButton", UiText.Keyed("panic.watch_video"), new Vector2(230, 64));
         watch.OnClick += panic.WatchRewardedAd;
 
-        // The kit's close button, in the corner every other panel has it, clear of the title.
-        PanelKit.CloseButton(window, panel.DisappearAndDisable);
+        // The kit's close button, in the corner every other panel has it, clear of the title; Escape presses it.
+        var close = PanelKit.CloseButton(window, panel.DisappearAndDisable).View;
+        close.Name = "ShufflerCloseButton";
+        close.AddComponent<CloseOnEscape>();
 
         panic.useShufflerDialogButton = use;
         panic.watchAdDialogButton = watch;
@@ -91,34 +93,28 @@ public static partial class GameScene
         panic.shufflerDialog = panel;
     }
 
-    private static void BuildShufflerReward(Engine engine, PanicShuffle panic)
+    private static void BuildShufflerReward(PanelStage stage, PanicShuffle panic)
     {
-        var (panel, window) = Dialog(engine, "ShufflerRewardPanel", new Vector2(480, 280));
+        var (panel, window) = Dialog(stage, "ShufflerRewardPanel", new Vector2(480, 280));
         DialogTitle(window, "ShufflerRewardTitle", "panic.reward_title", 95);
         DialogText(window, "ShufflerRewardText", "panic.reward_text", 20);
         var ok = UiFactory.TextButton(window, "ShufflerRewardOkButton", UiText.Keyed("common.ok"), new Vector2(180, 60), primary: true);
         ok.View.LocalPosition = new Vector3(0, -85, 0);
         ok.OnClick += panel.DisappearAndDisable;
+
+        // Its only button just closes it, so Escape is as good as OK.
+        ok.View.AddComponent<CloseOnEscape>();
         panic.shufflerDialogAdReward = panel;
     }
 
-    /// <summary>A modal panel: a dimmed cover that takes every touch, and a window in the middle of the table.</summary>
-    private static (PanelControler Panel, View Window) Dialog(Engine engine, string name, Vector2 size)
+    /// <summary>A modal panel on the stage: the dimmed surround that takes every touch, and a window in the middle.</summary>
+    private static (PanelControler Panel, View Window) Dialog(PanelStage stage, string name, Vector2 size)
     {
-        var view = engine.CreateView(name, engine.Root);
-        view.Position = DialogPosition;
-        var cover = view.AddChild(name + "Cover");
-        cover.Image = "UI/white";
-        cover.Color = new Rgba(0f, 0f, 0f, 0.55f);
-        cover.RaycastTarget = true;
-        cover.AddComponent<ScreenCover>();
-        var window = view.AddChild(name + "Window");
-        window.Size = size;
-        window.Image = "UI/panel";
-        window.RaycastTarget = true;
-        var panel = view.AddComponent<PanelControler>();
-        view.SetActive(false);
-        return (panel, window);
+        var root = PanelKit.Root(stage, name);
+        var backdrop = PanelKit.Backdrop(stage, root);
+        backdrop.Color = new Rgba(0f, 0f, 0f, 0.55f);
+        var window = PanelKit.Window(root, size, Vector3.Zero);
+        return (root.AddComponent<PanelControler>(), window);
     }
 
     private static View DialogTitle(View window, string name, string key, float y)

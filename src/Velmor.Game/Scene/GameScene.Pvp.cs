@@ -54,7 +54,8 @@ public static partial class GameScene
             .OnClick += pvp.OnClickSelectAvatarOk;
         pvp._selectAvatarPanel = avatarPanel;
 
-        // Searching and countdown: plain views without a close.
+        // Searching and countdown: plain views without a close. The duel has no way back once the opponent is
+        // sought, so Escape cancels nothing here; their surround keeps every key and tap off the table until it starts.
         var loading = PanelKit.Root(stage, "PvpLoadingPanel");
         PanelKit.Backdrop(stage, loading);
         PanelKit.Text(PanelKit.Window(loading, new Vector2(560, 140), Vector3.Zero), "Text", UiText.Keyed("pvp.searching"), new Vector2(500, 100), Vector3.Zero, PanelKit.TitleSize);

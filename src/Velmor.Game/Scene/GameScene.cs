@@ -353,5 +353,8 @@ public sealed class SceneRefs
 
     public DesktopKeys Keys { get; set; } = null!;
 
+    /// <summary>The keys panel, built with the panels outside the layers.</summary>
+    public PanelControler HelpPanel { get; set; } = null!;
+
     public TableFocus Focus { get; set; } = null!;
 }

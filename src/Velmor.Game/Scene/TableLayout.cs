@@ -186,16 +186,6 @@ public sealed class TableLayout : Component
             shuffle.Position = frame.ShuffleButton;
         }
 
-        // The panic shuffle's dialogs stand in the middle of the table, between the bars.
-        var middle = new Vector3(0, (TableGeometry.Top + frame.SafeBottom) / 2f, 0);
-        foreach (var name in (ReadOnlySpan<string>)["ShufflerDialog", "ShufflerRewardPanel"])
-        {
-            if (root.Find(name) is { } dialog)
-            {
-                dialog.Position = middle;
-            }
-        }
-
         // The auto-finish offer stands on the bottom bar, on the dock or on the duel's bars.
         if (root.Find("AutoCompleteSuggestion") is { } offer)
         {

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
+using Velmor.Model.Enum;
 using Velmor.Platform;
 using Velmor.Scene;
+using Velmor.Tests.Table;
 using Xunit;
 
 namespace Velmor.Tests.Shell;
@@ -116,5 +118,114 @@ public sealed class KeyTableTests
         f.RunSeconds(1f);
         Assert.False(f.Refs.Layers.IsActive(layer), layer + " is still open after Escape");
         Assert.False(GdprPanel.HasAcceptedTerms(f.Engine.Store)); // Escape is never a yes to the terms
+    }
+
+    /// <summary>
+    /// The panels outside the layers that cover the table, by name, and whether Escape closes them. The duel's
+    /// search and countdown have no way out: the duel starts whatever is pressed, and keys reach nothing.
+    /// </summary>
+    public static TheoryData<string, bool> PanelsOutsideTheLayers => new()
+    {
+        { "HelpPanel", true },
+        { "ShufflerDialog", true },
+        { "ShufflerRewardPanel", true },
+        { "PvpInputNamePanel", true },
+        { "PvpSelectAvatarPanel", true },
+        { "PvpEndGamePanel", true },
+        { "PvpLoadingPanel", false },
+        { "PvpCountdownPanel", false },
+        { "PrivacyPanel", true },
+        { "CustomizationPanel", true },
+        { "CustomizationPreviewPanel", true },
+        { "ChooseTitlePanel", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelsOutsideTheLayers))]
+    public void A_panel_outside_the_layers_keeps_the_table_keys_off_the_table_and_closes_with_escape_if_it_has_a_way_out(string name, bool closes)
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        var panel = f.Engine.Root.FindDeep(name)!;
+        if (name is "PvpLoadingPanel" or "PvpCountdownPanel")
+        {
+            // The duel's own way there: the name, the face, then the search and the countdown.
+            var pvp = PvpManager.Instance!;
+            pvp.OnClickMultiplayerButton();
+            pvp._nameInputField!.Text = "Ada";
+            pvp.OnClickInputNameOk();
+            pvp.OnClickSelectAvatarOk();
+            Assert.True(f.Runner.RunUntil(() => panel.ActiveSelf, 60 * 3));
+        }
+        else if (panel.GetComponent<PanelControler>() is { } controler)
+        {
+            controler.Enable();
+        }
+        else
+        {
+            panel.SetActive(true);
+        }
+
+        f.RunSeconds(0.5f);
+        var table = UndoKit.Snapshot(f).Piles;
+        var type = f.Game.GameType;
+
+        // The keys that play the table: draw, hint, undo, the focus ring, a new deal, the same deal again.
+        foreach (var press in new[] { new KeyPress(Key.Space), new KeyPress(Key.H), new KeyPress(Key.Z, Control: true), new KeyPress(Key.Right), new KeyPress(Key.Tab), new KeyPress(Key.F2), new KeyPress(Key.F5) })
+        {
+            f.Engine.Input.KeyDown(press);
+            f.RunFrames(2);
+        }
+
+        f.RunSeconds(0.2f);
+        Assert.Equal(table, UndoKit.Snapshot(f).Piles);
+        Assert.Equal(type, f.Game.GameType);
+        Assert.False(f.Refs.Hints.IsHintProcess);
+        Assert.False(f.Refs.Focus.IsShown);
+        Assert.False(f.Refs.Layers.IsActive(InGameLayerEnum.IncompleteGamePanel));
+        Assert.Same(panel, f.Refs.Keys.TopPanel);
+
+        f.Engine.Input.KeyDown(new KeyPress(Key.Escape));
+        f.RunFrames(2);
+        Assert.Equal(closes, !ReferenceEquals(panel, f.Refs.Keys.TopPanel));
+        if (closes)
+        {
+            f.RunSeconds(1f);
+            Assert.False(panel.ActiveSelf, name + " is still open after Escape");
+        }
+        else
+        {
+            // No way out of the duel's start: it goes on and the duel begins on time.
+            Assert.True(panel.ActiveSelf);
+            Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
+        }
+
+        Assert.False(GdprPanel.HasAcceptedTerms(f.Engine.Store)); // Escape is never a yes to the terms
+    }
+
+    /// <summary>Every panel the groups build with a dimmed surround is one of the panels above, so a new one cannot slip by.</summary>
+    [Fact]
+    public void Every_covering_panel_outside_the_layers_is_in_the_escape_table()
+    {
+        using var f = new SceneFixture();
+        var layers = PanelRegistry.Layers.Select(l => f.Refs.Layers.GetPanelByEnum(l).View).ToHashSet();
+        var named = PanelsOutsideTheLayers.Select(row => (string)row[0]).ToHashSet();
+        var covering = new List<string>();
+        var pending = new Stack<View>([f.Engine.Root]);
+        while (pending.TryPop(out var view))
+        {
+            if (!layers.Contains(view) && view.Children.Any(c => c.RaycastTarget && c.Name.EndsWith("Backdrop", StringComparison.Ordinal)))
+            {
+                covering.Add(view.Name);
+            }
+
+            foreach (var child in view.Children)
+            {
+                pending.Push(child);
+            }
+        }
+
+        var unnamed = covering.Where(name => !named.Contains(name)).ToList();
+        Assert.True(unnamed.Count == 0, "Not in the escape table: " + string.Join(", ", unnamed));
+        Assert.Subset(covering.ToHashSet(), named);
     }
 }

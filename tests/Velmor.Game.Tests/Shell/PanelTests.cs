@@ -313,7 +313,7 @@ public sealed class PanelTests
             layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).Enable();
             layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification).Enable();
             f.Refs.AutoComplete._suggestAutoCompletePanel!.Enable();
-            root.Find("ShufflerDialog")!.GetComponent<PanelControler>()!.Enable();
+            root.FindDeep("ShufflerDialog")!.GetComponent<PanelControler>()!.Enable();
             f.Refs.Hints._hintText._panel.Enable();
             f.RunFrames(2);
             Assert.True(held.IsLifted);
@@ -330,7 +330,7 @@ public sealed class PanelTests
                 ("the duel's bars", root.Find("PvpBattlePanel")!, DrawLayer.Bars),
                 ("settings", layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View.Find("Window")!, DrawLayer.Panels),
                 ("the auto-finish offer", root.Find("AutoCompleteSuggestion")!, DrawLayer.Panels),
-                ("the shuffle's question", root.Find("ShufflerDialog")!, DrawLayer.Panels),
+                ("the shuffle's question", root.FindDeep("ShufflerDialog")!, DrawLayer.Panels),
                 ("a notice", layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification).View.Find("Window")!, DrawLayer.Notices),
                 ("the hint text", root.Find("HintStrip/HintText")!, DrawLayer.Notices),
                 ("the held card", held.View, DrawLayer.Hand),
@@ -352,7 +352,7 @@ public sealed class PanelTests
             f.Engine.Input.PointerUp(from.X + 40, from.Y + 40);
             f.RunFrames(2);
             Assert.Equal(DrawLayer.Table, Stacking.LayerOf(held.View)); // let go, it is a table card again
-            foreach (var panel in new[] { layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer), layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification), f.Refs.AutoComplete._suggestAutoCompletePanel!, root.Find("ShufflerDialog")!.GetComponent<PanelControler>()!, f.Refs.Hints._hintText._panel })
+            foreach (var panel in new[] { layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer), layers.GetPanelByEnum(InGameLayerEnum.DailyGoalsNotification), f.Refs.AutoComplete._suggestAutoCompletePanel!, root.FindDeep("ShufflerDialog")!.GetComponent<PanelControler>()!, f.Refs.Hints._hintText._panel })
             {
                 panel.DisappearAndDisableImmediate();
             }
