@@ -125,8 +125,8 @@ public sealed class SelfPlayer
             _game = game;
             var table = _refs.CardLogic;
             table._wonGamesPool = new WonGamesPool { _seeds = [game.Seed], _isLearning = true, CurrentIndex = game.Seed };
+            // The settings' rule: the next deal's, as a player would choose it.
             Prefs.DrawThree.Set(_engine.Store, game.Rule == DeckRule.ThreeRule);
-            table.TempRule = game.Rule;
         }
 
         public SelfPlayResult PlayOne(int maxFrames)
@@ -174,11 +174,10 @@ public sealed class SelfPlayer
 
         private void OnReplay()
         {
-            var table = _refs.CardLogic;
-            var dealt = Prefs.LastGameSeed.Get(_engine.Store);
-            if (dealt != _game.Seed || table.CurrentRule != _game.Rule)
+            var dealt = CurrentDeal.OnTable;
+            if (dealt.Seed != _game.Seed || dealt.Rule != _game.Rule)
             {
-                _wrongDeal = $"Self-play dealt seed {dealt} in {table.CurrentRule}, expected {_game.Seed} in {_game.Rule}";
+                _wrongDeal = $"Self-play dealt seed {dealt.Seed} in {dealt.Rule}, expected {_game.Seed} in {_game.Rule}";
                 return;
             }
 

@@ -74,7 +74,7 @@ public sealed class DefeatVerdict : Component
             _counterAfter[move] = undo.CounterAfterMove(move);
         }
 
-        _sinceShuffle = !BeginsAtDeal(positions[0], CardLogic.Instance.CurrentRule, Engine.Store);
+        _sinceShuffle = !BeginsAtDeal(positions[0], CurrentDeal.OnTable);
         Label.SetActive(true);
         Label.Localized(Looking);
         _cancel = new CancellationTokenSource(Budget);
@@ -190,8 +190,8 @@ public sealed class DefeatVerdict : Component
     /// history and deals the hidden cards anew, so after one the first table is another. With no seed
     /// on record there is nothing to tell by, and the history is taken as the whole game.
     /// </summary>
-    internal static bool BeginsAtDeal(TableState first, DeckRule rule, KeyValueStore store) =>
-        !Prefs.LastGameSeed.IsSet(store) || TableState.Deal(Prefs.LastGameSeed.Get(store), rule).IsSameTable(first);
+    internal static bool BeginsAtDeal(TableState first, CurrentDeal deal) =>
+        deal.Seed is not { } seed || TableState.Deal(seed, deal.Rule).IsSameTable(first);
 
     /// <summary>The start, the table after each move, and the table on hand; null when a snapshot is not a whole table (a prepared one).</summary>
     private static List<TableState>? Positions(CardLogic table)

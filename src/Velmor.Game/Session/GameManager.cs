@@ -110,6 +110,9 @@ public sealed partial class GameManager : Component
     {
         Engine.Log.Info("GameManager - Awake");
         Instance = this;
+
+        // Until the first deal, the table is what the stored game left: its seed, the settings' rule.
+        CurrentDeal.OnTable = CurrentDeal.Stored(Store);
         if (screen is not null)
         {
             foreach (var (name, make) in deckParticleEffects)
@@ -129,7 +132,8 @@ public sealed partial class GameManager : Component
         Corners = _correctlyDeck.GetWorldCorners();
         _soundEnable = Prefs.SoundsEnabled.Get(Store);
         Engine.Audio.MasterVolume = _soundEnable ? 1f : 0f;
-        ChooseGameModeButton.OnModeChange += triple => _cardLogic.TempRule = triple ? DeckRule.ThreeRule : DeckRule.OneRule;
+        // The settings' draw mode is the next deal's rule; the table on screen keeps its own.
+        ChooseGameModeButton.OnModeChange += triple => Prefs.DrawThree.Set(Store, triple);
         ChooseSoundsModeButton.OnModeChange += SetSoundsActive;
     }
 
@@ -204,7 +208,7 @@ public sealed partial class GameManager : Component
         _cardLogic.InitCardLogic();
         _undoPerformComponent.SavingEnabled = true;
         _undoPerformComponent.LoadGame();
-        _cardLogic.RestoreSavedGameRule();
+        RestoreSavedDeal();
         _cardLogic.SetPackDeckBg(); // an empty stock before a full waste shows its turn-back arrow
         DailyGoalsManager.LoadGame();
         InitMenuView(isLoadGame: true);
@@ -387,9 +391,9 @@ public sealed partial class GameManager : Component
     public void Replay()
     {
         _undoPerformComponent.SavingEnabled = true;
-        _cardLogic.CurrentRule = _cardLogic.TempRule;
-        _cardLogic.TempRule = _cardLogic.CurrentRule;
-        StatisticsController.InitRuleToggle(_cardLogic.CurrentRule);
+        // A replay deals in the rule the settings chose; the seed follows when the cards are drawn.
+        CurrentDeal.OnTable = CurrentDeal.OnTable with { Rule = CurrentDeal.NextRule(Store) };
+        StatisticsController.InitRuleToggle(CurrentDeal.OnTable.Rule);
         if (_layersController is { } layers)
         {
             layers.SetActiveLayer(InGameLayerEnum.ChoseGameLayer, false);
@@ -648,7 +652,23 @@ public sealed partial class GameManager : Component
         }
     }
 
-    public void ChangeRuleType(DeckRule rule) => _cardLogic.TempRule = rule;
+    /// <summary>Sets the rule of the next deal, as the settings' draw-mode pair does.</summary>
+    public void ChangeRuleType(DeckRule rule) => Prefs.DrawThree.Set(Store, rule == DeckRule.ThreeRule);
+
+    /// <summary>The cards were drawn from a seed: the deal on the table is that one.</summary>
+    public void Dealt(int seed, DealPool pool) => CurrentDeal.OnTable = CurrentDeal.OnTable with { Seed = seed, Pool = pool };
+
+    /// <summary>
+    /// A restored game takes back the rule it was dealt in; the settings' rule waits for the next deal.
+    /// A save written before the rule was stored beside it follows the settings, as it always did.
+    /// </summary>
+    private void RestoreSavedDeal()
+    {
+        var stored = CurrentDeal.Stored(Store);
+        CurrentDeal.OnTable = Prefs.SavedGameDrawThree.IsSet(Store)
+            ? stored with { Rule = CurrentDeal.RuleOf(Prefs.SavedGameDrawThree.Get(Store)) }
+            : stored;
+    }
 
     public void SendFakeAvatarEvent() => AnalyticsSender.Report("fake_avatar");
 

@@ -24,8 +24,11 @@ public sealed class CardLogic : Component
     /// <summary>Raised at every tap on the stock.</summary>
     public static Action? OnPackClick { get => OnPackClickSlot.Value; set => OnPackClickSlot.Value = value; }
 
-    public DeckRule CurrentRule;
-    public DeckRule TempRule;
+    /// <summary>The rule of the deal on screen (the session's <see cref="CurrentDeal"/>).</summary>
+    public DeckRule CurrentRule => CurrentDeal.OnTable.Rule;
+
+    /// <summary>The deal on screen, as the session keeps it.</summary>
+    public CurrentDeal Deal => CurrentDeal.OnTable;
     public Card[] CardsArray = [];
     public int[] CardNumberArray = [];
     public Deck[] BottomDeckArray = [];
@@ -82,28 +85,10 @@ public sealed class CardLogic : Component
     {
         Instance = this;
         CardNumberArray = new int[52];
-        CurrentRule = RuleOf(Prefs.DrawThree.Get(Engine.Store));
-
-        // The stored choice is also the rule of every next deal until the player changes it.
-        TempRule = CurrentRule;
     }
-
-    private static DeckRule RuleOf(bool drawThree) => drawThree ? DeckRule.ThreeRule : DeckRule.OneRule;
 
     /// <summary>Remembers beside the saved game the rule it was dealt in.</summary>
     public void StoreSavedGameRule() => Prefs.SavedGameDrawThree.Set(Engine.Store, CurrentRule == DeckRule.ThreeRule);
-
-    /// <summary>
-    /// A restored game takes back the rule it was dealt in; the settings' rule waits for the next deal.
-    /// A save written before the rule was stored beside it follows the settings, as it always did.
-    /// </summary>
-    public void RestoreSavedGameRule()
-    {
-        if (Prefs.SavedGameDrawThree.IsSet(Engine.Store))
-        {
-            CurrentRule = RuleOf(Prefs.SavedGameDrawThree.Get(Engine.Store));
-        }
-    }
 
     protected internal override void OnEnable() => _decksImages?.SetActive(false);
 
@@ -186,10 +171,11 @@ public sealed class CardLogic : Component
     /// <summary>Draws the 52 card numbers from a seed of the pool: the same seed always gives the same deal.</summary>
     public void GenerateRandomCardNums(bool isAlwaysWinnable = true)
     {
-        var seed = Deals.NextSeed(_wonGamesPool, Engine.Random, Engine.Store);
+        var (seed, pool) = Deals.NextSeed(_wonGamesPool, Engine.Random, Engine.Store);
         var random = Engine.Random;
         Engine.Log.Info("Game Seed is " + seed);
         Prefs.LastGameSeed.Set(Engine.Store, seed);
+        GameManagerComponent.Dealt(seed, pool);
         Velmor.Solver.DealShuffle.Draw(random, seed, CardNumberArray);
 
         // Later draws must not follow the deal's seed.

@@ -39,24 +39,25 @@ public sealed class DealChoice
         return Enum.IsDefined((DealKind)value) ? (DealKind)value : DealKind.Easy;
     }
 
-    public int NextSeed(WonGamesPool pool, GameRandom random, KeyValueStore store)
+    /// <summary>The next deal's seed and the pool it came from.</summary>
+    public (int Seed, DealPool Pool) NextSeed(WonGamesPool pool, GameRandom random, KeyValueStore store)
     {
         if (RequestedSeed is { } asked)
         {
             RequestedSeed = null;
-            return asked;
+            return (asked, DealPool.Asked);
         }
 
         if (pool.Learning)
         {
-            return pool.GetRandomSeed(random);
+            return (pool.GetRandomSeed(random), DealPool.Learning);
         }
 
         return Read(store) switch
         {
-            DealKind.Winnable when Certified.Count > 0 => Certified[random.Range(0, Certified.Count)],
-            DealKind.Random => random.Range(0, int.MaxValue),
-            _ => pool.GetRandomSeed(random),
+            DealKind.Winnable when Certified.Count > 0 => (Certified[random.Range(0, Certified.Count)], DealPool.Winnable),
+            DealKind.Random => (random.Range(0, int.MaxValue), DealPool.Random),
+            _ => (pool.GetRandomSeed(random), DealPool.Easy),
         };
     }
 
@@ -122,10 +123,10 @@ public sealed class DealNumberControl : Component
     {
         if (NumberLabel is not null)
         {
-            if (Prefs.LastGameSeed.IsSet(Engine.Store))
+            if (CurrentDeal.OnTable.Seed is { } seed)
             {
                 // Written as typed into the field, without group separators, so it can be typed back.
-                var number = Prefs.LastGameSeed.Get(Engine.Store).ToString(CultureInfo.InvariantCulture);
+                var number = seed.ToString(CultureInfo.InvariantCulture);
                 NumberLabel.Localized("settings.deal_number", () => new { number });
             }
             else

@@ -154,7 +154,7 @@ public sealed class StatisticsTests
     public void A_new_game_in_the_other_draw_mode_turns_the_panel_to_that_mode()
     {
         using var f = new SceneFixture();
-        f.Table.TempRule = DeckRule.ThreeRule;
+        f.Game.ChangeRuleType(DeckRule.ThreeRule);
         f.Game.Replay();
         f.RunFrames(2);
         var statistics = f.Refs.Statistics;

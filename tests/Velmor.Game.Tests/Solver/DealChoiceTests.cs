@@ -1,4 +1,5 @@
 using Velmor.Controller;
+using Velmor.Model.Enum;
 using Velmor.Platform;
 using Velmor.Scene;
 using Xunit;
@@ -15,12 +16,14 @@ public sealed class DealChoiceTests
     {
         using var f = new SceneFixture(seeds: [5], prepareStore: s => s.SetInt(Prefs.DealChoice.Key, (int)kind));
         f.Table.Deals.SetCertified(() => [777, 778]);
+        var pool = kind switch { DealKind.Easy => DealPool.Easy, DealKind.Winnable => DealPool.Winnable, _ => DealPool.Random };
         var dealt = new HashSet<int>();
         for (var i = 0; i < 8; i++)
         {
             f.Refs.PanelButtons.OnClickNewClassicGame();
             f.RunSeconds(1f);
             dealt.Add(f.Engine.Store.GetInt("LastGameSeed"));
+            Assert.Equal(new CurrentDeal(f.Engine.Store.GetInt("LastGameSeed"), DeckRule.OneRule, pool), f.Table.Deal);
         }
 
         switch (kind)
@@ -58,6 +61,7 @@ public sealed class DealChoiceTests
 
         // The deal of a typed number is the deal of that seed; the next new game draws from the pool again.
         TableStateTests.AssertSame(Velmor.Solver.TableState.Deal(90210, f.Table.CurrentRule), SolverTable.FromTable(f.Table), "deal 90210");
+        Assert.Equal(new CurrentDeal(90210, DeckRule.OneRule, DealPool.Asked), f.Table.Deal);
         f.Refs.PanelButtons.OnClickNewClassicGame();
         f.RunSeconds(1f);
         Assert.Equal(5, f.Engine.Store.GetInt("LastGameSeed"));

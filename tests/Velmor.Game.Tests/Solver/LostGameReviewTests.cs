@@ -250,7 +250,7 @@ public sealed class LostGameReviewTests
         }
 
         Assert.True(SolverTable.TryFromUndoState(f.Table.UndoPerformerComponent.States[0], DeckRule.ThreeRule, out var first));
-        Assert.True(DefeatVerdict.BeginsAtDeal(first, DeckRule.ThreeRule, f.Engine.Store));
+        Assert.True(DefeatVerdict.BeginsAtDeal(first, f.Table.Deal));
         var panic = f.Game._shufflerManager!;
         f.Runner.Click(panic.ShuffleButton!);
         f.RunSeconds(0.5f);

@@ -74,6 +74,7 @@ public sealed class DrawModeTests
         Assert.Equal(1, second.Waste.GetCardNums());
         Assert.Equal(restored, second.Table.CurrentRule);
         Assert.Equal(restored, second.Refs.Statistics.CurrentStatisticRule);
+        Assert.Equal(new CurrentDeal(424242, restored, DealPool.Unknown), second.Table.Deal);
         var otherRecord = second.Engine.Store.GetString(StatisticsController.RowFor(restored == DeckRule.OneRule ? DeckRule.ThreeRule : DeckRule.OneRule).Key);
 
         // The next draw follows the restored game's rule, and its move counts in that rule's statistics.
@@ -93,5 +94,50 @@ public sealed class DrawModeTests
         second.Settle();
         Assert.Equal(DeckRule.ThreeRule, second.Table.CurrentRule);
         Assert.Equal(DeckRule.ThreeRule, second.Refs.Statistics.CurrentStatisticRule);
+    }
+
+    [Fact]
+    public void The_settings_draw_mode_is_the_next_deals_and_every_reader_asks_the_deal_on_the_table()
+    {
+        using var f = new SceneFixture(seeds: [424242]);
+        f.ClickStock();
+        f.Settle();
+        var vars = SmartStringsVariables.Instance!;
+
+        // Mid-game the player picks draw three: the table on screen stays a draw-one deal of 424242.
+        f.Refs.PanelButtons.OnClickSettingsButton();
+        f.RunFrames(30);
+        f.Runner.Click(f.Engine.Root.FindDeep("DrawThreeButton")!);
+        Assert.Equal(1, f.Engine.Store.GetInt(TripleKey));
+        AssertEveryReaderSees(new CurrentDeal(424242, DeckRule.OneRule, DealPool.Easy));
+        Assert.Equal("This deal: number 424242", f.Engine.Root.FindDeep("DealNumber")!.Text);
+        f.Refs.Layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, false);
+        f.RunFrames(30);
+        var waste = f.Waste.GetCardNums();
+        f.ClickStock();
+        f.Settle();
+        Assert.Equal(waste + 1, f.Waste.GetCardNums());
+
+        // The next deal takes the settings' rule, and every reader follows it.
+        f.Refs.PanelButtons.OnClickNewClassicGame();
+        f.RunFrames(2);
+        f.Settle();
+        AssertEveryReaderSees(new CurrentDeal(424242, DeckRule.ThreeRule, DealPool.Easy));
+
+        void AssertEveryReaderSees(CurrentDeal deal)
+        {
+            Assert.Equal(deal, f.Table.Deal);
+            Assert.Equal(deal.Rule, f.Table.CurrentRule);
+            Assert.Equal(deal.Rule, f.Refs.Statistics.CurrentStatisticRule);
+            Assert.Equal(deal.Rule == DeckRule.ThreeRule ? "Draw 3" : "Draw 1", f.Refs.Localization.Format("game.draw_mode", vars));
+            Assert.Equal("Game #" + deal.Seed, f.Refs.Localization.Format("game.seed", vars));
+
+            // The hints and the defeat review read the live table in the deal's rule, and find it began at the deal.
+            var history = f.Table.UndoPerformerComponent.States;
+            var start = SolverTable.FromTable(f.Table);
+            Assert.True(history.Count == 0 || SolverTable.TryFromUndoState(history[0], deal.Rule, out start));
+            Assert.True(DefeatVerdict.BeginsAtDeal(start, f.Table.Deal));
+            Assert.Equal(deal.Rule, SolverTable.FromTable(f.Table).Rule);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Velmor;
+using Velmor.Controller;
 using Velmor.Platform;
 
 /// <summary>
@@ -25,11 +26,11 @@ public sealed class SmartStringsVariables : Component
     /// <summary>The player's level: copied when the component starts and kept current, so a refresh on level-up shows the new one.</summary>
     public int CurrentLevel;
 
-    /// <summary>The stored deal seed without its sign (a long, so even the most negative seed reads right).</summary>
-    public long lastGameSeed => Math.Abs((long)Prefs.LastGameSeed.Get(Engine.Store));
+    /// <summary>The seed of the deal on the table without its sign (a long, so even the most negative seed reads right).</summary>
+    public long lastGameSeed => Math.Abs((long)(CurrentDeal.OnTable.Seed ?? 0));
 
-    /// <summary>3 in draw-three, else 1.</summary>
-    public int deal => Prefs.DrawThree.Get(Engine.Store) ? 3 : 1;
+    /// <summary>3 when the table on screen was dealt in draw-three, else 1.</summary>
+    public int deal => CurrentDeal.OnTable.Rule == Velmor.Model.Enum.DeckRule.ThreeRule ? 3 : 1;
 
     public int cardEventWins => Prefs.EventGamesWinCount.Get(Engine.Store);
 

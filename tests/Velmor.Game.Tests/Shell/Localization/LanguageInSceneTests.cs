@@ -106,7 +106,8 @@ public sealed class LanguageInSceneTests
     public void The_deal_number_shows_without_its_sign(int stored, long shown)
     {
         using var f = new SceneFixture();
-        f.Engine.Store.SetInt("LastGameSeed", stored);
+        f.Table.Deals.RequestedSeed = stored;
+        f.Game.Replay();
         var vars = SmartStringsVariables.Instance!;
         Assert.Equal(shown, vars.lastGameSeed);
         Assert.Equal("Game #" + shown, f.Refs.Localization.Format("game.seed", vars));
@@ -120,6 +121,7 @@ public sealed class LanguageInSceneTests
         f.Engine.Store.SetInt("TripleModeEnabled", 0);
         Assert.Equal("Draw 1", f.Refs.Localization.Format("game.draw_mode", vars));
         f.Engine.Store.SetInt("TripleModeEnabled", 1);
+        f.Game.Replay(); // the text names the table's rule: the settings' one is dealt next
         f.Engine.Store.SetInt("event_games_win_count", 2);
         Assert.Equal("Draw 3", f.Refs.Localization.Format("game.draw_mode", vars));
         Assert.Equal("2 event wins", f.Refs.Localization.Plural("event.won_count", vars.cardEventWins, vars));

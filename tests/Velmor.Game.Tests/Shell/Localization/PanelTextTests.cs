@@ -115,7 +115,8 @@ public sealed class PanelTextTests
     public void The_deal_number_and_the_fields_placeholder_follow_a_language_change()
     {
         using var f = new SceneFixture();
-        f.Engine.Store.SetInt("LastGameSeed", -1234567);
+        f.Table.Deals.RequestedSeed = -1234567;
+        f.Game.Replay();
         f.Refs.Layers.SetActiveLayer(InGameLayerEnum.SettingsLayer, true);
         f.RunSeconds(1f);
         var field = f.Engine.Root.FindDeep("DealNumberField")!;
