@@ -113,6 +113,7 @@ public sealed partial class GameManager : Component
 
         // Until the first deal, the table is what the stored game left: its seed, the settings' rule.
         CurrentDeal.OnTable = CurrentDeal.Stored(Store);
+        CardLogic.OnDealt += Dealt;
         if (screen is not null)
         {
             foreach (var (name, make) in deckParticleEffects)
@@ -656,7 +657,7 @@ public sealed partial class GameManager : Component
     public void ChangeRuleType(DeckRule rule) => Prefs.DrawThree.Set(Store, rule == DeckRule.ThreeRule);
 
     /// <summary>The cards were drawn from a seed: the deal on the table is that one.</summary>
-    public void Dealt(int seed, DealPool pool) => CurrentDeal.OnTable = CurrentDeal.OnTable with { Seed = seed, Pool = pool };
+    private void Dealt(int seed, DealPool pool) => CurrentDeal.OnTable = CurrentDeal.OnTable with { Seed = seed, Pool = pool };
 
     /// <summary>
     /// A restored game takes back the rule it was dealt in; the settings' rule waits for the next deal.

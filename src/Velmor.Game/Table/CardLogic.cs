@@ -24,6 +24,10 @@ public sealed class CardLogic : Component
     /// <summary>Raised at every tap on the stock.</summary>
     public static Action? OnPackClick { get => OnPackClickSlot.Value; set => OnPackClickSlot.Value = value; }
 
+    private static readonly SceneLocal<Action<int, DealPool>?> OnDealtSlot = new();
+    /// <summary>Raised when the cards are drawn from a seed, with the seed and the pool it came from.</summary>
+    public static Action<int, DealPool>? OnDealt { get => OnDealtSlot.Value; set => OnDealtSlot.Value = value; }
+
     /// <summary>The rule of the deal on screen (the session's <see cref="CurrentDeal"/>).</summary>
     public DeckRule CurrentRule => CurrentDeal.OnTable.Rule;
 
@@ -175,7 +179,7 @@ public sealed class CardLogic : Component
         var random = Engine.Random;
         Engine.Log.Info("Game Seed is " + seed);
         Prefs.LastGameSeed.Set(Engine.Store, seed);
-        GameManagerComponent.Dealt(seed, pool);
+        OnDealt?.Invoke(seed, pool);
         Velmor.Solver.DealShuffle.Draw(random, seed, CardNumberArray);
 
         // Later draws must not follow the deal's seed.
