@@ -79,8 +79,9 @@ public static partial class GameScene
             panel.DisappearAndDisable();
             panic.DoPanicShuffle();
         };
-        var watch = UiFactory.TextButton(row, "ShufflerWatchButton", UiText.Keyed("panic.watch_video"), new Vector2(230, 64));
-        watch.OnClick += panic.WatchRewardedAd;
+        // It says what it does: the charge comes at once, nothing is shown before it.
+        var another = UiFactory.TextButton(row, "ShufflerGetButton", UiText.Keyed("panic.get_shuffle"), new Vector2(230, 64));
+        another.OnClick += panic.WatchRewardedAd;
 
         // The kit's close button, in the corner every other panel has it, clear of the title; Escape presses it.
         var close = PanelKit.CloseButton(window, panel.DisappearAndDisable).View;
@@ -88,8 +89,8 @@ public static partial class GameScene
         close.AddComponent<CloseOnEscape>();
 
         panic.useShufflerDialogButton = use;
-        panic.watchAdDialogButton = watch;
-        panic.watchAdDialogButtonText = watch.View;
+        panic.watchAdDialogButton = another;
+        panic.watchAdDialogButtonText = another.View;
         panic.shufflerDialog = panel;
     }
 
