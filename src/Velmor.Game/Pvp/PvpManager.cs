@@ -6,8 +6,8 @@ using Velmor.Platform;
 
 /// <summary>
 /// The duel: name and avatar entry, the search pause and countdown, the match itself against an
-/// opponent imitated on the device, the result and the rematch. Nothing goes over the network; the
-/// reachability check only decides whether the mode opens.
+/// opponent imitated on the device, the result and the rematch. Nothing goes over the network, so
+/// the duel opens the same on a machine without one.
 /// </summary>
 public sealed class PvpManager : Component
 {
@@ -22,7 +22,6 @@ public sealed class PvpManager : Component
     public static PvpManager? Instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public GameManager _gameManager = null!;
-    public PanelControler? _internetNotReachablePanel;
     public PanelControler? _inputNamePanel;
     public PanelControler? _invalidNamePanel;
     public PanelControler? _selectAvatarPanel;
@@ -113,22 +112,15 @@ public sealed class PvpManager : Component
     public void OnClickMultiplayerButton()
     {
         Engine.Log.Info("PvpManager - OnClickMultiplayerButton");
-        if (Engine.Services.IsInternetReachable)
+        _inputNamePanel?.Enable();
+        if (lastEnteredName.Length > 0)
         {
-            _inputNamePanel?.Enable();
-            if (lastEnteredName.Length > 0)
-            {
-                SetName(lastEnteredName);
-            }
-            else if (Prefs.PvpPlayerName.IsSet(Store))
-            {
-                SetName(Prefs.PvpPlayerName.Get(Store));
-                lastEnteredName = NameFieldText;
-            }
+            SetName(lastEnteredName);
         }
-        else
+        else if (Prefs.PvpPlayerName.IsSet(Store))
         {
-            _internetNotReachablePanel?.Enable();
+            SetName(Prefs.PvpPlayerName.Get(Store));
+            lastEnteredName = NameFieldText;
         }
 
         _panelButtons?.OnClickCloseChooseGamePanel();
@@ -211,7 +203,7 @@ public sealed class PvpManager : Component
         _resultShown = false;
 
         // The deal comes next frame and, with the type below remembered, deals a duel table.
-        _gameManager.StartNewSolitare(withAds: false, withPause: false);
+        _gameManager.StartNewSolitare(withPause: false);
         _gameManager.UpdateGameType(GameTypeEnum.Pvp);
         _pvpBattlePanel.StartPvpBattle();
         StartTask(RandomEnemyImitation());
@@ -303,19 +295,7 @@ public sealed class PvpManager : Component
     }
 
     /// <summary>Another match against the same opponent: the name and picture stay.</summary>
-    public void RestartPvpGame(bool withAds)
-    {
-        if (withAds)
-        {
-            AdService.ShowInterstitial(Restart);
-        }
-        else
-        {
-            Restart();
-        }
-    }
-
-    private void Restart()
+    public void RestartPvpGame()
     {
         Engine.Log.Info("PvpManager - RestartPvpGame");
         if (isGameRunning)

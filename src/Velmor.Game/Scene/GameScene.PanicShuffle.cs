@@ -61,7 +61,7 @@ public static partial class GameScene
 
     private static void BuildShufflerDialog(PanelStage stage, PanicShuffle panic)
     {
-        var (panel, window) = Dialog(stage, "ShufflerDialog", new Vector2(580, 340));
+        var (panel, window) = Dialog(stage, "ShufflerDialog", new Vector2(640, 340));
         panic._titleText = DialogTitle(window, "ShufflerDialogTitle", "panic.out_title", 125);
         panic._text = DialogText(window, "ShufflerDialogText", "panic.out_text", 35);
 
@@ -73,14 +73,15 @@ public static partial class GameScene
         layout.Spacing = 24;
         layout.FitContent = true;
 
-        var use = UiFactory.TextButton(row, "ShufflerUseButton", UiText.Keyed("panic.shuffle_now"), new Vector2(230, 64), primary: true);
+        var use = UiFactory.TextButton(row, "ShufflerUseButton", UiText.Keyed("panic.shuffle_now"), new Vector2(280, 64), primary: true);
         use.OnClick += () =>
         {
             panel.DisappearAndDisable();
             panic.DoPanicShuffle();
         };
-        var watch = UiFactory.TextButton(row, "ShufflerWatchButton", UiText.Keyed("panic.watch_video"), new Vector2(230, 64));
-        watch.OnClick += panic.WatchRewardedAd;
+        // It says what it does: the charge comes at once, nothing is shown before it.
+        var another = UiFactory.TextButton(row, "ShufflerGetButton", UiText.Keyed("panic.get_shuffle"), new Vector2(280, 64));
+        another.OnClick += panic.WatchRewardedAd;
 
         // The kit's close button, in the corner every other panel has it, clear of the title; Escape presses it.
         var close = PanelKit.CloseButton(window, panel.DisappearAndDisable).View;
@@ -88,8 +89,8 @@ public static partial class GameScene
         close.AddComponent<CloseOnEscape>();
 
         panic.useShufflerDialogButton = use;
-        panic.watchAdDialogButton = watch;
-        panic.watchAdDialogButtonText = watch.View;
+        panic.watchAdDialogButton = another;
+        panic.watchAdDialogButtonText = another.View;
         panic.shufflerDialog = panel;
     }
 

@@ -16,7 +16,6 @@ public static partial class GameScene
         var duel = DataAssets.Load<DuelSettings>("duel.json");
         pvp._avatarsSet = new PlayerAvatarsSet { PlayerAvatars = duel.avatars };
         pvp._enemyNamesPool = new EnemyNamesPool { Names = duel.opponentNames };
-        pvp._internetNotReachablePanel = Notice(PanelKit.Toast(stage, "PvpNoInternetPanel", "Icons/lock", UiText.Keyed("pvp.no_internet")));
         pvp._invalidNamePanel = Notice(PanelKit.Toast(stage, "PvpInvalidNamePanel", "Icons/lock", UiText.Keyed("pvp.name_too_short"), y: -250f));
 
         // Name entry.
@@ -184,7 +183,7 @@ public static partial class GameScene
         (result._currentFirstScoreText, result._currentFirstTimeText, result._currentFirstStepsText) = (cells[0, 0], cells[0, 1], cells[0, 2]);
         (result._currentSecondScoreText, result._currentSecondTimeText, result._currentSecondStepsText) = (cells[1, 0], cells[1, 1], cells[1, 2]);
         PanelKit.ActionButton(window, "PvpRematchButton", UiText.Keyed("pvp.rematch"), new Vector2(260, PanelKit.ButtonHeight), new Vector3(-140, -220, 0), PanelButtonStyle.Primary, "Icons/play")
-            .OnClick += () => pvp.RestartPvpGame(true);
+            .OnClick += () => pvp.RestartPvpGame();
         PanelKit.ActionButton(window, "PvpMenuButton", UiText.Keyed("common.menu"), new Vector2(220, PanelKit.ButtonHeight), new Vector3(150, -220, 0), PanelButtonStyle.Light, "Icons/menu")
             .OnClick += pvp.OnClickCloseEndGamePanel;
         pvp._pvpEndGamePanel = result;

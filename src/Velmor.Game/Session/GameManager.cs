@@ -350,7 +350,7 @@ public sealed partial class GameManager : Component
     /// Abandons the game on the table for a new one. The replay and the pause flag each wait zero
     /// seconds, so both run next frame in start order: the replay first.
     /// </summary>
-    public void StartNewSolitare(bool withAds, bool withPause)
+    public void StartNewSolitare(bool withPause)
     {
         _analyticsSender?.SendEvent(
             AnalyticsEventEnum.LevelFinished,
@@ -361,15 +361,7 @@ public sealed partial class GameManager : Component
             AnalyticsSubeventEnum.Hint,
             AnalyticsSubeventEnum.Undo,
             AnalyticsSubeventEnum.ResultRestart);
-        if (withAds)
-        {
-            AdService.ShowInterstitial(() => StartTask(ReplayNextFrame()));
-        }
-        else
-        {
-            StartTask(ReplayNextFrame());
-        }
-
+        StartTask(ReplayNextFrame());
         StartTask(SetPauseNextFrame(withPause));
     }
 

@@ -18,8 +18,8 @@ public readonly record struct ChargeIconPicture(string Image, Rgba Tint);
 /// open card) anew among themselves, while open runs and foundations stay where they are: the rule
 /// is <see cref="PanicShuffleRule"/>, on the table model; this component is its show. The
 /// re-deal is shown as a card show: the tableau flies to the stock, fans out and gathers three
-/// times, and flies back with its new faces. With no charge left a dialog offers one for a rewarded
-/// advertisement.
+/// times, and flies back with its new faces. With no charge left a dialog offers one more: it is
+/// asked of the advertising hook as a rewarded request, which shows nothing and grants it at once.
 /// </summary>
 public sealed class PanicShuffle : Component
 {
@@ -43,7 +43,7 @@ public sealed class PanicShuffle : Component
     /// <summary>The dialog's button that spends a charge.</summary>
     public Button? useShufflerDialogButton;
 
-    /// <summary>The dialog's button that asks for a rewarded advertisement.</summary>
+    /// <summary>The dialog's "Get another shuffle" button: one more charge, at once.</summary>
     public Button? watchAdDialogButton;
 
     public View? watchAdDialogButtonText;
@@ -151,7 +151,7 @@ public sealed class PanicShuffle : Component
         Engine.Log.Info("[PANIC SHUFFLE] Start");
     }
 
-    /// <summary>The dialog's watch button: a rewarded advertisement buys one charge.</summary>
+    /// <summary>The dialog's "Get another shuffle" button: the hook's rewarded request grants one charge at once.</summary>
     public void WatchRewardedAd()
     {
         AdService.ShowRewarded(rewarded =>

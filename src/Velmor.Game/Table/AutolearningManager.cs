@@ -24,11 +24,6 @@ public sealed class AutolearningManager : Component
     protected internal override void Start()
     {
         _gameManager = GameManager.Instance;
-        if (AdService.Instance is { } ads)
-        {
-            ads.Enabled = false;
-        }
-
         GameManager.OnLevelVictory += OnLevelEnds;
         GameManager.OnLevelDefeat += OnLevelEnds;
         StartTask(Learn());
@@ -46,16 +41,13 @@ public sealed class AutolearningManager : Component
     private IEnumerator Learn()
     {
         Engine.Clock.TimeScale = LearningTimeScale;
-        Engine.Log.Info("ONE");
         yield return Wait.Seconds(5f);
 
-        Engine.Log.Info("TWO");
-        _gameManager.StartNewSolitare(withAds: false, withPause: true);
+        _gameManager.StartNewSolitare(withPause: true);
         yield return Wait.Seconds(1f);
 
         while (true)
         {
-            Engine.Log.Info("THREE");
             AutoCompleteManager.Instance?.CompleteGame();
             yield return Wait.Until(() => canGo);
 
@@ -69,7 +61,7 @@ public sealed class AutolearningManager : Component
             }
 
             yield return Wait.Seconds(0.2f);
-            _gameManager.StartNewSolitare(withAds: false, withPause: true);
+            _gameManager.StartNewSolitare(withPause: true);
             yield return Wait.Seconds(1f);
         }
     }

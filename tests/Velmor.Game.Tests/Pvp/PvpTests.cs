@@ -83,18 +83,22 @@ public sealed class PvpTests
     }
 
     [Fact]
-    public void Without_internet_the_entry_says_so_and_the_game_choice_closes_all_the_same()
+    public void Without_a_network_the_duel_opens_and_plays_as_ever_and_the_game_choice_closes()
     {
+        // The opponent lives on this machine: a machine with no network plays the same duel.
         using var f = new SceneFixture();
         ((HeadlessServices)f.Engine.Services).IsInternetReachable = false;
         f.Refs.PanelButtons.OnClickPlayBtn();
         f.RunSeconds(0.4f);
         Pvp.OnClickMultiplayerButton();
         f.RunSeconds(PanelControler.DisappearSeconds + Frame);
-
-        Assert.True(Pvp._internetNotReachablePanel!.IsShown);
-        Assert.False(Pvp._inputNamePanel!.IsShown);
+        Assert.True(Pvp._inputNamePanel!.IsShown);
         Assert.False(f.Refs.Layers.IsActive(InGameLayerEnum.ChoseGameLayer));
+
+        StartMatch(f);
+        Assert.True(Pvp._pvpBattlePanel.IsBattle);
+        Assert.True(f.Table._cardLayer.ActiveSelf);
+        Assert.True(f.Runner.RunUntil(() => Pvp._pvpBattlePanel.SecondPlayerScores > 0, 60 * 20), "the opponent never scored");
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class GameManagerTests
         using var f = new SceneFixture();
         var label = f.Engine.Root.FindDeep("TimeLabel")!;
         f.Game.UpdateGameType(GameTypeEnum.Pvp);
-        f.Game.StartNewSolitare(withAds: false, withPause: false);
+        f.Game.StartNewSolitare(withPause: false);
         f.RunFrames(2);
         Assert.Equal(GameTypeEnum.Pvp, f.Game.GameType);
         f.Game.SetScore(100);
@@ -74,7 +74,7 @@ public sealed class GameManagerTests
         Assert.Equal(1, store.GetInt("total_games_count"));
         store.SetInt("undoCount", 4);
         store.SetInt("hintCount", 2);
-        f.Game.StartNewSolitare(withAds: true, withPause: true);
+        f.Game.StartNewSolitare(withPause: true);
         f.RunFrames(2);
         Assert.Equal(2, store.GetInt("total_games_count"));
         Assert.Equal(2, store.GetInt("session_games_count"));

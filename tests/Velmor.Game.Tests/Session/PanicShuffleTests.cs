@@ -167,7 +167,7 @@ public sealed class PanicShuffleTests
     }
 
     [Fact]
-    public void Without_charges_the_dialog_offers_a_video_once_per_run_and_its_charge_pays_for_a_shuffle()
+    public void Without_charges_the_dialog_offers_another_shuffle_once_per_run_granted_at_once_and_it_pays_for_a_shuffle()
     {
         using var f = new SceneFixture(seeds: [424242], prepareStore: s => s.SetInt(ChargesKey, 0));
         f.Settle();
@@ -175,21 +175,22 @@ public sealed class PanicShuffleTests
         var badge = panic.chargesText!.Parent!;
         Assert.Equal(("0", panic._noChargesIconImage.Tint), (panic.chargesText.Text, badge.Color));
         var use = panic.useShufflerDialogButton!;
-        var watch = panic.watchAdDialogButton!;
-        Assert.True(watch.Interactable, "the advertising hook reported its offer when it started");
+        var another = panic.watchAdDialogButton!;
+        Assert.True(another.Interactable, "the advertising hook reported its offer when it started");
 
         f.Runner.Click(panic.ShuffleButton!);
         f.RunSeconds(0.3f);
         Assert.True(panic.shufflerDialog!.IsShown);
         Assert.False(use.View.ActiveSelf);
         Assert.False(panic.isShuffling);
+        Assert.Equal("Get another shuffle", another.View.Text);
 
-        f.Runner.Click(watch.View);
+        f.Runner.Click(another.View);
         Assert.Equal(1, f.Engine.Store.GetInt(ChargesKey));
         Assert.Equal(("1", panic._haveChargesIconImage.Tint), (panic.chargesText.Text, badge.Color));
         Assert.True(use.View.ActiveSelf && use.Interactable);
         Assert.True(panic.shufflerDialogAdReward!.IsShown);
-        Assert.False(watch.Interactable);
+        Assert.False(another.Interactable);
 
         f.RunSeconds(0.3f);
         f.Runner.Click(panic.shufflerDialogAdReward.View.FindDeep("ShufflerRewardOkButton")!);
@@ -200,12 +201,12 @@ public sealed class PanicShuffleTests
         Assert.False(panic.shufflerDialog.IsShown);
         Assert.False(panic.shufflerDialogAdReward.IsShown);
 
-        // The offer is reported once per run: the dialog comes back, but without a video to watch.
+        // The offer is reported once per run: the dialog comes back, but without another shuffle to give.
         f.Runner.Click(panic.ShuffleButton!);
         f.RunSeconds(0.3f);
         Assert.True(panic.shufflerDialog.IsShown);
         Assert.False(use.View.ActiveSelf);
-        Assert.False(watch.Interactable);
+        Assert.False(another.Interactable);
 
         panic.DoPanicShuffle();
         Assert.False(panic.isShuffling);

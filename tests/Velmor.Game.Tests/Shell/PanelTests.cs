@@ -211,7 +211,7 @@ public sealed class PanelTests
     {
         using var f = new SceneFixture();
         f.Game.UpdateGameType(GameTypeEnum.Pvp);
-        f.Game.StartNewSolitare(withAds: false, withPause: false);
+        f.Game.StartNewSolitare(withPause: false);
         f.RunFrames(2);
         Assert.True(f.Game.IsClockRunning);
         var games = f.Game.SessionGames;

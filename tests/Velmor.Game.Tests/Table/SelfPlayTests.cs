@@ -19,10 +19,12 @@ public sealed class SelfPlayTests
         var ends = new List<string>();
         GameManager.OnLevelVictory += () => ends.Add("won");
         GameManager.OnLevelDefeat += () => ends.Add("lost");
+        var deals = 0;
+        GameManager.OnReplay += () => deals++;
 
-        Assert.True(f.Runner.RunUntil(() => Marks(f).Contains("THREE"), 60));
+        Assert.True(f.Runner.RunUntil(() => Plays(f) == 1, 60));
+        Assert.Equal(1, deals);
         Assert.Equal(AutolearningManager.LearningTimeScale, f.Engine.Clock.TimeScale);
-        Assert.False(AdService.Instance!.Enabled);
         winLayer.Enable();
 
         Assert.True(f.Runner.RunUntil(() => ends.Count == 1, 5000), "the first game did not end");
@@ -30,20 +32,18 @@ public sealed class SelfPlayTests
         Assert.Equal([2, 424242], f.Table._wonGamesPool.Seeds);
 
         // The next game is dealt and played without anyone asking; the panel left open is gone.
-        Assert.True(f.Runner.RunUntil(() => Marks(f).Count(m => m == "THREE") == 2, 60));
+        Assert.True(f.Runner.RunUntil(() => Plays(f) == 2, 60));
+        Assert.Equal(2, deals);
         Assert.True(winLayer.isDisabling || !winLayer.IsShown);
         Assert.True(f.Runner.RunUntil(() => !winLayer.IsShown, 60));
         Assert.True(f.Runner.RunUntil(() => ends.Count == 2, 5000), "the second game did not end");
 
-        Assert.Equal(["ONE", "TWO", "THREE", "THREE"], Marks(f));
-
         // Disabled, it stops: no further game starts.
         learner.Enabled = false;
         f.RunFrames(600);
-        Assert.Equal(2, Marks(f).Count(m => m == "THREE"));
+        Assert.Equal((2, 2), (deals, Plays(f)));
     }
 
-    /// <summary>The learner's own log lines, in order.</summary>
-    private static List<string> Marks(SceneFixture f) =>
-        [.. f.Log.Lines.Select(l => l.Line).Where(l => l is "ONE" or "TWO" or "THREE")];
+    /// <summary>How many times the learner has set auto-complete to play a game out.</summary>
+    private static int Plays(SceneFixture f) => f.Log.Lines.Count(l => l.Line == "AutoCompleteManager - CompleteGame");
 }

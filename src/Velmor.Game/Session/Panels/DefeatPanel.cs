@@ -74,7 +74,7 @@ public sealed class DefeatPanel : Component
                     game.Replay();
                     break;
                 case GameTypeEnum.Pvp:
-                    _pvpManager?.RestartPvpGame(false);
+                    _pvpManager?.RestartPvpGame();
                     break;
                 case GameTypeEnum.Waiting:
                     break;

@@ -77,7 +77,7 @@ public sealed class PanelButtons : Component
     public void OnClickNewClassicGame()
     {
         Game.UpdateGameType(GameTypeEnum.Classic);
-        Game.StartNewSolitare(withAds: true, withPause: true);
+        Game.StartNewSolitare(withPause: true);
     }
 
     public void OnClickNewGameOnGoals()

@@ -25,7 +25,6 @@ public sealed class ShownTextTests
         Assert.All(sets, s => Assert.NotNull(l.Catalogue(Locale.English).Get(s.titleKey))); // a key of the catalogue, not a line
 
         var pvp = PvpManager.Instance!;
-        Assert.Equal(l.Get("pvp.no_internet"), pvp._internetNotReachablePanel!.View.FindDeep("Text")!.Text);
         Assert.Equal(l.Get("pvp.name_too_short"), pvp._invalidNamePanel!.View.FindDeep("Text")!.Text);
 
         // They follow a change of language too.
