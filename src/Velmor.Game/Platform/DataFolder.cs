@@ -35,13 +35,14 @@ public sealed class DataFolder(string root, EngineLog? log = null, WriteProblems
         var path = PathOf(name);
         RefuseHeld(path);
         InjectedFaults.ThrowIfSet(path);
+
+        // The file's story ends here (a won game): its last good copy must not come back as a table. The
+        // copy goes first, so a crash between the two leaves the file, never the copy alone to restore.
+        AtomicFile.ForgetLastGood(path);
         if (File.Exists(path))
         {
             File.Delete(path);
         }
-
-        // The file's story ends here (a won game): its last good copy must not come back as a table.
-        AtomicFile.ForgetLastGood(path);
     }
 
     /// <summary>The file's text; a pipe, a folder or a device at the name is refused without waiting.</summary>
