@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Hashing;
 using System.Text.RegularExpressions;
 using Microsoft.Win32.SafeHandles;
 
@@ -41,15 +42,26 @@ public static partial class AtomicFile
                 RandomAccess.FlushToDisk(handle);
             }
 
-            if (keepLastGood && IsKnownGood(path))
+            // The same bytes again (a new deal saved, then quit with nothing played) make no new generation:
+            // the copy stays the older, different one.
+            var hash = XxHash64.HashToUInt64(bytes);
+            var known = IsKnownGood(path, out var before);
+            if (keepLastGood && known && before != hash)
             {
                 KeepLastGood(path);
             }
 
+            // A run that did not start from the file read sound, while an older copy stands, writes
+            // generations no one has played back yet: the copy stays the one from before the run.
+            var good = known || !HasLastGood(path);
+
             // A rename replaces a link at the target itself, never what it points to.
             File.Move(temp, path, overwrite: true);
             temp = null;
-            MarkGood(path, good: true);
+            if (good)
+            {
+                MarkGood(path, hash);
+            }
         }
         catch
         {
@@ -79,7 +91,8 @@ public static partial class AtomicFile
         {
             if (good)
             {
-                KnownGood.Add(key);
+                // Content not known: the next write makes a new generation whatever its bytes.
+                KnownGood[key] = null;
             }
             else
             {
@@ -87,6 +100,23 @@ public static partial class AtomicFile
             }
         }
     }
+
+    /// <summary>Notes that the file is sound and holds the bytes of <paramref name="hash"/>.</summary>
+    internal static void MarkGood(string path, ulong hash)
+    {
+        var key = Path.GetFullPath(path);
+        lock (KnownGood)
+        {
+            KnownGood[key] = hash;
+        }
+    }
+
+    /// <summary>Notes the file as read sound with these bytes.</summary>
+    internal static void MarkGood(string path, ReadOnlySpan<byte> bytes) => MarkGood(path, XxHash64.HashToUInt64(bytes));
+
+    /// <summary>Whether a last good copy (or anything at its name) stands beside the file.</summary>
+    internal static bool HasLastGood(string path) =>
+        File.Exists(GoodName(path)) || new FileInfo(GoodName(path)).LinkTarget is not null;
 
     /// <summary>
     /// After a sound read: when the file has no last good copy yet, a copy of its bytes becomes one (a
@@ -107,14 +137,19 @@ public static partial class AtomicFile
         TryDelete(GoodName(path));
     }
 
-    private static readonly HashSet<string> KnownGood = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The files known good (read sound or written by this process), each with the hash of its bytes
+    /// when known. Absent: the file's generation is not one to keep as the copy.
+    /// </summary>
+    private static readonly Dictionary<string, ulong?> KnownGood = new(StringComparer.Ordinal);
 
-    private static bool IsKnownGood(string path)
+    /// <summary>Whether the file is known good, with the hash of its bytes when they are known.</summary>
+    private static bool IsKnownGood(string path, out ulong? hash)
     {
         var key = Path.GetFullPath(path);
         lock (KnownGood)
         {
-            return KnownGood.Contains(key);
+            return KnownGood.TryGetValue(key, out hash);
         }
     }
 
@@ -160,7 +195,9 @@ public static partial class AtomicFile
         var bad = path + ".bad";
         try
         {
-            if (!File.Exists(path))
+            // A link goes aside as itself (to a folder or to nothing, File.Exists would not see it).
+            var isLink = new FileInfo(path).LinkTarget is not null;
+            if (!File.Exists(path) && !isLink)
             {
                 return null;
             }
@@ -168,13 +205,13 @@ public static partial class AtomicFile
             for (var i = BadCopies - 1; i >= 1; i--)
             {
                 var older = BadName(path, i - 1);
-                if (File.Exists(older))
+                if (File.Exists(older) || new FileInfo(older).LinkTarget is not null)
                 {
-                    File.Move(older, BadName(path, i), overwrite: true);
+                    SafeFile.Rename(older, BadName(path, i));
                 }
             }
 
-            File.Move(path, bad, overwrite: true);
+            SafeFile.Rename(path, bad);
             return bad;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -25,7 +25,15 @@ public sealed class DataFolder(string root, EngineLog? log = null, WriteProblems
         return full;
     }
 
-    public bool Exists(string name) => File.Exists(PathOf(name));
+    /// <summary>
+    /// Whether there is a file to read: one at the name, a link there, or a last good copy of a file that
+    /// went (deleted by hand), which the read brings back.
+    /// </summary>
+    public bool Exists(string name)
+    {
+        var path = PathOf(name);
+        return File.Exists(path) || new FileInfo(path).LinkTarget is not null || AtomicFile.HasLastGood(path);
+    }
 
     /// <summary>Whether a file could not be read this run: it is left exactly as it is until the game ends.</summary>
     public bool IsHeld(string name) => _held.Contains(PathOf(name));
@@ -35,13 +43,14 @@ public sealed class DataFolder(string root, EngineLog? log = null, WriteProblems
         var path = PathOf(name);
         RefuseHeld(path);
         InjectedFaults.ThrowIfSet(path);
+
+        // The file's story ends here (a won game): its last good copy must not come back as a table. The
+        // copy goes first, so a crash between the two leaves the file, never the copy alone to restore.
+        AtomicFile.ForgetLastGood(path);
         if (File.Exists(path))
         {
             File.Delete(path);
         }
-
-        // The file's story ends here (a won game): its last good copy must not come back as a table.
-        AtomicFile.ForgetLastGood(path);
     }
 
     /// <summary>The file's text; a pipe, a folder or a device at the name is refused without waiting.</summary>

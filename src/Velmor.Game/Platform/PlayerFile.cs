@@ -31,12 +31,15 @@ public readonly record struct PlayerFileRead<T>(PlayerFileState State, T? Record
     /// </summary>
     public string? RestoredFrom { get; init; }
 
+    /// <summary>The file was not there at all (deleted by hand): nothing was kept aside.</summary>
+    public bool Missing { get; init; }
+
     /// <summary>For a log line: where a corrupt file went, or why an unreadable one stays.</summary>
     public string Disposition => State switch
     {
         PlayerFileState.Sound when RestoredFrom is not null =>
-            (KeptAs is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(KeptAs))
-            + ", restored from the last good copy " + Path.GetFileName(RestoredFrom),
+            (Missing ? string.Empty : KeptAs is null ? "could not move it aside, " : "kept aside as " + Path.GetFileName(KeptAs) + ", ")
+            + "restored from the last good copy " + Path.GetFileName(RestoredFrom),
         PlayerFileState.Corrupt => KeptAs is null ? "could not move it aside" : "kept aside as " + Path.GetFileName(KeptAs),
         PlayerFileState.Unreadable => "left as it is and not written while the game runs",
         _ => string.Empty,
@@ -63,11 +66,17 @@ public static class PlayerFile
     public static PlayerFileRead<T> Read<T>(string path, Func<byte[], T?> parse, Func<T, string?>? findFault = null)
         where T : class
     {
-        var read = ReadOnce(path, parse, findFault);
+        var state = ReadBytes(path, out var bytes, out var error, out var notRegular);
+        var read = state switch
+        {
+            PlayerFileState.Absent => new(PlayerFileState.Absent, null, null, null),
+            PlayerFileState.Unreadable => new PlayerFileRead<T>(PlayerFileState.Unreadable, null, error, null),
+            _ => Evaluate(bytes!, parse, findFault),
+        };
         switch (read.State)
         {
             case PlayerFileState.Sound:
-                AtomicFile.MarkGood(path, good: true);
+                AtomicFile.MarkGood(path, bytes!);
                 AtomicFile.KeepFirstGoodCopy(path);
                 return read;
             case PlayerFileState.Corrupt:
@@ -78,7 +87,52 @@ public static class PlayerFile
                     : read with { KeptAs = keptAs };
             default:
                 AtomicFile.MarkGood(path, good: false);
-                return read;
+                return LostButCopied(path, read, notRegular, parse, findFault) ?? read;
+        }
+    }
+
+    /// <summary>
+    /// A file gone (deleted by hand) or a link at its name that gives no file (to nothing, to a folder),
+    /// while its last good copy stands: the game goes on from the copy, put back in the file's place (a
+    /// link is moved aside first, never followed). A pipe or a real folder at the name stays unreadable
+    /// and is left alone; so does a link to a file that could not be read for a passing reason.
+    /// </summary>
+    private static PlayerFileRead<T>? LostButCopied<T>(string path, PlayerFileRead<T> read, bool notRegular, Func<byte[], T?> parse, Func<T, string?>? findFault)
+        where T : class
+    {
+        var isLink = IsLink(path);
+        var missing = read.State == PlayerFileState.Absent && !isLink;
+        if (!(missing || (isLink && (read.State == PlayerFileState.Absent || notRegular))) || !AtomicFile.HasLastGood(path))
+        {
+            return null;
+        }
+
+        var keptAs = isLink ? AtomicFile.KeepAside(path) : null;
+        if (isLink && keptAs is null)
+        {
+            return null; // the link stays, so the copy cannot take its place: left as it is
+        }
+
+        return RestoreLastGood(path, parse, findFault) is { } restored
+            ? restored with
+            {
+                Problem = missing ? "missing" : read.Problem ?? "a link to nothing",
+                KeptAs = keptAs,
+                RestoredFrom = AtomicFile.GoodName(path),
+                Missing = missing,
+            }
+            : null;
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -98,6 +152,7 @@ public static class PlayerFile
         try
         {
             AtomicFile.WriteAllBytes(path, bytes, keepLastGood: false);
+            AtomicFile.MarkGood(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -105,20 +160,6 @@ public static class PlayerFile
         }
 
         return copy;
-    }
-
-    private static PlayerFileRead<T> ReadOnce<T>(string path, Func<byte[], T?> parse, Func<T, string?>? findFault)
-        where T : class
-    {
-        switch (ReadBytes(path, out var read, out var error))
-        {
-            case PlayerFileState.Absent:
-                return new(PlayerFileState.Absent, null, null, null);
-            case PlayerFileState.Unreadable:
-                return new(PlayerFileState.Unreadable, null, error, null);
-            default:
-                return Evaluate(read!, parse, findFault);
-        }
     }
 
     private static PlayerFileRead<T> Evaluate<T>(byte[] bytes, Func<byte[], T?> parse, Func<T, string?>? findFault)
@@ -155,10 +196,14 @@ public static class PlayerFile
     /// waiting, so a named pipe at the name cannot hang the start: it and anything else that is not a
     /// regular file is unreadable at once.
     /// </summary>
-    public static PlayerFileState ReadBytes(string path, out byte[]? bytes, out string? error)
+    public static PlayerFileState ReadBytes(string path, out byte[]? bytes, out string? error) =>
+        ReadBytes(path, out bytes, out error, out _);
+
+    private static PlayerFileState ReadBytes(string path, out byte[]? bytes, out string? error, out bool notRegular)
     {
         bytes = null;
         error = null;
+        notRegular = false;
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -174,6 +219,7 @@ public static class PlayerFile
             {
                 // A pipe, a folder, a device: no retry makes it a file. Left alone, and never waited on.
                 error = e.Message;
+                notRegular = true;
                 return PlayerFileState.Unreadable;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -235,6 +235,20 @@ public static class SafeFile
             : throw ErrorFor(error, newName, forWrite: true);
     }
 
+    /// <summary>
+    /// Renames whatever stands at <paramref name="from"/> (a link as itself, to a folder or to nothing)
+    /// to <paramref name="to"/>, replacing a file there.
+    /// </summary>
+    public static void Rename(string from, string to)
+    {
+        InjectedFaults.ThrowIfSet(from);
+        InjectedFaults.ThrowIfSet(to);
+        if (rename(NullTerminated(from), NullTerminated(to)) != 0)
+        {
+            throw ErrorFor(Marshal.GetLastPInvokeError(), from, forWrite: true);
+        }
+    }
+
     /// <summary>Whether the error is a full disk or an exhausted quota.</summary>
     public static bool IsDiskFull(Exception e) =>
         e.HResult is NoSpace or QuotaExceeded || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
@@ -349,6 +363,10 @@ public static class SafeFile
     [DllImport("libc", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int link(byte[] existing, byte[] newName);
+
+    [DllImport("libc", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int rename(byte[] from, byte[] to);
 #pragma warning restore SYSLIB1054
 }
 

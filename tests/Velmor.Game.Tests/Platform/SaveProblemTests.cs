@@ -94,6 +94,30 @@ public sealed class SaveProblemTests
         Assert.False(second.Log.Contains("Game Seed is 7"));
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("dangling link")]
+    [InlineData("link to a folder outside")]
+    public void A_saved_game_gone_from_its_name_comes_back_from_the_generation_before(string loss)
+    {
+        using var first = new SceneFixture(seeds: [424242]);
+        first.ClickStock();
+        first.Settle();
+        first.ClickStock();
+        first.Settle();
+        var save = Path.Combine(first.DataFolder, "save.sv");
+        File.Delete(save);
+        if (loss != "missing")
+        {
+            new Planted(Path.Combine(first.DataFolder, "..")).At(save, loss);
+        }
+
+        using var second = new SceneFixture(seeds: [7], configFolder: first.ConfigFolder, dataFolder: first.DataFolder);
+        Assert.Equal(1, second.Waste.GetCardNums()); // the table after the first draw, not a fresh deal of seed 7
+        Assert.Single(second.Log.Lines, l => l.Line.Contains("save.sv could not be used", StringComparison.Ordinal) && l.Line.Contains("restored from the last good copy save.sv.good", StringComparison.Ordinal));
+        Assert.False(second.Log.Contains("Game Seed is 7"));
+    }
+
     [Fact]
     public void Preferences_that_are_not_an_object_cost_no_level_and_the_goals_file_is_never_deleted()
     {
