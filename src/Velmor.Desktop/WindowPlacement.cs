@@ -50,6 +50,11 @@ public sealed record WindowPlacement
                 log.Error("WindowPlacement - " + path + " could not be used (" + read.Problem + "); the window opens at its default size; " + read.Disposition);
                 return null;
             default:
+                if (read.RestoredFrom is not null)
+                {
+                    log.Warning("WindowPlacement - " + FileName + " could not be used (" + read.Problem + "); " + read.Disposition);
+                }
+
                 return read.Record;
         }
     }

@@ -18,6 +18,25 @@ public sealed class WindowPlacementTests
         Directory.Delete(dir, recursive: true);
     }
 
+    [Fact]
+    public void A_lost_file_comes_back_from_its_last_good_copy_and_says_so()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmor-window-").FullName;
+        var first = new WindowPlacement { X = 40, Y = 30, Width = 1000, Height = 700 };
+        first.Save(dir, new EngineLog());
+        Assert.NotNull(WindowPlacement.Load(dir, new EngineLog(), out _)); // a sound read: the generation is good
+        (first with { X = 90 }).Save(dir, new EngineLog()); // the first generation becomes the copy
+        File.Delete(Path.Combine(dir, WindowPlacement.FileName));
+        var log = new EngineLog();
+        var memory = new MemoryLogSink();
+        log.AddSink(memory.Write);
+
+        Assert.Equal(first, WindowPlacement.Load(dir, log, out var leaveAlone));
+        Assert.False(leaveAlone);
+        Assert.Single(memory.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("restored from the last good copy", StringComparison.Ordinal));
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"Width\": 0, \"Height\": 0}")]
