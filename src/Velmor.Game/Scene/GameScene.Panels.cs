@@ -534,8 +534,9 @@ public static partial class GameScene
         field.TextColor = PanelKit.DarkInk;
         var input = field.AddComponent<TextInput>();
         input.LocalizedPlaceholder("settings.deal_number_field");
-        input.CharacterLimit = 10;
+        input.CharacterLimit = DealChoice.DealNumberDigits;
         input.OnSubmit += _ => control.PlayTypedNumber();
+        input.OnValueChanged += _ => control.ShowNumber(); // typing again takes the "no such deal" line away
         control.Input = input;
         control.StartNewGame = () =>
         {

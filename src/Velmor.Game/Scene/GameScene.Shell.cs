@@ -91,7 +91,8 @@ public static partial class GameScene
         var dialog = PanelKit.Dialog(stage, root, new Vector2(680, 700), UiText.Keyed("privacy.title"), titleFromTop: 60f, onClose: privacy.Close);
         dialog.Backdrop.AddComponent<Button>().OnClick += privacy.Close;
         var window = dialog.Window;
-        PanelKit.Text(window, "PrivacyText", UiText.Keyed("privacy.text"), new Vector2(600, 470), new Vector3(0, 15, 0), PanelKit.SmallSize, TextAlign.Left);
+        PanelKit.Text(window, "PrivacyText", UiText.Empty, new Vector2(600, 470), new Vector3(0, 15, 0), PanelKit.SmallSize, TextAlign.Left)
+            .Localized("privacy.text", () => PrivacyPanel.FolderValues(stage.Engine));
         var online = PanelKit.ActionButton(window, "PrivacyOnlineButton", UiText.Keyed("privacy.online"), new Vector2(300, PanelKit.ButtonHeight), new Vector3(0, -280, 0), PanelButtonStyle.Dark);
         online.OnClick += privacy.OpenOnline;
         privacy.OnlineButton = online.View;

@@ -20,4 +20,26 @@ public sealed class PrivacyPanel : Component
     public void Close() => Panel.DisappearAndDisable();
 
     public void OpenOnline() => LinkSettings.Open(Engine, LinkSettings.Current.privacyPage, "privacy");
+
+    /// <summary>The notice's values: the folders this run keeps the settings and everything else in.</summary>
+    public static object FolderValues(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var settings = engine.Store.FilePath is { } file ? Path.GetDirectoryName(file) ?? file : engine.Data.Root;
+        return new { config = ShownFolder(settings, home), data = ShownFolder(engine.Data.Root, home) };
+    }
+
+    /// <summary>A folder as the player reads it: the home folder written as ~ (only a whole folder of it).</summary>
+    public static string ShownFolder(string folder, string? home)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (string.IsNullOrEmpty(home) || home == "/")
+            return full;
+        var homeFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
+        if (full == homeFull)
+            return "~";
+        return full.StartsWith(homeFull + "/", StringComparison.Ordinal) ? "~" + full[homeFull.Length..] : full;
+    }
 }

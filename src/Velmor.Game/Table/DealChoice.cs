@@ -61,6 +61,9 @@ public sealed class DealChoice
         };
     }
 
+    /// <summary>The most digits a deal number has (2147483647): the field takes no more.</summary>
+    public static readonly int DealNumberDigits = int.MaxValue.ToString(CultureInfo.InvariantCulture).Length;
+
     /// <summary>A deal number as the player types it: digits only, any size an int holds; else null.</summary>
     public static int? ParseDealNumber(string text)
     {
@@ -138,12 +141,20 @@ public sealed class DealNumberControl : Component
 
     /// <summary>
     /// The Play button and Enter in the field: a valid number is dealt next, and the field lets go of
-    /// the keys; anything else is ignored. Answering "Keep playing" to the new-game question drops the number.
+    /// the keys; anything else keeps the text and says in the number's line which numbers there are, until the
+    /// player types again. Answering "Keep playing" to the new-game question drops the number.
     /// </summary>
     public void PlayTypedNumber()
     {
-        if (Input is null || DealChoice.ParseDealNumber(Input.Text) is not { } seed)
+        if (Input is null)
         {
+            return;
+        }
+
+        if (DealChoice.ParseDealNumber(Input.Text) is not { } seed)
+        {
+            var max = int.MaxValue.ToString(CultureInfo.InvariantCulture);
+            NumberLabel?.Localized("settings.deal_number_invalid", () => new { max });
             return;
         }
 

@@ -572,6 +572,43 @@ public sealed class PanelTests
         Assert.Empty(cramped);
     }
 
+    [Theory]
+    [MemberData(nameof(LayoutCases))]
+    public void The_cannot_save_notice_lies_on_no_open_panel_and_comes_back_when_it_closes(int width, int height, string locale)
+    {
+        // The notice is drawn above the panels: over a window it would hide the window's buttons.
+        using var f = Checked(width, height, locale);
+        f.Engine.Writes.Failed("save.sv", new IOException("No space left on device", 28));
+        f.RunSeconds(1f); // the notice has come in
+        var layers = f.Refs.Layers;
+        var notice = layers.GetPanelByEnum(InGameLayerEnum.SaveProblemNotice).View.Find("Window")!;
+        var low = notice.WorldRect;
+        Assert.True(notice.ActiveInHierarchy);
+
+        var covered = new List<string>();
+        foreach (var layer in PanelRegistry.Layers.Where(l => l != InGameLayerEnum.SaveProblemNotice))
+        {
+            layers.SetActiveLayerImmediate(layer, true, withoutSound: true);
+            f.RunFrames(2);
+            var a = notice.WorldRect;
+            foreach (var (panelName, window) in EveryWindow(f).Where(w => w.Window.ActiveInHierarchy && w.Window != notice))
+            {
+                var b = window.WorldRect;
+                if (notice.ActiveInHierarchy && a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H)
+                {
+                    covered.Add(layer + ": " + panelName);
+                }
+            }
+
+            layers.SetActiveLayerImmediate(layer, false, withoutSound: true);
+            f.RunFrames(2);
+        }
+
+        Assert.Empty(covered);
+        Assert.True(notice.ActiveInHierarchy, "the notice stays away after the panels closed");
+        Assert.Equal(low, notice.WorldRect);
+    }
+
     [Fact]
     public void An_open_panel_keeps_taps_from_the_table_and_a_tap_beside_it_closes_it()
     {

@@ -84,6 +84,46 @@ public sealed class ShellTests
         Assert.Equal(1, f.Engine.Store.GetInt("player_accept_terms"));
     }
 
+    [Fact]
+    public void The_privacy_notice_names_the_folders_this_run_uses()
+    {
+        var root = Directory.CreateTempSubdirectory("velmor-privacy-");
+        try
+        {
+            var config = Path.Combine(root.FullName, "my settings");
+            var data = Path.Combine(root.FullName, "my data");
+            using var f = new SceneFixture(configFolder: config, dataFolder: data);
+            var privacy = f.Engine.Root.FindDeep("PrivacyPanel")!;
+            privacy.GetComponent<PrivacyPanel>()!.Open();
+            f.RunSeconds(1f);
+            var text = privacy.FindDeep("PrivacyText")!.Text;
+            Assert.Contains("(" + config + ")", text, StringComparison.Ordinal);
+            Assert.Contains("(" + data + ")", text, StringComparison.Ordinal);
+            Assert.DoesNotContain(".config/velmor-solitaire", text, StringComparison.Ordinal);
+            Assert.DoesNotContain("{", text, StringComparison.Ordinal);
+
+            // Every language names the same folders.
+            f.Refs.Localization.SetLocale(Locale.FromCode("de")!);
+            f.RunFrames(1);
+            Assert.Contains("(" + config + ")", privacy.FindDeep("PrivacyText")!.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("/home/ann/.config/velmor-solitaire", "/home/ann", "~/.config/velmor-solitaire")]
+    [InlineData("/home/ann/", "/home/ann", "~")]
+    [InlineData("/home/ann/data/", "/home/ann/", "~/data")]
+    [InlineData("/home/anna/data", "/home/ann", "/home/anna/data")] // another folder that only starts alike
+    [InlineData("/srv/games/velmor", "/home/ann", "/srv/games/velmor")]
+    [InlineData("/srv/games/velmor", "", "/srv/games/velmor")]
+    [InlineData("/srv/games/velmor", "/", "/srv/games/velmor")]
+    public void A_folder_under_home_is_shown_with_a_tilde(string folder, string home, string shown) =>
+        Assert.Equal(shown, PrivacyPanel.ShownFolder(folder, home));
+
     [Theory]
     [InlineData("", false)]
     [InlineData("https://velmor-solitaire.org/privacy", true)]
@@ -107,7 +147,6 @@ public sealed class ShellTests
         f.RunSeconds(1f);
         var privacy = f.Engine.Root.FindDeep("PrivacyPanel")!;
         Assert.True(privacy.ActiveInHierarchy);
-        Assert.Equal(f.Refs.Localization.Get("privacy.text"), privacy.FindDeep("PrivacyText")!.Text);
         Assert.StartsWith("Velmor Solitaire keeps everything", privacy.FindDeep("PrivacyText")!.Text, StringComparison.Ordinal);
         Assert.Empty(services.OpenedUrls); // reading the notice opens no browser
 

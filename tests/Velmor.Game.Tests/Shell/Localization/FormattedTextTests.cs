@@ -86,6 +86,13 @@ public sealed partial class FormattedTextTests
             f.Refs.Layers.SetActiveLayerImmediate(layer, false);
         }
 
+        // The privacy notice names this run's folders; a typed number that is no deal says which there are.
+        f.Engine.Root.FindDeep("PrivacyPanel")!.GetComponent<PrivacyPanel>()!.Open();
+        f.RunSeconds(0.5f);
+        var settings = f.Refs.Layers.GetPanelByEnum(InGameLayerEnum.SettingsLayer).View;
+        settings.FindDeep("DealNumberField")!.GetComponent<TextInput>()!.Text = "2147483648";
+        settings.Find("Window")!.GetComponent<DealNumberControl>()!.PlayTypedNumber();
+
         var goals = f.Refs.DailyGoals;
         foreach (var entry in goals._dailyGoalSettings._goals)
         {

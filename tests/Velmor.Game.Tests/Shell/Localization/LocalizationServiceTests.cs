@@ -153,6 +153,9 @@ public sealed partial class LocalizationServiceTests : IDisposable
             ["first"] = "Ctrl+Z",
             ["next"] = "Backspace",
             ["folder"] = "/home/ada/.config/velmor-solitaire",
+            ["config"] = "~/.config/velmor-solitaire",
+            ["data"] = "~/.local/share/velmor-solitaire",
+            ["max"] = "2147483647",
         };
         var faults = new List<string>();
         foreach (var locale in Locale.All)
