@@ -32,15 +32,31 @@ public sealed class MouseWindowTests(ITestOutputHelper output)
         using var game = GameWindow.StartGame(TestFolder.Create(), output);
         var layout = game.WaitForLayout(dump => dump.Has(Columns) && dump.Has(Foundations) && !dump.Has("LoadingScreen"), what: "a dealt table, the loading screen gone");
         var ace = PlayableAce(layout);
-        for (var taps = 0; ace is null && taps < 60; taps++)
+
+        // Some deals hide all four aces under the columns, where stock taps never reach them: such a deal
+        // is given up for the next one (Ctrl+N, and Enter answers the question the moves raise).
+        for (var deal = 0; ace is null && deal < 4; deal++)
         {
-            game.QuickClick(layout["PackDeck"].Centre);
-            var frame = layout.Frame;
-            layout = game.WaitForLayout(dump => dump.Frame > frame && Settled(game, dump), what: "the table after a stock tap");
-            ace = PlayableAce(layout);
+            if (deal > 0)
+            {
+                var lastFrame = layout.Frame;
+                game.PressKey("ctrl+n");
+                Thread.Sleep(500);
+                game.PressKey("Return");
+                layout = game.WaitForLayout(dump => dump.Frame > lastFrame && !dump.Has("IncompleteGamePanel") && Settled(game, dump), what: "a new deal after giving the last one up");
+                ace = PlayableAce(layout);
+            }
+
+            for (var taps = 0; ace is null && taps < 30; taps++)
+            {
+                game.QuickClick(layout["PackDeck"].Centre);
+                var frame = layout.Frame;
+                layout = game.WaitForLayout(dump => dump.Frame > frame && Settled(game, dump), what: "the table after a stock tap");
+                ace = PlayableAce(layout);
+            }
         }
 
-        game.Require(ace is not null, "No ace came to the top of a column or the waste in 60 stock taps.");
+        game.Require(ace is not null, "No ace came to the top of a column or the waste in 30 stock taps of each of 4 deals.");
         var played = ace!;
         var before = layout.Views.Where(v => IsCard(v.Key)).ToDictionary(v => v.Key, v => v.Value, StringComparer.Ordinal);
 

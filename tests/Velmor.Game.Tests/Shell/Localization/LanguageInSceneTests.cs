@@ -135,6 +135,8 @@ public sealed class FontTests : IDisposable
 
     public void Dispose()
     {
+        // The runner may dispose on another thread than the test's: the slot is the engine's, made current first.
+        _engine.Engine.MakeCurrent();
         LocalizationService.OnSelectedLocaleChanged = null;
         _engine.Dispose();
     }

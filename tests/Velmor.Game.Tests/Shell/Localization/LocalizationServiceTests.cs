@@ -12,9 +12,12 @@ public sealed partial class LocalizationServiceTests : IDisposable
 
     public void Dispose()
     {
-        LocalizationService.OnSelectedLocaleChanged = null;
+        // The test runner may call this on another of its threads than the test ran on, and the slot lives in
+        // the engine that is current on the thread: each engine is made current before its slot is cleared.
         foreach (var engine in _engines)
         {
+            engine.Engine.MakeCurrent();
+            LocalizationService.OnSelectedLocaleChanged = null;
             engine.Dispose();
         }
     }
