@@ -132,6 +132,23 @@ internal sealed class SceneFixture : IDisposable
 
     public void RunSeconds(float s) => Runner.RunSeconds(s);
 
+    /// <summary>
+    /// Goes into a duel as a player does (name, avatar, the search and countdown), stops the opponent's tasks so
+    /// the scores keep still, and lets the deal land with the table making room for the bars.
+    /// </summary>
+    public void StartDuel()
+    {
+        var pvp = PvpManager.Instance!;
+        pvp.OnClickMultiplayerButton();
+        pvp._nameInputField!.Text = "Ada";
+        pvp.OnClickInputNameOk();
+        pvp.OnClickSelectAvatarOk();
+        Xunit.Assert.True(Runner.RunUntil(() => Game.GameType == GameTypeEnum.Pvp, 60 * 6), "the duel did not start");
+        pvp.StopAllTasks();
+        RunFrames(3);
+        Settle();
+    }
+
     /// <summary>Lets every card finish its glide.</summary>
     public void Settle() => Runner.RunUntil(() => Table.CardsArray.All(c => !c.IsMoving && !c.IsRotating), 600);
 

@@ -285,15 +285,7 @@ public sealed class PanelTests
         {
             if (duel)
             {
-                var pvp = PvpManager.Instance!;
-                pvp.OnClickMultiplayerButton();
-                pvp._nameInputField!.Text = "Ada";
-                pvp.OnClickInputNameOk();
-                pvp.OnClickSelectAvatarOk();
-                Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
-                pvp.StopAllTasks();
-                f.RunFrames(3);
-                f.Settle();
+                f.StartDuel();
             }
 
             // Everything up at once: a card picked up, then a dialog, the offer, the shuffle's question, a notice and the hint text.

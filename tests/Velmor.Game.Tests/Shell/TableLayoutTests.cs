@@ -105,15 +105,7 @@ public sealed class TableLayoutTests
         {
             if (duel)
             {
-                var pvp = PvpManager.Instance!;
-                pvp.OnClickMultiplayerButton();
-                pvp._nameInputField!.Text = "Ada";
-                pvp.OnClickInputNameOk();
-                pvp.OnClickSelectAvatarOk();
-                Assert.True(f.Runner.RunUntil(() => f.Game.GameType == GameTypeEnum.Pvp, 60 * 6));
-                pvp.StopAllTasks();
-                f.RunFrames(3); // the deal, and the table making room for the bars
-                f.Settle();
+                f.StartDuel();
                 Assert.True(TableGeometry.Current.HasDuelBars);
             }
 
