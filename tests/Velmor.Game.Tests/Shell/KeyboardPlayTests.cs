@@ -43,6 +43,22 @@ public sealed class KeyboardPlayTests
         UndoKit.Settle(f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(12f)]
+    [InlineData(40f)]
+    public void Enter_picks_up_the_card_in_the_ring_while_the_automatic_hint_shows_it(float idleSeconds)
+    {
+        using var f = new SceneFixture();
+        f.Lay("C1:7c C5:#2h 8d S:Ks Qh");
+        f.RunSeconds(idleSeconds); // the automatic hint comes after a few quiet seconds, and shakes the 7 again and again
+
+        Press(f, Key.Right); // the ring, on the first column
+        Press(f, Key.Enter);
+
+        Assert.Same(f.CardOf("7c"), f.Refs.Focus.HeldCard);
+    }
+
     [Fact]
     public void A_game_is_won_with_the_keyboard_alone()
     {
