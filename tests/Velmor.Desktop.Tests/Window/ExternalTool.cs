@@ -18,7 +18,8 @@ public sealed record ToolResult(string Command, int ExitCode, string StandardOut
 /// </summary>
 public static class ExternalTool
 {
-    public static ToolResult Run(string fileName, IEnumerable<string> arguments, TimeSpan timeout, string? display = null)
+    /// <summary>A program started directly (no shell), its three streams in the harness's hands.</summary>
+    public static ProcessStartInfo StartInfo(string fileName, IEnumerable<string> arguments)
     {
         var startInfo = new ProcessStartInfo(fileName)
         {
@@ -31,6 +32,13 @@ public static class ExternalTool
         {
             startInfo.ArgumentList.Add(argument);
         }
+
+        return startInfo;
+    }
+
+    public static ToolResult Run(string fileName, IEnumerable<string> arguments, TimeSpan timeout, string? display = null)
+    {
+        var startInfo = StartInfo(fileName, arguments);
 
         if (display is not null)
         {

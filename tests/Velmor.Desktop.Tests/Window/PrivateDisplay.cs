@@ -98,17 +98,7 @@ public sealed class PrivateDisplay : IDisposable
 
     private static Process StartQuiet(string program, params string[] arguments)
     {
-        var startInfo = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments)
-        {
-            startInfo.ArgumentList.Add(argument);
-        }
+        var startInfo = ExternalTool.StartInfo(program, arguments);
 
         try
         {
